@@ -1,0 +1,29 @@
+using System.Reflection;
+using Holdout.Engine;
+
+namespace Holdout.Game;
+
+/// <summary>How this run was started (bot player, developer switches).</summary>
+public sealed class GameOptions
+{
+    public bool Autoplay;
+    public bool Invulnerable;
+    public bool Headless = true;
+}
+
+/// <summary>Registers the game's scenes and resources with the engine.</summary>
+public static class GameSetup
+{
+    public static GameOptions Options { get; private set; } = new();
+
+    public const string FirstScene = "MainMenu";
+
+    /// <summary>Assemblies whose component types `--set` may name.</summary>
+    public static IReadOnlyList<Assembly> ComponentAssemblies => [typeof(GameSetup).Assembly, typeof(Component).Assembly];
+
+    public static void Initialize(GameOptions options)
+    {
+        Options = options;
+        SceneManager.SetBuildList(Scenes.GameScenes.BuildList());
+    }
+}

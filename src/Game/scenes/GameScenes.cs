@@ -1,0 +1,48 @@
+using Holdout.Engine;
+
+namespace Holdout.Game.Scenes;
+
+/// <summary>The build list: 0 MainMenu, 1 LevelSelection, 2 WeaponSelection, levels from 3, then developer scenes.</summary>
+public static class GameScenes
+{
+    public const int FirstLevelIndex = 3;
+
+    public static List<SceneDefinition> BuildList() =>
+    [
+        new("MainMenu", () => new GameObject("MainMenu placeholder")),
+        new("LevelSelection", () => new GameObject("LevelSelection placeholder")),
+        new("WeaponSelection", () => new GameObject("WeaponSelection placeholder")),
+        new("Level0", () => new GameObject("Level0 placeholder")),
+        new("HostTest", HostTestScene.Build),
+    ];
+}
+
+/// <summary>A tiny scene that proves the headless host: a ticker that logs and changes the time scale.</summary>
+public static class HostTestScene
+{
+    public static void Build()
+    {
+        var go = new GameObject("Ticker");
+        go.AddComponent<Ticker>();
+    }
+}
+
+public sealed class Ticker : Component
+{
+    /// <summary>Seconds of game time between ticks.</summary>
+    public float interval = 1f;
+    public int ticks;
+
+    protected override void Start() => StartCoroutine(TickCo());
+
+    private System.Collections.IEnumerator TickCo()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(interval);
+            ticks++;
+            Log.Info($"tick {ticks}");
+            if (ticks == 3) Time.TimeScale = 0.5f;
+        }
+    }
+}

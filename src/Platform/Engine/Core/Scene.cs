@@ -1,0 +1,134 @@
+namespace Holdout.Engine;
+
+/// <summary>A loaded scene: its name and position in the build list (-1 for none).</summary>
+public sealed class Scene
+{
+    public string Name { get; }
+    public int BuildIndex { get; }
+    internal Scene(string name, int buildIndex) { Name = name; BuildIndex = buildIndex; }
+    public override string ToString() => $"Scene({Name}, {BuildIndex})";
+}
+
+/// <summary>One entry of the build list: a name and the code that builds its objects.</summary>
+public sealed class SceneDefinition(string name, Action build)
+{
+    public string Name { get; } = name;
+    public Action Build { get; } = build;
+}
+
+/// <summary>Scene list and loading. A load is performed at the end of the frame that asked for it:
+/// everything but the surviving objects is destroyed, then the new scene is built and woken.</summary>
+public static class SceneManager
+{
+    private static readonly List<SceneDefinition> Builds = new();
+    private static (int index, string method)? _pending;
+
+    public static IReadOnlyList<SceneDefinition> BuildList => Builds;
+    public static int SceneCountInBuildSettings => Builds.Count;
+    public static Scene ActiveScene { get; internal set; } = new("Empty", -1);
+
+    /// <summary>Raised after a scene's objects are built and before they wake (physics and navigation bake here).</summary>
+    public static event Action<Scene>? SceneBuilt;
+    /// <summary>Raised after a loaded scene's objects have woken.</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    public static void SetBuildList(IEnumerable<SceneDefinition> scenes)
+    {
+        Builds.Clear();
+        Builds.AddRange(scenes);
+    }
+
+    public static int IndexOf(string name) => Builds.FindIndex(s => s.Name == name);
+
+    public static bool IsLoadPending => _pending != null;
+
+    public static void LoadScene(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0) { Log.Error($"Scene '{name}' is not in the build list."); return; }
+        _pending = (i, "name");
+    }
+
+    public static void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= Builds.Count) { Log.Error($"No scene at build index {buildIndex}."); return; }
+        _pending = (buildIndex, "index");
+    }
+
+    internal static void PerformPendingLoad()
+    {
+        if (_pending is not { } p) return;
+        _pending = null;
+        LoadNow(p.index, p.method);
+    }
+
+    /// <summary>Load at once (the host's first scene, tests).</summary>
+    public static void LoadImmediately(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0) throw new ArgumentException($"Scene '{name}' is not in the build list.");
+        LoadNow(i, "name");
+    }
+
+    public static void LoadImmediately(int index) => LoadNow(index, "index");
+
+    private static void LoadNow(int index, string method)
+    {
+        var def = Builds[index];
+        World.DestroySceneObjects();
+        var scene = new Scene(def.Name, index);
+        ActiveScene = scene;
+        World.CurrentScene = scene;
+        Time.MarkLevelLoaded();
+        World.BeginConstruction();
+        try { def.Build(); }
+        catch (Exception e) { Log.Error($"Scene '{def.Name}' failed to build: {e.Message}"); World.DiscardConstruction(); throw; }
+        try { SceneBuilt?.Invoke(scene); }
+        catch (Exception e) { Log.Error($"Scene '{def.Name}' set-up failed: {e}"); }
+        World.EndConstruction();
+        Trace.Write("SceneLoaded", ("name", def.Name), ("index", index), ("method", method));
+        try { SceneLoaded?.Invoke(scene); }
+        catch (Exception e) { Log.Error($"Scene '{def.Name}' loaded handler failed: {e}"); }
+    }
+
+    internal static void Reset()
+    {
+        _pending = null;
+        ActiveScene = new Scene("Empty", -1);
+    }
+}
+
+/// <summary>A factory for an object tree with its components and designer values. Instantiating
+/// builds the whole tree first and only then runs the creation and enable calls, so designer values
+/// are in place when a component wakes.</summary>
+public sealed class Template(string name, Func<GameObject> build)
+{
+    public string Name { get; } = name;
+
+    public GameObject Instantiate(Transform? parent = null) => Create(null, null, parent);
+
+    public GameObject Instantiate(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        Create(position, rotation, parent);
+
+    private GameObject Create(System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, Transform? parent)
+    {
+        World.BeginConstruction();
+        GameObject root;
+        try
+        {
+            root = build();
+            if (parent != null) root.Transform.SetParent(parent, false);
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
+        }
+        catch
+        {
+            World.DiscardConstruction();
+            throw;
+        }
+        World.EndConstruction();
+        return root;
+    }
+
+    public override string ToString() => $"Template({Name})";
+}

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Holdout.Engine;
+
+/// <summary>One seedable random source for the whole game.</summary>
+public static class Rand
+{
+    private static System.Random _rng = new(12345);
+    public static int Seed { get; private set; } = 12345;
+
+    public static void InitState(int seed) { Seed = seed; _rng = new System.Random(seed); }
+
+    /// <summary>Integer in [min, maxExclusive); min when the range is empty.</summary>
+    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _rng.Next(min, maxExclusive);
+    /// <summary>Float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (float)_rng.NextDouble() * (max - min);
+    /// <summary>Float in [0, 1].</summary>
+    public static float Value => (float)_rng.NextDouble();
+
+    public static System.Numerics.Vector3 InsideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+
+    public static System.Numerics.Vector2 InsideUnitCircle
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new System.Numerics.Vector2(Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+}
+
+/// <summary>Game resources by path ("Data/Weapons/WeaponsInfo"), served by registered loaders.
+/// A loader that fails logs and answers nothing.</summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, Func<object?>> Loaders = new();
+
+    /// <summary>Folder of shipped content files (next to the executable unless overridden).</summary>
+    public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static void Register(string path, Func<object?> loader) => Loaders[path] = loader;
+
+    public static T? Load<T>(string path) where T : class
+    {
+        if (!Loaders.TryGetValue(path, out var loader)) { Log.Warn($"Resource '{path}' not found."); return null; }
+        try { return loader() as T; }
+        catch (Exception e) { Log.Error($"Resource '{path}' failed to load: {e.Message}"); return null; }
+    }
+
+    public static string ContentPath(string relative) => Path.Combine(ContentRoot, relative);
+}
+
+/// <summary>Values the studio sets per build (store address, application identifier, service keys,
+/// document addresses). Read from content/settings.json; the command line may override.</summary>
+public static class AppSettings
+{
+    private static readonly Dictionary<string, string> Values = new();
+    private static bool _loaded;
+
+    public static string Get(string key, string fallback = "")
+    {
+        EnsureLoaded();
+        return Values.TryGetValue(key, out var v) ? v : fallback;
+    }
+
+    public static void Set(string key, string value) { EnsureLoaded(); Values[key] = value; }
+
+    public static void Reload() { _loaded = false; Values.Clear(); EnsureLoaded(); }
+
+    private static void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        string path = Resources.ContentPath("settings.json");
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            foreach (var p in doc.RootElement.EnumerateObject())
+                Values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+        }
+        catch (Exception e) { Log.Error($"{path}: cannot read settings: {e.Message}"); }
+    }
+}
+
+/// <summary>Application services: open a web address, quit, identifier, store address.</summary>
+public static class Application
+{
+    /// <summary>Addresses opened this run (tests and the trace read them).</summary>
+    public static readonly List<string> OpenedUrls = new();
+
+    /// <summary>When false (headless), addresses are recorded but no browser starts.</summary>
+    public static bool LaunchBrowser { get; set; }
+
+    public static string Identifier => AppSettings.Get("applicationIdentifier", "com.holdout.game");
+
+    /// <summary>Open an http or https address in the user's browser, never through a shell.
+    /// Anything else is refused with a log line. Returns whether it was accepted.</summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warn($"Refused to open address '{url}': only http and https are opened.");
+            return false;
+        }
+        OpenedUrls.Add(uri.AbsoluteUri);
+        Trace.Write("OpenUrl", ("url", uri.AbsoluteUri));
+        if (!LaunchBrowser) return true;
+        try
+        {
+            string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e) { Log.Warn($"Could not open '{uri.AbsoluteUri}': {e.Message}"); }
+        return true;
+    }
+
+    public static void Quit() => Engine.RequestQuit();
+}

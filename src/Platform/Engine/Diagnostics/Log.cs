@@ -1,0 +1,62 @@
+namespace Holdout.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Plain-text log: console, an optional file in the data folder, and the trace.</summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+
+    /// <summary>Echo to standard error (off in tests and benchmarks to keep them quiet).</summary>
+    public static bool Console { get; set; } = true;
+
+    /// <summary>Every line written, for tests; bounded so long runs stay flat.</summary>
+    public static readonly List<string> Recent = new();
+    private const int RecentCap = 2000;
+
+    public static event Action<LogLevel, string>? Written;
+
+    public static int ErrorCount { get; private set; }
+
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) { _file?.Dispose(); _file = null; }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warn(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        string prefix = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR ", _ => "" };
+        string line = prefix + message;
+        lock (Gate)
+        {
+            if (level == LogLevel.Error) ErrorCount++;
+            Recent.Add(line);
+            if (Recent.Count > RecentCap) Recent.RemoveRange(0, Recent.Count - RecentCap);
+            if (Console) System.Console.Error.WriteLine(line);
+            _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+        }
+        Trace.Write("Log", ("level", level.ToString()), ("message", message));
+        Written?.Invoke(level, message);
+    }
+
+    /// <summary>Forget collected lines (between tests).</summary>
+    public static void ClearRecent()
+    {
+        lock (Gate) { Recent.Clear(); ErrorCount = 0; }
+    }
+}

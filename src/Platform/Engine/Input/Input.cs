@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Holdout.Engine;
+
+/// <summary>Keys the game knows (desktop keyboard).</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Escape, Enter, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Up, Down, Left, Right,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>This frame's keyboard and mouse. The backend (window, or the headless script) writes
+/// the held state once per frame; "down" and "up" are derived against the previous frame.</summary>
+public static class Input
+{
+    private const int KeyCount = (int)Key.Count;
+    private static readonly bool[] Held = new bool[KeyCount], Prev = new bool[KeyCount];
+    private static readonly bool[] Mouse = new bool[3], MousePrev = new bool[3];
+    private static readonly List<(Key key, int framesLeft)> ScriptedTaps = new();
+    private static readonly List<(MouseButton button, int framesLeft)> ScriptedClicks = new();
+    private static readonly Dictionary<string, float> Axes = new();
+
+    /// <summary>Pointer position in window pixels, origin top left.</summary>
+    public static Vector2 MousePosition { get; private set; }
+    /// <summary>Pointer movement since last frame in pixels (+x right, +y down).</summary>
+    public static Vector2 MouseDelta { get; private set; }
+    /// <summary>Wheel movement this frame (+ away from the user).</summary>
+    public static float MouseScroll { get; private set; }
+
+    /// <summary>What the game asks of the cursor: locked and hidden for mouse look, or free.</summary>
+    public static bool CursorLocked { get; set; }
+
+    /// <summary>True when a window provides real devices (false headless).</summary>
+    public static bool HasDevices { get; set; }
+
+    internal static void Reset()
+    {
+        Array.Clear(Held); Array.Clear(Prev); Array.Clear(Mouse); Array.Clear(MousePrev);
+        ScriptedTaps.Clear(); ScriptedClicks.Clear(); Axes.Clear(); HeldByScript.Clear(); MouseHeldByScript.Clear();
+        MousePosition = Vector2.Zero; MouseDelta = Vector2.Zero; MouseScroll = 0;
+        CursorLocked = false;
+    }
+
+    /// <summary>Called by a backend at the start of its input phase, before writing the new state.</summary>
+    public static void BeginFrame()
+    {
+        Array.Copy(Held, Prev, KeyCount);
+        Array.Copy(Mouse, MousePrev, 3);
+        MouseDelta = Vector2.Zero;
+        MouseScroll = 0;
+        Axes.Clear();
+    }
+
+    public static void SetKey(Key key, bool held) => Held[(int)key] = held;
+    public static void SetMouseButton(MouseButton b, bool held) => Mouse[(int)b] = held;
+    public static void SetMouse(Vector2 position, Vector2 delta, float scroll)
+    {
+        MousePosition = position; MouseDelta = delta; MouseScroll = scroll;
+    }
+    public static void SetMousePosition(Vector2 position) => MousePosition = position;
+    public static void SetAxis(string name, float value) => Axes[name] = value;
+
+    /// <summary>Script a key held for the given number of frames starting this frame (headless input).</summary>
+    public static void Tap(Key key, int frames = 1) => ScriptedTaps.Add((key, Math.Max(1, frames)));
+    public static void TapMouse(MouseButton b, int frames = 1) => ScriptedClicks.Add((b, Math.Max(1, frames)));
+
+    private static readonly HashSet<Key> HeldByScript = new();
+    private static readonly HashSet<MouseButton> MouseHeldByScript = new();
+
+    /// <summary>Hold or release a key until told otherwise (headless input, tests).</summary>
+    public static void Hold(Key key, bool held) { if (held) HeldByScript.Add(key); else HeldByScript.Remove(key); }
+    public static void HoldMouse(MouseButton b, bool held) { if (held) MouseHeldByScript.Add(b); else MouseHeldByScript.Remove(b); }
+
+    /// <summary>Headless frame start: the state is exactly what scripts hold or tap.</summary>
+    internal static void BeginHeadlessFrame()
+    {
+        BeginFrame();
+        Array.Clear(Held); Array.Clear(Mouse);
+        foreach (var k in HeldByScript) Held[(int)k] = true;
+        foreach (var b in MouseHeldByScript) Mouse[(int)b] = true;
+    }
+
+    /// <summary>Scripted taps hold their key for their frames, then release it (both backends).</summary>
+    internal static void ApplyScripted()
+    {
+        for (int i = ScriptedTaps.Count - 1; i >= 0; i--)
+        {
+            var (k, n) = ScriptedTaps[i];
+            Held[(int)k] = true;
+            if (n <= 1) ScriptedTaps.RemoveAt(i); else ScriptedTaps[i] = (k, n - 1);
+        }
+        for (int i = ScriptedClicks.Count - 1; i >= 0; i--)
+        {
+            var (b, n) = ScriptedClicks[i];
+            Mouse[(int)b] = true;
+            if (n <= 1) ScriptedClicks.RemoveAt(i); else ScriptedClicks[i] = (b, n - 1);
+        }
+    }
+
+    public static bool GetKey(Key k) => Held[(int)k];
+    public static bool GetKeyDown(Key k) => Held[(int)k] && !Prev[(int)k];
+    public static bool GetKeyUp(Key k) => !Held[(int)k] && Prev[(int)k];
+    public static bool GetMouseButton(MouseButton b) => Mouse[(int)b];
+    public static bool GetMouseButtonDown(MouseButton b) => Mouse[(int)b] && !MousePrev[(int)b];
+    public static bool GetMouseButtonUp(MouseButton b) => !Mouse[(int)b] && MousePrev[(int)b];
+
+    /// <summary>The back key (Escape) pressed this frame.</summary>
+    public static bool BackPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>Named axes: "Mouse Scroll Wheel", "Mouse X", "Mouse Y" (pixels this frame), "Horizontal", "Vertical" (WASD/arrows, -1..1).</summary>
+    public static float GetAxis(string name)
+    {
+        if (Axes.TryGetValue(name, out float v)) return v;
+        return name switch
+        {
+            "Mouse Scroll Wheel" => MouseScroll,
+            "Mouse X" => MouseDelta.X,
+            "Mouse Y" => -MouseDelta.Y,
+            "Horizontal" => (GetKey(Key.D) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.Left) ? 1f : 0f),
+            "Vertical" => (GetKey(Key.W) || GetKey(Key.Up) ? 1f : 0f) - (GetKey(Key.S) || GetKey(Key.Down) ? 1f : 0f),
+            _ => 0f,
+        };
+    }
+}
+
+/// <summary>Size of the drawing surface in pixels (headless: a virtual 1280×720).</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+    public static bool FullScreen { get; set; }
+    /// <summary>Frames per second the window aims for (a cap; 0 = none).</summary>
+    public static int TargetFrameRate { get; set; } = 144;
+}

@@ -1,0 +1,143 @@
+using Microsoft.Data.Sqlite;
+
+namespace Holdout.Engine;
+
+/// <summary>The key-value store on SQLite in WAL mode: each write is its own committed
+/// transaction before the call returns, so a killed process never loses or tears a stored value.
+/// Reads are served from a copy loaded at open and kept in step with every write.</summary>
+public sealed class SqliteKeyValueBackend : IKeyValueBackend
+{
+    public const string FileName = "holdout.db";
+
+    private readonly SqliteConnection _db;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteParameter _pKey, _pKind, _pValue;
+    private readonly Dictionary<string, (char kind, double value)> _mirror = new();
+
+    public string Path { get; }
+
+    private SqliteKeyValueBackend(string path, SqliteConnection db)
+    {
+        Path = path;
+        _db = db;
+        _upsert = db.CreateCommand();
+        _upsert.CommandText = "INSERT INTO kv(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        _pKey = _upsert.Parameters.Add("$k", SqliteType.Text);
+        _pKind = _upsert.Parameters.Add("$t", SqliteType.Text);
+        _pValue = _upsert.Parameters.Add("$v", SqliteType.Real);
+        _upsert.Prepare();
+    }
+
+    /// <summary>Open (or create) the store in a folder. A damaged or unreadable database is moved
+    /// aside with a time stamp, a log line says so, and a fresh store starts from defaults.</summary>
+    public static SqliteKeyValueBackend Open(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        string path = System.IO.Path.Combine(folder, FileName);
+        try { return OpenFile(path); }
+        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        {
+            string aside = MoveAside(path);
+            Log.Error($"Saved game '{path}' is damaged ({e.Message}); moved it to '{aside}' and starting from defaults.");
+            return OpenFile(path);
+        }
+    }
+
+    private static SqliteKeyValueBackend OpenFile(string path)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            db.Open();
+            Exec(db, "PRAGMA journal_mode=WAL");
+            // WAL with NORMAL: a commit is in the log before the call returns, so a process kill keeps it.
+            Exec(db, "PRAGMA synchronous=NORMAL");
+            Exec(db, "PRAGMA busy_timeout=2000");
+            using (var check = db.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                var result = check.ExecuteScalar() as string;
+                if (result != "ok") throw new InvalidDataException($"integrity check: {result}");
+            }
+            Exec(db, "CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value REAL NOT NULL) WITHOUT ROWID");
+            var store = new SqliteKeyValueBackend(path, db);
+            store.LoadMirror();
+            return store;
+        }
+        catch
+        {
+            db.Dispose();
+            SqliteConnection.ClearAllPools();
+            throw;
+        }
+    }
+
+    private void LoadMirror()
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM kv";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            string kind = r.GetString(1);
+            if (kind != "i" && kind != "f") continue; // unknown rows are kept on disk, ignored here
+            _mirror[r.GetString(0)] = (kind[0], r.GetDouble(2));
+        }
+    }
+
+    private static void Exec(SqliteConnection db, string sql)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    private static string MoveAside(string path)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
+        string aside = $"{path}.damaged-{stamp}";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
+        SqliteConnection.ClearAllPools();
+        if (File.Exists(path)) File.Move(path, aside);
+        foreach (var ext in new[] { "-wal", "-shm" })
+            if (File.Exists(path + ext)) File.Move(path + ext, aside + ext);
+        return aside;
+    }
+
+    public bool TryGetInt(string key, out int value)
+    {
+        if (_mirror.TryGetValue(key, out var e) && e.kind == 'i') { value = (int)e.value; return true; }
+        value = 0; return false;
+    }
+
+    public bool TryGetFloat(string key, out float value)
+    {
+        if (_mirror.TryGetValue(key, out var e) && e.kind == 'f') { value = (float)e.value; return true; }
+        value = 0; return false;
+    }
+
+    public bool HasKey(string key) => _mirror.ContainsKey(key);
+
+    public void SetInt(string key, int value) => Write(key, 'i', value);
+    public void SetFloat(string key, float value) => Write(key, 'f', value);
+
+    private void Write(string key, char kind, double value)
+    {
+        _pKey.Value = key;
+        _pKind.Value = kind.ToString();
+        _pValue.Value = value;
+        _upsert.ExecuteNonQuery(); // autocommit: durable when this returns
+        _mirror[key] = (kind, value);
+    }
+
+    public void Dispose()
+    {
+        _upsert.Dispose();
+        _db.Dispose();
+    }
+}
