@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Holdout.Engine;
+
+/// <summary>Primitive shapes; composites are built from several objects.</summary>
+public enum MeshShape { Box, Sphere, Capsule, Cylinder, Plane, Cone }
+
+/// <summary>Generated surface textures.</summary>
+public enum SurfacePattern { None, Checker, Noise, Stripes, Concrete, Metal, Grid, Brick, Camo }
+
+/// <summary>How a surface looks: colour, a generated pattern, emission.</summary>
+public sealed class Material
+{
+    public Color Color = Color.White;
+    public SurfacePattern Pattern = SurfacePattern.None;
+    /// <summary>Pattern repeats per metre of surface.</summary>
+    public float PatternScale = 1f;
+    /// <summary>Light of its own (muzzle flashes, lamps, screens), added after lighting.</summary>
+    public Color Emission = Color.Black;
+    /// <summary>Drawn without lighting or fog (tracers, sky objects, UI-like markers).</summary>
+    public bool Unlit;
+    /// <summary>Blended with what is behind, using Color.A.</summary>
+    public bool Transparent;
+
+    public Material() { }
+    public Material(Color color, SurfacePattern pattern = SurfacePattern.None, float patternScale = 1f)
+    { Color = color; Pattern = pattern; PatternScale = patternScale; }
+
+    public Material Clone() => (Material)MemberwiseClone();
+}
+
+/// <summary>Draws one primitive at its object's transform. <see cref="Size"/> is the primitive's own
+/// extent before the transform's scale: box width/height/depth; sphere diameter (x); capsule and
+/// cylinder diameter (x) and height (y); plane width (x) and depth (z).</summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshShape Shape = MeshShape.Box;
+    public Vector3 Size = Vector3.One;
+    public Vector3 Offset = Vector3.Zero;
+    public Material Material = new();
+    public bool CastShadow = true;
+    /// <summary>Static level geometry (batched by the window).</summary>
+    public bool IsStatic;
+    /// <summary>Layer mask bit of what draws it: view models use <see cref="RenderLayer.ViewModel"/>.</summary>
+    public RenderLayer RenderLayer = RenderLayer.World;
+}
+
+public enum RenderLayer { World = 0, ViewModel = 1, Hidden = 2 }
+
+/// <summary>A straight coloured segment in world space (tracers, beams, laser sights).</summary>
+public sealed class LineRenderer : Component
+{
+    public Vector3 From, To;
+    public Color Color = Color.White;
+    public float Width = 0.02f;
+}
+
+/// <summary>A viewpoint. The first enabled camera marked main is <see cref="Main"/>.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 65f;
+    public float NearClip = 0.05f;
+    public float FarClip = 400f;
+    public bool IsMain = true;
+    /// <summary>Draws the view-model layer on top (first-person weapons), with its own field of view.</summary>
+    public bool DrawViewModels = true;
+    public float ViewModelFieldOfView = 55f;
+
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in World.FindAll<Camera>()) if (c.IsMain) return c;
+            return null;
+        }
+    }
+}
+
+/// <summary>The sun: a directional light. Ambient light, sky and fog live in <see cref="RenderSettings"/>.</summary>
+public sealed class Light : Component
+{
+    public Color Color = new(1f, 0.96f, 0.88f);
+    public float Intensity = 1.1f;
+    public bool CastShadows = true;
+}
+
+/// <summary>Scene-wide look: ambient light, sky gradient, distance fog.</summary>
+public static class RenderSettings
+{
+    public static Color Ambient = new(0.42f, 0.45f, 0.52f);
+    public static Color SkyTop = new(0.25f, 0.42f, 0.70f);
+    public static Color SkyHorizon = new(0.78f, 0.82f, 0.86f);
+    public static Color FogColor = new(0.74f, 0.78f, 0.83f);
+    public static float FogStart = 25f;
+    public static float FogEnd = 160f;
+    public static Color ClearColor = new(0.1f, 0.1f, 0.12f);
+
+    public static void Reset()
+    {
+        Ambient = new(0.42f, 0.45f, 0.52f);
+        SkyTop = new(0.25f, 0.42f, 0.70f);
+        SkyHorizon = new(0.78f, 0.82f, 0.86f);
+        FogColor = new(0.74f, 0.78f, 0.83f);
+        FogStart = 25f; FogEnd = 160f;
+    }
+}
+
+/// <summary>Lines and boxes drawn for one frame over the scene (colliders, navigation, paths). F3 toggles.</summary>
+public static class DebugDraw
+{
+    public static bool Enabled { get; set; }
+    public readonly record struct Segment(Vector3 From, Vector3 To, Color Color);
+    private static readonly List<Segment> Pending = new();
+    public static IReadOnlyList<Segment> Segments => Pending;
+
+    public static void Line(Vector3 from, Vector3 to, Color color) { if (Enabled) Pending.Add(new(from, to, color)); }
+
+    public static void Box(Vector3 center, Vector3 halfExtents, Quaternion rotation, Color color)
+    {
+        if (!Enabled) return;
+        Span<Vector3> c = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1) * halfExtents;
+            c[i] = center + Vector3.Transform(local, rotation);
+        }
+        ReadOnlySpan<(int, int)> edges = [(0, 1), (2, 3), (4, 5), (6, 7), (0, 2), (1, 3), (4, 6), (5, 7), (0, 4), (1, 5), (2, 6), (3, 7)];
+        foreach (var (a, b) in edges) Pending.Add(new(c[a], c[b], color));
+    }
+
+    /// <summary>Called by the window after drawing a frame.</summary>
+    public static void Clear() => Pending.Clear();
+}
