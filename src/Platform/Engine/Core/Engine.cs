@@ -37,6 +37,7 @@ public static class Engine
         SceneManager.Reset();
         Time.Reset();
         Input.Reset();
+        UiSystem.Reset();
         QuitRequested = false;
     }
 
@@ -46,6 +47,7 @@ public static class Engine
         if (!Input.HasDevices) Input.BeginHeadlessFrame();
         Phase(InputPhase, "input");
         Input.ApplyScripted();
+        Phase(UiSystem.ProcessPointer, "UI pointer");
         Phase(PointerPhase, "pointer");
         World.RunStarts();
         World.RunUpdates();
