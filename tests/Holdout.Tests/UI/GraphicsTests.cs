@@ -93,7 +93,8 @@ public class GraphicsTests
         Assert.Equal(40f, item.FontSize, 3); // 60 units at 2/3 px per unit
         float w = TextMetrics.Measurer.Width("12", 40, false);
         Assert.Equal(MathF.Round((400 - w) * fx), item.Rect.X, 0);
-        Assert.Equal(MathF.Round((200 - 40) * fy), item.Rect.Y, 0);
+        float lh = TextMetrics.Measurer.LineHeight(40, false);
+        Assert.Equal(MathF.Round((200 - lh) * fy), item.Rect.Y, 0);
         Assert.Equal("12", item.Text);
     }
 
