@@ -26,6 +26,7 @@ public static class Input
     private static readonly List<(Key key, int framesLeft)> ScriptedTaps = new();
     private static readonly List<(MouseButton button, int framesLeft)> ScriptedClicks = new();
     private static readonly Dictionary<string, float> Axes = new();
+    private static readonly bool[] Consumed = new bool[KeyCount];
 
     /// <summary>Pointer position in window pixels, origin top left.</summary>
     public static Vector2 MousePosition { get; private set; }
@@ -44,6 +45,7 @@ public static class Input
     {
         Array.Clear(Held); Array.Clear(Prev); Array.Clear(Mouse); Array.Clear(MousePrev);
         ScriptedTaps.Clear(); ScriptedClicks.Clear(); Axes.Clear(); HeldByScript.Clear(); MouseHeldByScript.Clear();
+        Array.Clear(Consumed);
         MousePosition = Vector2.Zero; MouseDelta = Vector2.Zero; MouseScroll = 0;
         CursorLocked = false;
     }
@@ -56,6 +58,7 @@ public static class Input
         MouseDelta = Vector2.Zero;
         MouseScroll = 0;
         Axes.Clear();
+        Array.Clear(Consumed);
     }
 
     public static void SetKey(Key key, bool held) => Held[(int)key] = held;
@@ -104,9 +107,13 @@ public static class Input
         }
     }
 
-    public static bool GetKey(Key k) => Held[(int)k];
-    public static bool GetKeyDown(Key k) => Held[(int)k] && !Prev[(int)k];
-    public static bool GetKeyUp(Key k) => !Held[(int)k] && Prev[(int)k];
+    /// <summary>An overlay that handled a key this frame (a full-screen ad, a dialog) takes it: the
+    /// game then sees the key released until the next frame, so one press is never acted on twice.</summary>
+    public static void ConsumeKey(Key k) => Consumed[(int)k] = true;
+
+    public static bool GetKey(Key k) => Held[(int)k] && !Consumed[(int)k];
+    public static bool GetKeyDown(Key k) => Held[(int)k] && !Prev[(int)k] && !Consumed[(int)k];
+    public static bool GetKeyUp(Key k) => !Held[(int)k] && Prev[(int)k] && !Consumed[(int)k];
     public static bool GetMouseButton(MouseButton b) => Mouse[(int)b];
     public static bool GetMouseButtonDown(MouseButton b) => Mouse[(int)b] && !MousePrev[(int)b];
     public static bool GetMouseButtonUp(MouseButton b) => !Mouse[(int)b] && MousePrev[(int)b];
