@@ -251,6 +251,21 @@ public class LifeCycleTests
         }
     }
 
+    private sealed class SelfDestructs : Probe
+    {
+        protected override void Awake() { base.Awake(); GameObject.Destroy(GameObject); }
+    }
+
+    [Fact]
+    public void An_object_that_destroys_itself_while_waking_never_gets_a_first_frame()
+    {
+        var template = new Template("Dup", () => { var g = new GameObject("Dup"); g.AddComponent<SelfDestructs>().tag = "d"; return g; });
+        var go = Component.Instantiate(template);
+        TestWorld.Step(2);
+        Assert.Equal(["d:Awake", "d:OnEnable", "d:OnDisable", "d:OnDestroy"], Journal.Lines);
+        Assert.True(go.IsDestroyed);
+    }
+
     [Fact]
     public void Destroying_one_component_leaves_the_rest_of_the_object()
     {
