@@ -75,13 +75,26 @@ public static class GamesClient
         SdkLoop.AddTicker(Tick);
         if (IsInitialized) { Debug("already initialised; the new configuration is ignored."); return; }
         Configuration = configuration ?? GamesClientConfiguration.DefaultConfiguration;
-        var loaded = GamesCatalogue.Load(Resources.ContentPath(Configuration.CatalogueFile));
+        var loaded = GamesCatalogue.Load(Resources.ContentPath(CatalogueFile()));
         foreach (var l in Catalogue.Leaderboards) loaded.Add(l);
         foreach (var a in Catalogue.Achievements) loaded.Add(a);
         Catalogue = loaded;
         _player = null;
         IsInitialized = true;
         Debug($"initialised: {Catalogue.Leaderboards.Count} leaderboards, {Catalogue.Achievements.Count} achievements, player '{LocalPlayer.UserName}'.");
+    }
+
+    // The catalogue is a file of the game's content: a configured name that leaves the content folder is refused.
+    private static string CatalogueFile()
+    {
+        string name = Configuration.CatalogueFile;
+        if (name == GamesClientConfiguration.DefaultConfiguration.CatalogueFile) name = AppSettings.Get("gamesCatalogue", name);
+        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.Replace('\\', '/').Split('/').Contains(".."))
+        {
+            Log.Warn($"Game services: catalogue file '{name}' is not a file of the content folder; using games-catalogue.json.");
+            name = "games-catalogue.json";
+        }
+        return name;
     }
 
     /// <summary>From now on the generic social interface is served by this client.</summary>
