@@ -127,7 +127,7 @@ public sealed class AdsManager : Component
 
     private void RewardedVideoAvailabilityChangedEvent(bool available)
     {
-        Trace.Write("AdEvent", ("event", nameof(RewardedVideoAvailabilityChangedEvent)), ("available", available));
+        Trace.Write("AdEvent", ("handler", nameof(RewardedVideoAvailabilityChangedEvent)), ("available", available));
         foreach (var listener in FindObjectsOfType<IAdsListener>())
         {
             try { listener.OnRewardedAdAvailabilityChanged(available); }
@@ -140,7 +140,7 @@ public sealed class AdsManager : Component
 
     private void RewardedVideoAdRewardedEvent(AdPlacement placement)
     {
-        Trace.Write("AdEvent", ("event", nameof(RewardedVideoAdRewardedEvent)), ("placement", placement.Name));
+        Trace.Write("AdEvent", ("handler", nameof(RewardedVideoAdRewardedEvent)), ("placement", placement.Name));
         var callback = rewardedAdFinishedCallback;
         if (callback == null) return;
         // A reward for a screen that has been left goes nowhere.
@@ -152,8 +152,8 @@ public sealed class AdsManager : Component
 
     private static void Heard(string handler, AdError? error = null)
     {
-        if (error == null) Trace.Write("AdEvent", ("event", handler));
-        else Trace.Write("AdEvent", ("event", handler), ("error", error.ToString()));
+        if (error == null) Trace.Write("AdEvent", ("handler", handler));
+        else Trace.Write("AdEvent", ("handler", handler), ("error", error.ToString()));
     }
 
     private static void Call(string call, params (string key, object? value)[] fields)

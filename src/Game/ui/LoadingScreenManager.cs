@@ -59,8 +59,23 @@ public sealed class LoadingScreenManager : Component
     }
 }
 
-/// <summary>Marks the root of a loading screen, so the trace shows when one goes away.</summary>
+/// <summary>The root of a loading screen: pulses its dots in real time (loading stalls game time)
+/// and tells the trace when it goes away.</summary>
 public sealed class LoadingScreen : Component
 {
+    public Image[] dots = [];
+    private float clock;
+
+    protected override void Update()
+    {
+        clock += Time.UnscaledDeltaTime;
+        for (int i = 0; i < dots.Length; i++)
+        {
+            float phase = (clock * 2.5f - i * 0.35f) % 1f;
+            if (phase < 0) phase += 1f;
+            dots[i].color = Color.White.WithAlpha(0.25f + 0.75f * MathF.Max(0f, 1f - MathF.Abs(phase - 0.5f) * 3f));
+        }
+    }
+
     protected override void OnDestroy() => Trace.Write("LoadingScreen", ("state", "hidden"), ("scene", GameObject.Scene.Name));
 }

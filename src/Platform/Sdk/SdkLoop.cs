@@ -39,21 +39,22 @@ public static class SdkLoop
         Engine.Engine.Resetting += () => Posted.Clear();
     }
 
-    /// <summary>Deliver queued work, then advance the clients' clocks. Work posted while pumping
-    /// waits for the next frame, so one frame never runs an unbounded chain.</summary>
+    /// <summary>Advance the clients' clocks, then deliver what is queued (so a timer that runs out
+    /// is heard in the same frame). Work posted by the callbacks themselves waits for the next
+    /// frame, so one frame never runs an unbounded chain.</summary>
     internal static void Pump()
     {
-        int n = Posted.Count;
-        for (int i = 0; i < n && Posted.TryDequeue(out var work); i++)
-        {
-            try { work(); }
-            catch (Exception e) { Log.Error($"Service callback failed: {e}"); }
-        }
         float dt = Time.UnscaledDeltaTime;
         foreach (var tick in Tickers.ToArray())
         {
             try { tick(dt); }
             catch (Exception e) { Log.Error($"Service client step failed: {e}"); }
+        }
+        int n = Posted.Count;
+        for (int i = 0; i < n && Posted.TryDequeue(out var work); i++)
+        {
+            try { work(); }
+            catch (Exception e) { Log.Error($"Service callback failed: {e}"); }
         }
     }
 }

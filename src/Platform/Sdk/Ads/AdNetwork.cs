@@ -14,9 +14,9 @@ public static class AdNetwork
     private static readonly List<AdUnit> _units = new();
     private static Random _fill = new(1);
     private static LoadState _interstitial;
-    private static float _interstitialTimer;
+    private static double _interstitialTimer;
     private static bool _rewardedAvailable;
-    private static float _rewardedTimer = -1f; // counting down while a video is being fetched
+    private static double _rewardedTimer = -1; // counting down while a video is being fetched
     private static string _placement = AdPlacement.DefaultRewardedName;
     private static bool _videoFinished;
 
@@ -47,7 +47,8 @@ public static class AdNetwork
 
     public static FullScreenAd Showing { get; private set; }
     /// <summary>Seconds the current full-screen ad has been on screen (not counting pauses).</summary>
-    public static float ShowingSeconds { get; private set; }
+    public static float ShowingSeconds => (float)_showing;
+    private static double _showing;
 
     // ---- events (main thread, later frame) ----
     public static event Action? InterstitialReady;
@@ -171,7 +172,7 @@ public static class AdNetwork
 
     /// <summary>Seconds until the interstitial can be closed (0 when it can).</summary>
     public static float InterstitialCountdown =>
-        Showing == FullScreenAd.Interstitial ? MathF.Max(0f, Options.InterstitialCloseAfterSeconds - ShowingSeconds) : 0f;
+        Showing == FullScreenAd.Interstitial ? (float)Math.Max(0, Options.InterstitialCloseAfterSeconds - _showing - 1e-6) : 0f;
 
     /// <summary>The full-screen ad's close button is there: always for a video, after the countdown for an interstitial.</summary>
     public static bool CanClose => Showing switch
@@ -229,7 +230,7 @@ public static class AdNetwork
         if (!CanClose) return;
         var was = Showing;
         Showing = FullScreenAd.None;
-        ShowingSeconds = 0f;
+        _showing = 0;
         AdScreens.CloseFullScreen();
         if (was == FullScreenAd.Interstitial) Raise(() => InterstitialClosed);
         else
@@ -252,20 +253,20 @@ public static class AdNetwork
         if (_interstitial == LoadState.Loading)
         {
             _interstitialTimer -= dt;
-            if (_interstitialTimer <= 1e-6f)
+            if (_interstitialTimer <= 1e-6)
             {
                 if (Filled(Options.InterstitialFillRate)) { _interstitial = LoadState.Ready; Raise(() => InterstitialReady); }
                 else { _interstitial = LoadState.Idle; Raise(() => InterstitialLoadFailed, new AdError(AdError.NoFill, "No interstitial to serve.")); }
             }
         }
-        if (_rewardedTimer >= 0f && Showing != FullScreenAd.RewardedVideo)
+        if (_rewardedTimer >= 0 && Showing != FullScreenAd.RewardedVideo)
         {
             _rewardedTimer -= dt;
-            if (_rewardedTimer <= 1e-6f)
+            if (_rewardedTimer <= 1e-6)
             {
                 if (Filled(Options.RewardedFillRate))
                 {
-                    _rewardedTimer = -1f;
+                    _rewardedTimer = -1;
                     _rewardedAvailable = true;
                     Raise(() => RewardedVideoAvailabilityChanged, true);
                 }
@@ -274,8 +275,8 @@ public static class AdNetwork
         }
         if (Showing != FullScreenAd.None)
         {
-            ShowingSeconds += dt;
-            if (Showing == FullScreenAd.RewardedVideo && !_videoFinished && ShowingSeconds >= Options.RewardedVideoSeconds - 1e-5f)
+            _showing += dt;
+            if (Showing == FullScreenAd.RewardedVideo && !_videoFinished && _showing >= Options.RewardedVideoSeconds - 1e-6)
             {
                 _videoFinished = true;
                 Raise(() => RewardedVideoEnded);
@@ -299,7 +300,7 @@ public static class AdNetwork
     private static void Open(FullScreenAd kind)
     {
         Showing = kind;
-        ShowingSeconds = 0f;
+        _showing = 0;
         AdScreens.OpenFullScreen(kind);
     }
 
@@ -336,9 +337,9 @@ public static class AdNetwork
         _options = null;
         _units.Clear();
         _interstitial = LoadState.Idle;
-        _interstitialTimer = 0f;
+        _interstitialTimer = 0;
         _rewardedAvailable = false;
-        _rewardedTimer = -1f;
+        _rewardedTimer = -1;
         _videoFinished = false;
         IsInitialized = false;
         InitializeCount = 0;
@@ -347,7 +348,7 @@ public static class AdNetwork
         IsPaused = false;
         IsBannerLoaded = IsBannerDisplayed = false;
         Showing = FullScreenAd.None;
-        ShowingSeconds = 0f;
+        _showing = 0;
         InterstitialReady = null; InterstitialLoadFailed = null; InterstitialShowSucceeded = null; InterstitialShowFailed = null;
         InterstitialClicked = null; InterstitialOpened = null; InterstitialClosed = null;
         RewardedVideoOpened = null; RewardedVideoClosed = null; RewardedVideoAvailabilityChanged = null;
