@@ -25,5 +25,6 @@ public static class GameSetup
     {
         Options = options;
         SceneManager.SetBuildList(Scenes.GameScenes.BuildList());
+        SoundLibrary.RegisterResources();
     }
 }
