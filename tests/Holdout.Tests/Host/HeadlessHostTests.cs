@@ -84,6 +84,16 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
+    public void Every_trace_line_is_plain_json_from_the_first_byte()
+    {
+        _run.Headless("HostTest", 10, 0.1);
+        var bytes = File.ReadAllBytes(_run.TracePath);
+        Assert.Equal((byte)'{', bytes[0]); // no byte-order mark in front of the first line
+        foreach (var line in File.ReadAllText(_run.TracePath).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            Assert.Equal(System.Text.Json.JsonValueKind.Object, System.Text.Json.JsonDocument.Parse(line).RootElement.ValueKind);
+    }
+
+    [Fact]
     public void The_same_arguments_give_the_same_run()
     {
         _run.Headless("HostTest", 200, 0.03);
