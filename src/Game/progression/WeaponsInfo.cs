@@ -123,13 +123,36 @@ public sealed class WeaponsInfo : DataAsset
         return new WeaponsInfo { Name = "WeaponsInfo", weapons = list };
     }
 
+    /// <summary>The reader's message in the catalogue's own words: the field, what is wrong, where.</summary>
     private static string Describe(JsonException e)
     {
-        string where = e.Path is { Length: > 0 } p ? $" at {p}" : "";
+        string path = e.Path ?? "";
+        string where = path.Length > 0 ? $" at {path}" : "";
         string line = e.LineNumber is { } l ? $" (line {l + 1})" : "";
-        string what = e.Message;
-        int cut = what.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut > 0) what = what[..cut];
-        return $"{what.TrimEnd('.')}{where}{line}.";
+        string msg = e.Message;
+        string field = path.Contains('.') ? path[(path.LastIndexOf('.') + 1)..] : "";
+        string what;
+        if (msg.Contains("could not be converted", StringComparison.Ordinal))
+            what = field switch
+            {
+                "price" or "ammo" or "magazineSize" => $"'{field}' must be a whole number",
+                "damage" or "inaccuracy" => $"'{field}' must be a number",
+                "assetName" or "weaponName" or "weaponImage" or "weaponModel" => $"'{field}' must be text",
+                "weapons" => "'weapons' must be a list of weapons",
+                _ => path is "$" or "" ? "the file must hold one object with a 'weapons' list" : "wrong kind of value",
+            };
+        else if (msg.Contains("missing required properties", StringComparison.Ordinal))
+        {
+            int q = msg.IndexOf("including: ", StringComparison.Ordinal);
+            what = "missing field " + (q > 0 ? msg[(q + 11)..].TrimEnd('.') : "");
+        }
+        else if (msg.Contains("could not be mapped", StringComparison.Ordinal))
+            what = $"unknown field '{field}'";
+        else
+        {
+            int cut = msg.IndexOf(" Path:", StringComparison.Ordinal);
+            what = (cut > 0 ? msg[..cut] : msg).TrimEnd('.');
+        }
+        return $"{what}{where}{line}.";
     }
 }
