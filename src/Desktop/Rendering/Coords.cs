@@ -18,9 +18,14 @@ public static class Coords
 
     /// <summary>Object-to-world in raylib space, System.Numerics row-vector convention.
     /// Meshes are built symmetric under the z mirror, so the mesh itself needs no flip.</summary>
-    public static Matrix4x4 Model(Vector3 position, Quaternion rotation, Vector3 scale, Vector3 localOffset)
+    public static Matrix4x4 Model(Vector3 position, Quaternion rotation, Vector3 scale, Vector3 localOffset) =>
+        Model(position, rotation, scale, localOffset, Vector3.One);
+
+    /// <summary>As above, with the mesh first scaled by <paramref name="meshScale"/> (unit meshes sized per object).</summary>
+    public static Matrix4x4 Model(Vector3 position, Quaternion rotation, Vector3 scale, Vector3 localOffset, Vector3 meshScale)
     {
-        return Matrix4x4.CreateTranslation(Direction(localOffset))
+        return Matrix4x4.CreateScale(meshScale)
+             * Matrix4x4.CreateTranslation(Direction(localOffset))
              * Matrix4x4.CreateScale(scale)
              * Matrix4x4.CreateFromQuaternion(Rotation(rotation))
              * Matrix4x4.CreateTranslation(Point(position));

@@ -77,17 +77,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- meshes ----
 
-    internal static MeshKey KeyOf(MeshRenderer r)
+    /// <summary>The primitive's full extent before the transform's scale.</summary>
+    internal static Vector3 ExtentOf(MeshRenderer r)
     {
         Vector3 s = r.Size;
-        s = r.Shape switch
+        return r.Shape switch
         {
             MeshShape.Sphere => new Vector3(s.X),
             MeshShape.Capsule or MeshShape.Cylinder or MeshShape.Cone => new Vector3(s.X, s.Y, s.X),
             MeshShape.Plane => new Vector3(s.X, 0f, s.Z),
             _ => s,
         };
-        return new MeshKey(r.Shape, s);
+    }
+
+    /// <summary>Which cached mesh draws a renderer and how it is scaled to size. Every shape but the
+    /// capsule scales exactly from a unit mesh, so differently sized objects share one mesh (and one
+    /// instanced draw); capsules share a mesh per height-to-width ratio.</summary>
+    internal static (MeshKey key, Vector3 meshScale) MeshOf(MeshRenderer r)
+    {
+        Vector3 e = ExtentOf(r);
+        if (r.Shape == MeshShape.Capsule)
+        {
+            float d = MathF.Max(e.X, 1e-4f);
+            float ratio = MathF.Round(MathF.Max(e.Y / d, 1f) * 100f) / 100f;
+            return (new MeshKey(MeshShape.Capsule, new Vector3(1f, ratio, 1f)), new Vector3(d));
+        }
+        if (r.Shape == MeshShape.Plane) return (new MeshKey(MeshShape.Plane, new Vector3(1f, 0f, 1f)), new Vector3(e.X, 1f, e.Z));
+        return (new MeshKey(r.Shape, Vector3.One), e);
     }
 
     internal MeshData CpuMesh(MeshKey key)
@@ -110,10 +126,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    internal static Matrix4x4 ModelOf(MeshRenderer r)
+    internal static Matrix4x4 ModelOf(MeshRenderer r) => ModelOf(r, MeshOf(r).meshScale);
+
+    internal static Matrix4x4 ModelOf(MeshRenderer r, Vector3 meshScale)
     {
         var t = r.Transform;
-        return Coords.Model(t.Position, t.Rotation, t.LossyScale, r.Offset);
+        return Coords.Model(t.Position, t.Rotation, t.LossyScale, r.Offset, meshScale);
     }
 
     // ---- scene events ----
@@ -168,8 +186,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mk = MaterialKey.Of(r.Material);
             if (r.CastShadow && !r.IsStatic && !mk.Unlit && !mk.Transparent) casters.Add(BlobShadows.CasterOf(r));
             if (batched) continue;
-            var key = KeyOf(r);
-            var model = ModelOf(r);
+            var (key, meshScale) = MeshOf(r);
+            var model = ModelOf(r, meshScale);
             if (mk.Transparent)
             {
                 float d = Vector3.DistanceSquared(model.Translation, eye);
@@ -307,13 +325,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mk = MaterialKey.Of(r.Material);
             var model = ModelOf(r);
             if (mk.Transparent) { transparent.Add((Vector3.DistanceSquared(model.Translation, c3.Position), r)); continue; }
-            DrawOne(GpuMesh(KeyOf(r)), mk, model);
+            DrawOne(GpuMesh(MeshOf(r).key), mk, model);
         }
         if (transparent.Count > 0)
         {
             transparent.Sort((a, b) => b.Item1.CompareTo(a.Item1));
             Rlgl.DisableDepthMask();
-            foreach (var (_, r) in transparent) DrawOne(GpuMesh(KeyOf(r)), MaterialKey.Of(r.Material), ModelOf(r));
+            foreach (var (_, r) in transparent) DrawOne(GpuMesh(MeshOf(r).key), MaterialKey.Of(r.Material), ModelOf(r));
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();

@@ -15,6 +15,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
         public required int Version;
         public required MaterialKey Material;
         public required MeshKey Mesh;
+        public required Vector3 Extent;
         public required Vector3 Offset;
         public required RenderLayer Layer;
     }
@@ -42,7 +43,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
             if (!r.IsStatic || r.RenderLayer != RenderLayer.World || mk.Transparent) continue;
             var e = new Entry
             {
-                Renderer = r, Version = r.Transform.Version, Material = mk, Mesh = SceneRenderer.KeyOf(r),
+                Renderer = r, Version = r.Transform.Version, Material = mk, Mesh = SceneRenderer.MeshOf(r).key, Extent = SceneRenderer.ExtentOf(r),
                 Offset = r.Offset, Layer = r.RenderLayer,
             };
             if (!_entries.TryGetValue(mk, out var list)) { list = new List<Entry>(); _entries[mk] = list; }
@@ -63,7 +64,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
                 var r = e.Renderer;
                 bool valid = r.IsAlive && r.IsActiveAndEnabled && r.IsStatic && r.Material != null
                     && r.Transform.Version == e.Version && r.RenderLayer == e.Layer && r.Offset == e.Offset
-                    && SceneRenderer.KeyOf(r) == e.Mesh && MaterialKey.Of(r.Material) == mk;
+                    && SceneRenderer.ExtentOf(r) == e.Extent && MaterialKey.Of(r.Material) == mk;
                 if (valid) continue;
                 list.RemoveAt(i);
                 _members.Remove(r);
@@ -126,7 +127,7 @@ internal static class Bounds
     /// <summary>World-space (game) bounds of a renderer's primitive.</summary>
     public static (Vector3 min, Vector3 max) Of(MeshRenderer r)
     {
-        Vector3 half = SceneRenderer.KeyOf(r).Size * 0.5f;
+        Vector3 half = SceneRenderer.ExtentOf(r) * 0.5f;
         var t = r.Transform;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < 8; i++)
