@@ -22,6 +22,7 @@ public static class GameScenes
         new("Gallery", GalleryScene.Build),
         new("Boxes", BoxesScene.Build),
         new("UiGallery", UiGalleryScene.Build),
+        new("ServicesGallery", ServicesGalleryScene.Build),
     ];
 }
 

@@ -7,27 +7,38 @@ namespace Holdout.Sdk;
 /// achievement medals, a padlock and the game-services emblem.</summary>
 internal static class SdkArt
 {
-    private static Texture2D? _adScene, _medal, _lockedMedal, _emblem;
+    private static readonly Lazy<Texture2D> _adScene = new(() => PaintAdScene(1280, 720), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static Texture2D? _medal, _lockedMedal, _emblem;
 
     // Textures are never changed after painting, so one set serves every run of the process.
-    public static Texture2D AdScene => _adScene ??= PaintAdScene(640, 360);
+    public static Texture2D AdScene => _adScene.Value;
+
+    /// <summary>Paint the advertisement's picture on a worker thread (it takes about a tenth of a
+    /// second), so the frame that first shows an ad does not stall.</summary>
+    public static void WarmUp()
+    {
+        if (!_adScene.IsValueCreated) Task.Run(() => _ = _adScene.Value);
+    }
     public static Texture2D Medal => _medal ??= PaintMedal(128, locked: false);
     public static Texture2D LockedMedal => _lockedMedal ??= PaintMedal(128, locked: true);
     public static Texture2D Emblem => _emblem ??= PaintEmblem(96);
 
     // ---- the house advertisement: dusk over a ruined town, the horde walking in ----
 
-    private static Texture2D PaintAdScene(int w, int h)
+    // Drawn in a 640×360 design space and rendered at the texture's size.
+    private static Texture2D PaintAdScene(int pixelsW, int pixelsH)
     {
-        var p = new Painter(w, h);
+        const int w = 640, h = 360;
+        var p = new Painter(pixelsW, pixelsH, pixelsW / (float)w);
         var rng = new Random(7);
         float horizon = h * 0.62f;
         var skyTop = Color.FromHex("#140b1c");
         var skyMid = Color.FromHex("#5a1e33");
         var skyLow = Color.FromHex("#e0622a");
-        for (int y = 0; y < (int)horizon; y++)
+        for (int y = 0; y < p.PixelHeight; y++)
         {
-            float t = y / horizon;
+            float t = y / (horizon * p.Unit);
+            if (t > 1f) break;
             var c = t < 0.55f ? Color.Lerp(skyTop, skyMid, t / 0.55f) : Color.Lerp(skyMid, skyLow, (t - 0.55f) / 0.45f);
             p.Row(y, c);
         }
@@ -47,8 +58,8 @@ internal static class SdkArt
         // Ground.
         var groundFar = Color.FromHex("#2b1418");
         var groundNear = Color.FromHex("#0b0708");
-        for (int y = (int)horizon; y < h; y++)
-            p.Row(y, Color.Lerp(groundFar, groundNear, (y - horizon) / (h - horizon)));
+        for (int y = (int)(horizon * p.Unit); y < p.PixelHeight; y++)
+            p.Row(y, Color.Lerp(groundFar, groundNear, (y / p.Unit - horizon) / (h - horizon)));
         // The horde: far figures small near the horizon, near ones large.
         var body = Color.FromHex("#070405");
         var eyes = Color.FromHex("#ff3a2a");
@@ -77,9 +88,9 @@ internal static class SdkArt
         p.Rect(sx - 36, sy - 1, 22, 2, sight); p.Rect(sx + 14, sy - 1, 22, 2, sight);
         p.Rect(sx - 1, sy - 36, 2, 22, sight); p.Rect(sx - 1, sy + 14, 2, 22, sight);
         // Darken the top and bottom so the title and the button read well.
-        for (int y = 0; y < h; y++)
+        for (int y = 0; y < p.PixelHeight; y++)
         {
-            float t = y / (float)h;
+            float t = y / (float)p.PixelHeight;
             float a = t < 0.35f ? (0.35f - t) * 1.2f : t > 0.8f ? (t - 0.8f) * 2.2f : 0f;
             if (a > 0) p.Row(y, Color.Black.WithAlpha(Math.Min(0.6f, a)), blend: true);
         }
@@ -146,10 +157,13 @@ internal static class SdkArt
         return p.ToTexture("GamesEmblem");
     }
 
-    /// <summary>Soft-edged shapes into an RGBA float buffer (y down, pixel centres at +0.5).</summary>
-    private sealed class Painter(int w, int h)
+    /// <summary>Soft-edged shapes into an RGBA float buffer (y down, pixel centres at +0.5). Shapes
+    /// are given in design units of <paramref name="unit"/> pixels; rows are pixel rows.</summary>
+    private sealed class Painter(int w, int h, float unit = 1f)
     {
         private readonly Color[] _px = new Color[w * h];
+        public int PixelHeight => h;
+        public float Unit => unit;
 
         public void Row(int y, Color c, bool blend = false)
         {
@@ -235,12 +249,12 @@ internal static class SdkArt
         /// <summary>Fill where the signed distance is negative, with a one-pixel soft edge.</summary>
         private void Shape(float x0, float y0, float x1, float y1, Color c, Func<float, float, float> distance)
         {
-            int ix0 = Math.Max(0, (int)MathF.Floor(x0)), iy0 = Math.Max(0, (int)MathF.Floor(y0));
-            int ix1 = Math.Min(w - 1, (int)MathF.Ceiling(x1)), iy1 = Math.Min(h - 1, (int)MathF.Ceiling(y1));
+            int ix0 = Math.Max(0, (int)MathF.Floor(x0 * unit)), iy0 = Math.Max(0, (int)MathF.Floor(y0 * unit));
+            int ix1 = Math.Min(w - 1, (int)MathF.Ceiling(x1 * unit)), iy1 = Math.Min(h - 1, (int)MathF.Ceiling(y1 * unit));
             for (int y = iy0; y <= iy1; y++)
                 for (int x = ix0; x <= ix1; x++)
                 {
-                    float d = distance(x + 0.5f, y + 0.5f);
+                    float d = distance((x + 0.5f) / unit, (y + 0.5f) / unit) * unit;
                     float cover = Math.Clamp(0.5f - d, 0f, 1f);
                     if (cover > 0f) Put(x, y, c, cover * c.A, true);
                 }

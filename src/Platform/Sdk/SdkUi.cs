@@ -60,7 +60,7 @@ public static class SdkUi
         return img;
     }
 
-    public static RawImage Picture(Transform parent, string name, Texture2D texture)
+    public static RawImage Picture(Transform parent, string name, Texture2D? texture)
     {
         var go = Node(parent, name);
         var img = go.AddComponent<RawImage>();

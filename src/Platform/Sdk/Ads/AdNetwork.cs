@@ -91,6 +91,7 @@ public static class AdNetwork
         foreach (var u in units) if (!_units.Contains(u)) _units.Add(u);
         _fill = new Random(unchecked(Rand.Seed * 31 + 0x5AD));
         _ = Options;
+        SdkArt.WarmUp();
         if (_units.Contains(AdUnit.RewardedVideo)) _rewardedTimer = Options.RewardedLoadSeconds;
         Log.Info($"Ad network started: {string.Join(", ", _units)}.");
     }

@@ -12,6 +12,7 @@ internal static class AdScreens
     public const int FullScreenOrder = 32000;
 
     private static GameObject? _banner;
+    private static RawImage? _bannerArt;
     private static GameObject? _full;
     private static Text? _countdown, _status, _hint;
     private static Button? _close;
@@ -39,7 +40,8 @@ internal static class AdScreens
         button.targetGraphic = strip;
         button.onClick.AddListener(AdNetwork.ClickBanner);
 
-        var thumb = SdkUi.Picture(strip.Transform, "AdBannerArt", SdkArt.AdScene);
+        var thumb = SdkUi.Picture(strip.Transform, "AdBannerArt", null);
+        _bannerArt = thumb;
         thumb.uvRect = new Rect(0.62f, 0.45f, 0.3f, 0.5f);
         SdkUi.At(thumb.GameObject, new Vector2(0f, 0.5f), new Vector2(3, 0), new Vector2(size.Height * 1.1f - 6, size.Height - 6));
 
@@ -62,7 +64,9 @@ internal static class AdScreens
 
     public static void SetBannerVisible(bool visible)
     {
-        if (_banner is { IsAlive: true }) _banner.SetActive(visible);
+        if (_banner is not { IsAlive: true }) return;
+        if (visible && _bannerArt is { texture: null }) _bannerArt.texture = SdkArt.AdScene;
+        _banner.SetActive(visible);
     }
 
     public static bool BannerOnScreen => _banner is { IsAlive: true, ActiveInHierarchy: true };
@@ -175,6 +179,7 @@ internal static class AdScreens
     public static void Reset()
     {
         _banner = null;
+        _bannerArt = null;
         CloseFullScreen();
     }
 }
