@@ -1,63 +1,48 @@
 using System.Numerics;
 using Holdout.Engine;
-using Holdout.Sdk;
 
 namespace Holdout.Game.Scenes;
 
-/// <summary>The dialog every screen instantiates: a dimmed backdrop, a card with heading and message,
-/// the positive and negative buttons side by side and a close button in the corner. The button
-/// objects are named PositiveBtn, NegativeBtn and CloseBtn so scripts can press them.</summary>
+/// <summary>The dialog every screen instantiates: a dimmed backdrop that keeps the pointer off the
+/// screen behind, a window with heading and message, the negative and positive buttons side by side
+/// and a close button in the corner. The button objects are named PositiveBtn, NegativeBtn and
+/// CloseBtn so scripts can press them.</summary>
 public static class PopupTemplate
 {
+    /// <summary>Above the game's screens, below the loading cover and the service overlays.</summary>
     public const int SortingOrder = 500;
 
     public static readonly Template Template = new("Popup", Build);
 
-    private static readonly Color Card = Color.FromHex("#1e232b");
-    private static readonly Color Accent = Color.FromHex("#e8a33d");
-    private static readonly Color Ink = Color.FromHex("#d8dde5");
-    private static readonly Color Dark = Color.FromHex("#3a4250");
-
     public static GameObject Build()
     {
-        var root = new GameObject("Popup");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = SortingOrder;
-        canvas.referenceResolution = SdkUi.Reference;
-        root.AddComponent<RectTransform>();
+        var canvas = UiBuilder.Canvas("Popup", SortingOrder);
+        var root = canvas.GameObject;
         var handler = root.AddComponent<PopupHandler>();
 
-        var dim = SdkUi.Panel(root.Transform, "PopupBackdrop", Color.Black.WithAlpha(0.6f));
-        SdkUi.Fill(dim.GameObject);
-
-        var card = SdkUi.Panel(root.Transform, "PopupCard", Card, 18f);
-        SdkUi.At(card.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 430));
-        var bar = SdkUi.Panel(card.Transform, "PopupAccent", Accent, 0f, blocksPointer: false);
-        SdkUi.Place(bar.GameObject, new Vector2(0.1f, 1), new Vector2(0.9f, 1), new Vector2(0, -8), new Vector2(0, 4), new Vector2(0.5f, 1));
-
-        var heading = SdkUi.Label(card.Transform, "HeadingTxt", "", 44, Color.White, TextAnchor.MiddleCenter, bold: true);
-        SdkUi.At(heading.GameObject, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(660, 60));
+        UiBuilder.Backdrop(root.Transform, "PopupBackdrop");
+        var (panel, content) = UiBuilder.Window(root.Transform, "PopupWindow", "", UiAnchor.Center, Vector2.Zero, new Vector2(940, 520), UiStyle.PanelSolid);
+        var heading = panel.Transform.Find("Title")!.GameObject.GetComponent<Text>()!;
+        heading.GameObject.Name = "HeadingTxt";
         heading.resizeTextForBestFit = true;
-        heading.resizeTextMinSize = 26;
+        heading.resizeTextMinSize = 28;
 
-        var msg = SdkUi.Label(card.Transform, "MsgTxt", "", 28, Ink, TextAnchor.MiddleCenter);
-        SdkUi.At(msg.GameObject, new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(680, 176));
+        var msg = UiBuilder.Label(content.Transform, "MsgTxt", "", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.BodySize, TextAnchor.MiddleCenter);
+        msg.RectTransform!.offsetMin = new Vector2(0, UiStyle.ButtonHeight + 20f);
         msg.resizeTextForBestFit = true;
-        msg.resizeTextMinSize = 18;
+        msg.resizeTextMinSize = 20;
 
-        var positive = SdkUi.Button(card.Transform, "PositiveBtn", "OK", Accent, Color.FromHex("#1b1510"), 32, () => { }, 14f);
-        SdkUi.Place(positive.GameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-160, 44), new Vector2(280, 84), new Vector2(0.5f, 0));
-        var negative = SdkUi.Button(card.Transform, "NegativeBtn", "CANCEL", Dark, Color.White, 32, () => { }, 14f);
-        SdkUi.Place(negative.GameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(160, 44), new Vector2(280, 84), new Vector2(0.5f, 0));
-        var close = SdkUi.Button(card.Transform, "CloseBtn", "X", Dark, Color.White, 28, () => { }, 28f);
-        SdkUi.At(close.GameObject, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(56, 56));
+        var size = new Vector2(320, UiStyle.ButtonHeight);
+        var negative = UiBuilder.Button(content.Transform, "NegativeBtn", "CANCEL", UiAnchor.Bottom, new Vector2(-190, 0), size);
+        var positive = UiBuilder.Button(content.Transform, "PositiveBtn", "OK", UiAnchor.Bottom, new Vector2(190, 0), size, style: ButtonStyle.Primary);
+        var close = UiBuilder.IconButton(panel.Transform, "CloseBtn", UiSprites.Close, UiAnchor.TopRight, new Vector2(-16, -16), 64f, style: ButtonStyle.Ghost);
 
         handler.headingTxt = heading;
         handler.msgTxt = msg;
         handler.positiveBtn = positive;
-        handler.positiveBtnTxt = positive.GetComponentInChildren<Text>();
+        handler.positiveBtnTxt = UiBuilder.ButtonLabel(positive);
         handler.negativeBtn = negative;
-        handler.negativeBtnTxt = negative.GetComponentInChildren<Text>();
+        handler.negativeBtnTxt = UiBuilder.ButtonLabel(negative);
         handler.closeBtn = close;
         return root;
     }

@@ -5,7 +5,7 @@ namespace Holdout.Sdk;
 
 /// <summary>Small builders for the service clients' own screens (ads, sign-in, leaderboards).
 /// Every screen is a canvas laid out for 1280×720 and scaled to the window.</summary>
-public static class SdkUi
+internal static class SdkUi
 {
     public static readonly Vector2 Reference = new(1280, 720);
 
