@@ -58,3 +58,24 @@ public static class SdkLoop
         }
     }
 }
+
+/// <summary>The service screens that cover the game (full-screen ads, the game-services screens).
+/// While one is up the cursor is held free so its buttons can be clicked, and the game hears no keys.</summary>
+internal static class SdkModal
+{
+    private static readonly HashSet<string> Open = new();
+
+    static SdkModal() => Engine.Engine.Resetting += Open.Clear; // the input reset drops the holds
+
+    public static bool Any => Open.Count > 0;
+
+    public static void Enter(string screen)
+    {
+        if (Open.Add(screen)) Input.HoldCursorFree();
+    }
+
+    public static void Exit(string screen)
+    {
+        if (Open.Remove(screen)) Input.ReleaseCursorHold();
+    }
+}

@@ -237,6 +237,29 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void A_full_screen_ad_frees_the_cursor_the_game_locked_takes_the_keys_and_gives_both_back()
+    {
+        var ads = Started(scene: "LevelSelection");
+        ServicesWorld.Run(1.0);
+        LevelLoader.Instance!.LoadLevel(0);          // the ad comes up, then the level locks the cursor
+        TestWorld.Step(1, ServicesWorld.Dt);
+        Input.CursorLocked = true;
+        Assert.False(Input.CursorLocked);            // the ad's close button must be reachable with the mouse
+        Assert.True(Input.CursorLockRequested);
+
+        var seen = TestWorld.Spawn<BackKeyWatcher>();
+        Input.Hold(Key.W, true);
+        ServicesWorld.Run(2.0);
+        Assert.Equal(0, seen.moves);
+
+        Assert.True(UiSystem.Click("AdCloseBtn"));
+        Assert.True(Input.CursorLocked);             // the game's wish is back
+        TestWorld.Step(1, ServicesWorld.Dt);
+        Assert.True(seen.moves > 0);
+        Input.Hold(Key.W, false);
+    }
+
+    [Fact]
     public void The_back_key_does_not_reach_the_game_while_a_full_screen_ad_is_up()
     {
         var ads = Started();
@@ -258,6 +281,10 @@ public class AdsManagerTests
 
 public sealed class BackKeyWatcher : Component
 {
-    public int presses;
-    protected override void Update() { if (Input.GetKeyDown(Key.Escape)) presses++; }
+    public int presses, moves;
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) presses++;
+        if (Input.GetKey(Key.W)) moves++;
+    }
 }

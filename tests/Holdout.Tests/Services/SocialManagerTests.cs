@@ -161,8 +161,10 @@ public class SocialManagerTests
     {
         var sm = SignedIn();
         int signIns = GamesClient.SignInRequests;
+        Input.CursorLocked = true;
         sm.ShowAchievementsUI();
         Assert.Equal(GamesScreen.Achievements, GamesClient.OpenScreen);
+        Assert.False(Input.CursorLocked);
         Assert.Equal(signIns, GamesClient.SignInRequests);
         Assert.NotNull(GameObject.Find("GamesAchievements"));
 
@@ -172,6 +174,7 @@ public class SocialManagerTests
         Assert.Equal(GamesScreen.None, GamesClient.OpenScreen);
         Assert.Null(GameObject.Find("GamesAchievements"));
         Assert.Equal(0, watcher.presses);
+        Assert.True(Input.CursorLocked);
     }
 
     [Fact]

@@ -36,7 +36,22 @@ public static class Input
     public static float MouseScroll { get; private set; }
 
     /// <summary>What the game asks of the cursor: locked and hidden for mouse look, or free.</summary>
-    public static bool CursorLocked { get; set; }
+    public static bool CursorLocked
+    {
+        get => _cursorLocked && _freeCursorHolds == 0;
+        set => _cursorLocked = value;
+    }
+    private static bool _cursorLocked;
+    private static int _freeCursorHolds;
+
+    /// <summary>A modal overlay over the game (a full-screen ad, a service's dialog) needs the pointer:
+    /// while one holds it the cursor is free whatever the game asks, and the game's own wish returns
+    /// when the last hold is released.</summary>
+    public static void HoldCursorFree() => _freeCursorHolds++;
+    public static void ReleaseCursorHold() => _freeCursorHolds = Math.Max(0, _freeCursorHolds - 1);
+
+    /// <summary>The game's own wish for the cursor, whatever an overlay holds.</summary>
+    public static bool CursorLockRequested => _cursorLocked;
 
     /// <summary>True when a window provides real devices (false headless).</summary>
     public static bool HasDevices { get; set; }
@@ -48,6 +63,7 @@ public static class Input
         Array.Clear(Consumed);
         MousePosition = Vector2.Zero; MouseDelta = Vector2.Zero; MouseScroll = 0;
         CursorLocked = false;
+        _freeCursorHolds = 0;
     }
 
     /// <summary>Called by a backend at the start of its input phase, before writing the new state.</summary>
@@ -110,6 +126,9 @@ public static class Input
     /// <summary>An overlay that handled a key this frame (a full-screen ad, a dialog) takes it: the
     /// game then sees the key released until the next frame, so one press is never acted on twice.</summary>
     public static void ConsumeKey(Key k) => Consumed[(int)k] = true;
+
+    /// <summary>Take every key this frame (a modal overlay is up: the game beneath hears nothing).</summary>
+    public static void ConsumeAllKeys() => Array.Fill(Consumed, true);
 
     public static bool GetKey(Key k) => Held[(int)k] && !Consumed[(int)k];
     public static bool GetKeyDown(Key k) => Held[(int)k] && !Prev[(int)k] && !Consumed[(int)k];

@@ -231,6 +231,7 @@ public static class AdNetwork
         if (!CanClose) return;
         var was = Showing;
         Showing = FullScreenAd.None;
+        SdkModal.Exit("ad");
         _showing = 0;
         AdScreens.CloseFullScreen();
         if (was == FullScreenAd.Interstitial) Raise(() => InterstitialClosed);
@@ -247,8 +248,10 @@ public static class AdNetwork
     {
         if (Showing != FullScreenAd.None)
         {
-            if (Input.GetKeyDown(Key.Escape) && CanClose) { Input.ConsumeKey(Key.Escape); CloseAd(); }
-            else Input.ConsumeKey(Key.Escape); // the game beneath does not hear the back key
+            // The ad covers the game: it takes every key, and the back key closes it once it may.
+            bool back = Input.GetKeyDown(Key.Escape);
+            Input.ConsumeAllKeys();
+            if (back && CanClose) CloseAd();
         }
         if (IsPaused) return;
         if (_interstitial == LoadState.Loading)
@@ -300,6 +303,7 @@ public static class AdNetwork
 
     private static void Open(FullScreenAd kind)
     {
+        SdkModal.Enter("ad");
         Showing = kind;
         _showing = 0;
         AdScreens.OpenFullScreen(kind);

@@ -238,11 +238,12 @@ public static class GamesClient
 
     private static void Tick(float dt)
     {
-        if (OpenScreen != GamesScreen.None && Input.GetKeyDown(Key.Escape))
+        if (OpenScreen != GamesScreen.None)
         {
-            Input.ConsumeKey(Key.Escape);
-            if (OpenScreen == GamesScreen.SignIn) AnswerSignIn(false);
-            else CloseScreen();
+            bool back = Input.GetKeyDown(Key.Escape);
+            Input.ConsumeAllKeys();
+            if (back && OpenScreen == GamesScreen.SignIn) AnswerSignIn(false);
+            else if (back) CloseScreen();
         }
         GamesScreens.Tick(dt, Toasts);
     }

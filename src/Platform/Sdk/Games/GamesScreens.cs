@@ -56,6 +56,7 @@ internal static class GamesScreens
         var ok = SdkUi.Button(card.Transform, "SignInBtn", "SIGN IN", Green, Color.White, 24, () => GamesClient.AnswerSignIn(true), 12f);
         SdkUi.At(ok.GameObject, new Vector2(1, 0), new Vector2(-30, 26), new Vector2(200, 62));
         _screen = root;
+        SdkModal.Enter("games");
     }
 
     // ---- leaderboards ----
@@ -83,6 +84,7 @@ internal static class GamesScreens
         }
         if (boards.Count == 0) Empty(root, "No leaderboards are registered for this game.");
         _screen = root;
+        SdkModal.Enter("games");
     }
 
     // ---- achievements ----
@@ -121,6 +123,7 @@ internal static class GamesScreens
         }
         if (list.Count == 0) Empty(root, "No achievements are registered for this game.");
         _screen = root;
+        SdkModal.Enter("games");
     }
 
     private static GameObject Page(string name, string title, string subtitle)
@@ -155,6 +158,7 @@ internal static class GamesScreens
     {
         if (_screen is { IsAlive: true }) Component.Destroy(_screen);
         _screen = null;
+        SdkModal.Exit("games");
     }
 
     // ---- toast ----
