@@ -39,6 +39,44 @@ public static class UiGalleryScene
         new GameObject("FrameRateLabel").AddComponent<GalleryFrameRate>();
     }
 
+    /// <summary>A compact set of widgets over a 3D scene (the developer gallery): a window with buttons,
+    /// a slider, toggles and bars at the left, the HUD labels and touch buttons at the bottom.
+    /// The top of the screen stays clear so the sky shows.</summary>
+    public static void BuildOver3D()
+    {
+        var canvas = UiBuilder.Canvas("Gallery UI");
+        var t = canvas.Transform;
+        var g = canvas.GameObject.AddComponent<UiGallery>();
+        var (_, c) = UiBuilder.Window(t, "WidgetsWindow", "WIDGETS", UiAnchor.Left, new Vector2(40, -40), new Vector2(460, 720));
+        var ct = c.Transform;
+        UiBuilder.Button(ct, "PlayBtn", "PLAY", UiAnchor.StretchTop, Vector2.Zero, new Vector2(0, 72), () => g.Clicked("PlayBtn"), ButtonStyle.Primary, UiSprites.Play);
+        UiBuilder.Button(ct, "SettingsBtn", "", UiAnchor.TopLeft, new Vector2(0, -86), new Vector2(72, 72), () => g.Clicked("SettingsBtn"), ButtonStyle.Secondary, UiSprites.Gear);
+        UiBuilder.Button(ct, "BuyBtn", "BUY", UiAnchor.TopLeft, new Vector2(86, -86), new Vector2(150, 72), () => g.Clicked("BuyBtn"), ButtonStyle.Success, UiSprites.Coin);
+        UiBuilder.Button(ct, "LockedBtn", "LOCKED", UiAnchor.TopRight, new Vector2(0, -86), new Vector2(150, 72), null, ButtonStyle.Secondary, UiSprites.Lock).interactable = false;
+        UiBuilder.Label(ct, "SensiLabel", "Aim sensitivity", UiAnchor.StretchTop, new Vector2(0, -176), new Vector2(0, 36), UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.TextSecondary);
+        g.sensiValueTxt = UiBuilder.Label(ct, "SensiValue", "", UiAnchor.TopRight, new Vector2(0, -176), new Vector2(120, 36), UiStyle.SmallSize, TextAnchor.MiddleRight, UiStyle.Accent, bold: true);
+        var sensi = UiBuilder.Slider(ct, "AimSensiSlider", UiAnchor.StretchTop, new Vector2(0, -212), new Vector2(0, 52), 0.2f, 3f, 1f, g.SensiChanged);
+        g.SensiChanged(sensi.value);
+        UiBuilder.Toggle(ct, "MusicToggle", "Music", UiAnchor.TopLeft, new Vector2(0, -280), new Vector2(190, 52), true, on => g.Toggled("Music", on));
+        UiBuilder.Toggle(ct, "SoundToggle", "Sound", UiAnchor.TopRight, new Vector2(0, -280), new Vector2(190, 52), false, on => g.Toggled("Sound", on));
+        (string name, float fill, Color color)[] bars = [("DAMAGE", 0.909f, UiStyle.Danger), ("AMMO", 0.6f, UiStyle.Accent), ("ACCURACY", 0.952f, UiStyle.Success)];
+        float y = -356;
+        foreach (var (name, fill, color) in bars)
+        {
+            UiBuilder.Label(ct, name + "Label", name, UiAnchor.TopLeft, new Vector2(0, y), new Vector2(160, 36), UiStyle.SmallSize - 4, TextAnchor.MiddleLeft, UiStyle.TextSecondary, bold: true);
+            var f = UiBuilder.Bar(ct, name + "Bar", UiAnchor.StretchTop, new Vector2(70, y - 10), new Vector2(-140, 16), fill, color);
+            if (name == "DAMAGE") g.linkedBar = f;
+            y -= 44;
+        }
+        g.statusTxt = UiBuilder.Label(ct, "Status", "Click something.", UiAnchor.StretchBottom, Vector2.Zero, new Vector2(0, 40), UiStyle.SmallSize - 2, TextAnchor.MiddleLeft, UiStyle.TextSecondary);
+        var cash = UiBuilder.Panel(t, "CashBox", UiAnchor.TopRight, new Vector2(-40, -96), new Vector2(240, 64), UiStyle.Panel, 32f);
+        UiBuilder.Icon(cash.Transform, "Coin", UiSprites.Coin, UiAnchor.Left, new Vector2(14, 0), new Vector2(44, 44), UiStyle.Accent);
+        g.cashTxt = UiBuilder.Label(cash.Transform, "CashTxt", "1250", UiAnchor.Stretch, Vector2.Zero, new Vector2(-48, 0), UiStyle.BodySize, TextAnchor.MiddleRight, UiStyle.Accent, bold: true);
+        BuildHud(t, g);
+        UiBuilder.Icon(t, "Crosshair", UiSprites.Crosshair, UiAnchor.Center, Vector2.Zero, new Vector2(56, 56), new Color(1, 1, 1, 0.85f));
+        new GameObject("FrameRateLabel").AddComponent<GalleryFrameRate>();
+    }
+
     private static void BuildButtons(Transform parent, UiGallery g)
     {
         var (_, c) = UiBuilder.Window(parent, "ButtonsWindow", "BUTTONS", UiAnchor.TopLeft, new Vector2(48, -124), new Vector2(560, 800));

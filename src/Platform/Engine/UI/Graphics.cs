@@ -245,6 +245,9 @@ public sealed class Text : Graphic
     {
         if (lines.Count * m.LineHeight(s, bold) * lineSpacing > r.Height + 0.5f) return false;
         foreach (var l in lines) if (m.Width(l, s, bold) > r.Width + 0.5f) return false;
+        // Shrinking is better than breaking a word in two.
+        foreach (var word in text.Split(' ', '\n'))
+            if (word.Length > 0 && m.Width(word, s, bold) > r.Width + 0.5f) return false;
         return true;
     }
 }
