@@ -78,7 +78,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (_lit != null && Environment.GetEnvironmentVariable("HOLDOUT_SHADOW_MAP") != "0")
         {
-            var sm = new ShadowMap(2048);
+            var sm = new ShadowMap(1024);
             if (sm.Valid)
             {
                 _shadowMap = sm;
@@ -220,7 +220,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vector3 viewDir = Coords.Direction(ct.Forward);
             Vector3 flat = new(viewDir.X, 0, viewDir.Z);
             flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
-            _shadowMap!.Extent = Math.Clamp(RenderSettings.FogEnd * 0.5f, 30f, 90f);
+            _shadowMap!.Extent = Math.Clamp(RenderSettings.FogEnd * 0.35f, 30f, 60f);
             Vector3 focus = eye + flat * (_shadowMap.Extent * 0.35f);
             focus.Y = 0f;
             _shadowMap.Begin(focus, lightDir);
