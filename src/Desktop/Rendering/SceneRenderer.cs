@@ -43,6 +43,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Off forces one draw call per dynamic object (the comparison in the benchmark).</summary>
     public bool Instancing { get; set; } = true;
+    /// <summary>Off leaves only blob shadows (the comparison in the benchmark).</summary>
+    public bool ShadowMapEnabled { get; set; } = true;
 
     public SceneRenderer()
     {
@@ -213,7 +215,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             g.Add(model);
         }
 
-        bool shadows = _shadowMap != null && light != null && light.CastShadows;
+        bool shadows = _shadowMap != null && ShadowMapEnabled && light != null && light.CastShadows;
         _shadows.ContactOnly = shadows;
         if (shadows)
         {
