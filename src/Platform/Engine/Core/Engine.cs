@@ -37,6 +37,7 @@ public static class Engine
         SceneManager.Reset();
         Time.Reset();
         Input.Reset();
+        AudioSystem.Reset();
         UiSystem.Reset();
         QuitRequested = false;
     }
@@ -44,6 +45,7 @@ public static class Engine
     public static void Step(double realSeconds)
     {
         Time.Advance(realSeconds);
+        AudioSystem.Advance();
         if (!Input.HasDevices) Input.BeginHeadlessFrame();
         Phase(InputPhase, "input");
         Input.ApplyScripted();
