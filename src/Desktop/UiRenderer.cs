@@ -80,7 +80,7 @@ public static class UiRenderer
         if (string.IsNullOrEmpty(it.Text)) return;
         var face = UiFonts.Face(it.FontSize, it.Bold);
         var pos = new Vector2(MathF.Round(it.Rect.X), MathF.Round(it.Rect.Y));
-        float size = face.Font.BaseSize;
+        float size = UiFonts.PixelSize(it.FontSize);
         if (it.ShadowOffset != Vector2.Zero && it.ShadowColor.A > 0)
             Raylib.DrawTextEx(face.Font, it.Text, pos + it.ShadowOffset, size, 0f, ToRl(it.ShadowColor));
         if (it.OutlineWidth > 0 && it.OutlineColor.A > 0)
@@ -234,6 +234,8 @@ internal static class UiFonts
     /// that height, the UI by the em.</summary>
     private const float EmToLine = 2400f / 2048f;
     private const int MaxFaces = 64;
+    /// <summary>Larger text is drawn from the face of this size, scaled (an atlas per huge size costs too much memory).</summary>
+    private const int MaxFacePixels = 160;
 
     internal sealed class FontFace
     {
@@ -269,7 +271,7 @@ internal static class UiFonts
 
     public static FontFace Face(float emPixels, bool bold)
     {
-        int px = PixelSize(emPixels);
+        int px = Math.Min(PixelSize(emPixels), MaxFacePixels);
         if (Faces.TryGetValue((px, bold), out var f)) return f;
         if (Faces.Count >= MaxFaces)
         {
@@ -304,9 +306,9 @@ internal static class UiFonts
         {
             var g = font.Glyphs[i];
             float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
-            face.Advance[g.Value] = adv * px / Math.Max(1, font.BaseSize);
+            face.Advance[g.Value] = adv / Math.Max(1, font.BaseSize); // per pixel of size
         }
-        face.Fallback = face.Advance.TryGetValue('?', out float q) ? q : px * 0.5f;
+        face.Fallback = face.Advance.TryGetValue('?', out float q) ? q : 0.5f;
         return face;
     }
 
@@ -322,6 +324,7 @@ internal static class UiFonts
         public float Width(ReadOnlySpan<char> text, float fontSize, bool bold)
         {
             var face = Face(fontSize, bold);
+            float px = PixelSize(fontSize);
             float w = 0;
             for (int i = 0; i < text.Length; i++)
             {
@@ -330,7 +333,7 @@ internal static class UiFonts
                     cp = char.ConvertToUtf32(text[i], text[++i]);
                 w += face.Advance.TryGetValue(cp, out float a) ? a : face.Fallback;
             }
-            return w;
+            return w * px;
         }
 
         public float LineHeight(float fontSize, bool bold) => PixelSize(fontSize);
