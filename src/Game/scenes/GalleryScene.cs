@@ -131,13 +131,8 @@ public static class GalleryScene
         Part(MeshShape.Box, new Vector3(0.02f, 0.025f, 0.05f), new Vector3(0, 0.055f, -0.12f), metal);
     }
 
-    /// <summary>UI WIDGETS GO HERE: the UI work adds a canvas with text, images, buttons, a slider
-    /// and toggles to this scene, so each reacts to the mouse over the 3D view.</summary>
-    private static void BuildWidgets()
-    {
-        var spot = new GameObject("Gallery UI");
-        _ = spot;
-    }
+    /// <summary>Text, images, buttons, a slider and toggles over the 3D view, each reacting to the mouse.</summary>
+    private static void BuildWidgets() => UiGalleryScene.BuildOver3D();
 }
 
 /// <summary>Benchmark scene: 300 boxes (two thirds static, a third spinning) and 100 walking capsule figures.</summary>
