@@ -41,6 +41,9 @@ public sealed class PlayerCharacter : Component, IDamageable
     public Vector3 hurtSource;
     /// <summary>Game time of the last damage taken.</summary>
     public float lastHurtTime = -100f;
+    /// <summary>Game time of the player's last hit on a character (hit marker), and whether it was a head.</summary>
+    public float lastHitTime = -100f;
+    public bool lastHitWasHead;
     /// <summary>The death fall of the view, 0 standing to 1 on the floor.</summary>
     public float deathFall;
 
