@@ -55,7 +55,7 @@ public static class WeaponModels
         w.magazineSize = 12; w.bulletsPerReload = 12; w.maxAmmo = 96; w.reloadTime = 1.4f;
         w.recoilUp = 1.6f; w.recoilSide = 0.5f; w.kickBack = 0.03f; w.aimFieldOfView = 58f;
         w.bullets = 12; w.ammo = 96;
-        w.hipPosition = new Vector3(0.13f, -0.135f, 0.30f);
+        w.hipPosition = new Vector3(0.12f, -0.15f, 0.36f);
         w.aimPosition = new Vector3(0f, -0.052f, 0.24f);
         Box(m, "Slide", new(0f, 0.028f, 0.02f), new(0.030f, 0.034f, 0.19f), Gunmetal, SurfacePattern.Metal);
         Box(m, "Frame", new(0f, 0.002f, 0.005f), new(0.028f, 0.02f, 0.16f), Polymer);
@@ -74,7 +74,7 @@ public static class WeaponModels
         w.magazineSize = 30; w.bulletsPerReload = 30; w.maxAmmo = 180; w.reloadTime = 1.8f;
         w.recoilUp = 0.7f; w.recoilSide = 0.45f; w.kickBack = 0.02f; w.aimFieldOfView = 55f;
         w.bullets = 30; w.ammo = 180;
-        w.hipPosition = new Vector3(0.15f, -0.16f, 0.28f);
+        w.hipPosition = new Vector3(0.13f, -0.175f, 0.36f);
         w.aimPosition = new Vector3(0f, -0.072f, 0.20f);
         Box(m, "Receiver", new(0f, 0.012f, 0.04f), new(0.044f, 0.06f, 0.26f), Polymer, SurfacePattern.Metal);
         Box(m, "Top Rail", new(0f, 0.046f, 0.04f), new(0.022f, 0.01f, 0.2f), Gunmetal);
@@ -98,7 +98,7 @@ public static class WeaponModels
         w.magazineSize = 7; w.bulletsPerReload = 1; w.maxAmmo = 56; w.reloadTime = 0.5f;
         w.recoilUp = 4.5f; w.recoilSide = 1.2f; w.kickBack = 0.07f; w.aimFieldOfView = 60f;
         w.bullets = 7; w.ammo = 56;
-        w.hipPosition = new Vector3(0.16f, -0.17f, 0.26f);
+        w.hipPosition = new Vector3(0.14f, -0.185f, 0.34f);
         w.aimPosition = new Vector3(0f, -0.062f, 0.18f);
         Box(m, "Receiver", new(0f, 0.0f, 0.02f), new(0.046f, 0.07f, 0.2f), Gunmetal, SurfacePattern.Metal);
         Cyl(m, "Barrel", new(0f, 0.022f, 0.36f), 0.026f, 0.5f, Gunmetal);
@@ -117,7 +117,7 @@ public static class WeaponModels
         w.magazineSize = 30; w.bulletsPerReload = 30; w.maxAmmo = 210; w.reloadTime = 2.1f;
         w.recoilUp = 1.0f; w.recoilSide = 0.4f; w.kickBack = 0.03f; w.aimFieldOfView = 48f;
         w.bullets = 30; w.ammo = 210;
-        w.hipPosition = new Vector3(0.16f, -0.175f, 0.27f);
+        w.hipPosition = new Vector3(0.14f, -0.19f, 0.36f);
         w.aimPosition = new Vector3(0f, -0.080f, 0.19f);
         Box(m, "Upper Receiver", new(0f, 0.015f, 0.02f), new(0.048f, 0.05f, 0.26f), Tan, SurfacePattern.Metal);
         Box(m, "Lower Receiver", new(0f, -0.025f, 0.0f), new(0.044f, 0.04f, 0.18f), Tan);
@@ -141,7 +141,7 @@ public static class WeaponModels
         w.magazineSize = 5; w.bulletsPerReload = 5; w.maxAmmo = 40; w.reloadTime = 2.8f;
         w.recoilUp = 6f; w.recoilSide = 1f; w.kickBack = 0.08f; w.aimFieldOfView = 14f; w.hasScope = true;
         w.bullets = 5; w.ammo = 40;
-        w.hipPosition = new Vector3(0.16f, -0.175f, 0.26f);
+        w.hipPosition = new Vector3(0.14f, -0.19f, 0.34f);
         w.aimPosition = new Vector3(0f, -0.10f, 0.14f);
         Box(m, "Receiver", new(0f, 0.0f, 0.03f), new(0.046f, 0.055f, 0.24f), Olive, SurfacePattern.Metal);
         Box(m, "Chassis", new(0f, -0.03f, 0.2f), new(0.05f, 0.05f, 0.32f), Olive, SurfacePattern.Camo);
@@ -169,7 +169,7 @@ public static class WeaponModels
         w.magazineSize = 100; w.bulletsPerReload = 100; w.maxAmmo = 400; w.reloadTime = 4.2f;
         w.recoilUp = 0.8f; w.recoilSide = 0.6f; w.kickBack = 0.03f; w.aimFieldOfView = 50f;
         w.bullets = 100; w.ammo = 400;
-        w.hipPosition = new Vector3(0.17f, -0.19f, 0.26f);
+        w.hipPosition = new Vector3(0.15f, -0.2f, 0.34f);
         w.aimPosition = new Vector3(0f, -0.092f, 0.17f);
         Box(m, "Receiver", new(0f, 0.005f, 0.03f), new(0.07f, 0.085f, 0.3f), Gunmetal, SurfacePattern.Metal);
         Box(m, "Feed Cover", new(0f, 0.055f, 0.02f), new(0.066f, 0.018f, 0.2f), Polymer);
@@ -215,12 +215,14 @@ public static class WeaponModels
     {
         if (w.muzzle == null) return;
         var flash = new GameObject("Muzzle Flash", w.muzzle);
-        var glow = new Color(1f, 0.75f, 0.3f);
-        var core = Sphere(flash.Transform, "Core", new(0f, 0f, 0.02f), 0.05f, new Color(1f, 0.95f, 0.7f), emission: new Color(1f, 0.9f, 0.6f), unlit: true);
-        core.Size = new Vector3(0.05f, 0.05f, 0.05f);
-        Box(flash.Transform, "Petal H", new(0f, 0f, 0.035f), new(0.11f, 0.018f, 0.05f), glow, emission: glow, unlit: true, transparent: 0.85f);
-        Box(flash.Transform, "Petal V", new(0f, 0f, 0.035f), new(0.018f, 0.11f, 0.05f), glow, emission: glow, unlit: true, transparent: 0.85f);
-        Box(flash.Transform, "Cone", new(0f, 0f, 0.07f), new(0.035f, 0.035f, 0.11f), glow, emission: glow, unlit: true, transparent: 0.7f);
+        var hot = new Color(1f, 0.93f, 0.7f);
+        var glow = new Color(1f, 0.62f, 0.22f);
+        Sphere(flash.Transform, "Core", new(0f, 0f, 0.012f), 0.028f, hot, emission: hot, unlit: true);
+        Box(flash.Transform, "Petal H", new(0f, 0f, 0.02f), new(0.06f, 0.008f, 0.02f), glow, emission: glow, unlit: true, transparent: 0.8f);
+        Box(flash.Transform, "Petal V", new(0f, 0f, 0.02f), new(0.008f, 0.06f, 0.02f), glow, emission: glow, unlit: true, transparent: 0.8f);
+        var cone = Part(flash.Transform, "Cone", MeshShape.Cone, new(0f, 0f, 0.05f), new(0.032f, 0.08f, 0.032f), glow, SurfacePattern.None,
+            new Vector3(90f, 0f, 0f), glow, unlit: true, transparent: 0.65f);
+        cone.GameObject.Name = "Cone";
         flash.SetActive(false);
         w.muzzleFlashObj = flash;
     }

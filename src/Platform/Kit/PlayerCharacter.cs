@@ -178,7 +178,7 @@ public sealed class PlayerCharacter : Component, IDamageable
     public void UseLookedAt()
     {
         var view = LookComponent?.Transform ?? Transform;
-        var npc = KitPhysics.FindUsable(view.Position, view.Forward, useRange, useMask, Transform.Root);
+        var npc = KitQueries.FindUsable(view.Position, view.Forward, useRange, useMask, Transform.Root);
         npc?.CommandNPC();
     }
 }

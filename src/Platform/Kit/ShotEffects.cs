@@ -62,6 +62,20 @@ public sealed class ShotEffects : Component
         if (_instance == this) _instance = null;
     }
 
+    /// <summary>The world point that shows on screen where a view-model point shows: view models
+    /// are drawn with their own field of view, so a tracer leaving the muzzle must start here.</summary>
+    public static Vector3 ViewModelToWorld(Vector3 viewModelPoint)
+    {
+        var cam = Camera.Main;
+        if (cam == null || !cam.DrawViewModels) return viewModelPoint;
+        var t = cam.Transform;
+        var local = t.InverseTransformPoint(viewModelPoint);
+        float vm = MathF.Tan(Mathf.Clamp(cam.ViewModelFieldOfView, 1f, 170f) * 0.5f * Mathf.Deg2Rad);
+        float world = MathF.Tan(Mathf.Clamp(cam.FieldOfView, 1f, 170f) * 0.5f * Mathf.Deg2Rad);
+        float k = world / vm;
+        return t.TransformPoint(new Vector3(local.X * k, local.Y * k, local.Z));
+    }
+
     public static void Tracer(Vector3 from, Vector3 to, Color color) => Instance.AddTracer(from, to, color);
     public static void Impact(Vector3 point, Vector3 normal, GameObject? surface) => Instance.AddImpact(point, normal, surface);
 

@@ -175,12 +175,12 @@ public sealed class WeaponController : Component
         Vector3 forward = view.Forward;
         float cone = CurrentSpread(player);
         _headsThisShot.Clear();
-        Vector3 muzzlePos = muzzle?.Position ?? Transform.Position;
+        Vector3 muzzlePos = ShotEffects.ViewModelToWorld(muzzle?.Position ?? Transform.Position);
         for (int p = 0; p < Math.Max(1, pelletsPerShot); p++)
         {
             Vector3 dir = SpreadDirection(forward, view.Up, view.Right, cone);
             Vector3 end = origin + dir * range;
-            var hit = KitPhysics.Raycast(origin, dir, range, shootingMask, player?.Transform.Root);
+            var hit = KitQueries.Raycast(origin, dir, range, shootingMask, player?.Transform.Root);
             if (hit is { } h)
             {
                 end = h.point;

@@ -7,7 +7,7 @@ namespace Holdout.Kit;
 public readonly record struct KitHit(Component? collider, GameObject gameObject, Vector3 point, Vector3 normal, float distance);
 
 /// <summary>The few physics queries the kit makes, in one place.</summary>
-internal static class KitPhysics
+public static class KitQueries
 {
     /// <summary>Every hit along the ray on the mask's layers, nearest first, skipping the objects under <paramref name="ignoreRoot"/>.</summary>
     public static List<KitHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, Transform? ignoreRoot)
