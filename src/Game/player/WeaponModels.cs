@@ -12,13 +12,13 @@ public static class WeaponModels
     public static readonly string[] Names = ["Pistol", "SMG", "Shotgun", "AssaultRifle", "SniperRifle", "LMG"];
 
     // Materials shared by the models.
-    private static readonly Color Gunmetal = new(0.16f, 0.165f, 0.18f);
-    private static readonly Color Polymer = new(0.085f, 0.085f, 0.09f);
+    private static readonly Color Gunmetal = new(0.24f, 0.245f, 0.26f);
+    private static readonly Color Polymer = new(0.14f, 0.14f, 0.15f);
     private static readonly Color Tan = new(0.52f, 0.45f, 0.33f);
     private static readonly Color Olive = new(0.29f, 0.31f, 0.22f);
     private static readonly Color Wood = new(0.40f, 0.23f, 0.11f);
     private static readonly Color Steel = new(0.42f, 0.43f, 0.45f);
-    private static readonly Color Glove = new(0.11f, 0.105f, 0.10f);
+    private static readonly Color Glove = new(0.2f, 0.19f, 0.17f);
     private static readonly Color Sleeve = new(0.27f, 0.30f, 0.22f);
     private static readonly Color Skin = new(0.78f, 0.60f, 0.47f);
 
@@ -55,7 +55,7 @@ public static class WeaponModels
         w.magazineSize = 12; w.bulletsPerReload = 12; w.maxAmmo = 96; w.reloadTime = 1.4f;
         w.recoilUp = 1.6f; w.recoilSide = 0.5f; w.kickBack = 0.03f; w.aimFieldOfView = 58f;
         w.bullets = 12; w.ammo = 96;
-        w.hipPosition = new Vector3(0.12f, -0.15f, 0.36f);
+        w.hipPosition = new Vector3(0.120f, -0.115f, 0.410f);
         w.aimPosition = new Vector3(0f, -0.052f, 0.24f);
         Box(m, "Slide", new(0f, 0.028f, 0.02f), new(0.030f, 0.034f, 0.19f), Gunmetal, SurfacePattern.Metal);
         Box(m, "Frame", new(0f, 0.002f, 0.005f), new(0.028f, 0.02f, 0.16f), Polymer);
@@ -74,7 +74,7 @@ public static class WeaponModels
         w.magazineSize = 30; w.bulletsPerReload = 30; w.maxAmmo = 180; w.reloadTime = 1.8f;
         w.recoilUp = 0.7f; w.recoilSide = 0.45f; w.kickBack = 0.02f; w.aimFieldOfView = 55f;
         w.bullets = 30; w.ammo = 180;
-        w.hipPosition = new Vector3(0.13f, -0.175f, 0.36f);
+        w.hipPosition = new Vector3(0.130f, -0.140f, 0.410f);
         w.aimPosition = new Vector3(0f, -0.072f, 0.20f);
         Box(m, "Receiver", new(0f, 0.012f, 0.04f), new(0.044f, 0.06f, 0.26f), Polymer, SurfacePattern.Metal);
         Box(m, "Top Rail", new(0f, 0.046f, 0.04f), new(0.022f, 0.01f, 0.2f), Gunmetal);
@@ -98,8 +98,8 @@ public static class WeaponModels
         w.magazineSize = 7; w.bulletsPerReload = 1; w.maxAmmo = 56; w.reloadTime = 0.5f;
         w.recoilUp = 4.5f; w.recoilSide = 1.2f; w.kickBack = 0.07f; w.aimFieldOfView = 60f;
         w.bullets = 7; w.ammo = 56;
-        w.hipPosition = new Vector3(0.14f, -0.185f, 0.34f);
-        w.aimPosition = new Vector3(0f, -0.062f, 0.18f);
+        w.hipPosition = new Vector3(0.140f, -0.150f, 0.390f);
+        w.aimPosition = new Vector3(0f, -0.043f, 0.2f);
         Box(m, "Receiver", new(0f, 0.0f, 0.02f), new(0.046f, 0.07f, 0.2f), Gunmetal, SurfacePattern.Metal);
         Cyl(m, "Barrel", new(0f, 0.022f, 0.36f), 0.026f, 0.5f, Gunmetal);
         Cyl(m, "Tube", new(0f, -0.012f, 0.32f), 0.026f, 0.42f, Steel);
@@ -117,7 +117,7 @@ public static class WeaponModels
         w.magazineSize = 30; w.bulletsPerReload = 30; w.maxAmmo = 210; w.reloadTime = 2.1f;
         w.recoilUp = 1.0f; w.recoilSide = 0.4f; w.kickBack = 0.03f; w.aimFieldOfView = 48f;
         w.bullets = 30; w.ammo = 210;
-        w.hipPosition = new Vector3(0.14f, -0.19f, 0.36f);
+        w.hipPosition = new Vector3(0.140f, -0.155f, 0.410f);
         w.aimPosition = new Vector3(0f, -0.080f, 0.19f);
         Box(m, "Upper Receiver", new(0f, 0.015f, 0.02f), new(0.048f, 0.05f, 0.26f), Tan, SurfacePattern.Metal);
         Box(m, "Lower Receiver", new(0f, -0.025f, 0.0f), new(0.044f, 0.04f, 0.18f), Tan);
@@ -128,9 +128,9 @@ public static class WeaponModels
         Box(m, "Magazine", new(0f, -0.1f, 0.05f), new(0.03f, 0.13f, 0.07f), Polymer, rot: new(14f, 0f, 0f));
         Box(m, "Grip", new(0f, -0.07f, -0.06f), new(0.03f, 0.09f, 0.04f), Polymer, SurfacePattern.Noise, rot: new(-18f, 0f, 0f));
         Box(m, "Stock", new(0f, -0.01f, -0.22f), new(0.04f, 0.07f, 0.2f), Polymer);
-        Box(m, "Sight Body", new(0f, 0.072f, 0.01f), new(0.03f, 0.04f, 0.08f), Polymer);
-        Box(m, "Sight Glass", new(0f, 0.08f, 0.052f), new(0.024f, 0.024f, 0.003f), new Color(0.3f, 0.45f, 0.55f, 0.55f), emission: new Color(0.04f, 0.08f, 0.1f));
-        Box(m, "Reticle", new(0f, 0.08f, 0.054f), new(0.003f, 0.003f, 0.002f), Color.Red, emission: Color.Red);
+        Box(m, "Sight Body", new(0f, 0.068f, 0.01f), new(0.026f, 0.03f, 0.06f), Polymer);
+        Box(m, "Sight Glass", new(0f, 0.08f, 0.041f), new(0.022f, 0.022f, 0.003f), new Color(0.3f, 0.45f, 0.55f, 0.55f), emission: new Color(0.04f, 0.08f, 0.1f));
+        Box(m, "Reticle", new(0f, 0.08f, 0.043f), new(0.003f, 0.003f, 0.002f), Color.Red, emission: Color.Red);
         w.muzzle = Point(m, "Muzzle", new(0f, 0.015f, 0.56f));
         Hands(m, new(0f, -0.07f, -0.06f), new(0f, -0.02f, 0.25f));
     }
@@ -141,8 +141,8 @@ public static class WeaponModels
         w.magazineSize = 5; w.bulletsPerReload = 5; w.maxAmmo = 40; w.reloadTime = 2.8f;
         w.recoilUp = 6f; w.recoilSide = 1f; w.kickBack = 0.08f; w.aimFieldOfView = 14f; w.hasScope = true;
         w.bullets = 5; w.ammo = 40;
-        w.hipPosition = new Vector3(0.14f, -0.19f, 0.34f);
-        w.aimPosition = new Vector3(0f, -0.10f, 0.14f);
+        w.hipPosition = new Vector3(0.140f, -0.155f, 0.390f);
+        w.aimPosition = new Vector3(0f, -0.082f, 0.16f);
         Box(m, "Receiver", new(0f, 0.0f, 0.03f), new(0.046f, 0.055f, 0.24f), Olive, SurfacePattern.Metal);
         Box(m, "Chassis", new(0f, -0.03f, 0.2f), new(0.05f, 0.05f, 0.32f), Olive, SurfacePattern.Camo);
         Cyl(m, "Barrel", new(0f, 0.005f, 0.55f), 0.02f, 0.5f, Gunmetal);
@@ -169,8 +169,8 @@ public static class WeaponModels
         w.magazineSize = 100; w.bulletsPerReload = 100; w.maxAmmo = 400; w.reloadTime = 4.2f;
         w.recoilUp = 0.8f; w.recoilSide = 0.6f; w.kickBack = 0.03f; w.aimFieldOfView = 50f;
         w.bullets = 100; w.ammo = 400;
-        w.hipPosition = new Vector3(0.15f, -0.2f, 0.34f);
-        w.aimPosition = new Vector3(0f, -0.092f, 0.17f);
+        w.hipPosition = new Vector3(0.150f, -0.165f, 0.390f);
+        w.aimPosition = new Vector3(0f, -0.082f, 0.2f);
         Box(m, "Receiver", new(0f, 0.005f, 0.03f), new(0.07f, 0.085f, 0.3f), Gunmetal, SurfacePattern.Metal);
         Box(m, "Feed Cover", new(0f, 0.055f, 0.02f), new(0.066f, 0.018f, 0.2f), Polymer);
         Cyl(m, "Heat Shield", new(0f, 0.015f, 0.36f), 0.05f, 0.36f, Steel, SurfacePattern.Grid);
@@ -196,18 +196,18 @@ public static class WeaponModels
         var hands = new GameObject("Hands", m);
         var h = hands.Transform;
         Box(h, "Right Hand", grip + new Vector3(0.006f, 0.005f, 0.0f), new(0.05f, 0.07f, 0.075f), Glove, rot: new(-14f, 0f, 0f));
-        Capsule(h, "Right Forearm", grip + new Vector3(0.05f, -0.09f, -0.17f), 0.07f, 0.32f, Sleeve, rot: new(-62f, -14f, 0f));
+        Capsule(h, "Right Forearm", grip + new Vector3(0.05f, -0.09f, -0.17f), 0.07f, 0.32f, Sleeve, rot: new(62f, -14f, 0f));
         Box(h, "Right Wrist", grip + new Vector3(0.02f, -0.04f, -0.06f), new(0.055f, 0.045f, 0.05f), Skin, rot: new(-40f, 0f, 0f));
         if (twoHandedGrip)
         {
             Box(h, "Left Hand", fore + new Vector3(-0.022f, 0.0f, 0.0f), new(0.045f, 0.075f, 0.07f), Glove, rot: new(-10f, 10f, 0f));
-            Capsule(h, "Left Forearm", fore + new Vector3(-0.10f, -0.09f, -0.14f), 0.07f, 0.32f, Sleeve, rot: new(-58f, 30f, 0f));
+            Capsule(h, "Left Forearm", fore + new Vector3(-0.10f, -0.09f, -0.14f), 0.07f, 0.32f, Sleeve, rot: new(58f, 30f, 0f));
         }
         else
         {
             Vector3 lh = fore + (leftOnTop ? new Vector3(0f, 0f, 0f) : new Vector3(0f, -0.02f, 0f));
             Box(h, "Left Hand", lh, new(0.075f, 0.05f, 0.08f), Glove, rot: new(0f, 0f, leftOnTop ? -10f : 10f));
-            Capsule(h, "Left Forearm", lh + new Vector3(-0.12f, -0.12f, -0.14f), 0.07f, 0.34f, Sleeve, rot: new(-50f, 38f, 0f));
+            Capsule(h, "Left Forearm", lh + new Vector3(-0.12f, -0.12f, -0.14f), 0.07f, 0.34f, Sleeve, rot: new(50f, 38f, 0f));
         }
     }
 
