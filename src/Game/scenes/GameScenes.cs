@@ -17,6 +17,7 @@ public static class GameScenes
         new("HostTest", HostTestScene.Build),
         new("Gallery", GalleryScene.Build),
         new("Boxes", BoxesScene.Build),
+        new("UiGallery", UiGalleryScene.Build),
     ];
 }
 
