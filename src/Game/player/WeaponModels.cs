@@ -18,7 +18,7 @@ public static class WeaponModels
     private static readonly Color Olive = new(0.29f, 0.31f, 0.22f);
     private static readonly Color Wood = new(0.40f, 0.23f, 0.11f);
     private static readonly Color Steel = new(0.42f, 0.43f, 0.45f);
-    private static readonly Color Glove = new(0.2f, 0.19f, 0.17f);
+    private static readonly Color Glove = new(0.36f, 0.29f, 0.2f);
     private static readonly Color Sleeve = new(0.27f, 0.30f, 0.22f);
     private static readonly Color Skin = new(0.78f, 0.60f, 0.47f);
 
@@ -75,7 +75,7 @@ public static class WeaponModels
         w.recoilUp = 0.7f; w.recoilSide = 0.45f; w.kickBack = 0.02f; w.aimFieldOfView = 55f;
         w.bullets = 30; w.ammo = 180;
         w.hipPosition = new Vector3(0.130f, -0.140f, 0.410f);
-        w.aimPosition = new Vector3(0f, -0.072f, 0.20f);
+        w.aimPosition = new Vector3(0f, -0.074f, 0.24f);
         Box(m, "Receiver", new(0f, 0.012f, 0.04f), new(0.044f, 0.06f, 0.26f), Polymer, SurfacePattern.Metal);
         Box(m, "Top Rail", new(0f, 0.046f, 0.04f), new(0.022f, 0.01f, 0.2f), Gunmetal);
         Cyl(m, "Barrel", new(0f, 0.02f, 0.21f), 0.02f, 0.1f, Gunmetal);
@@ -83,12 +83,10 @@ public static class WeaponModels
         Box(m, "Magazine", new(0f, -0.075f, 0.07f), new(0.026f, 0.13f, 0.038f), Gunmetal, rot: new(8f, 0f, 0f));
         Box(m, "Grip", new(0f, -0.05f, -0.04f), new(0.03f, 0.09f, 0.04f), Polymer, SurfacePattern.Noise, rot: new(-12f, 0f, 0f));
         Box(m, "Stock", new(0f, 0.0f, -0.16f), new(0.012f, 0.05f, 0.14f), Gunmetal);
-        Box(m, "Red Dot", new(0f, 0.066f, 0.0f), new(0.028f, 0.03f, 0.05f), Polymer);
-        Box(m, "Red Dot Lens", new(0f, 0.07f, 0.024f), new(0.02f, 0.02f, 0.003f), new Color(0.3f, 0.5f, 0.6f, 0.6f), emission: new Color(0.05f, 0.1f, 0.12f));
-        Box(m, "Reticle", new(0f, 0.072f, 0.026f), new(0.003f, 0.003f, 0.002f), Color.Red, emission: Color.Red);
+        RedDot(m, 0.051f, 0.0f);
         w.muzzle = Point(m, "Muzzle", new(0f, 0.02f, 0.37f));
         Hands(m, new(0f, -0.05f, -0.045f), new(0f, -0.045f, 0.16f));
-        w.aimPosition = new Vector3(0f, -0.072f, 0.20f);
+        w.aimPosition = new Vector3(0f, -0.074f, 0.24f);
         w.silentShots = true;
     }
 
@@ -118,7 +116,7 @@ public static class WeaponModels
         w.recoilUp = 1.0f; w.recoilSide = 0.4f; w.kickBack = 0.03f; w.aimFieldOfView = 48f;
         w.bullets = 30; w.ammo = 210;
         w.hipPosition = new Vector3(0.140f, -0.155f, 0.410f);
-        w.aimPosition = new Vector3(0f, -0.080f, 0.19f);
+        w.aimPosition = new Vector3(0f, -0.074f, 0.24f);
         Box(m, "Upper Receiver", new(0f, 0.015f, 0.02f), new(0.048f, 0.05f, 0.26f), Tan, SurfacePattern.Metal);
         Box(m, "Lower Receiver", new(0f, -0.025f, 0.0f), new(0.044f, 0.04f, 0.18f), Tan);
         Box(m, "Rail", new(0f, 0.045f, 0.06f), new(0.024f, 0.012f, 0.4f), Polymer, SurfacePattern.Grid);
@@ -128,9 +126,7 @@ public static class WeaponModels
         Box(m, "Magazine", new(0f, -0.1f, 0.05f), new(0.03f, 0.13f, 0.07f), Polymer, rot: new(14f, 0f, 0f));
         Box(m, "Grip", new(0f, -0.07f, -0.06f), new(0.03f, 0.09f, 0.04f), Polymer, SurfacePattern.Noise, rot: new(-18f, 0f, 0f));
         Box(m, "Stock", new(0f, -0.01f, -0.22f), new(0.04f, 0.07f, 0.2f), Polymer);
-        Box(m, "Sight Body", new(0f, 0.068f, 0.01f), new(0.026f, 0.03f, 0.06f), Polymer);
-        Box(m, "Sight Glass", new(0f, 0.08f, 0.041f), new(0.022f, 0.022f, 0.003f), new Color(0.3f, 0.45f, 0.55f, 0.55f), emission: new Color(0.04f, 0.08f, 0.1f));
-        Box(m, "Reticle", new(0f, 0.08f, 0.043f), new(0.003f, 0.003f, 0.002f), Color.Red, emission: Color.Red);
+        RedDot(m, 0.051f, 0.01f);
         w.muzzle = Point(m, "Muzzle", new(0f, 0.015f, 0.56f));
         Hands(m, new(0f, -0.07f, -0.06f), new(0f, -0.02f, 0.25f));
     }
@@ -188,6 +184,19 @@ public static class WeaponModels
         Hands(m, new(0f, -0.07f, -0.09f), new(-0.02f, 0.06f, 0.2f), leftOnTop: true);
     }
 
+    /// <summary>An open red-dot sight on the rail: a thin frame around tinted glass with the dot in
+    /// the middle, 0.023 above <paramref name="baseY"/> (aim the weapon that much below the eye).</summary>
+    private static void RedDot(Transform m, float baseY, float z)
+    {
+        Box(m, "Sight Base", new(0f, baseY + 0.003f, z), new(0.028f, 0.008f, 0.05f), Polymer);
+        float mid = baseY + 0.023f;
+        Box(m, "Sight Post L", new(-0.0135f, mid, z + 0.01f), new(0.004f, 0.03f, 0.03f), Polymer);
+        Box(m, "Sight Post R", new(0.0135f, mid, z + 0.01f), new(0.004f, 0.03f, 0.03f), Polymer);
+        Box(m, "Sight Hood", new(0f, mid + 0.016f, z + 0.01f), new(0.031f, 0.004f, 0.03f), Polymer);
+        Box(m, "Sight Glass", new(0f, mid, z + 0.024f), new(0.023f, 0.026f, 0.002f), new Color(0.45f, 0.65f, 0.7f), transparent: 0.18f);
+        Box(m, "Reticle", new(0f, mid, z + 0.026f), new(0.0018f, 0.0018f, 0.001f), new Color(1f, 0.1f, 0.05f), emission: new Color(1f, 0.15f, 0.05f), unlit: true);
+    }
+
     // ---- hands ----
 
     /// <summary>Gloved hands and sleeved forearms: the right hand on the grip, the left on the fore-end.</summary>
@@ -196,18 +205,18 @@ public static class WeaponModels
         var hands = new GameObject("Hands", m);
         var h = hands.Transform;
         Box(h, "Right Hand", grip + new Vector3(0.006f, 0.005f, 0.0f), new(0.05f, 0.07f, 0.075f), Glove, rot: new(-14f, 0f, 0f));
-        Capsule(h, "Right Forearm", grip + new Vector3(0.05f, -0.09f, -0.17f), 0.07f, 0.32f, Sleeve, rot: new(62f, -14f, 0f));
+        Capsule(h, "Right Forearm", grip + new Vector3(0.05f, -0.09f, -0.17f), 0.062f, 0.32f, Sleeve, rot: new(62f, -14f, 0f));
         Box(h, "Right Wrist", grip + new Vector3(0.02f, -0.04f, -0.06f), new(0.055f, 0.045f, 0.05f), Skin, rot: new(-40f, 0f, 0f));
         if (twoHandedGrip)
         {
             Box(h, "Left Hand", fore + new Vector3(-0.022f, 0.0f, 0.0f), new(0.045f, 0.075f, 0.07f), Glove, rot: new(-10f, 10f, 0f));
-            Capsule(h, "Left Forearm", fore + new Vector3(-0.10f, -0.09f, -0.14f), 0.07f, 0.32f, Sleeve, rot: new(58f, 30f, 0f));
+            Capsule(h, "Left Forearm", fore + new Vector3(-0.10f, -0.09f, -0.14f), 0.062f, 0.32f, Sleeve, rot: new(58f, 30f, 0f));
         }
         else
         {
             Vector3 lh = fore + (leftOnTop ? new Vector3(0f, 0f, 0f) : new Vector3(0f, -0.02f, 0f));
             Box(h, "Left Hand", lh, new(0.075f, 0.05f, 0.08f), Glove, rot: new(0f, 0f, leftOnTop ? -10f : 10f));
-            Capsule(h, "Left Forearm", lh + new Vector3(-0.12f, -0.12f, -0.14f), 0.07f, 0.34f, Sleeve, rot: new(50f, 38f, 0f));
+            Capsule(h, "Left Forearm", lh + new Vector3(-0.12f, -0.12f, -0.14f), 0.062f, 0.34f, Sleeve, rot: new(50f, 38f, 0f));
         }
     }
 
@@ -259,7 +268,7 @@ public static class WeaponModels
         Part(p, n, MeshShape.Cylinder, pos, new Vector3(diameter, length, diameter), c, pat, new Vector3(90f, 0f, 0f), emission);
 
     private static MeshRenderer Capsule(Transform p, string n, Vector3 pos, float diameter, float length, Color c, Vector3? rot = null) =>
-        Part(p, n, MeshShape.Capsule, pos, new Vector3(diameter, length, diameter), c, SurfacePattern.Noise, rot);
+        Part(p, n, MeshShape.Capsule, pos, new Vector3(diameter, length, diameter), c, SurfacePattern.Camo, rot);
 
     private static MeshRenderer Sphere(Transform p, string n, Vector3 pos, float diameter, Color c, Color? emission = null, bool unlit = false) =>
         Part(p, n, MeshShape.Sphere, pos, new Vector3(diameter, diameter, diameter), c, SurfacePattern.None, null, emission, unlit);
