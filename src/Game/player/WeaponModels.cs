@@ -9,7 +9,7 @@ namespace Holdout.Game;
 public static class WeaponModels
 {
     /// <summary>The weapon object names in slot order (the catalogue's asset names).</summary>
-    public static readonly string[] Names = ["Pistol", "SMG", "Shotgun", "AssaultRifle", "SniperRifle", "LMG"];
+    public static readonly string[] Names = ["Pistol", "SMG", "Shotgun", "AssaultRifle", "SniperRifle", "LMG", "BattleRifle"];
 
     // Materials shared by the models.
     private static readonly Color Gunmetal = new(0.24f, 0.245f, 0.26f);
@@ -37,6 +37,7 @@ public static class WeaponModels
             case "AssaultRifle": Rifle(w, model.Transform); break;
             case "SniperRifle": Sniper(w, model.Transform); break;
             case "LMG": Lmg(w, model.Transform); break;
+            case "BattleRifle": BattleRifle(w, model.Transform); break;
             default: Rifle(w, model.Transform); break;
         }
         MuzzleFlash(w);
@@ -51,7 +52,7 @@ public static class WeaponModels
 
     private static void Pistol(WeaponController w, Transform m)
     {
-        w.damage = 24; w.spread = 1.1f; w.fireInterval = 0.16f; w.automatic = false;
+        w.damage = 20; w.spread = 2.5f; w.fireInterval = 0.16f; w.automatic = false;
         w.magazineSize = 12; w.bulletsPerReload = 12; w.maxAmmo = 96; w.reloadTime = 1.4f;
         w.recoilUp = 1.6f; w.recoilSide = 0.5f; w.kickBack = 0.03f; w.aimFieldOfView = 58f;
         w.bullets = 12; w.ammo = 96;
@@ -70,7 +71,7 @@ public static class WeaponModels
 
     private static void Smg(WeaponController w, Transform m)
     {
-        w.damage = 16; w.spread = 1.6f; w.fireInterval = 0.065f; w.automatic = true;
+        w.damage = 16; w.spread = 3.5f; w.fireInterval = 0.065f; w.automatic = true;
         w.magazineSize = 30; w.bulletsPerReload = 30; w.maxAmmo = 180; w.reloadTime = 1.8f;
         w.recoilUp = 0.7f; w.recoilSide = 0.45f; w.kickBack = 0.02f; w.aimFieldOfView = 55f;
         w.bullets = 30; w.ammo = 180;
@@ -92,10 +93,10 @@ public static class WeaponModels
 
     private static void Shotgun(WeaponController w, Transform m)
     {
-        w.damage = 14; w.spread = 4.5f; w.aimSpreadFactor = 0.7f; w.pelletsPerShot = 8; w.fireInterval = 0.8f; w.automatic = false;
-        w.magazineSize = 7; w.bulletsPerReload = 1; w.maxAmmo = 56; w.reloadTime = 0.5f;
+        w.damage = 55; w.spread = 6f; w.aimSpreadFactor = 0.75f; w.pelletsPerShot = 8; w.splitDamageAmongPellets = true; w.fireInterval = 0.75f; w.automatic = false;
+        w.magazineSize = 8; w.bulletsPerReload = 1; w.maxAmmo = 40; w.reloadTime = 0.5f;
         w.recoilUp = 4.5f; w.recoilSide = 1.2f; w.kickBack = 0.07f; w.aimFieldOfView = 60f;
-        w.bullets = 7; w.ammo = 56;
+        w.bullets = 8; w.ammo = 40;
         w.hipPosition = new Vector3(0.140f, -0.150f, 0.390f);
         w.aimPosition = new Vector3(0f, -0.043f, 0.2f);
         Box(m, "Receiver", new(0f, 0.0f, 0.02f), new(0.046f, 0.07f, 0.2f), Gunmetal, SurfacePattern.Metal);
@@ -111,7 +112,7 @@ public static class WeaponModels
 
     private static void Rifle(WeaponController w, Transform m)
     {
-        w.damage = 28; w.spread = 1.0f; w.fireInterval = 0.1f; w.automatic = true;
+        w.damage = 30; w.spread = 2f; w.fireInterval = 0.1f; w.automatic = true;
         w.magazineSize = 30; w.bulletsPerReload = 30; w.maxAmmo = 210; w.reloadTime = 2.1f;
         w.recoilUp = 1.0f; w.recoilSide = 0.4f; w.kickBack = 0.03f; w.aimFieldOfView = 48f;
         w.bullets = 30; w.ammo = 210;
@@ -133,10 +134,10 @@ public static class WeaponModels
 
     private static void Sniper(WeaponController w, Transform m)
     {
-        w.damage = 95; w.spread = 0.25f; w.aimSpreadFactor = 0.04f; w.moveSpread = 4f; w.fireInterval = 1.3f; w.automatic = false;
-        w.magazineSize = 5; w.bulletsPerReload = 5; w.maxAmmo = 40; w.reloadTime = 2.8f;
+        w.damage = 90; w.spread = 0.3f; w.aimSpreadFactor = 0.1f; w.moveSpread = 4f; w.fireInterval = 1.3f; w.automatic = false;
+        w.magazineSize = 5; w.bulletsPerReload = 5; w.maxAmmo = 30; w.reloadTime = 2.8f;
         w.recoilUp = 6f; w.recoilSide = 1f; w.kickBack = 0.08f; w.aimFieldOfView = 14f; w.hasScope = true;
-        w.bullets = 5; w.ammo = 40;
+        w.bullets = 5; w.ammo = 30;
         w.hipPosition = new Vector3(0.140f, -0.155f, 0.390f);
         w.aimPosition = new Vector3(0f, -0.082f, 0.16f);
         Box(m, "Receiver", new(0f, 0.0f, 0.03f), new(0.046f, 0.055f, 0.24f), Olive, SurfacePattern.Metal);
@@ -161,7 +162,7 @@ public static class WeaponModels
 
     private static void Lmg(WeaponController w, Transform m)
     {
-        w.damage = 26; w.spread = 1.9f; w.moveSpread = 2.5f; w.fireInterval = 0.085f; w.automatic = true;
+        w.damage = 35; w.spread = 3f; w.moveSpread = 2.5f; w.fireInterval = 0.085f; w.automatic = true;
         w.magazineSize = 100; w.bulletsPerReload = 100; w.maxAmmo = 400; w.reloadTime = 4.2f;
         w.recoilUp = 0.8f; w.recoilSide = 0.6f; w.kickBack = 0.03f; w.aimFieldOfView = 50f;
         w.bullets = 100; w.ammo = 400;
@@ -195,6 +196,32 @@ public static class WeaponModels
         Box(m, "Sight Hood", new(0f, mid + 0.016f, z + 0.01f), new(0.031f, 0.004f, 0.03f), Polymer);
         Box(m, "Sight Glass", new(0f, mid, z + 0.024f), new(0.023f, 0.026f, 0.002f), new Color(0.45f, 0.65f, 0.7f), transparent: 0.18f);
         Box(m, "Reticle", new(0f, mid, z + 0.026f), new(0.0018f, 0.0018f, 0.001f), new Color(1f, 0.1f, 0.05f), emission: new Color(1f, 0.15f, 0.05f), unlit: true);
+    }
+
+    private static void BattleRifle(WeaponController w, Transform m)
+    {
+        w.damage = 45; w.spread = 1f; w.fireInterval = 0.14f; w.automatic = true;
+        w.magazineSize = 20; w.bulletsPerReload = 20; w.maxAmmo = 240; w.reloadTime = 2.4f;
+        w.recoilUp = 1.6f; w.recoilSide = 0.5f; w.kickBack = 0.04f; w.aimFieldOfView = 40f;
+        w.bullets = 20; w.ammo = 240;
+        w.hipPosition = new Vector3(0.14f, -0.155f, 0.41f);
+        w.aimPosition = new Vector3(0f, -0.086f, 0.2f);
+        Box(m, "Receiver", new(0f, 0.012f, 0.02f), new(0.05f, 0.062f, 0.3f), Gunmetal, SurfacePattern.Metal);
+        Box(m, "Rail", new(0f, 0.048f, 0.02f), new(0.024f, 0.012f, 0.2f), Polymer, SurfacePattern.Grid);
+        Box(m, "Handguard", new(0f, 0.008f, 0.3f), new(0.052f, 0.05f, 0.26f), Wood, SurfacePattern.Stripes);
+        Cyl(m, "Barrel", new(0f, 0.012f, 0.52f), 0.02f, 0.24f, Gunmetal);
+        Cyl(m, "Muzzle Brake", new(0f, 0.012f, 0.65f), 0.03f, 0.05f, Polymer);
+        Box(m, "Front Post", new(0f, 0.05f, 0.44f), new(0.006f, 0.05f, 0.01f), Gunmetal);
+        Box(m, "Magazine", new(0f, -0.085f, 0.08f), new(0.034f, 0.11f, 0.075f), Gunmetal, rot: new(10f, 0f, 0f));
+        Box(m, "Grip", new(0f, -0.06f, -0.07f), new(0.032f, 0.09f, 0.045f), Wood, rot: new(-18f, 0f, 0f));
+        Box(m, "Stock", new(0f, -0.02f, -0.25f), new(0.045f, 0.085f, 0.24f), Wood, SurfacePattern.Stripes, rot: new(-4f, 0f, 0f));
+        // A magnified sight: tube with a lit chevron.
+        Box(m, "Scope Mount", new(0f, 0.058f, 0.02f), new(0.02f, 0.01f, 0.08f), Polymer);
+        Cyl(m, "Scope Body", new(0f, 0.075f, 0.02f), 0.034f, 0.12f, Polymer);
+        Cyl(m, "Scope Objective", new(0f, 0.075f, 0.085f), 0.04f, 0.02f, Polymer);
+        Cyl(m, "Scope Lens", new(0f, 0.075f, -0.042f), 0.026f, 0.003f, new Color(0.5f, 0.7f, 0.75f), emission: new Color(0.06f, 0.1f, 0.12f));
+        w.muzzle = Point(m, "Muzzle", new(0f, 0.012f, 0.68f));
+        Hands(m, new(0f, -0.06f, -0.07f), new(0f, -0.03f, 0.3f));
     }
 
     // ---- hands ----
