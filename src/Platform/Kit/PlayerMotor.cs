@@ -22,11 +22,12 @@ public sealed class PlayerMotor : Component
     public float groundAcceleration = 40f;
     public float airAcceleration = 8f;
     /// <summary>Upward speed of a jump, m/s.</summary>
-    public float jumpSpeed = 5.2f;
-    public float gravity = 18f;
+    public float jumpSpeed = 3.6f;
+    /// <summary>Gravity of a player without a physics body.</summary>
+    public float gravity = 9.81f;
     public float standingHeight = 1.8f;
     public float crouchingHeight = 1.15f;
-    public float proneHeight = 0.55f;
+    public float proneHeight = 0.72f;
     public float capsuleRadius = 0.35f;
     /// <summary>The eye sits this far below the top of the capsule.</summary>
     public float eyeBelowTop = 0.12f;
