@@ -43,7 +43,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
-    private static (int code, string stderr) RunGame(string display, params string[] args)
+    internal static (int code, string stderr) RunGame(string display, params string[] args)
     {
         string baseDir = AppContext.BaseDirectory;
         string apphost = Path.Combine(baseDir, OperatingSystem.IsWindows() ? "Holdout.exe" : "Holdout");

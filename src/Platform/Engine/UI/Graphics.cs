@@ -39,6 +39,11 @@ public sealed class Image : Graphic
     public bool preserveAspect;
     /// <summary>Rounded corners in canvas units for a plain-colour image (0 for square corners).</summary>
     public float cornerRadius;
+    /// <summary>A soft drop shadow this far around a plain-colour image, in canvas units (0 for none).</summary>
+    public float shadowSize;
+    public Color shadowColor = new(0, 0, 0, 0.45f);
+    /// <summary>Shadow offset in canvas units (+y up, so negative drops it below).</summary>
+    public Vector2 shadowOffset = new(0, -6);
 
     private float _fillAmount = 1f;
     /// <summary>0..1, used when <see cref="type"/> is Filled.</summary>
@@ -83,10 +88,28 @@ public sealed class Image : Graphic
             }
         }
         if (r.Width <= 0 || r.Height <= 0) return;
+        if (sprite == null && shadowSize > 0 && shadowColor.A > 0) AddShadow(into, r, frame.UniformScale, c.A);
         if (sprite == null)
             into.Add(new UiDrawItem { Kind = UiDrawKind.Rect, Rect = r, Color = c, CornerRadius = cornerRadius * frame.UniformScale, Owner = GameObject });
         else
             into.Add(new UiDrawItem { Kind = UiDrawKind.Texture, Rect = r, Color = c, Texture = sprite.Texture, Source = src, Owner = GameObject });
+    }
+
+    private void AddShadow(List<UiDrawItem> into, Rect r, float scale, float alpha)
+    {
+        // Stacked, growing translucent rounded rectangles: dense near the edge, fading outwards.
+        const int layers = 8;
+        float size = shadowSize * scale, step = size / layers;
+        var off = new Vector2(shadowOffset.X, -shadowOffset.Y) * scale;
+        float radius = cornerRadius * scale;
+        var layerColor = shadowColor with { A = shadowColor.A * alpha / layers * 1.6f };
+        for (int i = layers; i >= 1; i--)
+        {
+            float g = i * step - size * 0.35f;
+            var lr = new Rect(r.X + off.X - g, r.Y + off.Y - g, r.Width + 2 * g, r.Height + 2 * g);
+            if (lr.Width <= 0 || lr.Height <= 0) continue;
+            into.Add(new UiDrawItem { Kind = UiDrawKind.Rect, Rect = lr, Color = layerColor, CornerRadius = MathF.Max(0, radius + g), Owner = GameObject });
+        }
     }
 }
 
@@ -222,6 +245,9 @@ public sealed class Text : Graphic
     {
         if (lines.Count * m.LineHeight(s, bold) * lineSpacing > r.Height + 0.5f) return false;
         foreach (var l in lines) if (m.Width(l, s, bold) > r.Width + 0.5f) return false;
+        // Shrinking is better than breaking a word in two.
+        foreach (var word in text.Split(' ', '\n'))
+            if (word.Length > 0 && m.Width(word, s, bold) > r.Width + 0.5f) return false;
         return true;
     }
 }
