@@ -172,7 +172,7 @@ internal static class PhysicsWorld
         Entries.Add(e);
         Watch(e, c.Transform);
         if (c.IsTrigger) Triggers.Add(e);
-        NavMesh.OnStaticGeometryChanged(c);
+        NavMesh.OnStaticGeometryChanged(c, added: true);
     }
 
     internal static void Unregister(Collider c)
@@ -185,7 +185,7 @@ internal static class PhysicsWorld
         Unwatch(e);
         Triggers.Remove(e);
         c.Registration = null;
-        NavMesh.OnStaticGeometryChanged(c);
+        NavMesh.OnStaticGeometryChanged(c, added: false);
     }
 
     private static void RemoveAt(List<ColliderEntry> list, int index, Func<ColliderEntry, int> get, Action<ColliderEntry, int> set)
