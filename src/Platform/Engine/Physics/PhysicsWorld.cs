@@ -250,7 +250,7 @@ internal static class PhysicsWorld
             // The collider's pose relative to the rigid body's transform.
             var rt = rb.Transform;
             Quaternion inv = Quaternion.Inverse(rt.Rotation);
-            Vector3 local = Vector3.Transform(ws.Center - rt.Position, inv);
+            Vector3 local = Vector3.Transform(ws.Center - rt.Position, inv) - rb.CenterOfMassOffset;
             Quaternion localRot = Quaternion.Normalize(inv * ws.Rotation);
             var inner = CreateShape(c, ws);
             RigidBodyShape shape = local.LengthSquared() < 1e-10f && MathF.Abs(localRot.W) > 0.99999f
