@@ -24,6 +24,7 @@ public static class GameScenes
         new("Boxes", BoxesScene.Build),
         new("UiGallery", UiGalleryScene.Build),
         new("ServicesGallery", ServicesGalleryScene.Build),
+        new("NavTest", NavTestScene.Build),
     ];
 }
 
