@@ -27,5 +27,8 @@ public static class GameSetup
         SceneManager.SetBuildList(Scenes.GameScenes.BuildList());
         SoundLibrary.RegisterResources();
         Catalogues.Register();
+        AppIcon.Register();
+        // After the store is open: shows the reminder that fell due while the game was closed.
+        Holdout.Sdk.Notifications.LocalNotifications.Initialize();
     }
 }

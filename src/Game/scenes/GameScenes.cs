@@ -25,6 +25,7 @@ public static class GameScenes
         new("UiGallery", UiGalleryScene.Build),
         new("ServicesGallery", ServicesGalleryScene.Build),
         new("NavTest", NavTestScene.Build),
+        new("PromoTest", PromoTestScene.Build),
     ];
 }
 

@@ -70,6 +70,7 @@ public static class Web
             Interlocked.Decrement(ref _inFlight);
             if (f.generation != _generation) continue; // started before a reset: nobody waits for it
             f.request.Complete(f.outcome);
+            Trace.Write("WebDone", ("url", f.request.Url), ("bytes", f.outcome.Length), ("error", f.outcome.Error ?? ""));
             if (f.outcome.Error is { Length: > 0 } err) Log.Warn($"Download of '{f.request.Url}' failed: {err}");
             else if (f.outcome.ImageError is { Length: > 0 } bad) Log.Warn($"Download of '{f.request.Url}' is not a usable image: {bad}");
         }
@@ -232,7 +233,18 @@ public static class Web
         if (info.Length == 0) throw new WebFailure($"'{path}' is empty or not a regular file.");
         if (info.Length > maxBytes) throw new WebFailure(TooLarge(maxBytes, info.Length));
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
-        return (ReadCapped(fs, maxBytes, ct).GetAwaiter().GetResult(), 0);
+        // Plain blocking reads: this already runs on a pool thread, and waiting on async reads here
+        // would tie up a second one.
+        using var ms = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            ct.ThrowIfCancellationRequested();
+            if (ms.Length + n > maxBytes) throw new WebFailure(TooLarge(maxBytes, null));
+            ms.Write(buffer, 0, n);
+        }
+        return (ms.ToArray(), 0);
     }
 
     private static async Task<byte[]> ReadCapped(Stream s, int maxBytes, CancellationToken ct)
