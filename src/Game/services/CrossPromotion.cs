@@ -259,6 +259,9 @@ public sealed class CrossPromotion : Component
     {
         if (animator == null) return;
         animator.SetTrigger(triggerName);
+        // Pose the element now: an object shown this very frame gets its first animator step only
+        // in the next one, and would flash at rest for a frame.
+        if (animator.IsActiveAndEnabled) animator.Advance(0f);
         Trace.Write("PromoTrigger", ("animator", animator.Name), ("trigger", triggerName));
     }
 
