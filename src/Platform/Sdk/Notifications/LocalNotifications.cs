@@ -292,7 +292,7 @@ public static class LocalNotifications
     private static string Stamp(DateTime t) => t.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
 
     private static DateTime ParseStamp(string s) =>
-        DateTime.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal | DateTimeStyles.RoundtripKind);
+        DateTime.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
 
     private static DateTime DefaultClock() => _wallAtAnchor + TimeSpan.FromSeconds(Math.Max(0, Time.RealTimeExact - _realAtAnchor));
 
