@@ -36,7 +36,7 @@ public static class CrossPromotionTemplate
         UiBuilder.Place(rootRt, UiAnchor.Center, Vector2.Zero, Size);
 
         // The visible box is a child, so shaking it never moves the box's place in its parent.
-        var body = UiBuilder.Panel(root.Transform, "Body", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.Panel, 26f);
+        var body = UiBuilder.Panel(root.Transform, "Body", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.PanelSolid, 26f);
         body.shadowSize = 28f;
         var boxAnimator = root.AddComponent<Animator>();
         boxAnimator.unscaledTime = true;
