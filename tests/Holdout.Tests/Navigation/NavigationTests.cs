@@ -5,6 +5,9 @@ using Xunit;
 
 namespace Holdout.Tests.Navigation;
 
+// The physics tests' helper, not the product namespace Holdout.Kit.
+using Kit = Holdout.Tests.Physics.Kit;
+
 public class NavigationTests
 {
     public NavigationTests() => TestWorld.Fresh();
