@@ -4,10 +4,12 @@ namespace Holdout.Bench;
 
 public static class Program
 {
-    /// <summary>BenchmarkDotNet's switcher. A bare first argument is taken as the filter, so
+    /// <summary>`--frametime ...` runs the window frame-time harness (needs a display: run under Xvfb);
+    /// anything else goes to BenchmarkDotNet's switcher. A bare first argument is taken as the filter, so
     /// `dotnet run -c Release --project bench/Holdout.Bench -- '*Store*'` works as well as `--filter`.</summary>
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--frametime") return FrameTimeBench.Run(args[1..]);
         if (args.Length > 0 && !args[0].StartsWith('-')) args = ["--filter", .. args];
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;

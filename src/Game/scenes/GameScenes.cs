@@ -14,6 +14,8 @@ public static class GameScenes
         new("WeaponSelection", () => new GameObject("WeaponSelection placeholder")),
         new("Level0", () => new GameObject("Level0 placeholder")),
         new("HostTest", HostTestScene.Build),
+        new("Gallery", GalleryScene.Build),
+        new("Boxes", BoxesScene.Build),
     ];
 }
 
