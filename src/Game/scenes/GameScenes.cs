@@ -12,10 +12,11 @@ public static class GameScenes
         new("MainMenu", () => new GameObject("MainMenu placeholder")),
         new("LevelSelection", () => new GameObject("LevelSelection placeholder")),
         new("WeaponSelection", () => new GameObject("WeaponSelection placeholder")),
-        new("Level0", () => new GameObject("Level0 placeholder")),
+        new("Level0", LevelScenes.BuildLevel0),
         new("HostTest", HostTestScene.Build),
         new("Gallery", GalleryScene.Build),
         new("Boxes", BoxesScene.Build),
+        new("Level0Preview", LevelScenes.BuildLevel0Preview),
     ];
 }
 
