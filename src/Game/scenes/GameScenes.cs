@@ -26,6 +26,7 @@ public static class GameScenes
         new("ServicesGallery", ServicesGalleryScene.Build),
         new("NavTest", NavTestScene.Build),
         new("Level0Preview", LevelScenes.BuildLevel0Preview),
+        new("HudTest", HudTestScene.Build),
     ];
 }
 
