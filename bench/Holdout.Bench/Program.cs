@@ -8,6 +8,7 @@ public static class Program
     /// `dotnet run -c Release --project bench/Holdout.Bench -- '*Store*'` works as well as `--filter`.</summary>
     public static int Main(string[] args)
     {
+        if (args.Contains("--physics-report")) return PhysicsReport.Run();
         if (args.Length > 0 && !args[0].StartsWith('-')) args = ["--filter", .. args];
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;
