@@ -6,7 +6,12 @@ namespace Holdout.Tests.Physics;
 
 public class DebugDrawingTests : IDisposable
 {
-    public DebugDrawingTests() => TestWorld.Fresh();
+    public DebugDrawingTests()
+    {
+        TestWorld.Fresh();
+        DebugDraw.Enabled = false;
+        DebugDraw.Clear();
+    }
 
     public void Dispose()
     {
