@@ -3,7 +3,7 @@ using Holdout.Engine;
 using Holdout.Game;
 using Holdout.Game.Scenes;
 using Holdout.Kit;
-using Holdout.Tests.Kit;
+using Holdout.Tests.PlayerKit;
 using Xunit;
 
 namespace Holdout.Tests.Hud;

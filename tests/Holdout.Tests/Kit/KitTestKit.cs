@@ -3,7 +3,7 @@ using Holdout.Engine;
 using Holdout.Game.Scenes;
 using Holdout.Kit;
 
-namespace Holdout.Tests.Kit;
+namespace Holdout.Tests.PlayerKit;
 
 /// <summary>On-screen buttons that behave like the mission's: a press is visible from the pointer-down
 /// until the end of that frame, a hold until the pointer-up.</summary>

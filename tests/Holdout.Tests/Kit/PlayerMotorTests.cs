@@ -3,7 +3,7 @@ using Holdout.Engine;
 using Holdout.Kit;
 using Xunit;
 
-namespace Holdout.Tests.Kit;
+namespace Holdout.Tests.PlayerKit;
 
 public class PlayerMotorTests
 {
