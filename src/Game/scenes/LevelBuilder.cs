@@ -221,8 +221,8 @@ public static class LevelBuilder
         {
             if (!ctx.Level.AwaitedComponents.Contains(typeName))
                 throw new BuildFailure(jsonPath, $"the component type '{typeName}' is not part of the game");
-            ctx.Warn($"'{go.Name}' is built without {typeName} (awaited)");
-            return;
+            return; // awaited: the reader has said so once
+
         }
         var c = go.GetComponent(type) ?? go.AddComponent(type);
         var field = type.GetField(listField, BindingFlags.Instance | BindingFlags.Public);
@@ -259,7 +259,7 @@ public static class LevelBuilder
     {
         foreach (var c in comps)
         {
-            if (c.Type == null) { ctx.Warn($"'{go.Name}' is built without {c.TypeName} (awaited)"); continue; }
+            if (c.Type == null) continue; // awaited and not there yet: the reader has said so once
             // On a template's root an existing component takes the values: the file tunes the template.
             var comp = (onTemplate ? go.GetComponent(c.Type) : null) ?? go.AddComponent(c.Type);
             foreach (var f in c.Fields) ctx.Fields.Add((comp, f));
