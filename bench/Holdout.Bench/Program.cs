@@ -4,12 +4,13 @@ namespace Holdout.Bench;
 
 public static class Program
 {
-    /// <summary>`--frametime ...` runs the window frame-time harness (needs a display: run under Xvfb);
-    /// anything else goes to BenchmarkDotNet's switcher. A bare first argument is taken as the filter, so
+    /// <summary>BenchmarkDotNet's switcher. A bare first argument is taken as the filter, so
     /// `dotnet run -c Release --project bench/Holdout.Bench -- '*Store*'` works as well as `--filter`.</summary>
     public static int Main(string[] args)
     {
+        // The window frame-time harness is not a BenchmarkDotNet job: it needs a display and its own loop.
         if (args.Length > 0 && args[0] == "--frametime") return FrameTimeBench.Run(args[1..]);
+        if (args.Contains("--physics-report")) return PhysicsReport.Run();
         if (args.Length > 0 && !args[0].StartsWith('-')) args = ["--filter", .. args];
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;

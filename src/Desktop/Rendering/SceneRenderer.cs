@@ -43,6 +43,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Off forces one draw call per dynamic object (the comparison in the benchmark).</summary>
     public bool Instancing { get; set; } = true;
+    /// <summary>Off leaves only blob shadows (the comparison in the benchmark).</summary>
+    public bool ShadowMapEnabled { get; set; } = true;
 
     public SceneRenderer()
     {
@@ -78,7 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (_lit != null && Environment.GetEnvironmentVariable("HOLDOUT_SHADOW_MAP") != "0")
         {
-            var sm = new ShadowMap(2048);
+            var sm = new ShadowMap(1024);
             if (sm.Valid)
             {
                 _shadowMap = sm;
@@ -213,14 +215,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             g.Add(model);
         }
 
-        bool shadows = _shadowMap != null && light != null && light.CastShadows;
+        bool shadows = _shadowMap != null && ShadowMapEnabled && light != null && light.CastShadows;
         _shadows.ContactOnly = shadows;
         if (shadows)
         {
             Vector3 viewDir = Coords.Direction(ct.Forward);
             Vector3 flat = new(viewDir.X, 0, viewDir.Z);
             flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
-            _shadowMap!.Extent = Math.Clamp(RenderSettings.FogEnd * 0.5f, 30f, 90f);
+            _shadowMap!.Extent = Math.Clamp(RenderSettings.FogEnd * 0.35f, 30f, 60f);
             Vector3 focus = eye + flat * (_shadowMap.Extent * 0.35f);
             focus.Y = 0f;
             _shadowMap.Begin(focus, lightDir);
