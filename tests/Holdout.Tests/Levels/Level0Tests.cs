@@ -139,6 +139,12 @@ public sealed class Level0Tests : IDisposable
             var b = level.Waypoints[i].Point.Position;
             Assert.True(NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path), $"no path from waypoint {i - 1} to {i}");
         }
+        // The berms close the arena: from the yard there is no way out into the open country.
+        foreach (var outside in new[] { new Vector3(0, 0, 51), new Vector3(51, 0, 0), new Vector3(-51, 0, -51), new Vector3(0, 0, -51) })
+        {
+            Assert.True(NavMesh.SamplePosition(outside, out _, 1f), $"{outside} should be ground beyond the berms");
+            Assert.False(NavMesh.CalculatePath(Vector3.Zero with { Y = 0.05f, Z = -12 }, outside, NavMesh.AllAreas, path), $"a way out to {outside}");
+        }
         Assert.True(NavMesh.LastBakeMilliseconds < 2000, $"bake took {NavMesh.LastBakeMilliseconds} ms");
     }
 
