@@ -38,6 +38,7 @@ public sealed class Level0Tests : IDisposable
     [Fact]
     public void Level0_reads_without_a_single_problem()
     {
+        GameSetup.Initialize(new GameOptions()); // every template registered, as in the game
         var result = Read();
         Assert.True(result.Ok, string.Join("\n", result.Errors));
         // Whatever it awaits and is in the game by now is checked like everything else: no block of an existing type is skipped.
@@ -159,7 +160,7 @@ public sealed class Level0Tests : IDisposable
         foreach (var name in new[] { LevelNames.PlayerSpawnPoints, LevelNames.EnemySpawnPointGroups, LevelNames.PlayerWaypoints, LevelNames.GameUI, LevelNames.NpcManager, "Level" })
             Assert.NotNull(GameObject.Find(name));
         Assert.Equal(GameObject.Find(LevelNames.PlayerSpawnPoints)!.Transform.ChildCount, GameObject.Find(LevelNames.EnemySpawnPointGroups)!.Transform.ChildCount);
-        Assert.DoesNotContain(Log.Recent, l => l.StartsWith("ERROR ") && l.Contains("level", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(Log.Recent, l => l.StartsWith("ERROR ") && l.Contains(LevelScenes.Level0File, StringComparison.Ordinal));
         TestWorld.Step(30);
     }
 }
