@@ -28,7 +28,10 @@ public static class GameSetup
         SoundLibrary.RegisterResources();
         Catalogues.Register();
         AppIcon.Register();
+        Scenes.GameUITemplate.Register();
         // After the store is open: shows the reminder that fell due while the game was closed.
         Holdout.Sdk.Notifications.LocalNotifications.Initialize();
+        // Last: every part has registered its templates, so level files may now be checked against them.
+        Templates.MarkComplete();
     }
 }

@@ -17,7 +17,7 @@ public static class GameScenes
         new("MainMenu", WithServices(() => new GameObject("MainMenu placeholder"))),
         new("LevelSelection", WithServices(() => new GameObject("LevelSelection placeholder"))),
         new("WeaponSelection", WithServices(() => new GameObject("WeaponSelection placeholder"))),
-        new("Level0", WithServices(() => new GameObject("Level0 placeholder"))),
+        new("Level0", WithServices(LevelScenes.BuildLevel0)),
         new("Range", RangeScene.Build),
         new("HostTest", HostTestScene.Build),
         new("Gallery", GalleryScene.Build),
@@ -25,6 +25,8 @@ public static class GameScenes
         new("UiGallery", UiGalleryScene.Build),
         new("ServicesGallery", ServicesGalleryScene.Build),
         new("NavTest", NavTestScene.Build),
+        new("Level0Preview", LevelScenes.BuildLevel0Preview),
+        new("HudTest", HudTestScene.Build),
         new("PromoTest", PromoTestScene.Build),
     ];
 }
