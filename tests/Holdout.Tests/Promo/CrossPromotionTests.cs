@@ -245,7 +245,7 @@ public sealed class CrossPromotionTests
         var panel = w.Place(url);
         StepUntil(() => Errors().Count > 0, "the error");
         StepFor(6);
-        Assert.Equal([expected], Errors());
+        Assert.Equal(["ERROR " + expected], Log.Recent); // nothing but the error line without debug
         AssertLoadingOnly(panel);
         Assert.Empty(Slides());
         Assert.Equal(0, s.CountOf("/a.bmp"));
@@ -296,7 +296,7 @@ public sealed class CrossPromotionTests
         var panel = w.Place(s.Url("/apps.json"));
         StepUntil(() => Errors().Count > 0 && Slides().Count > 0, "the error and the other app");
         StepFor(11);
-        Assert.Equal([expected], Errors());
+        Assert.Equal(["ERROR " + expected], Log.Recent); // nothing but the error line without debug
         Assert.Equal([Bravo], CrossPromotion.AppsToShow.Select(a => a.packageId));
         Assert.All(Slides(), x => Assert.Equal((Bravo, 1), (x.App, x.Number)));
         for (int i = 0; i < 3; i++) { panel.downloadBtn!.onClick.Invoke(); StepFor(5); }
@@ -403,7 +403,7 @@ public sealed class CrossPromotionTests
             });
             Component.Instantiate(template, w.Canvas.Transform);
             StepUntil(() => CrossPromotion.FetchedImagesCount == 2, "both icons");
-            var info = Log.Recent.Where(l => !l.StartsWith("ERROR ") && !l.StartsWith("WARN ")).ToList();
+            var info = Log.Recent.Where(l => !l.StartsWith("ERROR ")).ToList();
             if (!debug) { Assert.Empty(info); continue; }
             int at = info.IndexOf("Data retrieved from server file.");
             Assert.True(at >= 0);

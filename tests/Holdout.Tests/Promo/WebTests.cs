@@ -164,7 +164,8 @@ public sealed class WebTests
         Assert.Equal("", page.Error);
         Assert.Null(page.Texture);
         Assert.Equal("not a picture in a known format.", page.ImageError);
-        Assert.Contains(Log.Recent, l => l == $"WARN Download of '{s.Url("/page")}' is not a usable image: not a picture in a known format.");
+        Assert.Contains(TestWorld.TraceEvents("WebDone"), e => e.GetProperty("url").GetString() == s.Url("/page") &&
+            e.GetProperty("imageError").GetString() == "not a picture in a known format.");
 
         var huge = Finished(WebRequest.GetTexture(s.Url("/huge.bmp")));
         Assert.Null(huge.Texture);

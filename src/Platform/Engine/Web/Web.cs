@@ -9,7 +9,8 @@ namespace Holdout.Engine;
 /// size. Work runs on the thread pool; outcomes reach the main thread in step 1 of a frame
 /// (<see cref="Deliver"/>). Redirects are followed by hand, only to http and https and never from
 /// https down to http. A <c>file:</c> address names a regular file: absolute (<c>file:///…</c>) or
-/// relative to the content folder (<c>file:promo/apps.json</c>, which may not climb out of it).</summary>
+/// relative to the content folder (<c>file:promo/apps.json</c>, which may not climb out of it).
+/// Nothing is logged here: a failure is the request's <see cref="WebRequest.Error"/>.</summary>
 public static class Web
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
@@ -70,9 +71,9 @@ public static class Web
             Interlocked.Decrement(ref _inFlight);
             if (f.generation != _generation) continue; // started before a reset: nobody waits for it
             f.request.Complete(f.outcome);
-            Trace.Write("WebDone", ("url", f.request.Url), ("bytes", f.outcome.Length), ("error", f.outcome.Error ?? ""));
-            if (f.outcome.Error is { Length: > 0 } err) Log.Warn($"Download of '{f.request.Url}' failed: {err}");
-            else if (f.outcome.ImageError is { Length: > 0 } bad) Log.Warn($"Download of '{f.request.Url}' is not a usable image: {bad}");
+            // The caller decides what to tell the player's log; the trace keeps the whole story.
+            Trace.Write("WebDone", ("url", f.request.Url), ("bytes", f.outcome.Length), ("error", f.outcome.Error ?? ""),
+                ("imageError", f.outcome.ImageError ?? ""));
         }
     }
 
