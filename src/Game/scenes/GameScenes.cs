@@ -17,13 +17,14 @@ public static class GameScenes
         new("MainMenu", WithServices(() => new GameObject("MainMenu placeholder"))),
         new("LevelSelection", WithServices(() => new GameObject("LevelSelection placeholder"))),
         new("WeaponSelection", WithServices(() => new GameObject("WeaponSelection placeholder"))),
-        new("Level0", WithServices(() => new GameObject("Level0 placeholder"))),
+        new("Level0", WithServices(LevelScenes.BuildLevel0)),
         new("Range", RangeScene.Build),
         new("HostTest", HostTestScene.Build),
         new("Gallery", GalleryScene.Build),
         new("Boxes", BoxesScene.Build),
         new("UiGallery", UiGalleryScene.Build),
         new("ServicesGallery", ServicesGalleryScene.Build),
+        new("Level0Preview", LevelScenes.BuildLevel0Preview),
     ];
 }
 
