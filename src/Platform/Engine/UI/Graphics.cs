@@ -97,19 +97,14 @@ public sealed class Image : Graphic
 
     private void AddShadow(List<UiDrawItem> into, Rect r, float scale, float alpha)
     {
-        // Stacked, growing translucent rounded rectangles: dense near the edge, fading outwards.
-        const int layers = 8;
-        float size = shadowSize * scale, step = size / layers;
+        float blur = shadowSize * scale;
         var off = new Vector2(shadowOffset.X, -shadowOffset.Y) * scale;
-        float radius = cornerRadius * scale;
-        var layerColor = shadowColor with { A = shadowColor.A * alpha / layers * 1.6f };
-        for (int i = layers; i >= 1; i--)
+        var outer = new Rect(r.X + off.X - blur * 0.5f, r.Y + off.Y - blur * 0.5f, r.Width + blur, r.Height + blur);
+        into.Add(new UiDrawItem
         {
-            float g = i * step - size * 0.35f;
-            var lr = new Rect(r.X + off.X - g, r.Y + off.Y - g, r.Width + 2 * g, r.Height + 2 * g);
-            if (lr.Width <= 0 || lr.Height <= 0) continue;
-            into.Add(new UiDrawItem { Kind = UiDrawKind.Rect, Rect = lr, Color = layerColor, CornerRadius = MathF.Max(0, radius + g), Owner = GameObject });
-        }
+            Kind = UiDrawKind.Shadow, Rect = outer, Color = shadowColor with { A = shadowColor.A * alpha },
+            CornerRadius = blur, Owner = GameObject,
+        });
     }
 }
 
@@ -229,16 +224,22 @@ public sealed class Text : Graphic
         float maxW = wrap ? r.Width : float.PositiveInfinity;
         _lines = TextLayout.Wrap(text, size, bold, maxW, m);
         _laidSize = size;
-        if (!resizeTextForBestFit) return;
-        // Step the size down until every line fits the width and the lines fit the height.
-        float s = size;
+        if (!resizeTextForBestFit || Fits(_lines, size, bold, r, m)) return;
+        // The largest whole pixel size from the minimum up that fits: a binary search keeps the number
+        // of sizes tried (and fonts the window must rasterise) small.
         float floor = MathF.Min(minSize, size);
-        while (s > floor && !Fits(_lines, s, bold, r, m))
+        int lo = (int)MathF.Floor(floor), hi = (int)MathF.Floor(size);
+        if (hi <= lo) { _laidSize = floor; _lines = TextLayout.Wrap(text, floor, bold, maxW, m); return; }
+        float best = floor;
+        while (lo <= hi)
         {
-            s = MathF.Max(floor, s - MathF.Max(1f, s * 0.05f));
-            _lines = TextLayout.Wrap(text, s, bold, maxW, m);
+            int mid = (lo + hi) / 2;
+            var lines = TextLayout.Wrap(text, mid, bold, maxW, m);
+            if (mid >= floor && Fits(lines, mid, bold, r, m)) { best = mid; lo = mid + 1; }
+            else hi = mid - 1;
         }
-        _laidSize = s;
+        _laidSize = best;
+        _lines = TextLayout.Wrap(text, best, bold, maxW, m);
     }
 
     private bool Fits(List<string> lines, float s, bool bold, Rect r, ITextMeasurer m)
