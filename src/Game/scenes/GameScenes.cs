@@ -25,6 +25,7 @@ public static class GameScenes
         new("UiGallery", UiGalleryScene.Build),
         new("ServicesGallery", ServicesGalleryScene.Build),
         new("Level0Preview", LevelScenes.BuildLevel0Preview),
+        new("NavTest", NavTestScene.Build),
     ];
 }
 

@@ -172,7 +172,7 @@ internal static class PhysicsWorld
         Entries.Add(e);
         Watch(e, c.Transform);
         if (c.IsTrigger) Triggers.Add(e);
-        NavMesh.OnStaticGeometryChanged(c);
+        NavMesh.OnStaticGeometryChanged(c, added: true);
     }
 
     internal static void Unregister(Collider c)
@@ -185,7 +185,7 @@ internal static class PhysicsWorld
         Unwatch(e);
         Triggers.Remove(e);
         c.Registration = null;
-        NavMesh.OnStaticGeometryChanged(c);
+        NavMesh.OnStaticGeometryChanged(c, added: false);
     }
 
     private static void RemoveAt(List<ColliderEntry> list, int index, Func<ColliderEntry, int> get, Action<ColliderEntry, int> set)
@@ -250,7 +250,7 @@ internal static class PhysicsWorld
             // The collider's pose relative to the rigid body's transform.
             var rt = rb.Transform;
             Quaternion inv = Quaternion.Inverse(rt.Rotation);
-            Vector3 local = Vector3.Transform(ws.Center - rt.Position, inv);
+            Vector3 local = Vector3.Transform(ws.Center - rt.Position, inv) - rb.CenterOfMassOffset;
             Quaternion localRot = Quaternion.Normalize(inv * ws.Rotation);
             var inner = CreateShape(c, ws);
             RigidBodyShape shape = local.LengthSquared() < 1e-10f && MathF.Abs(localRot.W) > 0.99999f
@@ -268,6 +268,7 @@ internal static class PhysicsWorld
         e.Shape = CreateShape(c, ws);
         b.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Static;
+        b.AffectedByGravity = false;
         b.Position = ToJ(ws.Center);
         b.Orientation = ToJ(ws.Rotation);
         b.Friction = c.Friction;
@@ -334,8 +335,12 @@ internal static class PhysicsWorld
             return;
         }
         var ws = e.Collider.ComputeWorldShape();
-        e.Body.Position = ToJ(ws.Center);
-        e.Body.Orientation = ToJ(ws.Rotation);
+        // A static body's pose written straight into its data with one tree update: the property setters
+        // would update the tree twice and cost several times as much for every moving character.
+        ref var data = ref e.Body.Data;
+        data.Position = ToJ(ws.Center);
+        data.Orientation = ToJ(ws.Rotation);
+        J.DynamicTree.Update(e.Shape);
     }
 
     internal static void MarkSynced(Collider c)
