@@ -89,6 +89,8 @@ public static class SceneManager
         Trace.Write("SceneLoaded", ("name", def.Name), ("index", index), ("method", method));
         try { SceneLoaded?.Invoke(scene); }
         catch (Exception e) { Log.Error($"Scene '{def.Name}' loaded handler failed: {e}"); }
+        // Objects that destroyed themselves while waking (singleton duplicates) go now, before any frame sees them.
+        World.ProcessDestroyQueue();
     }
 
     internal static void Reset()

@@ -167,6 +167,7 @@ internal static class World
         {
             if (c.StartCalled) continue;
             if (c.IsDestroyed || !c.EnabledCalled) continue; // Start waits until the component is enabled again
+            if (!c.GameObject.IsAlive) continue; // marked for destruction (a singleton duplicate): no first frame
             c.StartCalled = true;
             if (c.Traits.HasStart) Guard(c, "Start", c.CallStart);
         }
