@@ -37,12 +37,14 @@ public static class Engine
         SceneManager.Reset();
         Time.Reset();
         Input.Reset();
+        AudioSystem.Reset();
         QuitRequested = false;
     }
 
     public static void Step(double realSeconds)
     {
         Time.Advance(realSeconds);
+        AudioSystem.Advance();
         if (!Input.HasDevices) Input.BeginHeadlessFrame();
         Phase(InputPhase, "input");
         Input.ApplyScripted();

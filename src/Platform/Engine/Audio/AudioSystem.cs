@@ -1,0 +1,144 @@
+namespace Holdout.Engine;
+
+/// <summary>Every live voice, its clock and its mix. Voices advance at the start of each frame by the
+/// real (unscaled) frame time, so a paused game (time scale 0) still hears its clicks and music.
+/// The silent backend is the default; the window swaps in a device backend when one exists.</summary>
+public static class AudioSystem
+{
+    /// <summary>Voices beyond which the oldest non-looping one is cut (the usual budget of a mixer).</summary>
+    public const int MaxVoices = 32;
+    private const int PlayedCap = 4096;
+
+    private static readonly List<AudioVoice> _voices = new();
+    private static readonly List<PlayEvent> _played = new();
+    private static IAudioBackend _backend = new SilentAudioBackend();
+    private static double _lastRealTime;
+
+    public static IReadOnlyList<AudioVoice> Voices => _voices;
+
+    /// <summary>Plays of this run, oldest first (bounded: the oldest half is dropped when full).</summary>
+    public static IReadOnlyList<PlayEvent> Played => _played;
+
+    public static IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            value ??= new SilentAudioBackend();
+            if (ReferenceEquals(value, _backend)) return;
+            foreach (var v in _voices) Safe(() => _backend.Stop(v));
+            _backend = value;
+            Refresh();
+            foreach (var v in _voices) Safe(() => _backend.Start(v));
+        }
+    }
+
+    /// <summary>Engine reset: every voice stops, clocks and records start over. The backend stays.</summary>
+    internal static void Reset()
+    {
+        foreach (var v in _voices.ToArray()) { v.Finished = true; Safe(() => _backend.Stop(v)); }
+        _voices.Clear();
+        _played.Clear();
+        _lastRealTime = 0;
+        AudioListener.ResetStatics();
+    }
+
+    public static void ClearPlayed() => _played.Clear();
+
+    internal static AudioVoice? StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
+    {
+        if (clip.SampleCount == 0) return null;
+        if (_voices.Count >= MaxVoices)
+        {
+            AudioVoice? oldest = null;
+            foreach (var v in _voices) if (!v.Loop) { oldest = v; break; }
+            if (oldest == null) return null; // every voice is a loop: the newcomer waits its turn
+            StopVoice(oldest);
+        }
+        var voice = new AudioVoice(source, clip, volumeScale, oneShot, loop: !oneShot && source.Loop);
+        Mix(voice, AudioListener.Current);
+        _voices.Add(voice);
+        Record(voice);
+        Safe(() => _backend.Start(voice));
+        return voice;
+    }
+
+    internal static void StopVoice(AudioVoice voice)
+    {
+        if (voice.Finished) return;
+        voice.Finished = true;
+        _voices.Remove(voice);
+        voice.Source?.Forget(voice);
+        Safe(() => _backend.Stop(voice));
+    }
+
+    /// <summary>Frame start: move every sounding voice on by the real time since the last frame.</summary>
+    internal static void Advance()
+    {
+        double now = Time.RealTimeExact;
+        double dt = Math.Max(0, now - _lastRealTime);
+        _lastRealTime = now;
+        if (_voices.Count == 0) return;
+        var listener = AudioListener.Current;
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (i >= _voices.Count) continue;
+            var v = _voices[i];
+            Mix(v, listener);
+            if (!v.Sounding || v.Pitch <= 0f) continue;
+            v.Position += dt * v.Pitch;
+            double len = v.Clip.LengthExact;
+            if (v.Position < len) continue;
+            if (v.Loop) v.Position %= len;
+            else StopVoice(v);
+        }
+    }
+
+    /// <summary>After the frame: mix every voice from its source's current state and hand them to
+    /// the backend (the window calls this once per frame).</summary>
+    public static void Update()
+    {
+        Refresh();
+        Safe(() => _backend.Update(_voices));
+    }
+
+    private static void Refresh()
+    {
+        if (_voices.Count == 0) return;
+        var listener = AudioListener.Current;
+        foreach (var v in _voices) Mix(v, listener);
+    }
+
+    private static void Mix(AudioVoice v, Transform? listener)
+    {
+        var s = v.Source;
+        if (s == null) return;
+        (v.Volume, v.Pan) = s.ComputeMix(v.VolumeScale, listener);
+        v.Pitch = float.IsNaN(s.Pitch) ? 1f : Math.Clamp(s.Pitch, 0f, 3f);
+        v.Held = AudioListener.Pause && !s.IgnoreListenerPause;
+    }
+
+    private static void Record(AudioVoice v)
+    {
+        var s = v.Source;
+        if (_played.Count >= PlayedCap) _played.RemoveRange(0, PlayedCap / 2);
+        var e = new PlayEvent(Time.FrameCount, Time.RealTimeExact, Time.GameTimeExact, v.Clip.Name, s?.Name ?? "",
+            s?.GameObject, v.Volume, v.Pan, v.Pitch, v.IsOneShot, v.Loop, s?.Mute ?? false);
+        _played.Add(e);
+        if (Trace.Enabled)
+            Trace.Write("SoundPlayed", ("clip", e.Clip), ("source", e.Source), ("volume", e.Volume),
+                ("pan", e.Pan), ("pitch", e.Pitch), ("oneShot", e.OneShot), ("loop", e.Loop), ("muted", e.Muted));
+    }
+
+    private static int _failures;
+
+    private static void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            // A broken device must not flood the log every frame: the first few failures say enough.
+            if (++_failures <= 5) Log.Error($"Audio backend '{_backend.Name}' failed: {e.Message}");
+        }
+    }
+}
