@@ -38,11 +38,11 @@ public partial class AI
             {
                 if (Rand.Value < tauntChance && (alertTaunt || alertSnds.Count == 0) && tauntSnds.Count > 0 && vocalFx != null)
                 {
-                    vocalFx.volume = tauntVol;
-                    vocalFx.pitch = Rand.Range(0.94f, 1f);
-                    vocalFx.spatialBlend = 1f;
+                    vocalFx.Volume = tauntVol;
+                    vocalFx.Pitch = Rand.Range(0.94f, 1f);
+                    vocalFx.SpatialBlend = 1f;
                     var clip = tauntSnds[Rand.Range(0, tauntSnds.Count)];
-                    vocalFx.clip = clip;
+                    vocalFx.Clip = clip;
                     vocalFx.PlayOneShot(clip);
                     lastTauntTime = now;
                     if (Trace.Enabled) TraceNpc("NpcTaunt", ("clip", clip.Name));
@@ -52,11 +52,11 @@ public partial class AI
             // 4. alert, once per attack
             if (!alertTaunt && alertSnds.Count > 0 && vocalFx != null)
             {
-                vocalFx.volume = alertVol;
-                vocalFx.pitch = Rand.Range(0.94f, 1f);
-                vocalFx.spatialBlend = 0f;
+                vocalFx.Volume = alertVol;
+                vocalFx.Pitch = Rand.Range(0.94f, 1f);
+                vocalFx.SpatialBlend = 0f;
                 var clip = alertSnds[Rand.Range(0, alertSnds.Count)];
-                vocalFx.clip = clip;
+                vocalFx.Clip = clip;
                 vocalFx.PlayOneShot(clip);
                 lastTauntTime = now;
                 alertTaunt = true;

@@ -228,16 +228,16 @@ public partial class AI : Component, INpcBrain
     private AudioSource AddVoiceSource(float volume)
     {
         var src = GameObject.AddComponent<AudioSource>();
-        src.spatialBlend = 1f;
-        src.volume = volume;
-        src.pitch = 1f;
-        src.dopplerLevel = 0f;
-        src.bypassEffects = true;
-        src.bypassListenerEffects = true;
-        src.bypassReverbZones = true;
-        src.maxDistance = 10f;
-        src.rolloffMode = AudioRolloffMode.Linear;
-        src.playOnAwake = false;
+        src.SpatialBlend = 1f;
+        src.Volume = volume;
+        src.Pitch = 1f;
+        src.DopplerLevel = 0f;
+        src.BypassEffects = true;
+        src.BypassListenerEffects = true;
+        src.BypassReverbZones = true;
+        src.MaxDistance = 10f;
+        src.RolloffMode = AudioRolloffMode.Linear;
+        src.PlayOnAwake = false;
         return src;
     }
 
@@ -403,10 +403,10 @@ public partial class AI : Component, INpcBrain
         {
             if (footSteps.Count > 0 && stepInterval > 0f && footstepsFx != null)
             {
-                footstepsFx.pitch = 1f;
-                footstepsFx.volume = footStepVol;
-                footstepsFx.clip = footSteps[Rand.Range(0, footSteps.Count)];
-                footstepsFx.PlayOneShot(footstepsFx.clip);
+                footstepsFx.Pitch = 1f;
+                footstepsFx.Volume = footStepVol;
+                footstepsFx.Clip = footSteps[Rand.Range(0, footSteps.Count)];
+                footstepsFx.PlayOneShot(footstepsFx.Clip);
             }
             yield return new WaitForSeconds(stepInterval);
         }
@@ -517,9 +517,9 @@ public partial class AI : Component, INpcBrain
     private void Speak(AudioClip? clip)
     {
         if (vocalFx == null) return;
-        vocalFx.clip = clip;
-        vocalFx.pitch = Rand.Range(0.94f, 1f);
-        vocalFx.spatialBlend = 1f;
+        vocalFx.Clip = clip;
+        vocalFx.Pitch = Rand.Range(0.94f, 1f);
+        vocalFx.SpatialBlend = 1f;
         if (clip != null) vocalFx.PlayOneShot(clip);
     }
 
@@ -596,6 +596,7 @@ public partial class AI : Component, INpcBrain
     float INpcBrain.AttackedTime { get => attackedTime; set => attackedTime = value; }
     bool INpcBrain.PlayerIsBehind => playerIsBehind;
     Transform? INpcBrain.PlayerTransform => playerTransform;
+    PlayerMotor? INpcBrain.PlayerMotor => MotorComponent;
     NpcSpawnTag? INpcBrain.SpawnTag => SpawnTagComponent;
     Vector3 INpcBrain.AimPoint { get => lastVisibleTargetPosition; set => lastVisibleTargetPosition = value; }
 

@@ -33,6 +33,8 @@ public interface INpcBrain
 
     /// <summary>The player as the brain knows him (null before the player exists).</summary>
     Transform? PlayerTransform { get; }
+    /// <summary>The player's motor (stance, body collider), as the brain found it.</summary>
+    PlayerMotor? PlayerMotor { get; }
     NpcSpawnTag? SpawnTag { get; }
 
     /// <summary>Where the NPC aims and its gun fires.</summary>
