@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Tests;
 
 /// <summary>A fresh, quiet engine for each test: no objects, memory store, silent log, trace in memory.</summary>
@@ -11,12 +9,12 @@ public static class TestWorld
     {
         global::Holdout.Engine.Engine.Reset();
         global::Holdout.Engine.Input.HasDevices = false;
-        Storage.UseMemory();
-        Log.Console = false;
-        Log.ClearRecent();
-        Trace.Close();
-        Trace.CollectInMemory();
-        Rand.InitState(12345);
+        global::Holdout.Engine.Storage.UseMemory();
+        global::Holdout.Engine.Log.Console = false;
+        global::Holdout.Engine.Log.ClearRecent();
+        global::Holdout.Engine.Trace.Close();
+        global::Holdout.Engine.Trace.CollectInMemory();
+        global::Holdout.Engine.Rand.InitState(12345);
     }
 
     /// <summary>Run <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
@@ -28,7 +26,7 @@ public static class TestWorld
     /// <summary>Step until game time reaches <paramref name="seconds"/> (within a small tolerance).</summary>
     public static void StepUntilGameTime(double seconds, double dt = DefaultDt)
     {
-        for (int guard = 0; Time.GameTimeExact < seconds - 1e-9; guard++)
+        for (int guard = 0; global::Holdout.Engine.Time.GameTimeExact < seconds - 1e-9; guard++)
         {
             if (guard > 10_000_000) throw new InvalidOperationException("Game time does not advance (time scale 0?).");
             global::Holdout.Engine.Engine.Step(dt);
@@ -39,7 +37,7 @@ public static class TestWorld
     public static List<System.Text.Json.JsonElement> TraceEvents(string evt)
     {
         var list = new List<System.Text.Json.JsonElement>();
-        foreach (var line in Trace.Memory ?? [])
+        foreach (var line in global::Holdout.Engine.Trace.Memory ?? [])
         {
             var e = System.Text.Json.JsonDocument.Parse(line).RootElement;
             if (e.GetProperty("event").GetString() == evt) list.Add(e.Clone());
@@ -48,5 +46,5 @@ public static class TestWorld
     }
 
     /// <summary>A scene object with one component of type T.</summary>
-    public static T Spawn<T>(string name = "Test") where T : Component, new() => new GameObject(name).AddComponent<T>();
+    public static T Spawn<T>(string name = "Test") where T : global::Holdout.Engine.Component, new() => new global::Holdout.Engine.GameObject(name).AddComponent<T>();
 }

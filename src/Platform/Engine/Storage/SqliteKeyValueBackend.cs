@@ -131,7 +131,12 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         _pKey.Value = key;
         _pKind.Value = kind.ToString();
         _pValue.Value = value;
-        _upsert.ExecuteNonQuery(); // autocommit: durable when this returns
+        try { _upsert.ExecuteNonQuery(); } // autocommit: durable when this returns
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            // A full disk, a locked file or a value SQLite cannot hold (NaN): the game goes on with it in memory.
+            Log.Error($"Could not save '{key}' to '{Path}' ({e.Message}); the value is kept for this run only.");
+        }
         _mirror[key] = (kind, value);
     }
 

@@ -1,0 +1,19 @@
+namespace Holdout.Tests.KeyValueStorage;
+
+/// <summary>A temporary data folder, removed when the test ends.</summary>
+public sealed class StoreFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "holdout-test-" + Guid.NewGuid().ToString("N"));
+
+    public StoreFolder() => Directory.CreateDirectory(Path);
+
+    public string Db => System.IO.Path.Combine(Path, Holdout.Engine.SqliteKeyValueBackend.FileName);
+
+    public string[] DamagedCopies() => Directory.GetFiles(Path, Holdout.Engine.SqliteKeyValueBackend.FileName + ".damaged-*");
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
