@@ -20,6 +20,9 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's world pose (renderers and physics poll it).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on every change of any transform: lets physics skip its sync when nothing moved.</summary>
+    public static int GlobalVersion { get; private set; }
+
     public GameObject GameObject { get; }
 
     internal Transform(GameObject owner) { GameObject = owner; }
@@ -194,6 +197,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        GlobalVersion++;
         if (_dirty) { foreach (var c in _children) c.MarkDirtyDeep(); return; }
         _dirty = true;
         foreach (var c in _children) c.MarkDirtyDeep();
