@@ -1,11 +1,226 @@
+using System.Numerics;
+using Holdout.Desktop.Rendering;
+using Holdout.Engine;
+using Raylib_cs;
+using EngineMouse = Holdout.Engine.MouseButton;
+using RlMouse = Raylib_cs.MouseButton;
+
 namespace Holdout.Desktop;
 
-/// <summary>The desktop window (raylib).</summary>
+/// <summary>The desktop window (raylib): feeds input to the engine, steps it, draws the frame.</summary>
 public static class WindowHost
 {
+    private static SceneRenderer? _renderer;
+    private static int _windowedW, _windowedH;
+
     public static int Run(HostOptions o)
     {
-        Console.Error.WriteLine("The window is not built yet; run with --headless.");
+        Engine.Engine.IsHeadless = false;
+        Input.HasDevices = true;
+        Application.LaunchBrowser = true;
+
+        string? error = Boot.Prepare(o);
+        if (error != null) return Fail(error);
+
+        if (!OpenWindow(o)) return Fail("No window could be opened (no display?). Run with --headless for a windowless run.");
+        _windowedW = o.Width; _windowedH = o.Height;
+        UiRenderer.Initialize();
+        DesktopAudio.Initialize();
+        _renderer = new SceneRenderer();
+
+        Engine.Engine.InputPhase += PollInput;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        if (o.InputPath != null) error = InputScript.Attach(o.InputPath);
+        if (error == null) error = Boot.StartScene(o);
+        if (error != null)
+        {
+            CloseWindow();
+            return Fail(error);
+        }
+
+        bool fixedStep = o.ScreenshotPath != null;
+        int exitCode = 0;
+        int frame = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Engine.Engine.QuitRequested)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
+                ApplyFrameRate(o);
+
+                Screen.Width = Raylib.GetScreenWidth();
+                Screen.Height = Raylib.GetScreenHeight();
+                Engine.Engine.Step(fixedStep ? o.Dt : Raylib.GetFrameTime());
+                DesktopAudio.Update();
+                frame++;
+
+                Raylib.BeginDrawing();
+                try { _renderer.Render(Screen.Width, Screen.Height); }
+                catch (Exception e) { Log.Error($"Drawing the scene failed: {e}"); }
+                try { UiRenderer.Draw(); }
+                catch (Exception e) { Log.Error($"Drawing the UI failed: {e}"); }
+                DebugDraw.Clear();
+
+                bool last = o.Frames > 0 && frame >= o.Frames;
+                if (last && o.ScreenshotPath != null)
+                {
+                    Log.Info($"Frame {frame}: {_renderer.Stats}.");
+                    if (!SaveScreenshot(o.ScreenshotPath)) exitCode = 1;
+                }
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            Trace.Write("RunEnded", ("frames", Time.FrameCount), ("errors", Log.ErrorCount));
+            Engine.Engine.InputPhase -= PollInput;
+            SceneManager.SceneLoaded -= OnSceneLoaded;
+            CloseWindow();
+            Boot.Shutdown();
+        }
+        return exitCode;
+    }
+
+    private static int Fail(string error)
+    {
+        Console.Error.WriteLine(error);
+        Boot.Shutdown();
         return 2;
     }
+
+    private static bool OpenWindow(HostOptions o)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (o.ScreenshotPath == null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, "Holdout");
+        if (!Raylib.IsWindowReady())
+        {
+            // Some servers have no multisampled visual: try once more without it.
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(o.Width, o.Height, "Holdout");
+            if (!Raylib.IsWindowReady()) return false;
+            Log.Info("Window opened without multisampling.");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetWindowMinSize(320, 200);
+        Engine.Engine.IsHeadless = false;
+        return true;
+    }
+
+    private static void CloseWindow()
+    {
+        try { _renderer?.Dispose(); } catch (Exception e) { Log.Warn($"Renderer shutdown: {e.Message}"); }
+        _renderer = null;
+        UiRenderer.Shutdown();
+        DesktopAudio.Shutdown();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    private static void OnSceneLoaded(Scene s)
+    {
+        try { _renderer?.OnSceneLoaded(); }
+        catch (Exception e) { Log.Error($"Preparing '{s.Name}' for drawing failed: {e}"); }
+    }
+
+    private static int _appliedFps = -1;
+
+    private static void ApplyFrameRate(HostOptions o)
+    {
+        int fps = o.ScreenshotPath != null ? 0 : Math.Max(0, Screen.TargetFrameRate);
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    private static void ToggleFullScreen()
+    {
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            _windowedW = Raylib.GetScreenWidth();
+            _windowedH = Raylib.GetScreenHeight();
+            Raylib.ToggleBorderlessWindowed();
+            Screen.FullScreen = true;
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowSize(_windowedW, _windowedH);
+            Screen.FullScreen = false;
+        }
+    }
+
+    /// <summary>Saves what has been drawn so far this frame (call before EndDrawing).</summary>
+    internal static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) { Log.Error($"Screenshot '{full}' could not be written."); return false; }
+            Log.Info($"Screenshot saved to '{full}'.");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Screenshot '{path}' failed: {e.Message}");
+            return false;
+        }
+    }
+
+    // ---- input ----
+
+    private static void PollInput()
+    {
+        Input.BeginFrame();
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            var rk = RaylibKeys.Map((Key)k);
+            if (rk != KeyboardKey.Null) Input.SetKey((Key)k, Raylib.IsKeyDown(rk));
+        }
+        Input.SetMouseButton(EngineMouse.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
+        Input.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
+        Input.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
+
+        if (Input.CursorLocked && !Raylib.IsCursorHidden()) Raylib.DisableCursor();
+        else if (!Input.CursorLocked && Raylib.IsCursorHidden()) Raylib.EnableCursor();
+        Vector2 delta = Raylib.GetMouseDelta();
+        if (!Raylib.IsWindowFocused()) delta = Vector2.Zero;
+        Input.SetMouse(Raylib.GetMousePosition(), delta, Raylib.GetMouseWheelMove());
+    }
+}
+
+/// <summary>The game's keys on raylib's.</summary>
+internal static class RaylibKeys
+{
+    public static KeyboardKey Map(Key k) => k switch
+    {
+        >= Key.A and <= Key.Z => KeyboardKey.A + (k - Key.A),
+        >= Key.Alpha0 and <= Key.Alpha9 => KeyboardKey.Zero + (k - Key.Alpha0),
+        >= Key.F1 and <= Key.F12 => KeyboardKey.F1 + (k - Key.F1),
+        Key.Space => KeyboardKey.Space,
+        Key.Escape => KeyboardKey.Escape,
+        Key.Enter => KeyboardKey.Enter,
+        Key.Tab => KeyboardKey.Tab,
+        Key.Backspace => KeyboardKey.Backspace,
+        Key.LeftShift => KeyboardKey.LeftShift,
+        Key.RightShift => KeyboardKey.RightShift,
+        Key.LeftControl => KeyboardKey.LeftControl,
+        Key.RightControl => KeyboardKey.RightControl,
+        Key.LeftAlt => KeyboardKey.LeftAlt,
+        Key.RightAlt => KeyboardKey.RightAlt,
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
+        _ => KeyboardKey.Null,
+    };
 }

@@ -13,7 +13,10 @@ public static class GameScenes
         new("LevelSelection", () => new GameObject("LevelSelection placeholder")),
         new("WeaponSelection", () => new GameObject("WeaponSelection placeholder")),
         new("Level0", () => new GameObject("Level0 placeholder")),
+        new("Range", RangeScene.Build),
         new("HostTest", HostTestScene.Build),
+        new("Gallery", GalleryScene.Build),
+        new("Boxes", BoxesScene.Build),
     ];
 }
 

@@ -38,6 +38,7 @@ public static class Engine
         Time.Reset();
         Input.Reset();
         AudioSystem.Reset();
+        UiSystem.Reset();
         QuitRequested = false;
     }
 
@@ -48,6 +49,7 @@ public static class Engine
         if (!Input.HasDevices) Input.BeginHeadlessFrame();
         Phase(InputPhase, "input");
         Input.ApplyScripted();
+        Phase(UiSystem.ProcessPointer, "UI pointer");
         Phase(PointerPhase, "pointer");
         World.RunStarts();
         World.RunUpdates();

@@ -55,18 +55,16 @@ internal static class PhysicsWorld
         public int Version = int.MinValue;
         public Vector3 Scale;
         public int ListIndex = -1;
-        public int MoverIndex = -1;
+        public Transform? Watched;
         public ColliderEntry(Collider c) { Collider = c; }
     }
 
     internal static Jitter2.World J = NewWorld();
     private static readonly List<ColliderEntry> Entries = new();
-    private static readonly List<ColliderEntry> Movers = new();
     private static readonly List<ColliderEntry> Triggers = new();
     internal static readonly List<Rigidbody> Bodies = new();
     private static readonly HashSet<long> IgnoredPairs = new();
     private static readonly uint[] LayerCollision = CreateLayerMatrix();
-    private static int _syncedGlobalVersion = -1;
     private static double _accumulator;
     internal const float FixedStep = 1f / 60f;
     private const int MaxStepsPerFrame = 20;
@@ -100,14 +98,14 @@ internal static class PhysicsWorld
     internal static void Reset()
     {
         foreach (var e in Entries) e.Collider.Registration = null;
-        Entries.Clear(); Movers.Clear(); Triggers.Clear(); Bodies.Clear(); IgnoredPairs.Clear();
+        Entries.Clear(); Triggers.Clear(); Bodies.Clear(); IgnoredPairs.Clear();
         TriggerPairs.Clear(); TriggerPairsNext.Clear();
         var fresh = CreateLayerMatrix();
         Array.Copy(fresh, LayerCollision, fresh.Length);
         J.Dispose();
         J = NewWorld();
         _accumulator = 0;
-        _syncedGlobalVersion = -1;
+        Transform.ClearMovedWatched();
     }
 
     // ---- conversions ----
@@ -172,7 +170,7 @@ internal static class PhysicsWorld
         BuildBody(e);
         e.ListIndex = Entries.Count;
         Entries.Add(e);
-        if (e.IsMover) AddMover(e);
+        Watch(e, c.Transform);
         if (c.IsTrigger) Triggers.Add(e);
         NavMesh.OnStaticGeometryChanged(c);
     }
@@ -184,7 +182,7 @@ internal static class PhysicsWorld
         DestroyBody(e);
         RemoveAt(Entries, e.ListIndex, x => x.ListIndex, (x, i) => x.ListIndex = i);
         e.ListIndex = -1;
-        if (e.MoverIndex >= 0) { RemoveAt(Movers, e.MoverIndex, x => x.MoverIndex, (x, i) => x.MoverIndex = i); e.MoverIndex = -1; }
+        Unwatch(e);
         Triggers.Remove(e);
         c.Registration = null;
         NavMesh.OnStaticGeometryChanged(c);
@@ -198,11 +196,19 @@ internal static class PhysicsWorld
         list.RemoveAt(last);
     }
 
-    private static void AddMover(ColliderEntry e)
+    private static void Watch(ColliderEntry e, Transform t)
     {
-        if (e.MoverIndex >= 0) return;
-        e.MoverIndex = Movers.Count;
-        Movers.Add(e);
+        (t.Watchers ??= new List<object>()).Add(e);
+        e.Watched = t;
+    }
+
+    private static void Unwatch(ColliderEntry e)
+    {
+        var t = e.Watched;
+        if (t?.Watchers == null) return;
+        t.Watchers.Remove(e);
+        if (t.Watchers.Count == 0) t.Watchers = null;
+        e.Watched = null;
     }
 
     /// <summary>A value that shapes the collider changed: rebuild its Jitter body.</summary>
@@ -295,27 +301,21 @@ internal static class PhysicsWorld
 
     // ---- transform sync ----
 
-    /// <summary>Before a query: bring moved bodies up to date (only when some transform changed since the last sync).</summary>
+    /// <summary>Before a query or step: bring the bodies of moved transforms up to date (only those that moved).</summary>
     internal static void SyncForQuery()
     {
-        int gv = Transform.GlobalVersion;
-        if (gv == _syncedGlobalVersion) return;
-        for (int i = 0; i < Movers.Count; i++) SyncEntry(Movers[i]);
-        _syncedGlobalVersion = Transform.GlobalVersion;
+        var moved = Transform.MovedWatched;
+        if (moved.Count == 0) return;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var w = moved[i].Watchers;
+            if (w == null) continue;
+            for (int j = 0; j < w.Count; j++) SyncEntry((ColliderEntry)w[j]);
+        }
+        Transform.ClearMovedWatched();
     }
 
-    /// <summary>Once per frame: every collider, so static ones that were moved by code are found too.</summary>
-    internal static void SyncAll()
-    {
-        for (int i = 0; i < Entries.Count; i++)
-        {
-            var e = Entries[i];
-            if (e.Collider.Transform.Version == e.Version) continue;
-            SyncEntry(e);
-            if (!e.IsMover) AddMover(e); // it moves after all: check it before queries from now on
-        }
-        _syncedGlobalVersion = Transform.GlobalVersion;
-    }
+    internal static void SyncAll() => SyncForQuery();
 
     private static void SyncEntry(ColliderEntry e)
     {
@@ -327,6 +327,7 @@ internal static class PhysicsWorld
             e.Rigidbody.SyncFromTransform();
             return;
         }
+        if (e.Body == null) return;
         if (t.LossyScale != e.Scale)
         {
             OnShapeChanged(e.Collider);

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Holdout.Engine;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Holdout.Desktop.Rendering;
+
+/// <summary>Soft dark discs on the static ground under dynamic objects. Parts whose footprints
+/// overlap (a figure's body, head and arms) share one disc, so composites do not stack darkness.</summary>
+internal sealed class BlobShadows
+{
+    /// <summary>A caster's footprint in game space: centre, radius on the ground plane, lowest point.</summary>
+    public readonly record struct Caster(float X, float Z, float Radius, float Bottom);
+
+    private readonly List<Caster> _casters = new();
+    private readonly List<int> _parent = new();
+    private readonly List<Caster> _merged = new();
+
+    /// <summary>Heights above ground at which a shadow has faded out.</summary>
+    public const float FadeHeight = 4f;
+
+    public int LastDrawn { get; private set; }
+
+    public List<Caster> BeginFrame() { _casters.Clear(); LastDrawn = 0; return _casters; }
+
+    public static Caster CasterOf(MeshRenderer r)
+    {
+        var (min, max) = Bounds.Of(r);
+        float rx = (max.X - min.X) * 0.5f, rz = (max.Z - min.Z) * 0.5f;
+        return new Caster((min.X + max.X) * 0.5f, (min.Z + max.Z) * 0.5f, MathF.Max(rx, rz), min.Y);
+    }
+
+    /// <summary>Union of overlapping footprints (exposed for tests).</summary>
+    public IReadOnlyList<Caster> Merge(IReadOnlyList<Caster> input)
+    {
+        _parent.Clear();
+        for (int i = 0; i < input.Count; i++) _parent.Add(i);
+        int Find(int i) { while (_parent[i] != i) { _parent[i] = _parent[_parent[i]]; i = _parent[i]; } return i; }
+        for (int i = 0; i < input.Count; i++)
+            for (int j = i + 1; j < input.Count; j++)
+            {
+                var a = input[i]; var b = input[j];
+                float dx = a.X - b.X, dz = a.Z - b.Z, rr = (a.Radius + b.Radius) * 0.9f;
+                if (dx * dx + dz * dz >= rr * rr) continue;
+                if (MathF.Abs(a.Bottom - b.Bottom) > 2.5f) continue;
+                int ra = Find(i), rb = Find(j);
+                if (ra != rb) _parent[ra] = rb;
+            }
+        var groups = new Dictionary<int, (float minX, float maxX, float minZ, float maxZ, float bottom)>();
+        for (int i = 0; i < input.Count; i++)
+        {
+            var c = input[i];
+            int root = Find(i);
+            var box = (c.X - c.Radius, c.X + c.Radius, c.Z - c.Radius, c.Z + c.Radius, c.Bottom);
+            if (groups.TryGetValue(root, out var g))
+                box = (MathF.Min(g.minX, box.Item1), MathF.Max(g.maxX, box.Item2), MathF.Min(g.minZ, box.Item3), MathF.Max(g.maxZ, box.Item4), MathF.Min(g.bottom, box.Item5));
+            groups[root] = box;
+        }
+        _merged.Clear();
+        foreach (var g in groups.Values)
+            _merged.Add(new Caster((g.minX + g.maxX) * 0.5f, (g.minZ + g.maxZ) * 0.5f, MathF.Max(g.maxX - g.minX, g.maxZ - g.minZ) * 0.5f, g.bottom));
+        return _merged;
+    }
+
+    /// <summary>The highest static top at (x, z) that is not above the given height.</summary>
+    public static float? GroundBelow(IReadOnlyList<Ground> grounds, float x, float z, float below)
+    {
+        float? best = null;
+        foreach (var g in grounds)
+        {
+            if (g.Top > below + 0.05f || !g.Covers(x, z)) continue;
+            if (best == null || g.Top > best) best = g.Top;
+        }
+        return best;
+    }
+
+    public void Draw(IReadOnlyList<Ground> grounds, RlTexture tex, Vector3 lightDirRl, Vector3 eyeRl)
+    {
+        if (_casters.Count == 0 || grounds.Count == 0) return;
+        var merged = Merge(_casters);
+        Vector3 sun = Coords.Direction(lightDirRl); // back to game space
+        float fogStart = RenderSettings.FogStart, fogEnd = MathF.Max(RenderSettings.FogEnd, fogStart + 0.01f);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var c in merged)
+        {
+            if (GroundBelow(grounds, c.X, c.Z, c.Bottom) is not { } gy) continue;
+            float h = MathF.Max(0f, c.Bottom - gy);
+            if (h >= FadeHeight) continue;
+            float x = c.X, z = c.Z;
+            // Slide the disc a little the way the sun throws it.
+            if (sun.Y < -0.2f)
+            {
+                float k = MathF.Min(h + c.Radius * 0.5f, 2f) / -sun.Y;
+                x += sun.X * k * 0.5f; z += sun.Z * k * 0.5f;
+            }
+            float radius = c.Radius * (1.7f + h * 0.25f);
+            var centre = Coords.Point(new Vector3(x, gy, z));
+            float dist = Vector3.Distance(centre, eyeRl);
+            float fog = Math.Clamp((dist - fogStart) / (fogEnd - fogStart), 0f, 1f);
+            float alpha = 0.75f * (1f - h / FadeHeight) * (1f - fog);
+            if (alpha <= 0.01f) continue;
+            centre.Y += 0.01f + dist * 0.0004f;
+            LastDrawn++;
+            Rlgl.Color4ub(0, 0, 0, (byte)(alpha * 255));
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(centre.X - radius, centre.Y, centre.Z - radius);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(centre.X - radius, centre.Y, centre.Z + radius);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(centre.X + radius, centre.Y, centre.Z + radius);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(centre.X + radius, centre.Y, centre.Z - radius);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>White with a soft round alpha falloff.</summary>
+    public static Holdout.Engine.Texture2D MakeTexture(int size)
+    {
+        var t = new Holdout.Engine.Texture2D(size, size, "blob-shadow");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                a = MathF.Sqrt(a) * a * (3 - 2 * a) * 0.5f + a * 0.5f;
+                t.SetPixel(x, y, new Holdout.Engine.Color(1, 1, 1, a));
+            }
+        return t;
+    }
+}

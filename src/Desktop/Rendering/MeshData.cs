@@ -1,0 +1,182 @@
+using System.Numerics;
+using Holdout.Engine;
+
+namespace Holdout.Desktop.Rendering;
+
+/// <summary>Triangles on the CPU, in raylib space (right-handed, counter-clockwise front faces).</summary>
+public sealed class MeshData
+{
+    public readonly List<Vector3> Positions = new();
+    public readonly List<Vector3> Normals = new();
+    public readonly List<int> Indices = new();
+
+    public int VertexCount => Positions.Count;
+    public int TriangleCount => Indices.Count / 3;
+
+    public int Vertex(Vector3 p, Vector3 n)
+    {
+        Positions.Add(p);
+        Normals.Add(n);
+        return Positions.Count - 1;
+    }
+
+    /// <summary>Adds a triangle, turned so that its front faces along the vertices' normals.</summary>
+    public void Triangle(int a, int b, int c)
+    {
+        Vector3 pa = Positions[a], pb = Positions[b], pc = Positions[c];
+        Vector3 face = Vector3.Cross(pb - pa, pc - pa);
+        Vector3 outward = Normals[a] + Normals[b] + Normals[c];
+        if (Vector3.Dot(face, outward) < 0) (b, c) = (c, b);
+        Indices.Add(a); Indices.Add(b); Indices.Add(c);
+    }
+
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
+    {
+        int ia = Vertex(a, n), ib = Vertex(b, n), ic = Vertex(c, n), id = Vertex(d, n);
+        Triangle(ia, ib, ic);
+        Triangle(ia, ic, id);
+    }
+
+    /// <summary>Appends another mesh moved by a row-vector matrix (normals by its inverse transpose).</summary>
+    public void Append(MeshData src, Matrix4x4 m)
+    {
+        int baseIndex = Positions.Count;
+        Matrix4x4.Invert(m, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        for (int i = 0; i < src.Positions.Count; i++)
+        {
+            Positions.Add(Vector3.Transform(src.Positions[i], m));
+            Vector3 n = Vector3.TransformNormal(src.Normals[i], nm);
+            float len = n.Length();
+            Normals.Add(len > 1e-8f ? n / len : Vector3.UnitY);
+        }
+        bool flip = m.GetDeterminant() < 0;
+        for (int i = 0; i < src.Indices.Count; i += 3)
+        {
+            Indices.Add(baseIndex + src.Indices[i]);
+            Indices.Add(baseIndex + (flip ? src.Indices[i + 2] : src.Indices[i + 1]));
+            Indices.Add(baseIndex + (flip ? src.Indices[i + 1] : src.Indices[i + 2]));
+        }
+    }
+}
+
+/// <summary>The primitive shapes, centred on the origin and symmetric under the z mirror.</summary>
+public static class Primitives
+{
+    public const int Segments = 24;
+
+    public static MeshData Build(MeshShape shape, Vector3 size)
+    {
+        var m = new MeshData();
+        switch (shape)
+        {
+            case MeshShape.Box: Box(m, size * 0.5f); break;
+            case MeshShape.Sphere: Sphere(m, size.X * 0.5f); break;
+            case MeshShape.Capsule: Capsule(m, size.X * 0.5f, size.Y); break;
+            case MeshShape.Cylinder: Cylinder(m, size.X * 0.5f, size.Y); break;
+            case MeshShape.Plane: Plane(m, size.X * 0.5f, size.Z * 0.5f); break;
+            case MeshShape.Cone: Cone(m, size.X * 0.5f, size.Y); break;
+        }
+        return m;
+    }
+
+    private static void Box(MeshData m, Vector3 h)
+    {
+        for (int axis = 0; axis < 3; axis++)
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                Vector3 n = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * sign;
+                Vector3 u = axis switch { 0 => Vector3.UnitY, 1 => Vector3.UnitZ, _ => Vector3.UnitX };
+                Vector3 v = Vector3.Cross(n, u);
+                Vector3 c = n * h;
+                Vector3 hu = u * h, hv = v * h;
+                m.Quad(c - hu - hv, c + hu - hv, c + hu + hv, c - hu + hv, n);
+            }
+    }
+
+    private static void Plane(MeshData m, float hx, float hz)
+    {
+        m.Quad(new(-hx, 0, -hz), new(hx, 0, -hz), new(hx, 0, hz), new(-hx, 0, hz), Vector3.UnitY);
+    }
+
+    /// <summary>Rings of a surface of revolution about y, joined into triangles.</summary>
+    private static void Lathe(MeshData m, IReadOnlyList<(float radius, float y, float ny)> profile)
+    {
+        int start = m.VertexCount;
+        foreach (var (r, y, ny) in profile)
+        {
+            float nr = MathF.Sqrt(MathF.Max(0f, 1f - ny * ny));
+            for (int s = 0; s <= Segments; s++)
+            {
+                float a = s * MathF.Tau / Segments;
+                float cx = MathF.Cos(a), cz = MathF.Sin(a);
+                m.Vertex(new Vector3(cx * r, y, cz * r), new Vector3(cx * nr, ny, cz * nr));
+            }
+        }
+        int stride = Segments + 1;
+        for (int ring = 0; ring < profile.Count - 1; ring++)
+            for (int s = 0; s < Segments; s++)
+            {
+                int a = start + ring * stride + s, b = a + 1, c = a + stride, d = c + 1;
+                if (profile[ring].radius > 1e-6f) m.Triangle(a, b, d);
+                if (profile[ring + 1].radius > 1e-6f || profile[ring].radius <= 1e-6f) m.Triangle(a, d, c);
+            }
+    }
+
+    private static void Sphere(MeshData m, float r)
+    {
+        const int rings = 16;
+        var p = new List<(float, float, float)>();
+        for (int i = 0; i <= rings; i++)
+        {
+            float t = MathF.PI * i / rings; // 0 top .. pi bottom
+            p.Add((r * MathF.Sin(t), r * MathF.Cos(t), MathF.Cos(t)));
+        }
+        Lathe(m, p);
+    }
+
+    private static void Capsule(MeshData m, float r, float height)
+    {
+        float half = MathF.Max(0f, height * 0.5f - r);
+        const int cap = 8;
+        var p = new List<(float, float, float)>();
+        for (int i = 0; i <= cap; i++)
+        {
+            float t = MathF.PI * 0.5f * i / cap;
+            p.Add((r * MathF.Sin(t), half + r * MathF.Cos(t), MathF.Cos(t)));
+        }
+        for (int i = 0; i <= cap; i++)
+        {
+            float t = MathF.PI * 0.5f + MathF.PI * 0.5f * i / cap;
+            p.Add((r * MathF.Sin(t), -half + r * MathF.Cos(t), MathF.Cos(t)));
+        }
+        Lathe(m, p);
+    }
+
+    private static void Disc(MeshData m, float r, float y, float ny)
+    {
+        int centre = m.Vertex(new Vector3(0, y, 0), new Vector3(0, ny, 0));
+        int first = m.VertexCount;
+        for (int s = 0; s <= Segments; s++)
+        {
+            float a = s * MathF.Tau / Segments;
+            m.Vertex(new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r), new Vector3(0, ny, 0));
+        }
+        for (int s = 0; s < Segments; s++) m.Triangle(centre, first + s, first + s + 1);
+    }
+
+    private static void Cylinder(MeshData m, float r, float h)
+    {
+        Lathe(m, [(r, h * 0.5f, 0f), (r, -h * 0.5f, 0f)]);
+        Disc(m, r, h * 0.5f, 1f);
+        Disc(m, r, -h * 0.5f, -1f);
+    }
+
+    private static void Cone(MeshData m, float r, float h)
+    {
+        float slope = r / MathF.Max(h, 1e-6f);
+        float ny = slope / MathF.Sqrt(1 + slope * slope);
+        Lathe(m, [(0f, h * 0.5f, ny), (r, -h * 0.5f, ny)]);
+        Disc(m, r, -h * 0.5f, -1f);
+    }
+}

@@ -1,0 +1,144 @@
+namespace Holdout.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources: one lit surface shader (per-object and instanced variants) and the sky.</summary>
+internal static class Shaders
+{
+    public static string SurfaceVertex(bool instanced) => $$"""
+        #version 330
+        {{(instanced ? "#define INSTANCED 1" : "")}}
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec3 texPos;
+        out vec3 texNormal;
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        #else
+            mat4 model = matModel;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vec3 s = vec3(length(model[0].xyz), length(model[1].xyz), length(model[2].xyz));
+            fragWorld = (model * vec4(vertexPosition, 1.0)).xyz;
+            // Inverse transpose of rotation*scale without a matrix inverse.
+            fragNormal = mat3(model) * (vertexNormal / max(s * s, vec3(1e-8)));
+            // Texture space in metres of the object itself, so patterns stick to moving objects
+            // and do not stretch on scaled ones (merged static meshes are already in world metres).
+            texPos = vertexPosition * s;
+            texNormal = vertexNormal;
+        }
+        """;
+
+    public const string SurfaceFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec3 texPos;
+        in vec3 texNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform float usePattern;
+        uniform float patternScale;
+        uniform float specular;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 albedo = colDiffuse.rgb;
+            if (usePattern > 0.5)
+            {
+                vec3 an = abs(normalize(texNormal));
+                vec3 w = an * an; w = w * w;
+                w /= (w.x + w.y + w.z);
+                vec3 p = texPos * patternScale;
+                vec3 t = vec3(0.0);
+                if (w.x > 0.01) t += texture(texture0, vec2(p.z, -p.y)).rgb * w.x;
+                if (w.y > 0.01) t += texture(texture0, p.xz).rgb * w.y;
+                if (w.z > 0.01) t += texture(texture0, vec2(p.x, -p.y)).rgb * w.z;
+                albedo *= t / max(w.x * step(0.01, w.x) + w.y * step(0.01, w.y) + w.z * step(0.01, w.z), 1e-4);
+            }
+            if (unlit > 0.5)
+            {
+                finalColor = vec4(albedo + emission, colDiffuse.a);
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 L = -lightDir;
+            float ndl = max(dot(n, L), 0.0);
+            vec3 V = viewPos - fragWorld;
+            float dist = length(V);
+            V /= max(dist, 1e-4);
+            vec3 H = normalize(L + V);
+            float spec = pow(max(dot(n, H), 0.0), 40.0) * specular * ndl;
+            vec3 amb = mix(groundAmbient, ambient, 0.5 + 0.5 * n.y);
+            // A touch of rim light keeps silhouettes readable on the shadowed side.
+            float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.12;
+            vec3 col = albedo * (amb + lightColor * ndl) + lightColor * spec + ambient * rim + emission;
+            // Soft shoulder instead of hard clipping of bright lit surfaces.
+            col = col / (1.0 + max(col - 0.85, 0.0) * 0.6);
+            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            f = f * (2.0 - f);
+            col = mix(col, fogColor, f);
+            finalColor = vec4(col, colDiffuse.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 dir;
+        void main()
+        {
+            dir = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 dir;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(dir);
+            float up = d.y;
+            vec3 col;
+            if (up >= 0.0)
+            {
+                col = mix(skyHorizon, skyTop, pow(up, 0.55));
+                col = mix(fogColor, col, smoothstep(0.0, 0.12, up));
+            }
+            else
+            {
+                col = mix(fogColor, fogColor * 0.82, smoothstep(0.0, 0.4, -up));
+            }
+            float s = max(dot(d, -lightDir), 0.0);
+            col += lightColor * (pow(s, 900.0) * 1.6 + pow(s, 24.0) * 0.18 + pow(s, 4.0) * 0.05);
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+}

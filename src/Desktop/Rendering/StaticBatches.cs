@@ -1,0 +1,142 @@
+using System.Numerics;
+using Holdout.Engine;
+using Raylib_cs;
+
+namespace Holdout.Desktop.Rendering;
+
+/// <summary>Static opaque level geometry merged per material into a few world-space meshes when a
+/// scene loads. A static object that moves, changes or goes away leaves its batch (which is rebuilt
+/// without it) and is drawn like any dynamic object from then on.</summary>
+internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
+{
+    private sealed class Entry
+    {
+        public required MeshRenderer Renderer;
+        public required int Version;
+        public required MaterialKey Material;
+        public required MeshKey Mesh;
+        public required Vector3 Extent;
+        public required Vector3 Offset;
+        public required RenderLayer Layer;
+    }
+
+    private readonly Dictionary<MaterialKey, List<Entry>> _entries = new();
+    private readonly Dictionary<MaterialKey, List<Mesh>> _batches = new();
+    private readonly HashSet<MeshRenderer> _members = new();
+    private readonly HashSet<MaterialKey> _dirty = new();
+    private readonly List<Ground> _grounds = new();
+
+    /// <summary>Tops of static geometry in game space, for blob shadows to land on.</summary>
+    public IReadOnlyList<Ground> Grounds => _grounds;
+    public int BatchCount { get; private set; }
+
+    public bool Contains(MeshRenderer r) => _members.Contains(r);
+
+    public void Rebuild()
+    {
+        Dispose();
+        foreach (var r in Component.FindObjectsOfType<MeshRenderer>())
+        {
+            if (r.Material == null) continue;
+            if (r.IsStatic && r.RenderLayer == RenderLayer.World) _grounds.Add(Ground.Of(r));
+            var mk = MaterialKey.Of(r.Material);
+            if (!r.IsStatic || r.RenderLayer != RenderLayer.World || mk.Transparent) continue;
+            var e = new Entry
+            {
+                Renderer = r, Version = r.Transform.Version, Material = mk, Mesh = SceneRenderer.MeshOf(r).key, Extent = SceneRenderer.ExtentOf(r),
+                Offset = r.Offset, Layer = r.RenderLayer,
+            };
+            if (!_entries.TryGetValue(mk, out var list)) { list = new List<Entry>(); _entries[mk] = list; }
+            list.Add(e);
+            _members.Add(r);
+        }
+        foreach (var mk in _entries.Keys) Build(mk);
+    }
+
+    /// <summary>Drop members that changed since the bake and rebuild their batches.</summary>
+    public void Sync()
+    {
+        foreach (var (mk, list) in _entries)
+        {
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var e = list[i];
+                var r = e.Renderer;
+                bool valid = r.IsAlive && r.IsActiveAndEnabled && r.IsStatic && r.Material != null
+                    && r.Transform.Version == e.Version && r.RenderLayer == e.Layer && r.Offset == e.Offset
+                    && SceneRenderer.ExtentOf(r) == e.Extent && MaterialKey.Of(r.Material) == mk;
+                if (valid) continue;
+                list.RemoveAt(i);
+                _members.Remove(r);
+                _dirty.Add(mk);
+            }
+        }
+        if (_dirty.Count == 0) return;
+        foreach (var mk in _dirty) Build(mk);
+        _dirty.Clear();
+    }
+
+    private void Build(MaterialKey mk)
+    {
+        if (_batches.Remove(mk, out var old))
+        {
+            foreach (var m in old) Raylib.UnloadMesh(m);
+            BatchCount -= old.Count;
+        }
+        if (!_entries.TryGetValue(mk, out var list) || list.Count == 0) return;
+        var meshes = new List<Mesh>();
+        foreach (var chunk in Gpu.Chunk(list.Select(e => (owner.CpuMesh(e.Mesh), SceneRenderer.ModelOf(e.Renderer)))))
+            meshes.Add(Gpu.Upload(chunk));
+        _batches[mk] = meshes;
+        BatchCount += meshes.Count;
+    }
+
+    public void Draw()
+    {
+        foreach (var (mk, meshes) in _batches)
+            foreach (var m in meshes) owner.DrawBatch(m, mk);
+    }
+
+    public void Dispose()
+    {
+        foreach (var list in _batches.Values)
+            foreach (var m in list) Raylib.UnloadMesh(m);
+        _batches.Clear();
+        _entries.Clear();
+        _members.Clear();
+        _dirty.Clear();
+        _grounds.Clear();
+        BatchCount = 0;
+    }
+}
+
+/// <summary>The top of a static object's world bounds: where a shadow can land.</summary>
+internal readonly record struct Ground(float MinX, float MaxX, float MinZ, float MaxZ, float Top)
+{
+    public static Ground Of(MeshRenderer r)
+    {
+        var (min, max) = Bounds.Of(r);
+        return new Ground(min.X, max.X, min.Z, max.Z, max.Y);
+    }
+
+    public bool Covers(float x, float z) => x >= MinX && x <= MaxX && z >= MinZ && z <= MaxZ;
+}
+
+internal static class Bounds
+{
+    /// <summary>World-space (game) bounds of a renderer's primitive.</summary>
+    public static (Vector3 min, Vector3 max) Of(MeshRenderer r)
+    {
+        Vector3 half = SceneRenderer.ExtentOf(r) * 0.5f;
+        var t = r.Transform;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var local = r.Offset + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            var w = t.TransformPoint(local);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return (min, max);
+    }
+}

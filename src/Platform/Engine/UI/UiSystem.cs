@@ -1,0 +1,248 @@
+using System.Numerics;
+
+namespace Holdout.Engine;
+
+/// <summary>One raycast target under a point: the graphic and its rectangle in window pixels.</summary>
+public readonly record struct UiHit(Graphic Graphic, Rect ScreenRect)
+{
+    public GameObject GameObject => Graphic.GameObject;
+}
+
+/// <summary>The UI's frame work: pointer events in frame step 2 (hover, press, release, click, drag),
+/// scripted clicks by button name, state colours, hit testing and the list the window draws.
+/// The mouse only reaches the UI while the cursor is free (not locked for mouse look).</summary>
+public static class UiSystem
+{
+    private static readonly List<Canvas> Canvases = new();
+    private static readonly List<Selectable> Selectables = new();
+    private static readonly List<(Graphic g, UiFrame f, Canvas c)> Collected = new();
+    private static readonly List<Canvas> SortScratch = new();
+    private static readonly HashSet<GameObject> HoverChain = new();
+    private static readonly HashSet<GameObject> HoverScratch = new();
+    private static readonly Queue<string> QueuedClicks = new();
+    private static readonly PointerEventData Data = new();
+
+    private static GameObject? _hovered;
+    private static GameObject? _pressObject;
+    private static IPointerClickHandler? _clickTarget;
+    private static IDragHandler? _dragTarget;
+    private static Vector2 _lastDragPos;
+
+    /// <summary>The pointer is over a UI raycast target, or holds a press that began on one.
+    /// Mouse look and firing ignore the mouse while this is true.</summary>
+    public static bool IsPointerOverUi { get; private set; }
+    /// <summary>The topmost raycast target under the pointer this frame.</summary>
+    public static GameObject? HoveredObject => _hovered;
+    /// <summary>The object that took the current press (null when none).</summary>
+    public static GameObject? PressedObject => _pressObject;
+
+    internal static void Register(Canvas c) { if (!Canvases.Contains(c)) Canvases.Add(c); }
+    internal static void Unregister(Canvas c) => Canvases.Remove(c);
+    internal static void Register(Selectable s) { if (!Selectables.Contains(s)) Selectables.Add(s); }
+    internal static void Unregister(Selectable s) => Selectables.Remove(s);
+
+    internal static void Reset()
+    {
+        Canvases.Clear(); Selectables.Clear(); Collected.Clear(); HoverChain.Clear(); QueuedClicks.Clear();
+        _hovered = null; _pressObject = null; _clickTarget = null; _dragTarget = null;
+        IsPointerOverUi = false;
+        Overlay.Reset();
+    }
+
+    // ---- frame step 2 ----
+
+    internal static void ProcessPointer()
+    {
+        while (QueuedClicks.Count > 0) Click(QueuedClicks.Dequeue());
+
+        bool free = !Input.CursorLocked;
+        Vector2 pos = Input.MousePosition;
+        Collect();
+        GameObject? hit = free ? RaycastCollected(pos)?.GameObject : null;
+        Data.Position = pos;
+        Data.Delta = Input.MouseDelta;
+        Data.Target = hit;
+        Data.Scripted = false;
+        Data.Button = MouseButton.Left;
+        UpdateHover(hit);
+
+        if (Input.GetMouseButtonDown(MouseButton.Left) && hit != null && _pressObject == null) Press(hit, pos);
+        if (_pressObject != null && _dragTarget != null && Input.GetMouseButton(MouseButton.Left) && pos != _lastDragPos)
+        {
+            _lastDragPos = pos;
+            if (_dragTarget is Component dc && dc.IsActiveAndEnabled) Guard(() => _dragTarget.OnDrag(Data), dc);
+        }
+        if (_pressObject != null && !Input.GetMouseButton(MouseButton.Left)) Release(hit);
+
+        IsPointerOverUi = hit != null || _pressObject != null;
+        float dt = Time.UnscaledDeltaTime;
+        foreach (var s in Selectables.ToArray())
+        {
+            s.IsPointerInside = HoverChain.Contains(s.GameObject);
+            s.UpdateTint(dt);
+        }
+    }
+
+    private static void Press(GameObject hit, Vector2 pos)
+    {
+        Data.PressPosition = pos;
+        var down = FindHandler<IPointerDownHandler>(hit);
+        var click = FindHandler<IPointerClickHandler>(hit);
+        _clickTarget = click;
+        _dragTarget = FindHandler<IDragHandler>(hit);
+        _lastDragPos = pos;
+        _pressObject = ((Component?)down ?? (Component?)click)?.GameObject ?? hit;
+        if (down != null) Guard(() => down.OnPointerDown(Data), (Component)down);
+    }
+
+    private static void Release(GameObject? hitNow)
+    {
+        var pressed = _pressObject!;
+        var click = _clickTarget;
+        _pressObject = null; _clickTarget = null; _dragTarget = null;
+        if (pressed.IsAlive)
+            foreach (var c in pressed.Components.ToArray())
+                if (c is IPointerUpHandler up && c.IsActiveAndEnabled) Guard(() => up.OnPointerUp(Data), c);
+        if (click != null && hitNow != null && FindHandler<IPointerClickHandler>(hitNow) == click && click is Component cc && cc.IsActiveAndEnabled)
+            Guard(() => click.OnPointerClick(Data), cc);
+    }
+
+    private static void UpdateHover(GameObject? hit)
+    {
+        _hovered = hit;
+        HoverScratch.Clear();
+        for (var t = hit?.Transform; t != null; t = t.Parent) HoverScratch.Add(t.GameObject);
+        foreach (var go in HoverChain)
+            if (!HoverScratch.Contains(go) && go.IsAlive) Send<IPointerExitHandler>(go, h => h.OnPointerExit(Data));
+        foreach (var go in HoverScratch)
+            if (!HoverChain.Contains(go)) Send<IPointerEnterHandler>(go, h => h.OnPointerEnter(Data));
+        HoverChain.Clear();
+        HoverChain.UnionWith(HoverScratch);
+    }
+
+    private static void Send<T>(GameObject go, Action<T> call) where T : class
+    {
+        foreach (var c in go.Components.ToArray())
+            if (c is T h && c.IsActiveAndEnabled) Guard(() => call(h), c);
+    }
+
+    private static void Guard(Action a, Component c)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"Pointer handler {c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
+    }
+
+    /// <summary>The nearest active, enabled component implementing T on the object or its ancestors.</summary>
+    public static T? FindHandler<T>(GameObject? go) where T : class
+    {
+        for (var t = go?.Transform; t != null; t = t.Parent)
+            foreach (var c in t.GameObject.Components)
+                if (c is T h && c.IsActiveAndEnabled) return h;
+        return null;
+    }
+
+    // ---- scripted clicks ----
+
+    /// <summary>Click the first active, interactable button (or, failing that, toggle) with this object
+    /// name, in creation order: pointer-down, pointer-up and click, at once. False when there is none.</summary>
+    public static bool Click(string buttonName)
+    {
+        Selectable? target = null;
+        foreach (var b in Component.FindObjectsOfType<Button>())
+            if (b.Name == buttonName && b.IsInteractable() && b.GameObject.IsAlive) { target = b; break; }
+        if (target == null)
+            foreach (var t in Component.FindObjectsOfType<Toggle>())
+                if (t.Name == buttonName && t.IsInteractable() && t.GameObject.IsAlive) { target = t; break; }
+        if (target == null)
+        {
+            Log.Warn($"Click '{buttonName}': no active, interactable button of that name.");
+            return false;
+        }
+        var e = new PointerEventData { Scripted = true, Target = target.GameObject, Position = Input.MousePosition, PressPosition = Input.MousePosition };
+        Guard(() => target.OnPointerDown(e), target);
+        Guard(() => target.OnPointerUp(e), target);
+        if (target is IPointerClickHandler ch) Guard(() => ch.OnPointerClick(e), target);
+        return true;
+    }
+
+    /// <summary>Click by name in the next pointer step (frame step 2), as the mouse would.</summary>
+    public static void QueueClick(string buttonName) => QueuedClicks.Enqueue(buttonName);
+
+    // ---- layout, hit testing and drawing ----
+
+    /// <summary>Root canvases that are drawn, bottom first.</summary>
+    public static List<Canvas> SortedCanvases()
+    {
+        SortScratch.Clear();
+        foreach (var c in Canvases)
+            if (c.IsActiveAndEnabled && c.GameObject.IsAlive && c.IsRoot) SortScratch.Add(c);
+        SortScratch.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder));
+        return SortScratch;
+    }
+
+    private static void Collect()
+    {
+        Collected.Clear();
+        int w = Screen.Width, h = Screen.Height;
+        foreach (var canvas in SortedCanvases()) Visit(canvas.Transform, canvas.RootFrame(w, h), canvas, true);
+    }
+
+    private static void Visit(Transform t, in UiFrame parentFrame, Canvas canvas, bool root)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy || !go.IsAlive) return;
+        var frame = root ? parentFrame : UiLayout.Child(parentFrame, go.GetComponent<RectTransform>());
+        foreach (var c in go.Components)
+            if (c is Graphic g && g.IsActiveAndEnabled) Collected.Add((g, frame, canvas));
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], frame, canvas, false);
+    }
+
+    private static UiHit? RaycastCollected(Vector2 pos)
+    {
+        for (int i = Collected.Count - 1; i >= 0; i--)
+        {
+            var (g, f, c) = Collected[i];
+            if (!g.raycastTarget || !c.receivesPointer) continue;
+            var r = f.ScreenRect;
+            if (r.Contains(pos)) return new UiHit(g, r);
+        }
+        return null;
+    }
+
+    /// <summary>Every raycast target under a window point, topmost first.</summary>
+    public static List<UiHit> RaycastAll(Vector2 screenPos)
+    {
+        Collect();
+        var hits = new List<UiHit>();
+        for (int i = Collected.Count - 1; i >= 0; i--)
+        {
+            var (g, f, c) = Collected[i];
+            if (!g.raycastTarget || !c.receivesPointer) continue;
+            var r = f.ScreenRect;
+            if (r.Contains(screenPos)) hits.Add(new UiHit(g, r));
+        }
+        return hits;
+    }
+
+    /// <summary>The topmost raycast target under a window point, or null.</summary>
+    public static GameObject? Raycast(Vector2 screenPos)
+    {
+        Collect();
+        return RaycastCollected(screenPos)?.GameObject;
+    }
+
+    /// <summary>Everything the canvases draw this frame, back to front, in window pixels.</summary>
+    public static List<UiDrawItem> BuildDrawList(List<UiDrawItem>? into = null)
+    {
+        into ??= new List<UiDrawItem>();
+        into.Clear();
+        Collect();
+        foreach (var (g, f, _) in Collected)
+        {
+            try { g.Populate(into, f); }
+            catch (Exception e) { Log.Error($"{g.GetType().Name} on '{g.GameObject.Name}' could not be laid out: {e.Message}"); }
+        }
+        return into;
+    }
+}
