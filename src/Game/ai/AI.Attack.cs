@@ -117,7 +117,7 @@ public partial class AI
                     if (!turning) StartTurn(lastVisibleTargetPosition, 20f, 2f, true);
                     speedAmt = 0f;
                     SetSpeed(0f);
-                    if (agent != null) agent.speed = 0f;
+                    if (agent != null) agent.Speed = 0f;
                 }
                 speedAmt = runSpeed;
 
@@ -132,7 +132,7 @@ public partial class AI
                     {
                         speedAmt = 0f;
                         SetSpeed(0f);
-                        if (agent != null) agent.isStopped = true;
+                        if (agent != null) agent.IsStopped = true;
                     }
                 }
             }
@@ -176,7 +176,7 @@ public partial class AI
 
         speedAmt = 0f;
         SetSpeed(0f);
-        if (agent != null) agent.isStopped = true;
+        if (agent != null) agent.IsStopped = true;
 
         yield return new WaitForSeconds(delayShootTime);
 
@@ -201,7 +201,7 @@ public partial class AI
     {
         float turnTime = Now;
         SetSpeed(0f);
-        if (agent != null) agent.isStopped = true;
+        if (agent != null) agent.IsStopped = true;
         while (Now < turnTime + turnTimer && !cancelRotate)
         {
             turning = true;

@@ -8,12 +8,12 @@ namespace Holdout.Game;
 public partial class AI
 {
     /// <summary>Height of the player's body collider, 0 when there is none.</summary>
-    private float BodyHeight => MotorComponent?.BodyCollider is CapsuleCollider c ? c.height : 0f;
+    private float BodyHeight => MotorComponent?.bodyCollider != null ? MotorComponent.bodyHeight : 0f;
 
     /// <summary>The aim height used whenever the target becomes the player.</summary>
     public float BodyEyeHeight => 0.25f * BodyHeight;
 
-    private Transform? LeanPoint => MotorComponent?.LeanPoint;
+    private Transform? LeanPoint => MotorComponent?.leanPoint;
 
     private bool IsPlayerTarget => target != null && target == playerTransform;
     private bool IsLeanTarget => target != null && target == LeanPoint;
@@ -24,7 +24,7 @@ public partial class AI
 
     private bool HasValidTarget => IsPlayerTarget || IsLeanTarget || IsEnabledNpcTarget;
 
-    private static bool IsPartOf(Collider? c, Transform root) => c != null && c.Transform.IsChildOf(root);
+    private static bool IsPartOf(Component? c, Transform root) => c != null && c.Transform.IsChildOf(root);
 
     /// <summary>One sight and hearing test; its results are the fields it writes.</summary>
     public void CanSeeTarget()
@@ -47,19 +47,19 @@ public partial class AI
         Vector3 eye = myTransform!.Position + upVec * eyeHeight;
 
         // 3. player awareness
-        var body = MotorComponent?.BodyCollider;
+        var body = MotorComponent?.bodyCollider;
         if ((factionNum != 1 || playerAttacked) && body != null && playerTransform != null && body.IsAlive)
         {
             Vector3 p = playerTransform.Position + upVec * BodyEyeHeight;
             float d = Vector3.Distance(eye, p);
 
             // 3.1 hearing the player's shots
-            if (!heardPlayer && !huntPlayer && now > MotorComponent!.DropTime + 2.5f && d < listenRange &&
+            if (!heardPlayer && !huntPlayer && now > MotorComponent!.dropTime + 2.5f && d < listenRange &&
                 (target == null || IsPlayerTarget || IsLeanTarget) &&
-                InventoryComponent != null && InventoryComponent.CurrentWeapon is { } weapon)
+                InventoryComponent != null && InventoryComponent.currentWeapon is { } weapon)
             {
                 WeaponComponent = weapon;
-                if (now < weapon.ShotStartTime + 2f && !weapon.silentShots)
+                if (now < weapon.shotStartTime + 2f && !weapon.silentShots)
                 {
                     if (IsLeanTarget)
                     {
@@ -89,7 +89,7 @@ public partial class AI
             // 3.3 leaning around a corner
             if (d < attackRangeAmt)
             {
-                float lean = MathF.Abs(MotorComponent!.LeanAmount);
+                float lean = MathF.Abs(MotorComponent!.leanAmount);
                 if (d > 2f && lean > 0.1f && IsPlayerTarget && (now < attackedTime + 6f || heardPlayer) && LeanPoint != null)
                 {
                     targetEyeHeight = 0f;
@@ -126,7 +126,7 @@ public partial class AI
 
         // 7. the sight cast
         bool playerTarget = IsPlayerTarget, leanTarget = IsLeanTarget;
-        float agentRadius = agent?.radius ?? 0.5f;
+        float agentRadius = agent?.Radius ?? 0.4f;
         if (playerTarget)
             hits = Physics.SphereCastAll(eye, 0.35f * agentRadius, targetDirection, targetDistance, searchMask);
         else if (leanTarget)
@@ -137,7 +137,7 @@ public partial class AI
 
         // 8. a calm NPC does not see a player behind its back
         if (!huntPlayer && now > timeout && now > attackedTime + 6f && (playerTarget || leanTarget) && !heardPlayer &&
-            !(MotorComponent?.Sprinting ?? false))
+            !(MotorComponent?.isSprinting ?? false))
         {
             if (Vector3.Dot(Vec3.Normalized(targetPos - eye), myTransform.Forward) < -0.45f)
             {
@@ -150,10 +150,10 @@ public partial class AI
 
         // 9. the first reported hit that is not part of this NPC decides
         playerIsBehind = false;
-        var leanCollider = MotorComponent?.LeanCollider;
+        var leanCollider = MotorComponent?.leanCollider;
         foreach (var hit in hits)
         {
-            var c = hit.collider;
+            var c = hit.Collider;
             bool onTarget = IsPartOf(c, t);
             bool onSelf = IsPartOf(c, myTransform);
             if (!onTarget && !onSelf) { sightBlocked = true; break; }

@@ -200,8 +200,8 @@ public partial class AI : Component, INpcBrain
         agent = GetComponent<NavMeshAgent>();
         if (agent != null)
         {
-            agent.speed = runSpeed;
-            agent.acceleration = 60f;
+            agent.Speed = runSpeed;
+            agent.Acceleration = 60f;
         }
 
         colliders = GetComponentsInChildren<Collider>(includeInactive: true);
@@ -277,7 +277,7 @@ public partial class AI : Component, INpcBrain
 
     public void SpawnNPC()
     {
-        if (agent == null || !agent.isOnNavMesh)
+        if (agent == null || !agent.IsOnNavMesh)
         {
             Log.Warn(NavMeshWarning);
             return;
@@ -324,14 +324,14 @@ public partial class AI : Component, INpcBrain
     {
         if (!attackFinished || agent == null) return;
         agent.SetDestination(position);
-        agent.isStopped = false;
-        agent.speed = speedAmt;
+        agent.IsStopped = false;
+        agent.Speed = speedAmt;
         SetSpeed(speedAmt);
     }
 
     public void SetSpeed(float speed)
     {
-        bool hasPath = agent != null && agent.hasPath;
+        bool hasPath = agent != null && agent.HasPath;
         if (speed > walkSpeed && hasPath)
         {
             if (useAnimator && AnimatorComponent != null)
@@ -394,7 +394,7 @@ public partial class AI : Component, INpcBrain
     {
         speedAmt = 0f;
         SetSpeed(0f);
-        if (agent != null) agent.isStopped = true;
+        if (agent != null) agent.IsStopped = true;
     }
 
     private IEnumerator PlayFootSteps()
@@ -535,7 +535,7 @@ public partial class AI : Component, INpcBrain
     {
         if (!drawDebugGizmos || !DebugDraw.Enabled || myTransform == null) return;
         Vector3 eye = myTransform.Position + myTransform.Up * eyeHeight;
-        bool blocked = Physics.Linecast(eye, lastVisibleTargetPosition, searchMask, out _);
+        bool blocked = Physics.Linecast(eye, lastVisibleTargetPosition, searchMask);
         DebugDraw.Line(eye, lastVisibleTargetPosition, blocked ? Color.Red : Color.Green);
         if (target != null) DebugDraw.Line(eye, target.Position + myTransform.Up * targetEyeHeight, Color.Yellow);
         DebugDraw.Line(eye, eye + myTransform.Forward * 0.6f, Color.Green);

@@ -13,7 +13,7 @@ public partial class AI
     {
         attackRangeAmt = attackedTime + 6f > Now ? attackRange * 6f : attackRange;
 
-        var body = MotorComponent?.BodyCollider;
+        var body = MotorComponent?.bodyCollider as Collider;
         if (playerObj != null && playerObj.ActiveInHierarchy && !collisionState && body != null)
         {
             foreach (var c in colliders) Physics.IgnoreCollision(c, body, true);
@@ -36,7 +36,7 @@ public partial class AI
     private void Stand()
     {
         speedAmt = 0f;
-        if (agent != null) agent.isStopped = true;
+        if (agent != null) agent.IsStopped = true;
         SetSpeed(0f);
         if (useAnimator)
         {

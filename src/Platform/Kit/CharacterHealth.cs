@@ -1,11 +1,12 @@
 using System.Collections;
+using System.Numerics;
 using Holdout.Engine;
 
 namespace Holdout.Kit;
 
 /// <summary>An NPC's hit points. A hurt NPC turns against its attacker; at death the brain is told once,
 /// the NPC leaves the roster, its body falls as a ragdoll and is cleared away after a while.</summary>
-public sealed class CharacterHealth : Component
+public sealed class CharacterHealth : Component, IDamageable
 {
     public float hitPoints = 100f;
     /// <summary>Hit points at creation (provocation is measured against these).</summary>
@@ -24,6 +25,7 @@ public sealed class CharacterHealth : Component
     public event EventHandler? Hurt;
 
     private INpcBrain? _brain;
+    private DamageInfo _lastHit;
     private AudioSource? _voice;
 
     public INpcBrain? Brain => _brain ??= GetComponent<INpcBrain>();
@@ -34,24 +36,38 @@ public sealed class CharacterHealth : Component
         _brain = GetComponent<INpcBrain>();
     }
 
-    /// <summary>Take a hit. <paramref name="attacker"/> is the scene object (or a part of it) that dealt it.</summary>
-    public void ApplyDamage(float damage, GameObject? attacker, bool explosion = false)
+    bool IDamageable.IsDead => dead;
+
+    /// <summary>The player's headshot event names the brain, not the health.</summary>
+    object IDamageable.HeadshotSender => (object?)Brain ?? this;
+
+    /// <summary>Take a hit from <paramref name="attacker"/> (the shooter's object or a part of it).</summary>
+    public void ApplyDamage(float damage, GameObject? attacker, bool explosion = false) =>
+        ApplyDamage(new DamageInfo
+        {
+            amount = damage, attacker = attacker, isExplosion = explosion,
+            point = Transform.Position, sourcePosition = attacker?.Transform.Position ?? Transform.Position,
+        });
+
+    public void ApplyDamage(DamageInfo info)
     {
+        float damage = info.amount;
         if (dead || damage <= 0f || float.IsNaN(damage)) return;
+        var attacker = info.attacker;
         var brain = Brain;
         if (brain != null)
         {
-            float now = Time.GameTime;
             if (!brain.Damaged && !brain.HuntsPlayer && hitPoints < ProvocationShare * initialHitPoints &&
-                attacker != null && !explosion)
+                attacker != null && !info.isExplosion)
                 Provoke(brain, attacker);
-            brain.AttackedTime = now;
+            brain.AttackedTime = Time.GameTime;
         }
         hitPoints -= damage;
         lastHitTime = Time.GameTime;
+        _lastHit = info;
         if (Trace.Enabled)
             Trace.Write("NpcHit", ("npc", Name), ("id", GameObject.Id), ("damage", damage), ("hitPoints", hitPoints),
-                ("attacker", attacker?.Transform.Root.Name));
+                ("part", info.hitZone?.bodyPart), ("attacker", attacker?.Transform.Root.Name));
         if (hitPoints <= 0f) Die();
         else
         {
@@ -110,7 +126,10 @@ public sealed class CharacterHealth : Component
         if (GetComponent<NavMeshAgent>() is { } agent) agent.Enabled = false;
         foreach (var a in GetComponentsInChildren<Animator>(includeInactive: true)) a.Enabled = false;
         foreach (var p in GetComponentsInChildren<ClipPlayer>(includeInactive: true)) p.Enabled = false;
-        Ragdoll.Activate(GameObject);
+        var ragdoll = GetComponent<Ragdoll>() ?? GameObject.AddComponent<Ragdoll>();
+        // The killing round pushes the body the way it travelled.
+        Vector3 push = _lastHit.direction * (_lastHit.isExplosion ? 60f : 14f);
+        ragdoll.Activate(Vector3.Zero, _lastHit.point, push);
     }
 
     private IEnumerator RemoveBodyCo()

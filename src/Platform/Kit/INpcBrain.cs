@@ -5,7 +5,7 @@ namespace Holdout.Kit;
 
 /// <summary>What the NPC kit (health, gun, roster, triggers, the player's use command) needs of an NPC's
 /// brain. The brain lives in the game; the kit only knows this surface.</summary>
-public interface INpcBrain
+public interface INpcBrain : ICommandableNpc
 {
     GameObject NpcObject { get; }
     Transform NpcTransform { get; }
@@ -46,8 +46,6 @@ public interface INpcBrain
     void TargetPlayer();
 
     void GoToPosition(Vector3 position, bool runToPos);
-    /// <summary>The player's use command.</summary>
-    void CommandNPC();
     /// <summary>Cut off whatever the NPC is saying.</summary>
     void StopVoice();
     /// <summary>Speak one of the NPC's move-to replies, if it has any.</summary>

@@ -26,7 +26,7 @@ public sealed class NpcGunner : Component
     public float reloadTime = 2.4f;
     public float range = 250f;
     /// <summary>Layers a round can hit.</summary>
-    public int shootMask = Layers.NpcShootMask;
+    public int shootMask = Layers.SightMask;
     /// <summary>Where rounds leave the barrel (the NPC's eye when unset).</summary>
     public Transform? muzzle;
     /// <summary>Shown for a moment at every round.</summary>
@@ -34,7 +34,6 @@ public sealed class NpcGunner : Component
     public float flashTime = 0.05f;
     /// <summary>Share of rounds that draw a tracer.</summary>
     public float tracerChance = 0.6f;
-    public float tracerTime = 0.06f;
     public Color tracerColor = new(1f, 0.85f, 0.45f);
     public List<AudioClip> gunshots = new();
     public AudioClip? reloadSound;
@@ -49,7 +48,6 @@ public sealed class NpcGunner : Component
     private float _nextRound, _flashOff, _reloadDone;
     private AudioSource? _source;
     private INpcBrain? _brain;
-    private readonly List<(GameObject go, float until)> _tracers = new();
 
     public INpcBrain? Brain => _brain ??= GetComponent<INpcBrain>();
 
@@ -90,20 +88,12 @@ public sealed class NpcGunner : Component
         }
         if (_burstLeft > 0 && now >= _nextRound) FireRound(now);
         if (muzzleFlash != null && muzzleFlash.ActiveSelf && now >= _flashOff) muzzleFlash.SetActive(false);
-        for (int i = _tracers.Count - 1; i >= 0; i--)
-        {
-            if (now < _tracers[i].until) continue;
-            Destroy(_tracers[i].go);
-            _tracers.RemoveAt(i);
-        }
     }
 
     protected override void OnDisable()
     {
         _burstLeft = 0;
         muzzleFlash?.SetActive(false);
-        foreach (var (go, _) in _tracers) Destroy(go);
-        _tracers.Clear();
     }
 
     private void BeginReload(float now)
@@ -142,15 +132,12 @@ public sealed class NpcGunner : Component
         dir = Deviate(dir, SpreadAt(dist));
 
         Vector3 end = origin + dir * range;
-        GameObject? hitObject = null;
-        foreach (var hit in Physics.RaycastAll(origin, dir, range, shootMask))
+        var filter = new QueryFilter(shootMask, QueryTriggerInteraction.Ignore) { IgnoreRoot = Transform };
+        if (Physics.Raycast(origin, dir, out var hit, range, filter))
         {
-            if (hit.collider == null || hit.collider.Transform.IsChildOf(Transform)) continue; // our own body
-            end = hit.point;
-            hitObject = hit.collider.GameObject;
-            break;
+            end = hit.Point;
+            Deliver(hit, dir, origin);
         }
-        if (hitObject != null) Deliver(hitObject);
 
         if (muzzleFlash != null)
         {
@@ -158,7 +145,7 @@ public sealed class NpcGunner : Component
             muzzleFlash.Transform.LocalRotation = Quat.Euler(0f, 0f, Rand.Range(0f, 360f));
             _flashOff = now + flashTime;
         }
-        if (Rand.Value < tracerChance) SpawnTracer(origin, end, now);
+        if (Rand.Value < tracerChance) SpawnTracer(origin, end);
         if (gunshots.Count > 0 && _source != null)
         {
             _source.Pitch = Rand.Range(0.93f, 1.07f);
@@ -167,17 +154,27 @@ public sealed class NpcGunner : Component
         if (_burstLeft <= 0 && rounds <= 0) BeginReload(now);
     }
 
-    private void Deliver(GameObject hitObject)
+    private void Deliver(RaycastHit hit, Vector3 dir, Vector3 origin)
     {
-        var player = hitObject.GetComponentInParent<PlayerCharacter>();
-        if (player != null)
+        var go = hit.GameObject;
+        var zone = go.GetComponent<HitZone>() ?? go.GetComponentInParent<HitZone>();
+        var target = zone?.Owner ?? go.GetComponentInParent<IDamageable>();
+        if (target == null || target.IsDead)
         {
-            hitsOnPlayer++;
-            player.ApplyDamage(damage, GameObject);
+            ShotEffects.Impact(hit.Point, hit.Normal, go);
             return;
         }
-        var health = hitObject.GetComponentInParent<CharacterHealth>();
-        if (health != null && health.GameObject != GameObject) health.ApplyDamage(damage, GameObject);
+        if (target is PlayerCharacter) hitsOnPlayer++;
+        target.ApplyDamage(new DamageInfo
+        {
+            amount = damage * (zone?.EffectiveMultiplier ?? 1f),
+            point = hit.Point,
+            direction = dir,
+            sourcePosition = origin,
+            attacker = GameObject,
+            hitZone = zone,
+            isHeadshot = zone != null && zone.isHead,
+        });
     }
 
     /// <summary>A direction within a cone of <paramref name="halfAngle"/> degrees around <paramref name="dir"/>,
@@ -193,15 +190,11 @@ public sealed class NpcGunner : Component
         return Vector3.Normalize(dir + (side * MathF.Cos(around) + up * MathF.Sin(around)) * t);
     }
 
-    private void SpawnTracer(Vector3 from, Vector3 to, float now)
+    private void SpawnTracer(Vector3 from, Vector3 to)
     {
-        var go = new GameObject("Tracer");
-        var line = go.AddComponent<LineRenderer>();
         // Start a little ahead of the muzzle so the streak does not sit on the flash.
-        line.From = Vector3.Lerp(from, to, MathF.Min(0.5f, 0.6f / MathF.Max(0.6f, Vector3.Distance(from, to))));
-        line.To = to;
-        line.Color = tracerColor;
-        line.Width = 0.025f;
-        _tracers.Add((go, now + tracerTime));
+        float len = Vector3.Distance(from, to);
+        Vector3 start = len > 1.2f ? Vector3.Lerp(from, to, 0.6f / len) : from;
+        ShotEffects.Tracer(start, to, tracerColor);
     }
 }

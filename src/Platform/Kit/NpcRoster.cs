@@ -57,8 +57,8 @@ public sealed class NpcRoster : Component
             var motor = caller.PlayerMotor;
             if (!caller.HeardPlayer && motor != null)
             {
-                if (motor.Prone) detection = caller.SneakRangeMod * 0.75f * range;
-                else if (motor.Crouching) detection = caller.SneakRangeMod * range;
+                if (motor.isProne) detection = caller.SneakRangeMod * 0.75f * range;
+                else if (motor.isCrouching) detection = caller.SneakRangeMod * range;
             }
             float playerDist = Vector3.Distance(player!.Position, position);
             if (caller.HuntsPlayer || (faction != 1 && playerDist < detection && playerDist < nearestDist))
