@@ -91,10 +91,14 @@ public class PlayerAutoMovement : Component
         }
 
         var v = look.Transform;
-        Vector3 lookPos = dest - v.Position;
+        // In the third-person view the pivot orbits behind the player and trails the look, so the
+        // turn is measured from the player and the look's own yaw instead.
+        bool orbiting = look.thirdPerson;
+        Vector3 lookPos = dest - (orbiting ? player.Transform.Position : v.Position);
         Vector3 desiredRotation = Quat.ToEuler(Quat.LookRotation(lookPos, Vec3.Up));
         float startingX = look.yaw;
-        float deltaX = Mathf.DeltaAngle(Quat.ToEuler(v.Rotation).Y, desiredRotation.Y);
+        float currentYaw = orbiting ? look.yaw : Quat.ToEuler(v.Rotation).Y;
+        float deltaX = Mathf.DeltaAngle(currentYaw, desiredRotation.Y);
         float targetX = startingX + deltaX;
         float timer = 0f;
         // A speed of 0 or less would never finish: turn at once instead.

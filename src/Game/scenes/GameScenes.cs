@@ -14,6 +14,7 @@ public static class GameScenes
         new("WeaponSelection", () => new GameObject("WeaponSelection placeholder")),
         new("Level0", () => new GameObject("Level0 placeholder")),
         new("Range", RangeScene.Build),
+        new("Route", RouteScene.Build),
         new("HostTest", HostTestScene.Build),
         new("Gallery", GalleryScene.Build),
         new("Boxes", BoxesScene.Build),
