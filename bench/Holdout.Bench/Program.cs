@@ -1,10 +1,17 @@
+using BenchmarkDotNet.Running;
+
 namespace Holdout.Bench;
 
 public static class Program
 {
+    /// <summary>BenchmarkDotNet's switcher. A bare first argument is taken as the filter, so
+    /// `dotnet run -c Release --project bench/Holdout.Bench -- '*Store*'` works as well as `--filter`.</summary>
     public static int Main(string[] args)
     {
-        Console.WriteLine("Holdout benchmarks: see bench/README.md");
-        return 0;
+        // The window frame-time harness is not a BenchmarkDotNet job: it needs a display and its own loop.
+        if (args.Length > 0 && args[0] == "--frametime") return FrameTimeBench.Run(args[1..]);
+        if (args.Length > 0 && !args[0].StartsWith('-')) args = ["--filter", .. args];
+        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;
     }
 }

@@ -26,5 +26,6 @@ public static class GameSetup
         Options = options;
         SceneManager.SetBuildList(Scenes.GameScenes.BuildList());
         SoundLibrary.RegisterResources();
+        Catalogues.Register();
     }
 }

@@ -16,6 +16,9 @@ public static class PlayerTemplate
     public static GameObject Build()
     {
         var root = new GameObject("Player");
+        // The physics capsule stands at the root, its feet at the template's origin.
+        root.Layer = KitLayers.Player;
+        root.AddComponent<CharacterBody>();
 
         // The character. Its position is the eye; the capsule hangs below it.
         var player = new GameObject(PlayerObjectName, root.Transform);
@@ -30,10 +33,18 @@ public static class PlayerTemplate
         player.AddComponent<VerticalBob>();
         player.AddComponent<PlayerHud>();
         character.useMask = KitLayers.UseMask;
+        character.invulnerable = GameSetup.Options.Invulnerable;
+        var voice = player.AddComponent<AudioSource>();
+        voice.PlayOnAwake = false;
+        motor.footstepSounds.AddRange(SoundLibrary.Footsteps);
+        character.hurtSounds.AddRange(SoundLibrary.HurtGrunts);
+        character.deathSound = SoundLibrary.Get(SoundLibrary.DeathCry);
+        ShotEffects.impactSound ??= SoundLibrary.Get(SoundLibrary.BulletHit);
         motor.rootObj = root;
 
         var lean = new GameObject("Lean Point", player.Transform) { Layer = KitLayers.Player };
         lean.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
+        lean.AddComponent<SphereCollider>().Radius = 0.2f;
         motor.leanPoint = lean.Transform;
 
         var body = new GameObject("Body", player.Transform) { Layer = KitLayers.Player };
@@ -51,7 +62,7 @@ public static class PlayerTemplate
         var camObj = new GameObject("Main Camera", pivot.Transform);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 70f;
-        cam.ViewModelFieldOfView = 54f;
+        cam.ViewModelFieldOfView = 62f;
         cam.NearClip = 0.03f;
         camObj.AddComponent<AudioListener>();
         var control = camObj.AddComponent<CameraControl>();
@@ -62,10 +73,26 @@ public static class PlayerTemplate
 
         var holder = new GameObject("Weapon Holder", pivot.Transform);
         holder.AddComponent<WeaponSway>();
+        var gunAudio = holder.AddComponent<AudioSource>();
+        gunAudio.PlayOnAwake = false;
         var weapons = new GameObject("Weapons", holder.Transform);
         var inventory = weapons.AddComponent<WeaponInventory>();
         foreach (var name in WeaponModels.Names)
-            inventory.weaponSlots.Add(WeaponModels.Build(name, weapons.Transform));
+        {
+            var weapon = WeaponModels.Build(name, weapons.Transform);
+            var w = weapon.GetComponent<WeaponController>()!;
+            w.fireSound = SoundLibrary.Get(name switch
+            {
+                "Pistol" => SoundLibrary.GunshotPistol,
+                "SMG" => SoundLibrary.GunshotSilenced,
+                "Shotgun" => SoundLibrary.GunshotShotgun,
+                _ => SoundLibrary.GunshotRifle,
+            });
+            w.reloadSound = SoundLibrary.Get(SoundLibrary.Reload);
+            w.emptySound = SoundLibrary.Get(SoundLibrary.EmptyClick);
+            w.audioSource = gunAudio;
+            inventory.weaponSlots.Add(weapon);
+        }
 
         character.weaponObj = holder;
         aim.weaponHolder = holder.Transform;

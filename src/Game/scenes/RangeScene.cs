@@ -71,16 +71,21 @@ public static class RangeScene
 /// <summary>Colliders for the range's objects.</summary>
 internal static class RangeColliders
 {
-    public static void Box(GameObject go, Vector3 size, Vector3? center = null) { }
-    public static void Sphere(GameObject go, float radius, Vector3? center = null) { }
+    public static void Box(GameObject go, Vector3 size, Vector3? center = null)
+    {
+        var c = go.AddComponent<BoxCollider>();
+        c.Size = size;
+        if (center is { } v) c.Center = v;
+    }
 }
 
 /// <summary>The range's own screen text and developer switches.</summary>
 public sealed class RangeController : Component, IOnGui
 {
     public PlayerCharacter? player;
-    /// <summary>Keep the trigger held (screenshots, soak runs).</summary>
+    /// <summary>Keep the trigger held (screenshots, soak runs), from <see cref="autoFireAfter"/> seconds on.</summary>
     public bool autoFire;
+    public float autoFireAfter;
     /// <summary>Keep the sights up.</summary>
     public bool autoAim;
     /// <summary>Slot in hand at the start.</summary>
@@ -103,7 +108,7 @@ public sealed class RangeController : Component, IOnGui
 
     protected override void Update()
     {
-        if (autoFire) Input.TapMouse(MouseButton.Left);
+        if (autoFire && Time.TimeSinceLevelLoad >= autoFireAfter) Input.TapMouse(MouseButton.Left);
         if (autoAim) Input.TapMouse(MouseButton.Right);
     }
 
@@ -245,7 +250,9 @@ public sealed class RangeTarget : Component, IDamageable
             new Material(new Color(0.78f, 0.68f, 0.5f), SurfacePattern.Noise, 4f));
         body.GameObject.Layer = KitLayers.Default;
         RangeColliders.Box(body.GameObject, new Vector3(0.5f, 0.8f, 0.06f));
-        body.GameObject.AddComponent<HitZone>().bodyPart = "Torso";
+        var torso = body.GameObject.AddComponent<HitZone>();
+        torso.bodyPart = "Torso";
+        torso.impactColor = new Color(0.62f, 0.52f, 0.36f);
         // Scoring rings on the chest.
         Part(hinge.Transform, "Ring", MeshShape.Box, new(0f, 0.5f, -0.023f), new(0.22f, 0.3f, 0.005f), new Material(new Color(0.25f, 0.22f, 0.2f)));
         Part(hinge.Transform, "Centre", MeshShape.Box, new(0f, 0.5f, -0.027f), new(0.1f, 0.14f, 0.005f), new Material(new Color(0.85f, 0.3f, 0.2f)));
@@ -253,7 +260,7 @@ public sealed class RangeTarget : Component, IDamageable
             new Material(new Color(0.82f, 0.72f, 0.55f), SurfacePattern.Noise, 4f));
         head.GameObject.Layer = KitLayers.Default;
         RangeColliders.Box(head.GameObject, new Vector3(0.24f, 0.28f, 0.06f));
-        HitZone.Head(head.GameObject, 2.5f);
+        HitZone.Head(head.GameObject, 2.5f).impactColor = new Color(0.62f, 0.52f, 0.36f);
         t.bodyRenderer = body;
         t.headRenderer = head;
         return root;

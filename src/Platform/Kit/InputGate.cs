@@ -182,6 +182,13 @@ public sealed class InputGate : Component
         selectNextPress |= c.SwitchBtnPressed;
     }
 
+    /// <summary>Drop a toggled crouch or prone (a scripted sprint, a jump).</summary>
+    public void StandUp()
+    {
+        _crouchToggled = _proneToggled = false;
+        crouchHold = proneHold = false;
+    }
+
     // ---- locks ----
 
     /// <summary>Zero the look input and ignore the player's look until unlocked.</summary>
