@@ -1,10 +1,15 @@
+using BenchmarkDotNet.Running;
+
 namespace Holdout.Bench;
 
 public static class Program
 {
+    /// <summary>BenchmarkDotNet's switcher. A bare first argument is taken as the filter, so
+    /// `dotnet run -c Release --project bench/Holdout.Bench -- '*Store*'` works as well as `--filter`.</summary>
     public static int Main(string[] args)
     {
-        Console.WriteLine("Holdout benchmarks: see bench/README.md");
-        return 0;
+        if (args.Length > 0 && !args[0].StartsWith('-')) args = ["--filter", .. args];
+        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;
     }
 }

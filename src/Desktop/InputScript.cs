@@ -66,7 +66,8 @@ public static class InputScript
         try { entries = Parse(text); }
         catch (FormatException e) { return $"--input '{path}' {e.Message}"; }
         var pending = entries.OrderBy(e => e.T).ToList();
-        Engine.Engine.InputPhase += () =>
+        Detach();
+        _attached = () =>
         {
             for (int i = 0; i < pending.Count; i++)
             {
@@ -79,7 +80,18 @@ public static class InputScript
                 Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.Click), ("key", e.Key?.ToString()));
             }
         };
+        Engine.Engine.InputPhase += _attached;
+        Engine.Engine.Resetting += Detach; // a later run in the same process starts without this script
         return null;
+    }
+
+    private static Action? _attached;
+
+    private static void Detach()
+    {
+        if (_attached != null) Engine.Engine.InputPhase -= _attached;
+        _attached = null;
+        Engine.Engine.Resetting -= Detach;
     }
 
     /// <summary>Raised with a button name; the UI delivers it to the first active, interactable button of that name.</summary>

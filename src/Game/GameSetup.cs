@@ -25,5 +25,7 @@ public static class GameSetup
     {
         Options = options;
         SceneManager.SetBuildList(Scenes.GameScenes.BuildList());
+        SoundLibrary.RegisterResources();
+        Catalogues.Register();
     }
 }

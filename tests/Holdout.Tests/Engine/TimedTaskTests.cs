@@ -217,6 +217,18 @@ public class TimedTaskTests
     }
 
     [Fact]
+    public void Disabling_only_the_component_leaves_its_tasks_running()
+    {
+        int ticks = 0;
+        IEnumerator Co() { while (true) { ticks++; yield return null; } }
+        var co = _host.Run(Co());
+        _host.Enabled = false;
+        TestWorld.Step(3);
+        Assert.Equal(4, ticks);
+        Assert.False(co.IsDone);
+    }
+
+    [Fact]
     public void A_task_of_an_inactive_object_does_not_start()
     {
         _host.GameObject.SetActive(false);

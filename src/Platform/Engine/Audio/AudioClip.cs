@@ -23,7 +23,6 @@ public sealed class AudioClip
 
     /// <summary>Read-only view of the samples, in [-1, 1].</summary>
     public ReadOnlySpan<float> Samples => _samples;
-    internal float[] RawSamples => _samples;
 
     public AudioClip(string name, float[] samples, int frequency)
     {

@@ -68,7 +68,7 @@ public sealed class AudioSource : Component
             if (MainVoice == null) return;
             double len = MainVoice.Clip.LengthExact;
             MainVoice.Position = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, Math.Max(0, len - 1e-6));
-            AudioSystem.Backend.Seek(MainVoice);
+            AudioSystem.Seek(MainVoice);
         }
     }
 

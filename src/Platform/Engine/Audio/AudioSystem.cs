@@ -72,6 +72,8 @@ public static class AudioSystem
         Safe(() => _backend.Stop(voice));
     }
 
+    internal static void Seek(AudioVoice voice) => Safe(() => _backend.Seek(voice));
+
     /// <summary>Frame start: move every sounding voice on by the real time since the last frame.</summary>
     internal static void Advance()
     {

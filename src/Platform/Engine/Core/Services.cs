@@ -54,6 +54,9 @@ public static class Resources
 
     public static void Register(string path, Func<object?> loader) => Loaders[path] = loader;
 
+    /// <summary>Whether a loader serves this path (to look up optional resources without a warning).</summary>
+    public static bool Has(string path) => Loaders.ContainsKey(path);
+
     public static T? Load<T>(string path) where T : class
     {
         if (!Loaders.TryGetValue(path, out var loader)) { Log.Warn($"Resource '{path}' not found."); return null; }

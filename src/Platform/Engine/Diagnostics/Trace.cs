@@ -21,7 +21,7 @@ public static class Trace
         {
             _writer?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _writer = new StreamWriter(path, append: false, Encoding.UTF8) { AutoFlush = true };
+            _writer = new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = true }; // no BOM: every line is plain JSON
         }
     }
 

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Numerics;
+using Holdout.Desktop;
+using Holdout.Engine;
+using Holdout.Game;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Holdout.Tests.Audio;
+
+/// <summary>Plays through raylib into a private PulseAudio server with a null sink and listens to
+/// what comes out. Needs `pulseaudio` and `parec` (Debian: pulseaudio, pulseaudio-utils); without
+/// them, or when a sound server already runs (a developer's desk), it says so and passes.</summary>
+public class SoundDeviceTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Raylib_backend_plays_panned_sounds_and_streamed_music_through_a_real_device()
+    {
+        using var server = NullSinkServer.TryStart(output);
+        if (server == null) return;
+        TestWorld.Fresh();
+        DesktopAudio.Initialize();
+        try
+        {
+            if (!DesktopAudio.HasDevice) { output.WriteLine("Skipped: raylib found no sound device on the private server."); return; }
+            Assert.Equal("raylib", AudioSystem.Backend.Name);
+            var src = TestWorld.Spawn<AudioSource>("Speaker");
+            TestWorld.Spawn<AudioListener>("Ears");
+            src.SpatialBlend = 1f;
+            src.RolloffMode = AudioRolloffMode.Linear;
+            src.MinDistance = 10f;
+            src.MaxDistance = 20f;
+
+            var right = server.Record(() =>
+            {
+                src.Transform.Position = new Vector3(5, 0, 0);
+                src.PlayOneShot(SoundLibrary.All[SoundLibrary.CoinChime]);
+                RunRealTime(0.9);
+            });
+            var left = server.Record(() =>
+            {
+                src.Transform.Position = new Vector3(-5, 0, 0);
+                src.PlayOneShot(SoundLibrary.All[SoundLibrary.GunshotPistol]);
+                RunRealTime(0.9);
+            });
+            src.Stop();
+            src.SpatialBlend = 0f;
+            var music = server.Record(() =>
+            {
+                src.Clip = SoundLibrary.MusicLoop;
+                src.Loop = true;
+                src.Play();
+                RunRealTime(1.5);
+                src.Stop();
+            });
+            output.WriteLine($"right: L {right.left:0.0000} R {right.right:0.0000}; left: L {left.left:0.0000} R {left.right:0.0000}; music: L {music.left:0.0000} R {music.right:0.0000}");
+            Assert.True(right.right > 0.005f && right.right > 20 * right.left, "a source on the right is heard on the right only");
+            Assert.True(left.left > 0.005f && left.left > 20 * left.right, "a source on the left is heard on the left only");
+            Assert.True(music.left > 0.02f && MathF.Abs(music.left - music.right) < 0.1f * music.left, "2D music sounds in both speakers");
+        }
+        finally { DesktopAudio.Shutdown(); }
+    }
+
+    // A device test has to let the device play: frames are paced by the wall clock here.
+    private static void RunRealTime(double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            global::Holdout.Engine.Engine.Step(1.0 / 60.0);
+            DesktopAudio.Update();
+            Thread.Sleep(15);
+        }
+    }
+
+    private sealed class NullSinkServer : IDisposable
+    {
+        private Process? _daemon;
+
+        public static NullSinkServer? TryStart(ITestOutputHelper output)
+        {
+            if (!OperatingSystem.IsLinux() || Which("pulseaudio") == null || Which("parec") == null || Which("pactl") == null)
+            {
+                output.WriteLine("Skipped: pulseaudio and parec are not installed (apt-get install pulseaudio pulseaudio-utils).");
+                return null;
+            }
+            if (Run("pactl", "info") == 0)
+            {
+                output.WriteLine("Skipped: a sound server already runs here; this test only uses a private one.");
+                return null;
+            }
+            var s = new NullSinkServer();
+            var psi = new ProcessStartInfo("pulseaudio") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no",
+                                      "--load=module-null-sink sink_name=holdout_test", "--load=module-native-protocol-unix" })
+                psi.ArgumentList.Add(a);
+            s._daemon = Process.Start(psi);
+            s._daemon!.ErrorDataReceived += (_, _) => { };
+            s._daemon.BeginErrorReadLine();
+            s._daemon.BeginOutputReadLine();
+            for (int i = 0; i < 50; i++)
+            {
+                if (Run("pactl", "info") == 0) return s;
+                Thread.Sleep(100);
+            }
+            output.WriteLine("Skipped: the private sound server did not start.");
+            s.Dispose();
+            return null;
+        }
+
+        /// <summary>RMS of each channel of what the null sink heard while <paramref name="play"/> ran.</summary>
+        public (float left, float right) Record(Action play)
+        {
+            var psi = new ProcessStartInfo("parec") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-d", "holdout_test.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", "--latency-msec=20" })
+                psi.ArgumentList.Add(a);
+            using var rec = Process.Start(psi)!;
+            var bytes = new MemoryStream();
+            long received = 0;
+            var pump = Task.Run(() =>
+            {
+                var buf = new byte[8192];
+                var stream = rec.StandardOutput.BaseStream;
+                int n;
+                while ((n = stream.Read(buf, 0, buf.Length)) > 0)
+                    lock (bytes) { bytes.Write(buf, 0, n); received += n; }
+            });
+            // Play only once the recorder is really listening.
+            var wait = Stopwatch.StartNew();
+            while (Interlocked.Read(ref received) == 0 && wait.Elapsed.TotalSeconds < 5) Thread.Sleep(20);
+            Thread.Sleep(100);
+            play();
+            Thread.Sleep(300);
+            rec.Kill();
+            try { pump.Wait(2000); } catch (AggregateException) { }
+            byte[] b;
+            lock (bytes) b = bytes.ToArray();
+            double l = 0, r = 0;
+            int frames = b.Length / 4;
+            for (int i = 0; i < frames; i++)
+            {
+                double x = BitConverter.ToInt16(b, i * 4) / 32768.0, y = BitConverter.ToInt16(b, i * 4 + 2) / 32768.0;
+                l += x * x; r += y * y;
+            }
+            return frames == 0 ? (0, 0) : ((float)Math.Sqrt(l / frames), (float)Math.Sqrt(r / frames));
+        }
+
+        public void Dispose()
+        {
+            if (_daemon is { HasExited: false }) { _daemon.Kill(); _daemon.WaitForExit(3000); }
+            _daemon?.Dispose();
+        }
+
+        private static string? Which(string name) =>
+            (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+        private static int Run(string file, string arg)
+        {
+            var psi = new ProcessStartInfo(file, arg) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd(); p.StandardError.ReadToEnd();
+            p.WaitForExit(5000);
+            return p.HasExited ? p.ExitCode : -1;
+        }
+    }
+}
