@@ -16,6 +16,9 @@ public static class PlayerTemplate
     public static GameObject Build()
     {
         var root = new GameObject("Player");
+        // The physics capsule stands at the root, its feet at the template's origin.
+        root.Layer = KitLayers.Player;
+        root.AddComponent<CharacterBody>();
 
         // The character. Its position is the eye; the capsule hangs below it.
         var player = new GameObject(PlayerObjectName, root.Transform);
@@ -34,6 +37,7 @@ public static class PlayerTemplate
 
         var lean = new GameObject("Lean Point", player.Transform) { Layer = KitLayers.Player };
         lean.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
+        lean.AddComponent<SphereCollider>().Radius = 0.2f;
         motor.leanPoint = lean.Transform;
 
         var body = new GameObject("Body", player.Transform) { Layer = KitLayers.Player };

@@ -73,8 +73,12 @@ public static class RangeScene
 /// <summary>Colliders for the range's objects.</summary>
 internal static class RangeColliders
 {
-    public static void Box(GameObject go, Vector3 size, Vector3? center = null) { }
-    public static void Sphere(GameObject go, float radius, Vector3? center = null) { }
+    public static void Box(GameObject go, Vector3 size, Vector3? center = null)
+    {
+        var c = go.AddComponent<BoxCollider>();
+        c.Size = size;
+        if (center is { } v) c.Center = v;
+    }
 }
 
 /// <summary>Stands in for the camera's follow inside the range: the view pivot sits at the player's

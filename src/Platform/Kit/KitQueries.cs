@@ -3,23 +3,30 @@ using Holdout.Engine;
 
 namespace Holdout.Kit;
 
-/// <summary>One hit of a kit query: the collider's component and object, point, normal, distance.</summary>
-public readonly record struct KitHit(Component? collider, GameObject gameObject, Vector3 point, Vector3 normal, float distance);
+/// <summary>One hit of a kit query: the collider, its object, point, normal, distance.</summary>
+public readonly record struct KitHit(Collider collider, GameObject gameObject, Vector3 point, Vector3 normal, float distance);
 
 /// <summary>The few physics queries the kit makes, in one place.</summary>
 public static class KitQueries
 {
-    /// <summary>Every hit along the ray on the mask's layers, nearest first, skipping the objects under <paramref name="ignoreRoot"/>.</summary>
+    private static QueryFilter Filter(int mask, Transform? ignoreRoot) =>
+        new(mask, QueryTriggerInteraction.Ignore) { IgnoreRoot = ignoreRoot };
+
+    /// <summary>Every hit along the ray on the mask's layers, nearest first, skipping triggers and the objects under <paramref name="ignoreRoot"/>.</summary>
     public static List<KitHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, Transform? ignoreRoot)
     {
-        return new List<KitHit>();
+        var list = new List<KitHit>();
+        foreach (var h in Physics.RaycastAll(origin, direction, maxDistance, Filter(mask, ignoreRoot)))
+            list.Add(new KitHit(h.Collider, h.GameObject, h.Point, h.Normal, h.Distance));
+        return list;
     }
 
     /// <summary>The nearest hit, or null.</summary>
     public static KitHit? Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, Transform? ignoreRoot)
     {
-        var all = RaycastAll(origin, direction, maxDistance, mask, ignoreRoot);
-        return all.Count > 0 ? all[0] : null;
+        if (maxDistance <= 0f || direction.LengthSquared() < 1e-12f) return null;
+        if (!Physics.Raycast(origin, direction, out var h, maxDistance, Filter(mask, ignoreRoot))) return null;
+        return new KitHit(h.Collider, h.GameObject, h.Point, h.Normal, h.Distance);
     }
 
     /// <summary>The commandable NPC that the ray meets first, or null.</summary>

@@ -46,9 +46,11 @@ public sealed class PlayerMotor : Component
     /// <summary>Point moved sideways while leaning; NPCs aim at it when the player peeks.</summary>
     public Transform? leanPoint;
     /// <summary>The lean point's own collider.</summary>
-    public Component? leanCollider;
-    /// <summary>The collider NPCs see and shoot: the player's body.</summary>
-    public Component? bodyCollider;
+    public Collider? leanCollider;
+    /// <summary>The collider NPCs see and shoot: the player's body capsule.</summary>
+    public Collider? bodyCollider;
+    /// <summary>The physics capsule that carries the player (on the template root, at the feet).</summary>
+    public CharacterBody? body;
 
     // ---- state ----
     public Stance stance = Stance.Standing;
@@ -84,52 +86,73 @@ public sealed class PlayerMotor : Component
     public float deadEyeHeight = 0.3f;
 
     private float _deathFall;
+    private float _eyeHeight;
+    private Vector3 _moveVel;
+    private PlayerCharacter? _character;
     private float _fallTop;
     private float _groundY;
 
     /// <summary>The sprinting flag the NPCs read: sprint in force and actually moving.</summary>
     public bool isSprinting => sprintActive && isMoving;
 
-    /// <summary>Height of the body collider (the capsule's height).</summary>
-    public float bodyHeight => capsuleHeight;
+    /// <summary>Height of the body collider.</summary>
+    public float bodyHeight => bodyCollider is CapsuleCollider c ? c.Height : capsuleHeight;
 
-    /// <summary>Height of the eye above the feet for the current capsule.</summary>
-    public float EyeHeight => capsuleHeight - eyeBelowTop;
+    /// <summary>Wanted height of the eye above the feet for the stance (the eye eases towards it).</summary>
+    public float EyeHeight => Mathf.Lerp(capsuleHeight - eyeBelowTop, deadEyeHeight, _deathFall);
 
     /// <summary>World position of the feet.</summary>
-    public Vector3 FootPosition => Transform.Position - Vec3.Up * EyeHeight;
+    public Vector3 FootPosition => body?.Feet ?? Transform.Position - Vec3.Up * _eyeHeight;
 
     protected override void Awake()
     {
-        capsuleHeight = standingHeight;
         rootObj ??= Transform.Parent?.GameObject;
+        body ??= GetComponentInParent<CharacterBody>();
+        bodyCollider ??= body;
+        if (leanCollider == null && leanPoint != null) leanCollider = leanPoint.GameObject.GetComponent<Collider>();
+        capsuleHeight = standingHeight;
+        if (body != null)
+        {
+            body.Radius = capsuleRadius;
+            body.SetHeight(standingHeight);
+            body.Landed += _ => Landed();
+        }
+        _eyeHeight = EyeHeight;
         _groundY = FootPosition.Y;
+        PlaceEye();
     }
 
     protected override void Start()
     {
         inputGate ??= GetComponent<InputGate>() ?? Transform.Root.GameObject.GetComponentInChildren<InputGate>();
         lookController ??= Transform.Root.GameObject.GetComponentInChildren<LookController>();
+        _character = GetComponent<PlayerCharacter>();
     }
 
     protected override void Update()
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        var gate = inputGate;
+        var gate = isDead ? null : inputGate;
         inputX = gate?.inputX ?? 0f;
         inputY = gate?.inputY ?? 0f;
-        bool aiming = GetComponent<PlayerCharacter>()?.isAiming ?? false;
+        bool aiming = _character?.isAiming ?? false;
+        if (body != null)
+        {
+            isGrounded = body.IsGrounded;
+            isJumping = body.IsJumping;
+            fallingDistance = body.FallDistance;
+            velocity = body.Velocity;
+        }
 
         UpdateStance(gate, dt);
-        bool wantsSprint = (gate?.sprintHold ?? false) && inputY > 0.1f && stance == Stance.Standing && !aiming;
-        sprintActive = wantsSprint;
+        sprintActive = (gate?.sprintHold ?? false) && inputY > 0.1f && stance == Stance.Standing && !aiming && !isDead;
 
         float yaw = lookController?.yaw ?? Quat.ToEuler(Transform.Rotation).Y;
         var yawRot = Quat.AngleAxis(yaw, Vec3.Up);
         Transform.Rotation = yawRot;
 
-        // Wanted horizontal velocity along the view's yaw.
+        // Wanted horizontal velocity along the view's yaw, eased by the acceleration.
         var wish = new Vector3(inputX, 0f, inputY);
         if (wish.LengthSquared() > 1f) wish = Vector3.Normalize(wish);
         float speed = stance switch { Stance.Crouching => crouchSpeed, Stance.Prone => proneSpeed, _ => walkSpeed };
@@ -137,23 +160,37 @@ public sealed class PlayerMotor : Component
         if (inputY < 0f) speed *= backwardFactor;
         if (aiming && !sprintActive) speed *= aimSpeedFactor;
         Vector3 wishVel = Vector3.Transform(wish, yawRot) * speed;
-
-        var horiz = new Vector3(velocity.X, 0f, velocity.Z);
         float accel = isGrounded ? groundAcceleration : airAcceleration;
-        horiz = Vec3.MoveTowards(horiz, wishVel, accel * dt);
-        velocity = new Vector3(horiz.X, velocity.Y, horiz.Z);
+        _moveVel = Vec3.MoveTowards(_moveVel, wishVel, accel * dt);
 
-        if (isGrounded && (gate?.jumpPress ?? false) && stance == Stance.Standing)
+        bool jump = isGrounded && (gate?.jumpPress ?? false) && stance == Stance.Standing;
+        if (body != null)
         {
-            velocity.Y = jumpSpeed;
-            isJumping = true;
-            isGrounded = false;
-            _fallTop = FootPosition.Y;
+            body.DesiredVelocity = _moveVel;
+            if (jump && body.Jump(jumpSpeed)) isJumping = true;
         }
+        else MoveWithoutBody(dt, jump);
 
-        MoveBody(dt);
         isMoving = isGrounded && new Vector2(velocity.X, velocity.Z).Length() > 0.2f;
+        _eyeHeight = Mathf.MoveTowards(_eyeHeight, EyeHeight, stanceChangeSpeed * dt);
+        PlaceEye();
         UpdateLean(gate, dt);
+    }
+
+    /// <summary>The eye sits above the feet at the current eye height.</summary>
+    private void PlaceEye()
+    {
+        if (body != null && Transform.Parent == body.Transform) Transform.LocalPosition = new Vector3(0f, _eyeHeight, 0f);
+        else if (body != null) Transform.Position = body.Feet + Vec3.Up * _eyeHeight;
+        else Transform.Position = new Vector3(Transform.Position.X, _groundY + _eyeHeight, Transform.Position.Z);
+        // The visible body keeps its feet on the ground and squats with the stance.
+        if (visibleBodyObj != null && visibleBodyObj.Transform.Parent == Transform)
+        {
+            var t = visibleBodyObj.Transform;
+            t.LocalPosition = new Vector3(0f, -_eyeHeight, 0f);
+            float k = Mathf.Clamp((_eyeHeight + eyeBelowTop) / MathF.Max(0.1f, standingHeight), 0.2f, 1f);
+            t.LocalScale = new Vector3(1f, k, 1f);
+        }
     }
 
     private void UpdateStance(InputGate? gate, float dt)
@@ -164,54 +201,44 @@ public sealed class PlayerMotor : Component
             if (gate.proneHold) wanted = Stance.Prone;
             else if (gate.crouchHold) wanted = Stance.Crouching;
         }
-        if (!isGrounded && wanted == Stance.Prone) wanted = Stance.Crouching;
-        if (wanted != stance && !CanStandTo(wanted)) wanted = stance;
+        if (!isGrounded && wanted == Stance.Prone) wanted = stance == Stance.Prone ? Stance.Prone : Stance.Crouching;
+        float h = HeightOf(wanted);
+        if (wanted != stance)
+        {
+            // Standing up needs room above the head.
+            if (body != null && !body.SetHeight(h)) { wanted = stance; h = HeightOf(stance); }
+        }
         stance = wanted;
         isCrouching = stance == Stance.Crouching;
         isProne = stance == Stance.Prone;
-        float targetHeight = stance switch { Stance.Crouching => crouchingHeight, Stance.Prone => proneHeight, _ => standingHeight };
-        if (capsuleHeight != targetHeight)
-        {
-            // Keep the feet where they are: the eye moves with the capsule's top.
-            var feet = FootPosition;
-            capsuleHeight = Mathf.MoveTowards(capsuleHeight, targetHeight, stanceChangeSpeed * dt);
-            Transform.Position = feet + Vec3.Up * EyeHeight;
-        }
+        capsuleHeight = body?.Height ?? h;
     }
 
-    /// <summary>Room above the head to change to a taller stance.</summary>
-    private bool CanStandTo(Stance wanted)
-    {
-        float h = wanted switch { Stance.Crouching => crouchingHeight, Stance.Prone => proneHeight, _ => standingHeight };
-        return h <= capsuleHeight + 0.01f || HeadRoom() >= h;
-    }
+    private float HeightOf(Stance s) => s switch { Stance.Crouching => crouchingHeight, Stance.Prone => proneHeight, _ => standingHeight };
 
-    private float HeadRoom() => float.PositiveInfinity;
-
-    private void MoveBody(float dt)
+    /// <summary>Flat ground at the starting height when the player has no physics body.</summary>
+    private void MoveWithoutBody(float dt, bool jump)
     {
-        // Flat ground at the starting height until the physics body drives this.
+        if (jump) { velocity.Y = jumpSpeed; isJumping = true; isGrounded = false; _fallTop = _groundY; }
         if (!isGrounded) velocity.Y -= gravity * dt;
+        velocity = new Vector3(_moveVel.X, velocity.Y, _moveVel.Z);
         var pos = Transform.Position + velocity * dt;
-        float feetY = pos.Y - EyeHeight;
+        float feetY = pos.Y - _eyeHeight;
         if (feetY <= _groundY && velocity.Y <= 0f)
         {
-            pos.Y = _groundY + EyeHeight;
             if (!isGrounded) Landed();
             velocity.Y = 0f;
             isGrounded = true;
+            fallingDistance = 0f;
+            pos.Y = _groundY + _eyeHeight;
         }
-        else if (isGrounded && feetY > _groundY + 0.01f) { isGrounded = false; _fallTop = feetY; }
+        else
+        {
+            _fallTop = MathF.Max(_fallTop, feetY);
+            fallingDistance = MathF.Max(0f, _fallTop - feetY);
+        }
         Transform.Position = pos;
-        TrackFall();
-    }
-
-    private void TrackFall()
-    {
-        float feet = FootPosition.Y;
-        if (isGrounded) { fallingDistance = 0f; return; }
-        if (feet > _fallTop) _fallTop = feet;
-        fallingDistance = MathF.Max(0f, _fallTop - feet);
+        _groundY = isGrounded ? pos.Y - _eyeHeight : _groundY;
     }
 
     private void Landed()
@@ -228,10 +255,19 @@ public sealed class PlayerMotor : Component
             if (gate.leanLeftHold) wanted -= 1f;
             if (gate.leanRightHold) wanted += 1f;
         }
+        // A wall beside the head stops the lean short of it.
+        if (wanted != 0f && leanDistance > 0f)
+        {
+            var dir = Transform.Right * MathF.Sign(wanted);
+            var hit = KitQueries.Raycast(Transform.Position, dir, leanDistance + 0.25f, WallMask, rootObj?.Transform ?? Transform);
+            if (hit is { } h) wanted = MathF.Sign(wanted) * Mathf.Clamp01((h.distance - 0.25f) / leanDistance);
+        }
         leanAmount = Mathf.MoveTowards(leanAmount, wanted, leanSpeed * dt);
         leanOffset = leanAmount * leanDistance;
         if (leanPoint != null) leanPoint.LocalPosition = new Vector3(leanOffset, -0.05f, 0f);
     }
+
+    private static int WallMask => (1 << Layers.Default) | (1 << Layers.World) | (1 << Layers.Cover);
 
     /// <summary>The dead body sinks to the floor: 0 alive, 1 lying (the eye just above the ground).</summary>
     public void SetDeathFall(float amount)
@@ -240,13 +276,14 @@ public sealed class PlayerMotor : Component
         _deathFall = Mathf.Clamp01(amount);
     }
 
-    /// <summary>Put the player somewhere (spawns, scripted moves): no fall, no velocity.</summary>
-    public void Teleport(Vector3 eyePosition)
+    /// <summary>Put the player's feet somewhere (spawns, scripted moves): no fall, no velocity.</summary>
+    public void Teleport(Vector3 feet)
     {
-        Transform.Position = eyePosition;
+        _moveVel = Vector3.Zero;
         velocity = Vector3.Zero;
-        _groundY = FootPosition.Y;
-        _fallTop = _groundY;
         fallingDistance = 0f;
+        if (body != null) body.Teleport(feet);
+        else { _groundY = feet.Y; Transform.Position = feet + Vec3.Up * _eyeHeight; }
+        PlaceEye();
     }
 }

@@ -106,8 +106,12 @@ public sealed class CharacterBody : CapsuleCollider
         _fallStartY = feet.Y;
         FallDistance = 0f;
         _verticalSpeed = 0f;
+        _airborne = false;
         PhysicsWorld.SyncForQuery();
     }
+
+    /// <summary>Current vertical speed (up positive).</summary>
+    public float VerticalSpeed { get => _verticalSpeed; set => _verticalSpeed = value; }
 
     /// <summary>The filter the body's own sweeps use: its layers, its own hierarchy and ignored pairs skipped, no triggers.</summary>
     internal QueryFilter MoveFilter() => new(CollisionMask ?? Physics.GetLayerCollisionMask(GameObject.Layer), QueryTriggerInteraction.Ignore)
@@ -142,60 +146,68 @@ public sealed class CharacterBody : CapsuleCollider
         }
     }
 
-    /// <summary>One step: gravity, jump, walk with step climbing, grounding, fall tracking.</summary>
+    /// <summary>Longest sub-step: long frames are cut so gravity and jumps come out the same at any frame rate.</summary>
+    private const float MaxSubstep = 1f / 50f;
+
+    /// <summary>One physics step: gravity, jump, walk with step climbing, grounding, fall tracking.</summary>
     internal void Simulate(float dt)
     {
         Vector3 start = Transform.Position;
+        int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep - 1e-4f));
+        float h = dt / n;
+        for (int i = 0; i < n; i++) SubStep(h);
+        _jumpRequest = 0f;
+        Velocity = (Transform.Position - start) / dt;
+    }
+
+    private void SubStep(float h)
+    {
         if (_jumpRequest > 0f && IsGrounded)
         {
             _verticalSpeed = _jumpRequest;
             IsJumping = true;
             IsGrounded = false;
+            _jumpRequest = 0f;
         }
-        _jumpRequest = 0f;
-
         float g = UseGravity ? Physics.Gravity.Y * GravityScale : 0f;
-        if (IsGrounded && _verticalSpeed <= 0f) _verticalSpeed = 0f;
-        else _verticalSpeed = MathF.Max(_verticalSpeed + g * dt, -MaxFallSpeed);
+        float dy;
+        if (IsGrounded && _verticalSpeed <= 0f) { _verticalSpeed = 0f; dy = 0f; }
+        else
+        {
+            // Exact for constant gravity, so the arc does not depend on the frame time.
+            float v1 = MathF.Max(_verticalSpeed + g * h, -MaxFallSpeed);
+            dy = (_verticalSpeed + v1) * 0.5f * h;
+            _verticalSpeed = v1;
+        }
 
         Vector3 horizontal = new(DesiredVelocity.X, 0, DesiredVelocity.Z);
-        var result = CharacterMotion.Step(this, horizontal * dt, _verticalSpeed * dt, dt);
+        var result = CharacterMotion.Step(this, horizontal * h, dy, h);
         CollisionFlags = result.Flags;
         if ((result.Flags & CollisionFlags.Above) != 0 && _verticalSpeed > 0f) _verticalSpeed = 0f;
 
-        bool wasGrounded = IsGrounded;
         IsGrounded = result.Grounded;
         GroundNormal = result.GroundNormal;
         GroundCollider = result.Ground;
         if (IsGrounded && _verticalSpeed < 0f) _verticalSpeed = 0f;
-        if (result.SlidingDown) _verticalSpeed = MathF.Min(_verticalSpeed, 0f);
 
-        Vector3 now = Transform.Position;
-        Velocity = (now - start) / dt;
-
+        float y = Transform.Position.Y;
         if (!IsGrounded)
         {
-            if (!_airborne) { _airborne = true; _fallStartY = now.Y; }
-            if (now.Y > _fallStartY) _fallStartY = now.Y;
-            FallDistance = MathF.Max(0f, _fallStartY - now.Y);
+            if (!_airborne) { _airborne = true; _fallStartY = y; }
+            if (y > _fallStartY) _fallStartY = y;
+            FallDistance = MathF.Max(0f, _fallStartY - y);
+            return;
         }
-        else
+        FallDistance = 0f;
+        if (_airborne)
         {
-            if (_airborne || !wasGrounded)
-            {
-                float fell = MathF.Max(0f, _fallStartY - now.Y);
-                _airborne = false;
-                IsJumping = false;
-                LastLandingFallDistance = fell;
-                FallDistance = 0f;
-                if (wasGrounded == false)
-                {
-                    try { Landed?.Invoke(fell); }
-                    catch (Exception e) { Log.Error($"CharacterBody.Landed handler failed: {e}"); }
-                }
-            }
-            FallDistance = 0f;
-            _fallStartY = now.Y;
+            float fell = MathF.Max(0f, _fallStartY - y);
+            _airborne = false;
+            IsJumping = false;
+            LastLandingFallDistance = fell;
+            try { Landed?.Invoke(fell); }
+            catch (Exception e) { Log.Error($"CharacterBody.Landed handler on '{Name}' failed: {e}"); }
         }
+        _fallStartY = y;
     }
 }
