@@ -167,7 +167,7 @@ public sealed class NpcGunner : Component
             _source.Pitch = Rand.Range(0.93f, 1.07f);
             _source.PlayOneShot(gunshots[Rand.Range(0, gunshots.Count)], shotVolume);
         }
-        if (_burstLeft <= 0 && rounds <= 0) BeginReload(now);
+        if (rounds <= 0) BeginReload(now); // a dry magazine cuts the burst short
     }
 
     private void Deliver(RaycastHit hit, Vector3 dir, Vector3 origin)
