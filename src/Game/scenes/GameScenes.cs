@@ -13,6 +13,7 @@ public static class GameScenes
         new("LevelSelection", () => new GameObject("LevelSelection placeholder")),
         new("WeaponSelection", () => new GameObject("WeaponSelection placeholder")),
         new("Level0", () => new GameObject("Level0 placeholder")),
+        new(ArenaScene.Name, ArenaScene.Build),
         new("Range", RangeScene.Build),
         new("HostTest", HostTestScene.Build),
         new("Gallery", GalleryScene.Build),

@@ -53,40 +53,40 @@ public static class HumanoidModel
 
         p.Model = Node("Model", root, Vector3.Zero);
 
-        p.Hips = Node("Hips", p.Model.Transform, new Vector3(0f, 0.95f, 0f));
+        p.Hips = Node("Hips", p.Model.Transform, new Vector3(0f, 0.92f, 0f));
         Shape(p.Hips, "Pelvis", MeshShape.Box, new Vector3(0.36f, 0.2f, 0.22f), new Vector3(0f, 0f, 0f), uniform);
         Shape(p.Hips, "Belt", MeshShape.Box, new Vector3(0.38f, 0.06f, 0.24f), new Vector3(0f, 0.08f, 0f), vest);
 
-        p.Spine = Node("Spine", p.Hips.Transform, new Vector3(0f, 0.1f, 0f));
-        Shape(p.Spine, "Torso", MeshShape.Box, new Vector3(0.4f, 0.52f, 0.22f), new Vector3(0f, 0.26f, 0f), uniform);
-        Shape(p.Spine, "Vest", MeshShape.Box, new Vector3(0.43f, 0.38f, 0.27f), new Vector3(0f, 0.3f, 0.005f), vest);
-        Shape(p.Spine, "Pouches", MeshShape.Box, new Vector3(0.3f, 0.1f, 0.06f), new Vector3(0f, 0.17f, 0.155f), vest);
-        Shape(p.Spine, "Pack", MeshShape.Box, new Vector3(0.3f, 0.34f, 0.12f), new Vector3(0f, 0.3f, -0.18f), vest);
-        Shape(p.Spine, "Neck", MeshShape.Cylinder, new Vector3(0.11f, 0.1f, 0.11f), new Vector3(0f, 0.56f, 0f), skin);
+        p.Spine = Node("Spine", p.Hips.Transform, new Vector3(0f, 0.08f, 0f));
+        Shape(p.Spine, "Torso", MeshShape.Box, new Vector3(0.4f, 0.5f, 0.22f), new Vector3(0f, 0.25f, 0f), uniform);
+        Shape(p.Spine, "Vest", MeshShape.Box, new Vector3(0.43f, 0.36f, 0.27f), new Vector3(0f, 0.29f, 0.005f), vest);
+        Shape(p.Spine, "Pouches", MeshShape.Box, new Vector3(0.3f, 0.1f, 0.06f), new Vector3(0f, 0.16f, 0.155f), vest);
+        Shape(p.Spine, "Pack", MeshShape.Box, new Vector3(0.3f, 0.32f, 0.12f), new Vector3(0f, 0.29f, -0.18f), vest);
+        Shape(p.Spine, "Neck", MeshShape.Cylinder, new Vector3(0.11f, 0.1f, 0.11f), new Vector3(0f, 0.53f, 0f), skin);
 
-        p.Head = Node("Head", p.Spine.Transform, new Vector3(0f, 0.6f, 0f));
-        Shape(p.Head, "Face", MeshShape.Sphere, new Vector3(0.22f, 0.22f, 0.22f), new Vector3(0f, 0.12f, 0.01f), skin);
-        var helm = Shape(p.Head, "Helmet", MeshShape.Sphere, new Vector3(0.27f, 0.27f, 0.27f), new Vector3(0f, 0.17f, -0.01f), helmet);
+        p.Head = Node("Head", p.Spine.Transform, new Vector3(0f, 0.56f, 0f));
+        Shape(p.Head, "Face", MeshShape.Sphere, new Vector3(0.22f, 0.22f, 0.22f), new Vector3(0f, 0.11f, 0.01f), skin);
+        var helm = Shape(p.Head, "Helmet", MeshShape.Sphere, new Vector3(0.27f, 0.27f, 0.27f), new Vector3(0f, 0.16f, -0.01f), helmet);
         helm.Transform.LocalScale = new Vector3(1f, 0.72f, 1.05f);
-        Shape(p.Head, "Goggles", MeshShape.Box, new Vector3(0.17f, 0.045f, 0.05f), new Vector3(0f, 0.14f, 0.105f), visor);
+        Shape(p.Head, "Goggles", MeshShape.Box, new Vector3(0.17f, 0.045f, 0.05f), new Vector3(0f, 0.13f, 0.105f), visor);
 
-        p.ArmL = Limb("ArmL", p.Spine.Transform, new Vector3(-0.26f, 0.49f, 0f), 0.11f, 0.3f, uniform);
+        p.ArmL = Limb("ArmL", p.Spine.Transform, new Vector3(-0.26f, 0.47f, 0f), 0.11f, 0.3f, uniform);
         Shape(p.ArmL, "Band", MeshShape.Cylinder, new Vector3(0.118f, 0.05f, 0.118f), new Vector3(0f, -0.1f, 0f), band);
         p.ForearmL = Limb("ForearmL", p.ArmL.Transform, new Vector3(0f, -0.3f, 0f), 0.095f, 0.27f, uniform);
         Shape(p.ForearmL, "Hand", MeshShape.Sphere, new Vector3(0.09f, 0.09f, 0.09f), new Vector3(0f, -0.3f, 0f), skin);
-        p.ArmR = Limb("ArmR", p.Spine.Transform, new Vector3(0.26f, 0.49f, 0f), 0.11f, 0.3f, uniform);
+        p.ArmR = Limb("ArmR", p.Spine.Transform, new Vector3(0.26f, 0.47f, 0f), 0.11f, 0.3f, uniform);
         p.ForearmR = Limb("ForearmR", p.ArmR.Transform, new Vector3(0f, -0.3f, 0f), 0.095f, 0.27f, uniform);
         Shape(p.ForearmR, "Hand", MeshShape.Sphere, new Vector3(0.09f, 0.09f, 0.09f), new Vector3(0f, -0.3f, 0f), skin);
 
-        p.LegL = Limb("LegL", p.Model.Transform, new Vector3(-0.1f, 0.93f, 0f), 0.15f, 0.45f, uniform);
-        p.ShinL = Limb("ShinL", p.LegL.Transform, new Vector3(0f, -0.45f, 0f), 0.12f, 0.42f, uniform);
-        Shape(p.ShinL, "Boot", MeshShape.Box, new Vector3(0.12f, 0.1f, 0.24f), new Vector3(0f, -0.43f, 0.04f), boots);
-        p.LegR = Limb("LegR", p.Model.Transform, new Vector3(0.1f, 0.93f, 0f), 0.15f, 0.45f, uniform);
-        p.ShinR = Limb("ShinR", p.LegR.Transform, new Vector3(0f, -0.45f, 0f), 0.12f, 0.42f, uniform);
-        Shape(p.ShinR, "Boot", MeshShape.Box, new Vector3(0.12f, 0.1f, 0.24f), new Vector3(0f, -0.43f, 0.04f), boots);
+        p.LegL = Limb("LegL", p.Model.Transform, new Vector3(-0.1f, 0.9f, 0f), 0.15f, 0.44f, uniform);
+        p.ShinL = Limb("ShinL", p.LegL.Transform, new Vector3(0f, -0.44f, 0f), 0.12f, 0.41f, uniform);
+        Shape(p.ShinL, "Boot", MeshShape.Box, new Vector3(0.12f, 0.1f, 0.24f), new Vector3(0f, -0.41f, 0.04f), boots);
+        p.LegR = Limb("LegR", p.Model.Transform, new Vector3(0.1f, 0.9f, 0f), 0.15f, 0.44f, uniform);
+        p.ShinR = Limb("ShinR", p.LegR.Transform, new Vector3(0f, -0.44f, 0f), 0.12f, 0.41f, uniform);
+        Shape(p.ShinR, "Boot", MeshShape.Box, new Vector3(0.12f, 0.1f, 0.24f), new Vector3(0f, -0.41f, 0.04f), boots);
 
         // The rifle hangs off the chest so its aim stays steady while the arms follow the pose.
-        p.Gun = Node("Gun", p.Spine.Transform, new Vector3(0.09f, 0.36f, 0.22f));
+        p.Gun = Node("Gun", p.Spine.Transform, new Vector3(0.09f, 0.34f, 0.22f));
         Shape(p.Gun, "Receiver", MeshShape.Box, new Vector3(0.055f, 0.09f, 0.36f), new Vector3(0f, 0f, 0.12f), metal);
         Shape(p.Gun, "Stock", MeshShape.Box, new Vector3(0.05f, 0.1f, 0.2f), new Vector3(0f, -0.02f, -0.12f), wood);
         Shape(p.Gun, "Magazine", MeshShape.Box, new Vector3(0.04f, 0.14f, 0.06f), new Vector3(0f, -0.1f, 0.16f), metal);
