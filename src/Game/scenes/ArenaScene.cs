@@ -129,6 +129,10 @@ public sealed class ArenaController : Component, IOnGui
     public EncounterTrigger? encounter;
     /// <summary>Watch from a camera high above the yard instead of the player's eyes.</summary>
     public bool overview;
+    /// <summary>Where the overview camera stands and what it looks at.</summary>
+    public Vector3 overviewFrom = new(-2f, 26f, -38f);
+    public Vector3 overviewAt = new(2f, 0f, 8f);
+    public float overviewFieldOfView = 55f;
     /// <summary>The player takes no damage.</summary>
     public bool godMode;
     /// <summary>Seconds before the hunter comes in (negative: never).</summary>
@@ -162,10 +166,10 @@ public sealed class ArenaController : Component, IOnGui
     private void StartOverview()
     {
         var camObj = new GameObject("Overview Camera");
-        camObj.Transform.Position = new Vector3(-2f, 26f, -38f);
-        camObj.Transform.LookAt(new Vector3(2f, 0f, 8f));
+        camObj.Transform.Position = overviewFrom;
+        camObj.Transform.LookAt(overviewAt);
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
+        cam.FieldOfView = overviewFieldOfView;
         cam.DrawViewModels = false;
         // The NPCs find the player through the main camera's control: the overview camera carries one too.
         var own = Camera.Main?.GameObject.GetComponent<CameraControl>();
