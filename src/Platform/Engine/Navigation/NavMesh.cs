@@ -55,6 +55,7 @@ public static class NavMesh
     private static bool _dirty = true;
     private static bool _baking;
     private static Scene? _bakedScene;
+    private static readonly HashSet<int> BakedColliders = new();
 
     /// <summary>A walkable mesh exists for the active scene.</summary>
     public static bool IsBaked => Grid != null && !_dirty && _bakedScene == SceneManager.ActiveScene;
@@ -73,7 +74,7 @@ public static class NavMesh
         try
         {
             var sw = Stopwatch.StartNew();
-            Grid = NavGrid.Build(Settings, CollectSources());
+            Grid = NavGrid.Build(Settings, CollectSources(BakedColliders));
             LastBakeMilliseconds = sw.Elapsed.TotalMilliseconds;
             _bakedScene = SceneManager.ActiveScene;
             _dirty = false;
@@ -100,6 +101,7 @@ public static class NavMesh
 
     internal static void Reset()
     {
+        BakedColliders.Clear();
         Grid = null;
         _dirty = true;
         _bakedScene = null;
@@ -123,10 +125,14 @@ public static class NavMesh
         Bake();
     }
 
-    /// <summary>A collider that shapes the walkable world came, went or changed.</summary>
-    internal static void OnStaticGeometryChanged(Collider c)
+    /// <summary>A collider that shapes the walkable world came (<paramref name="added"/>), went or changed.
+    /// Colliders that were already part of the bake waking up change nothing; moving static geometry does not
+    /// rebake (call <see cref="Bake"/> when a level changes its shape for good).</summary>
+    internal static void OnStaticGeometryChanged(Collider c, bool? added = null)
     {
         if (_dirty || _baking || Grid == null) return;
+        if (added == true && BakedColliders.Contains(c.ColliderId)) return;
+        if (added == false && !BakedColliders.Contains(c.ColliderId)) return;
         if (!IsBakeSource(c)) return;
         _dirty = true;
     }
@@ -140,14 +146,16 @@ public static class NavMesh
         return true;
     }
 
-    private static List<WorldShape> CollectSources()
+    private static List<WorldShape> CollectSources(HashSet<int> ids)
     {
+        ids.Clear();
         var list = new List<WorldShape>();
         foreach (var c in World.FindAllIncludingInactive<Collider>())
         {
             if (!c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             if (!IsBakeSource(c)) continue;
             list.Add(c.ComputeWorldShape());
+            ids.Add(c.ColliderId);
         }
         return list;
     }

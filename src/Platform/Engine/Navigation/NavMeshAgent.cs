@@ -30,7 +30,8 @@ public sealed class NavMeshAgent : Component
 
     internal NavAgentState State = new();
 
-    public bool IsOnNavMesh => State.OnMesh && IsActiveAndEnabled;
+    /// <summary>The agent stands on the mesh (it is placed on it when first asked, after enabling or a bake).</summary>
+    public bool IsOnNavMesh => NavAgents.EnsurePlaced(this);
     public bool IsStopped { get => State.Stopped; set => State.Stopped = value; }
     public bool HasPath => State.HasPath;
     public bool PathPending => false;

@@ -172,7 +172,7 @@ internal static class PhysicsWorld
         Entries.Add(e);
         Watch(e, c.Transform);
         if (c.IsTrigger) Triggers.Add(e);
-        NavMesh.OnStaticGeometryChanged(c);
+        NavMesh.OnStaticGeometryChanged(c, added: true);
     }
 
     internal static void Unregister(Collider c)
@@ -185,7 +185,7 @@ internal static class PhysicsWorld
         Unwatch(e);
         Triggers.Remove(e);
         c.Registration = null;
-        NavMesh.OnStaticGeometryChanged(c);
+        NavMesh.OnStaticGeometryChanged(c, added: false);
     }
 
     private static void RemoveAt(List<ColliderEntry> list, int index, Func<ColliderEntry, int> get, Action<ColliderEntry, int> set)
@@ -250,7 +250,7 @@ internal static class PhysicsWorld
             // The collider's pose relative to the rigid body's transform.
             var rt = rb.Transform;
             Quaternion inv = Quaternion.Inverse(rt.Rotation);
-            Vector3 local = Vector3.Transform(ws.Center - rt.Position, inv);
+            Vector3 local = Vector3.Transform(ws.Center - rt.Position, inv) - rb.CenterOfMassOffset;
             Quaternion localRot = Quaternion.Normalize(inv * ws.Rotation);
             var inner = CreateShape(c, ws);
             RigidBodyShape shape = local.LengthSquared() < 1e-10f && MathF.Abs(localRot.W) > 0.99999f

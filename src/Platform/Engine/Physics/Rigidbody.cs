@@ -18,6 +18,8 @@ public sealed class Rigidbody : Component
     internal RigidBody? Body;
     private int _writtenVersion = int.MinValue;
     private Vector3 _pendingForce, _pendingAcceleration, _pendingTorque;
+    /// <summary>Centre of mass relative to the transform, in the transform's rotated frame (world units).</summary>
+    internal Vector3 CenterOfMassOffset;
 
     public float Mass { get => _mass; set { _mass = MathF.Max(value, 1e-4f); ApplyMass(); } }
     /// <summary>Kinematic: moved by its transform (or <see cref="MovePosition"/>), never by forces or contacts.</summary>
@@ -33,20 +35,21 @@ public sealed class Rigidbody : Component
     public Vector3 Velocity
     {
         get => Body != null ? PhysicsWorld.ToV(Body.Velocity) : Vector3.Zero;
-        set { if (Body != null) { Body.Velocity = PhysicsWorld.ToJ(value); Body.SetActivationState(true); } }
+        set { if (Body != null) { Body.Velocity = PhysicsWorld.ToJ(value); Wake(); } }
     }
 
     public Vector3 AngularVelocity
     {
         get => Body != null ? PhysicsWorld.ToV(Body.AngularVelocity) : Vector3.Zero;
-        set { if (Body != null) { Body.AngularVelocity = PhysicsWorld.ToJ(value); Body.SetActivationState(true); } }
+        set { if (Body != null) { Body.AngularVelocity = PhysicsWorld.ToJ(value); Wake(); } }
     }
 
-    /// <summary>The body's position in the physics world (its transform's after each step).</summary>
+    /// <summary>The body's centre of mass in the world.</summary>
     public Vector3 Position => Body != null ? PhysicsWorld.ToV(Body.Position) : Transform.Position;
     public Quaternion Rotation => Body != null ? PhysicsWorld.ToQ(Body.Orientation) : Transform.Rotation;
 
-    public bool IsSleeping => Body != null && !Body.IsActive;
+    public bool IsSleeping => Body != null && !Body.IsActive && !_wakePending;
+    private bool _wakePending;
 
     internal bool IsActiveAndEnabledForPhysics => IsActiveAndEnabled || (Enabled && !IsDestroyed && GameObject.ActiveInHierarchy);
 
@@ -60,7 +63,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Impulse: Body.Velocity += PhysicsWorld.ToJ(force / _mass); break;
             case ForceMode.VelocityChange: Body.Velocity += PhysicsWorld.ToJ(force); break;
         }
-        Body.SetActivationState(true);
+        Wake();
     }
 
     /// <summary>A force (or impulse) applied at a world point: pushes and spins.</summary>
@@ -77,14 +80,14 @@ public sealed class Rigidbody : Component
         Vector3 r = position - Position;
         _pendingForce += mode == ForceMode.Acceleration ? force * _mass : force;
         _pendingTorque += Vector3.Cross(r, mode == ForceMode.Acceleration ? force * _mass : force);
-        Body.SetActivationState(true);
+        Wake();
     }
 
     public void AddTorque(Vector3 torque)
     {
         if (Body == null || _isKinematic) return;
         _pendingTorque += torque;
-        Body.SetActivationState(true);
+        Wake();
     }
 
     /// <summary>Move a kinematic body (or place a dynamic one) to a world position.</summary>
@@ -100,8 +103,15 @@ public sealed class Rigidbody : Component
         SyncFromTransform();
     }
 
+    private void Wake()
+    {
+        if (Body == null) return;
+        Body.SetActivationState(true);
+        _wakePending = true;
+    }
+
     public void Sleep() { if (Body != null) { Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; Body.SetActivationState(false); } }
-    public void WakeUp() { Body?.SetActivationState(true); }
+    public void WakeUp() { Wake(); }
 
     protected override void OnEnable()
     {
@@ -124,7 +134,8 @@ public sealed class Rigidbody : Component
         if (Body != null && Body.IsValid) return Body;
         var b = PhysicsWorld.J.CreateRigidBody();
         b.Tag = this;
-        b.Position = PhysicsWorld.ToJ(Transform.Position);
+        CenterOfMassOffset = ComputeCenterOfMass();
+        b.Position = PhysicsWorld.ToJ(BodyPositionFromTransform());
         b.Orientation = PhysicsWorld.ToJ(Transform.Rotation);
         b.AffectedByGravity = _useGravity;
         b.EnableCcd = _continuous;
@@ -134,6 +145,23 @@ public sealed class Rigidbody : Component
         ApplyMotionType();
         ApplyDamping();
         return b;
+    }
+
+    private Vector3 BodyPositionFromTransform() => Transform.Position + Vector3.Transform(CenterOfMassOffset, Transform.Rotation);
+
+    /// <summary>The middle of the colliders that make up this body, so it turns and falls about its real centre.</summary>
+    private Vector3 ComputeCenterOfMass()
+    {
+        Vector3 sum = Vector3.Zero;
+        int n = 0;
+        foreach (var c in GameObject.GetComponentsInChildren<Collider>(true))
+        {
+            if (c.IsTrigger || !c.Enabled || c.GetComponentInParent<Rigidbody>() != this) continue;
+            sum += c.ComputeWorldShape().Center;
+            n++;
+        }
+        if (n == 0) return Vector3.Zero;
+        return Vector3.Transform(sum / n - Transform.Position, Quaternion.Inverse(Transform.Rotation));
     }
 
     internal void OnShapesChanged()
@@ -166,7 +194,7 @@ public sealed class Rigidbody : Component
         if (want == MotionType.Dynamic)
         {
             if (_freezeRotation) FreezeInertia();
-            Body.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -183,9 +211,9 @@ public sealed class Rigidbody : Component
     internal void SyncFromTransform()
     {
         if (Body == null || Transform.Version == _writtenVersion) return;
-        Body.Position = PhysicsWorld.ToJ(Transform.Position);
+        Body.Position = PhysicsWorld.ToJ(BodyPositionFromTransform());
         Body.Orientation = PhysicsWorld.ToJ(Transform.Rotation);
-        if (!_isKinematic) Body.SetActivationState(true);
+        if (!_isKinematic) Wake();
         _writtenVersion = Transform.Version;
         MarkCollidersSynced();
     }
@@ -208,9 +236,10 @@ public sealed class Rigidbody : Component
     internal void WriteBack()
     {
         _pendingForce = _pendingAcceleration = _pendingTorque = Vector3.Zero;
+        _wakePending = false;
         if (Body == null || _isKinematic || Body.MotionType != MotionType.Dynamic) return;
-        Vector3 p = PhysicsWorld.ToV(Body.Position);
         Quaternion q = Quaternion.Normalize(PhysicsWorld.ToQ(Body.Orientation));
+        Vector3 p = PhysicsWorld.ToV(Body.Position) - Vector3.Transform(CenterOfMassOffset, q);
         if (p != Transform.Position || q != Transform.Rotation) Transform.SetPositionAndRotation(p, q);
         _writtenVersion = Transform.Version;
         MarkCollidersSynced();
