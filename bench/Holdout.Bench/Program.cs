@@ -8,6 +8,7 @@ public static class Program
     /// `dotnet run -c Release --project bench/Holdout.Bench -- '*Store*'` works as well as `--filter`.</summary>
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--frametime") return FrameTimeBench.Run(args[1..]);
         if (args.Length > 0 && !args[0].StartsWith('-')) args = ["--filter", .. args];
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;

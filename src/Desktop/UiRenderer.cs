@@ -1,11 +1,290 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Holdout.Engine;
+using Raylib_cs;
+using EColor = Holdout.Engine.Color;
+using ETexture = Holdout.Engine.Texture2D;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using RlImage = Raylib_cs.Image;
+
 namespace Holdout.Desktop;
 
-/// <summary>Draws every canvas and the immediate-mode overlay in the window (2D pass, after the 3D view).</summary>
+/// <summary>Draws every canvas and the immediate-mode overlay in the window (2D pass, after the 3D view).
+/// It only paints the draw lists the UI model lays out; it decides nothing.</summary>
 public static class UiRenderer
 {
+    private static readonly List<UiDrawItem> Items = new();
+    private static readonly List<UiDrawItem> OverlayItems = new();
+    private static RlTexture _disc;       // anti-aliased disc: corners of rounded rectangles, its middle for plain fills
+    private static bool _ready;
+    private static int _frames;
+
     /// <summary>After the window opens: load fonts and UI textures.</summary>
-    public static void Initialize() { }
+    public static void Initialize()
+    {
+        if (_ready) return;
+        UiFonts.Initialize();
+        TextMetrics.Measurer = UiFonts.Measurer;
+        _disc = Upload(UiSprites.Render(256, p => p.Length() - 1f + 1f / 128f, "disc"), mipmaps: true);
+        _ready = true;
+    }
+
     /// <summary>Inside BeginDrawing, after the 3D pass.</summary>
-    public static void Draw() { }
-    public static void Shutdown() { }
+    public static void Draw()
+    {
+        if (!_ready) Initialize();
+        try
+        {
+            UiSystem.BuildDrawList(Items);
+            foreach (var item in Items) DrawItem(item);
+            Overlay.BuildDrawList(OverlayItems);
+            foreach (var item in OverlayItems) DrawItem(item);
+        }
+        catch (Exception e) { Log.Error($"UI drawing failed: {e}"); }
+        if (++_frames % 300 == 0) TextureCache.Sweep();
+    }
+
+    public static void Shutdown()
+    {
+        if (!_ready) return;
+        TextureCache.UnloadAll();
+        UiFonts.Shutdown();
+        Raylib.UnloadTexture(_disc);
+        TextMetrics.Measurer = new ApproximateTextMeasurer();
+        _ready = false;
+    }
+
+    private static void DrawItem(in UiDrawItem it)
+    {
+        switch (it.Kind)
+        {
+            case UiDrawKind.Rect: DrawRounded(it.Rect, it.CornerRadius, ToRl(it.Color)); break;
+            case UiDrawKind.Texture:
+                if (it.Texture == null) return;
+                var tex = TextureCache.Get(it.Texture);
+                Raylib.DrawTexturePro(tex, new Rectangle(it.Source.X, it.Source.Y, it.Source.Width, it.Source.Height),
+                    new Rectangle(it.Rect.X, it.Rect.Y, it.Rect.Width, it.Rect.Height), Vector2.Zero, 0f, ToRl(it.Color));
+                break;
+            case UiDrawKind.Text: DrawText(it); break;
+        }
+    }
+
+    private static void DrawText(in UiDrawItem it)
+    {
+        if (string.IsNullOrEmpty(it.Text)) return;
+        var face = UiFonts.Face(it.FontSize, it.Bold);
+        var pos = new Vector2(MathF.Round(it.Rect.X), MathF.Round(it.Rect.Y));
+        float size = face.Font.BaseSize;
+        if (it.ShadowOffset != Vector2.Zero && it.ShadowColor.A > 0)
+            Raylib.DrawTextEx(face.Font, it.Text, pos + it.ShadowOffset, size, 0f, ToRl(it.ShadowColor));
+        if (it.OutlineWidth > 0 && it.OutlineColor.A > 0)
+        {
+            var oc = ToRl(it.OutlineColor);
+            float o = it.OutlineWidth;
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                Raylib.DrawTextEx(face.Font, it.Text, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, 0f, oc);
+            }
+        }
+        Raylib.DrawTextEx(face.Font, it.Text, pos, size, 0f, ToRl(it.Color));
+    }
+
+    /// <summary>A rectangle with anti-aliased round corners: four disc quarters and three fills, all from one
+    /// texture so the whole UI batches.</summary>
+    private static void DrawRounded(Rect r, float radius, RlColor c)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || c.A == 0) return;
+        var mid = new Rectangle(_disc.Width * 0.5f - 2f, _disc.Height * 0.5f - 2f, 4f, 4f);
+        float rad = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
+        if (rad < 0.75f)
+        {
+            Raylib.DrawTexturePro(_disc, mid, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, c);
+            return;
+        }
+        float hw = _disc.Width * 0.5f, hh = _disc.Height * 0.5f;
+        float x0 = r.X, y0 = r.Y, x1 = r.XMax, y1 = r.YMax;
+        Raylib.DrawTexturePro(_disc, new Rectangle(0, 0, hw, hh), new Rectangle(x0, y0, rad, rad), Vector2.Zero, 0f, c);
+        Raylib.DrawTexturePro(_disc, new Rectangle(hw, 0, hw, hh), new Rectangle(x1 - rad, y0, rad, rad), Vector2.Zero, 0f, c);
+        Raylib.DrawTexturePro(_disc, new Rectangle(0, hh, hw, hh), new Rectangle(x0, y1 - rad, rad, rad), Vector2.Zero, 0f, c);
+        Raylib.DrawTexturePro(_disc, new Rectangle(hw, hh, hw, hh), new Rectangle(x1 - rad, y1 - rad, rad, rad), Vector2.Zero, 0f, c);
+        if (r.Width - 2 * rad > 0) Raylib.DrawTexturePro(_disc, mid, new Rectangle(x0 + rad, y0, r.Width - 2 * rad, r.Height), Vector2.Zero, 0f, c);
+        if (r.Height - 2 * rad > 0)
+        {
+            Raylib.DrawTexturePro(_disc, mid, new Rectangle(x0, y0 + rad, rad, r.Height - 2 * rad), Vector2.Zero, 0f, c);
+            Raylib.DrawTexturePro(_disc, mid, new Rectangle(x1 - rad, y0 + rad, rad, r.Height - 2 * rad), Vector2.Zero, 0f, c);
+        }
+    }
+
+    internal static RlColor ToRl(EColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    internal static unsafe RlTexture Upload(ETexture t, bool mipmaps)
+    {
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            if (mipmaps) Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            return tex;
+        }
+    }
+
+    /// <summary>GPU copies of UI pictures: uploaded on first use, again when the picture's version changes,
+    /// and freed some time after the picture itself is gone.</summary>
+    private static class TextureCache
+    {
+        private sealed class Entry { public RlTexture Tex; public int Version; }
+        private static readonly ConditionalWeakTable<ETexture, Entry> Table = new();
+        private static readonly List<(WeakReference<ETexture> owner, Entry entry)> All = new();
+
+        public static unsafe RlTexture Get(ETexture t)
+        {
+            if (Table.TryGetValue(t, out var e))
+            {
+                if (e.Version != t.Version)
+                {
+                    fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Tex, p);
+                    if (e.Tex.Mipmaps > 1) Raylib.GenTextureMipmaps(ref e.Tex);
+                    e.Version = t.Version;
+                }
+                return e.Tex;
+            }
+            e = new Entry { Tex = Upload(t, mipmaps: true), Version = t.Version };
+            Table.Add(t, e);
+            All.Add((new WeakReference<ETexture>(t), e));
+            return e.Tex;
+        }
+
+        public static void Sweep()
+        {
+            for (int i = All.Count - 1; i >= 0; i--)
+                if (!All[i].owner.TryGetTarget(out _)) { Raylib.UnloadTexture(All[i].entry.Tex); All.RemoveAt(i); }
+        }
+
+        public static void UnloadAll()
+        {
+            foreach (var (owner, entry) in All)
+            {
+                Raylib.UnloadTexture(entry.Tex);
+                if (owner.TryGetTarget(out var t)) Table.Remove(t);
+            }
+            All.Clear();
+        }
+    }
+}
+
+/// <summary>The shipped TTF fonts, rasterised once per pixel size and weight on first use, so text is
+/// drawn crisp at exactly the size laid out; the measurer reads the same glyph advances that drawing uses.</summary>
+internal static class UiFonts
+{
+    /// <summary>Roboto's ascender to descender (1900 + 500) over its 2048 units per em: raylib sizes fonts by
+    /// that height, the UI by the em.</summary>
+    private const float EmToLine = 2400f / 2048f;
+    private const int MaxFaces = 48;
+
+    internal sealed class FontFace
+    {
+        public Font Font;
+        public Dictionary<int, float> Advance = new();
+        public float Fallback;
+    }
+
+    private static readonly Dictionary<(int px, bool bold), FontFace> Faces = new();
+    private static byte[]? _regular, _bold;
+    private static int[] _codepoints = [];
+    public static readonly ITextMeasurer Measurer = new FontMeasurer();
+
+    public static void Initialize()
+    {
+        _regular = ReadFont("Roboto-Regular.ttf");
+        _bold = ReadFont("Roboto-Bold.ttf") ?? _regular;
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2191, 0x2193]);
+        _codepoints = cps.ToArray();
+    }
+
+    private static byte[]? ReadFont(string file)
+    {
+        string path = Path.Combine(Resources.ContentRoot, "fonts", file);
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) { Log.Error($"UI font '{path}' cannot be read ({e.Message}); the built-in font is used."); return null; }
+    }
+
+    public static int PixelSize(float emPixels) => Math.Clamp((int)MathF.Round(emPixels * EmToLine), 4, 400);
+
+    public static FontFace Face(float emPixels, bool bold)
+    {
+        int px = PixelSize(emPixels);
+        if (Faces.TryGetValue((px, bold), out var f)) return f;
+        if (Faces.Count >= MaxFaces)
+        {
+            // Too many sizes in use: share the nearest one already made.
+            FontFace? best = null; int bestD = int.MaxValue;
+            foreach (var ((p, b), face) in Faces)
+                if (b == bold && Math.Abs(p - px) < bestD) { bestD = Math.Abs(p - px); best = face; }
+            if (best != null) return best;
+        }
+        f = Load(px, bold);
+        Faces[(px, bold)] = f;
+        return f;
+    }
+
+    private static unsafe FontFace Load(int px, bool bold)
+    {
+        var data = bold ? _bold : _regular;
+        Font font;
+        if (data != null)
+        {
+            fixed (byte* d = data)
+            fixed (int* cp = _codepoints)
+            {
+                var ext = ".ttf"u8;
+                fixed (byte* e = ext) font = Raylib.LoadFontFromMemory((sbyte*)e, d, data.Length, px, cp, _codepoints.Length);
+            }
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+        else font = Raylib.GetFontDefault();
+        var face = new FontFace { Font = font };
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+            face.Advance[g.Value] = adv * px / Math.Max(1, font.BaseSize);
+        }
+        face.Fallback = face.Advance.TryGetValue('?', out float q) ? q : px * 0.5f;
+        return face;
+    }
+
+    public static void Shutdown()
+    {
+        foreach (var f in Faces.Values)
+            if (f.Font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f.Font);
+        Faces.Clear();
+    }
+
+    private sealed class FontMeasurer : ITextMeasurer
+    {
+        public float Width(ReadOnlySpan<char> text, float fontSize, bool bold)
+        {
+            var face = Face(fontSize, bold);
+            float w = 0;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                    cp = char.ConvertToUtf32(text[i], text[++i]);
+                w += face.Advance.TryGetValue(cp, out float a) ? a : face.Fallback;
+            }
+            return w;
+        }
+
+        public float LineHeight(float fontSize, bool bold) => PixelSize(fontSize);
+    }
 }

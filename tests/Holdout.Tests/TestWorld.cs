@@ -15,6 +15,8 @@ public static class TestWorld
         global::Holdout.Engine.Trace.Close();
         global::Holdout.Engine.Trace.CollectInMemory();
         global::Holdout.Engine.Rand.InitState(12345);
+        global::Holdout.Engine.Screen.Width = 1280;
+        global::Holdout.Engine.Screen.Height = 720;
     }
 
     /// <summary>Run <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>

@@ -40,7 +40,7 @@ internal sealed class BlobShadows
             for (int j = i + 1; j < input.Count; j++)
             {
                 var a = input[i]; var b = input[j];
-                float dx = a.X - b.X, dz = a.Z - b.Z, rr = (a.Radius + b.Radius) * 0.9f;
+                float dx = a.X - b.X, dz = a.Z - b.Z, rr = (a.Radius + b.Radius) * 1.1f + 0.05f;
                 if (dx * dx + dz * dz >= rr * rr) continue;
                 if (MathF.Abs(a.Bottom - b.Bottom) > 2.5f) continue;
                 int ra = Find(i), rb = Find(j);

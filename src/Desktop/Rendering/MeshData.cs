@@ -63,7 +63,7 @@ public sealed class MeshData
 /// <summary>The primitive shapes, centred on the origin and symmetric under the z mirror.</summary>
 public static class Primitives
 {
-    public const int Segments = 24;
+    public const int Segments = 20;
 
     public static MeshData Build(MeshShape shape, Vector3 size)
     {
@@ -125,7 +125,7 @@ public static class Primitives
 
     private static void Sphere(MeshData m, float r)
     {
-        const int rings = 16;
+        const int rings = 12;
         var p = new List<(float, float, float)>();
         for (int i = 0; i <= rings; i++)
         {
@@ -138,7 +138,7 @@ public static class Primitives
     private static void Capsule(MeshData m, float r, float height)
     {
         float half = MathF.Max(0f, height * 0.5f - r);
-        const int cap = 8;
+        const int cap = 5;
         var p = new List<(float, float, float)>();
         for (int i = 0; i <= cap; i++)
         {

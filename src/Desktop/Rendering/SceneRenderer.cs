@@ -201,10 +201,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(c3);
 
-        DrawSky(eye, far, lightDir, lightColor);
-        _static.Draw();
+        // Objects first, then the level (its big floor loses most of its hidden pixels to the depth
+        // test), then the sky only where nothing was drawn.
         foreach (var ((key, mk), models) in _groups)
             if (models.Count > 0) DrawGroup(key, mk, models);
+        _static.Draw();
+        DrawSky(eye, far, lightDir, lightColor);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -238,7 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _skyLightColor, lightColor, ShaderUniformDataType.Vec3);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        var m = Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(eye);
+        var m = Matrix4x4.CreateScale(far * 0.95f) * Matrix4x4.CreateTranslation(eye);
         Raylib.DrawMesh(_skyMesh, _skyMat, Coords.ToRaylib(m));
         DrawCalls++;
         Rlgl.EnableDepthMask();

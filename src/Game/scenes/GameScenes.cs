@@ -18,6 +18,7 @@ public static class GameScenes
         new("HostTest", HostTestScene.Build),
         new("Gallery", GalleryScene.Build),
         new("Boxes", BoxesScene.Build),
+        new("UiGallery", UiGalleryScene.Build),
     ];
 }
 

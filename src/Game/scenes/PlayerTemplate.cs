@@ -33,6 +33,12 @@ public static class PlayerTemplate
         player.AddComponent<VerticalBob>();
         player.AddComponent<PlayerHud>();
         character.useMask = KitLayers.UseMask;
+        var voice = player.AddComponent<AudioSource>();
+        voice.PlayOnAwake = false;
+        motor.footstepSounds.AddRange(SoundLibrary.Footsteps);
+        character.hurtSounds.AddRange(SoundLibrary.HurtGrunts);
+        character.deathSound = SoundLibrary.Get(SoundLibrary.DeathCry);
+        ShotEffects.impactSound ??= SoundLibrary.Get(SoundLibrary.BulletHit);
         motor.rootObj = root;
 
         var lean = new GameObject("Lean Point", player.Transform) { Layer = KitLayers.Player };
@@ -55,17 +61,33 @@ public static class PlayerTemplate
         var camObj = new GameObject("Main Camera", pivot.Transform);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 70f;
-        cam.ViewModelFieldOfView = 54f;
+        cam.ViewModelFieldOfView = 62f;
         cam.NearClip = 0.03f;
         camObj.AddComponent<AudioListener>();
         var control = camObj.AddComponent<CameraControl>();
 
         var holder = new GameObject("Weapon Holder", pivot.Transform);
         holder.AddComponent<WeaponSway>();
+        var gunAudio = holder.AddComponent<AudioSource>();
+        gunAudio.PlayOnAwake = false;
         var weapons = new GameObject("Weapons", holder.Transform);
         var inventory = weapons.AddComponent<WeaponInventory>();
         foreach (var name in WeaponModels.Names)
-            inventory.weaponSlots.Add(WeaponModels.Build(name, weapons.Transform));
+        {
+            var weapon = WeaponModels.Build(name, weapons.Transform);
+            var w = weapon.GetComponent<WeaponController>()!;
+            w.fireSound = SoundLibrary.Get(name switch
+            {
+                "Pistol" => SoundLibrary.GunshotPistol,
+                "SMG" => SoundLibrary.GunshotSilenced,
+                "Shotgun" => SoundLibrary.GunshotShotgun,
+                _ => SoundLibrary.GunshotRifle,
+            });
+            w.reloadSound = SoundLibrary.Get(SoundLibrary.Reload);
+            w.emptySound = SoundLibrary.Get(SoundLibrary.EmptyClick);
+            w.audioSource = gunAudio;
+            inventory.weaponSlots.Add(weapon);
+        }
 
         character.weaponObj = holder;
         aim.weaponHolder = holder.Transform;

@@ -109,8 +109,9 @@ public sealed class RangeViewFollow : Component
 public sealed class RangeController : Component, IOnGui
 {
     public PlayerCharacter? player;
-    /// <summary>Keep the trigger held (screenshots, soak runs).</summary>
+    /// <summary>Keep the trigger held (screenshots, soak runs), from <see cref="autoFireAfter"/> seconds on.</summary>
     public bool autoFire;
+    public float autoFireAfter;
     /// <summary>Keep the sights up.</summary>
     public bool autoAim;
     /// <summary>Slot in hand at the start.</summary>
@@ -133,7 +134,7 @@ public sealed class RangeController : Component, IOnGui
 
     protected override void Update()
     {
-        if (autoFire) Input.TapMouse(MouseButton.Left);
+        if (autoFire && Time.TimeSinceLevelLoad >= autoFireAfter) Input.TapMouse(MouseButton.Left);
         if (autoAim) Input.TapMouse(MouseButton.Right);
     }
 

@@ -20,6 +20,10 @@ public sealed class PlayerCharacter : Component, IDamageable
     public int useMask = ~0;
     /// <summary>The weapon holder object; the weapon inventory is among its children.</summary>
     public GameObject? weaponObj;
+    /// <summary>Grunts when hurt (one at random, at most every half second) and the sound of death.</summary>
+    public List<AudioClip> hurtSounds = new();
+    public AudioClip? deathSound;
+    public AudioSource? voiceSource;
 
     // ---- the kit components of the player ----
     public InputGate? InputComponent;
@@ -112,6 +116,11 @@ public sealed class PlayerCharacter : Component, IDamageable
         lastHurtTime = Time.GameTime;
         if (invulnerable) return;
         hitPoints = MathF.Max(0f, hitPoints - info.amount);
+        if (hitPoints > 0f && hurtSounds.Count > 0 && Time.GameTime >= _nextGrunt)
+        {
+            _nextGrunt = Time.GameTime + 0.5f;
+            Voice()?.PlayOneShot(hurtSounds[Rand.Range(0, hurtSounds.Count)], 0.8f);
+        }
         Trace.Write("PlayerDamaged", ("amount", info.amount), ("hitPoints", hitPoints));
         RaiseHealthChanged();
         if (hitPoints <= 0f) Die();
@@ -126,6 +135,10 @@ public sealed class PlayerCharacter : Component, IDamageable
         if (hitPoints != before) RaiseHealthChanged();
     }
 
+    private float _nextGrunt;
+
+    private AudioSource? Voice() => voiceSource ??= GetComponent<AudioSource>();
+
     private void RaiseHealthChanged() => HealthChanged?.Invoke(this, EventArgs.Empty);
 
     private void Die()
@@ -134,6 +147,7 @@ public sealed class PlayerCharacter : Component, IDamageable
         isDead = true;
         isAiming = false;
         Trace.Write("PlayerDied");
+        if (deathSound != null) Voice()?.PlayOneShot(deathSound);
         if (InputComponent != null)
         {
             InputComponent.LockLook();

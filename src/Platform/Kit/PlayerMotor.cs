@@ -22,11 +22,12 @@ public sealed class PlayerMotor : Component
     public float groundAcceleration = 40f;
     public float airAcceleration = 8f;
     /// <summary>Upward speed of a jump, m/s.</summary>
-    public float jumpSpeed = 5.2f;
-    public float gravity = 18f;
+    public float jumpSpeed = 3.6f;
+    /// <summary>Gravity of a player without a physics body.</summary>
+    public float gravity = 9.81f;
     public float standingHeight = 1.8f;
     public float crouchingHeight = 1.15f;
-    public float proneHeight = 0.55f;
+    public float proneHeight = 0.72f;
     public float capsuleRadius = 0.35f;
     /// <summary>The eye sits this far below the top of the capsule.</summary>
     public float eyeBelowTop = 0.12f;
@@ -36,6 +37,13 @@ public sealed class PlayerMotor : Component
     public float leanDistance = 0.5f;
     /// <summary>How fast the lean moves, full leans per second.</summary>
     public float leanSpeed = 4f;
+
+    /// <summary>Steps, one picked at random per step; none: silent.</summary>
+    public List<AudioClip> footstepSounds = new();
+    /// <summary>Metres walked per step at walking speed (longer strides when sprinting).</summary>
+    public float stepLength = 0.75f;
+    public float footstepVolume = 0.5f;
+    public AudioSource? footstepSource;
 
     public InputGate? inputGate;
     public LookController? lookController;
@@ -86,6 +94,7 @@ public sealed class PlayerMotor : Component
     public float deadEyeHeight = 0.3f;
 
     private float _deathFall;
+    private float _stepTravel;
     private float _eyeHeight;
     private Vector3 _moveVel;
     private PlayerCharacter? _character;
@@ -171,7 +180,9 @@ public sealed class PlayerMotor : Component
         }
         else MoveWithoutBody(dt, jump);
 
-        isMoving = isGrounded && new Vector2(velocity.X, velocity.Z).Length() > 0.2f;
+        float groundSpeed = new Vector2(velocity.X, velocity.Z).Length();
+        isMoving = isGrounded && groundSpeed > 0.2f;
+        Footsteps(groundSpeed, dt);
         _eyeHeight = Mathf.MoveTowards(_eyeHeight, EyeHeight, stanceChangeSpeed * dt);
         PlaceEye();
         UpdateLean(gate, dt);
@@ -245,6 +256,26 @@ public sealed class PlayerMotor : Component
     {
         isJumping = false;
         landTime = Time.GameTime;
+        PlayStep(1.3f);
+    }
+
+    private void Footsteps(float speed, float dt)
+    {
+        if (!isMoving) { _stepTravel = MathF.Min(_stepTravel, stepLength * 0.5f); return; }
+        _stepTravel += speed * dt;
+        float stride = stepLength * (sprintActive ? 1.35f : 1f);
+        if (_stepTravel < stride) return;
+        _stepTravel -= stride;
+        float loud = stance switch { Stance.Crouching => 0.45f, Stance.Prone => 0.25f, _ => sprintActive ? 1.25f : 1f };
+        PlayStep(loud);
+    }
+
+    private void PlayStep(float loudness)
+    {
+        if (footstepSounds.Count == 0) return;
+        footstepSource ??= GetComponent<AudioSource>();
+        var clip = footstepSounds[Rand.Range(0, footstepSounds.Count)];
+        footstepSource?.PlayOneShot(clip, footstepVolume * loudness * Rand.Range(0.85f, 1f));
     }
 
     private void UpdateLean(InputGate? gate, float dt)

@@ -14,6 +14,11 @@ public sealed class ShotEffects : Component
     /// <summary>Seconds a bullet hole stays.</summary>
     public float markLife = 12f;
     public float sparkLife = 0.28f;
+    /// <summary>Sound of a bullet striking a surface, played at the point; none: silent.</summary>
+    public static AudioClip? impactSound;
+    public const int SoundPool = 6;
+    private readonly List<AudioSource> _sounds = new();
+    private int _nextSound;
 
     private sealed class Item
     {
@@ -55,7 +60,7 @@ public sealed class ShotEffects : Component
         }
     }
 
-    public int PooledObjectCount => _tracers.Count + _marks.Count + _sparks.Count;
+    public int PooledObjectCount => _tracers.Count + _marks.Count + _sparks.Count + _sounds.Count;
 
     protected override void OnDestroy()
     {
@@ -139,6 +144,25 @@ public sealed class ShotEffects : Component
         float s = Rand.Range(0.8f, 1.25f);
         m.go.Transform.LocalScale = new Vector3(s, s, 1f);
         m.life = markLife;
+
+        if (impactSound != null)
+        {
+            AudioSource src;
+            if (_sounds.Count < SoundPool)
+            {
+                var go = new GameObject("Impact Sound");
+                go.Transform.SetParent(Transform, false);
+                src = go.AddComponent<AudioSource>();
+                src.PlayOnAwake = false;
+                src.SpatialBlend = 1f;
+                src.MaxDistance = 60f;
+                src.RolloffMode = AudioRolloffMode.Linear;
+                _sounds.Add(src);
+            }
+            else { src = _sounds[_nextSound]; _nextSound = (_nextSound + 1) % SoundPool; }
+            src.Transform.Position = point;
+            src.PlayOneShot(impactSound, 0.55f);
+        }
 
         int sparks = 3 + Rand.Range(0, 3);
         for (int i = 0; i < sparks; i++)

@@ -11,8 +11,10 @@ public sealed class WeaponController : Component
     // ---- designer values ----
     /// <summary>Damage of one hit (one pellet) before the body part's factor.</summary>
     public int damage = 20;
-    /// <summary>Hip-fire spread, degrees of the cone's half angle.</summary>
+    /// <summary>Hip-fire inaccuracy (the catalogue's value); the cone's half angle is this times <see cref="spreadScale"/> degrees.</summary>
     public float spread = 1f;
+    /// <summary>Degrees of cone half angle per unit of <see cref="spread"/>.</summary>
+    public float spreadScale = 0.4f;
     /// <summary>Factor on the spread while aiming down the sights.</summary>
     public float aimSpreadFactor = 0.3f;
     /// <summary>Extra spread while moving (added degrees at full walking speed).</summary>
@@ -23,6 +25,8 @@ public sealed class WeaponController : Component
     public bool automatic = true;
     /// <summary>Hit-scan rays per shot (shotguns fire several pellets).</summary>
     public int pelletsPerShot = 1;
+    /// <summary>The damage is that of the whole shot, shared by its pellets (shotguns).</summary>
+    public bool splitDamageAmongPellets;
     public float range = 300f;
     /// <summary>Layers the shots can hit.</summary>
     public int shootingMask = ~0;
@@ -53,8 +57,11 @@ public sealed class WeaponController : Component
     public Transform? muzzle;
     /// <summary>Flash shown for a moment after each shot.</summary>
     public GameObject? muzzleFlashObj;
-    /// <summary>Sounds (the audio backend plays them; null stays silent).</summary>
-    public object? fireSound, reloadSound, emptySound;
+    /// <summary>Sounds; an empty one stays silent.</summary>
+    public AudioClip? fireSound, reloadSound, emptySound;
+    public float fireVolume = 0.9f;
+    /// <summary>Where the weapon's sounds play; the first source above the weapon when left empty.</summary>
+    public AudioSource? audioSource;
 
     // ---- state ----
     public int slotNumber;
@@ -92,8 +99,12 @@ public sealed class WeaponController : Component
         set { _ammo = value; AmmoChanged?.Invoke(this, EventArgs.Empty); }
     }
 
-    /// <summary>Sound hooks for the audio layer: (weapon, clip).</summary>
-    public static Action<WeaponController, object>? PlaySound;
+    private void PlaySound(AudioClip? clip, float volume = 1f)
+    {
+        if (clip == null) return;
+        audioSource ??= GetComponentInParent<AudioSource>();
+        if (audioSource != null) audioSource.PlayOneShot(clip, volume * Rand.Range(0.92f, 1f));
+    }
 
     public PlayerCharacter? Player => inventory?.player ?? GetComponentInParent<PlayerCharacter>() ?? Transform.Root.GameObject.GetComponentInChildren<PlayerCharacter>();
 
@@ -144,7 +155,7 @@ public sealed class WeaponController : Component
             {
                 _emptyClicked = true;
                 _nextShotTime = Time.GameTime + 0.25f;
-                if (emptySound != null) PlaySound?.Invoke(this, emptySound);
+                PlaySound(emptySound, 0.8f);
                 Trace.Write("WeaponEmpty", ("weapon", Name));
             }
             if (!isReloading && _ammo > 0) Reload();
@@ -198,14 +209,14 @@ public sealed class WeaponController : Component
             look.AddRecoil(up, Rand.Range(-recoilSide, recoilSide) * (aim ? 0.6f : 1f));
         }
         if (muzzleFlashObj != null) StartCoroutine(MuzzleFlashCo());
-        if (fireSound != null) PlaySound?.Invoke(this, fireSound);
+        PlaySound(fireSound, fireVolume);
         Fired?.Invoke(this, EventArgs.Empty);
     }
 
     /// <summary>Cone half-angle of the next shot, degrees.</summary>
     public float CurrentSpread(PlayerCharacter? player)
     {
-        float s = spread;
+        float s = spread * spreadScale;
         var motor = player?.MotorComponent;
         if (motor != null)
         {
@@ -235,10 +246,11 @@ public sealed class WeaponController : Component
         if (target == null || target.IsDead) return;
         if (player != null && ReferenceEquals(target, player)) return;
         float mult = zone?.EffectiveMultiplier ?? 1f;
+        float perHit = splitDamageAmongPellets ? damage / (float)Math.Max(1, pelletsPerShot) : damage;
         bool head = zone != null && zone.isHead;
         var info = new DamageInfo
         {
-            amount = damage * mult,
+            amount = perHit * mult,
             point = hit.point,
             direction = dir,
             sourcePosition = player?.Transform.Position ?? Transform.Position,
@@ -290,8 +302,13 @@ public sealed class WeaponController : Component
         Trace.Write("WeaponReload", ("weapon", Name));
         while (_bullets < magazineSize && _ammo > 0)
         {
-            if (reloadSound != null) PlaySound?.Invoke(this, reloadSound);
-            yield return new WaitForSeconds(reloadTime);
+            PlaySound(reloadSound, 0.8f);
+            for (float t = 0f; t < reloadTime; t += Time.DeltaTime)
+            {
+                ReloadPhase = reloadTime > 0f ? t / reloadTime : 1f;
+                yield return null;
+            }
+            ReloadPhase = 1f;
             int per = Math.Max(1, bulletsPerReload);
             int take = Math.Min(Math.Min(per, magazineSize - _bullets), _ammo);
             if (take <= 0) break;

@@ -135,7 +135,8 @@ public class WeaponTests
         w.Fire();
         Assert.True("headshot target" == t.log[0], string.Join(", ", t.log));
         Assert.Equal(1, t.log.Count(l => l.StartsWith("headshot")));
-        Assert.True(pellets == t.log.Count(l => l == $"damage {w.damage * 2.5f:0.##} head"), string.Join(", ", t.log));
+        float perPellet = (float)w.damage / pellets * 2.5f; // the shot's damage is shared by its pellets
+        Assert.True(pellets == t.log.Count(l => l == $"damage {perPellet:0.##} head"), string.Join(", ", t.log));
 
         TestWorld.StepUntilGameTime(Time.GameTime + w.fireInterval + 0.01);
         w.Fire();
@@ -198,7 +199,7 @@ public class WeaponTests
             TestWorld.Step();
         }
         var fx = ShotEffects.Instance;
-        Assert.True(fx.PooledObjectCount <= ShotEffects.TracerPool + ShotEffects.MarkPool + ShotEffects.SparkPool);
+        Assert.True(fx.PooledObjectCount <= ShotEffects.TracerPool + ShotEffects.MarkPool + ShotEffects.SparkPool + ShotEffects.SoundPool);
         int objects = Engine.Engine.LiveObjectCount;
         for (int i = 0; i < 300; i++)
         {

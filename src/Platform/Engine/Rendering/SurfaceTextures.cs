@@ -110,10 +110,10 @@ public static class SurfaceTextures
             case SurfacePattern.Camo:
             {
                 float a = Fbm(u, v, 4, 3, 83), b = Fbm(u, v, 5, 3, 89);
-                if (a > 0.60f) return new Color(0.36f, 0.33f, 0.28f);      // dark
-                if (b > 0.58f) return new Color(0.80f, 0.68f, 0.50f);      // tan
-                if (a < 0.38f) return new Color(0.62f, 0.66f, 0.50f);      // olive light
-                return new Color(0.96f, 0.96f, 0.92f);                      // base
+                if (a > 0.66f) return new Color(0.44f, 0.41f, 0.35f);      // dark
+                if (b > 0.60f) return new Color(0.88f, 0.78f, 0.60f);      // tan
+                if (a < 0.36f) return new Color(0.74f, 0.78f, 0.62f);      // olive light
+                return new Color(1f, 1f, 0.96f);                            // base
             }
             default:
                 return Color.White;

@@ -25,7 +25,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>A press that began on this control has not been released yet.</summary>
     public bool IsPointerDown { get; private set; }
 
-    private Color _tint = Color.White;
+    private Color _tint = Color.White, _fadeFrom = Color.White, _fadeTo = Color.White;
+    private float _fadeElapsed;
     private bool _tintSet;
 
     public bool IsInteractable() => interactable && IsActiveAndEnabled;
@@ -65,8 +66,18 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             SelectionState.Highlighted => highlightedColor,
             _ => normalColor,
         };
-        if (!_tintSet || fadeDuration <= 0f) { _tint = target; _tintSet = true; }
-        else _tint = Color.Lerp(_tint, target, Mathf.Clamp01(dt / fadeDuration));
+        if (!_tintSet || fadeDuration <= 0f)
+        {
+            _tint = _fadeFrom = _fadeTo = target;
+            _tintSet = true;
+        }
+        else
+        {
+            // A linear blend over fadeDuration, restarted from the current colour whenever the state changes.
+            if (target != _fadeTo) { _fadeFrom = _tint; _fadeTo = target; _fadeElapsed = 0f; }
+            _fadeElapsed += dt;
+            _tint = Color.Lerp(_fadeFrom, _fadeTo, _fadeElapsed / fadeDuration);
+        }
         if (targetGraphic != null) targetGraphic.StateTint = _tint;
         foreach (var g in additionalTargets) if (g != null) g.StateTint = _tint;
     }

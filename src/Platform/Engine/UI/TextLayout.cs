@@ -20,7 +20,8 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
         return w * fontSize * (bold ? 1.05f : 1f);
     }
 
-    public float LineHeight(float fontSize, bool bold) => fontSize;
+    /// <summary>Ascender to descender of a common sans-serif is about 1.17 em.</summary>
+    public float LineHeight(float fontSize, bool bold) => fontSize * 1.17f;
 
     private static float Advance(char c) => c switch
     {

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Numerics;
+using Holdout.Desktop.Rendering;
+using Holdout.Engine;
+using Holdout.Game;
+using Raylib_cs;
+using EngineCamera = Holdout.Engine.Camera;
+
+namespace Holdout.Bench;
+
+/// <summary>Frame time of a scene drawn by the game's renderer (engine step included) next to a
+/// bare raylib loop that draws the same meshes at the same places, one DrawMesh each with raylib's
+/// own shader. Both run in one window, vsync and frame cap off, in alternating blocks so that drift
+/// of the machine hits both alike.</summary>
+public static class FrameTimeBench
+{
+    public static int Run(string[] args)
+    {
+        var scenes = new List<string>();
+        int frames = 600, width = 1280, height = 720;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--scene" when i + 1 < args.Length: scenes.Add(args[++i]); break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int f) && f > 0: frames = f; i++; break;
+                case "--size" when i + 1 < args.Length:
+                    var p = args[++i].Split('x');
+                    if (p.Length != 2 || !int.TryParse(p[0], out width) || !int.TryParse(p[1], out height)) { Console.Error.WriteLine("--size WxH"); return 2; }
+                    break;
+                default: Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 2;
+            }
+        }
+        if (scenes.Count == 0) scenes.AddRange(["Boxes", "Gallery"]);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "Holdout frame time");
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("No window (no display?): run under Xvfb."); return 2; }
+        Raylib.SetTargetFPS(0);
+        Console.WriteLine($"GL renderer: {Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default"}; {width}x{height}; {frames} measured frames per loop; vsync off");
+        int code = 0;
+        foreach (var scene in scenes)
+        {
+            try { Measure(scene, frames); }
+            catch (Exception e) { Console.Error.WriteLine($"{scene}: {e}"); code = 1; }
+        }
+        Raylib.CloseWindow();
+        return code;
+    }
+
+    private static void Measure(string scene, int frames)
+    {
+        Holdout.Engine.Engine.Reset();
+        Storage.UseMemory();
+        Log.Console = false;
+        Holdout.Engine.Engine.IsHeadless = false;
+        Input.HasDevices = false;
+        Rand.InitState(1);
+        GameSetup.Initialize(new GameOptions { Headless = false });
+
+        using var renderer = new SceneRenderer();
+        SceneManager.SceneLoaded += OnLoaded;
+        void OnLoaded(Scene _) => renderer.OnSceneLoaded();
+        SceneManager.LoadImmediately(scene);
+        SceneManager.SceneLoaded -= OnLoaded;
+
+        using var bare = new BareLoop();
+        const double dt = 1.0 / 60.0;
+
+        var phase = new Stopwatch();
+        double stepMs = 0, submitMs = 0, presentMs = 0;
+        int phaseFrames = 0;
+        void EngineFrame()
+        {
+            phase.Restart();
+            Holdout.Engine.Engine.Step(dt);
+            double a = phase.Elapsed.TotalMilliseconds;
+            Raylib.BeginDrawing();
+            renderer.Render(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            double b = phase.Elapsed.TotalMilliseconds;
+            Raylib.EndDrawing();
+            double c = phase.Elapsed.TotalMilliseconds;
+            stepMs += a; submitMs += b - a; presentMs += c - b; phaseFrames++;
+        }
+        void BareFrame()
+        {
+            Raylib.BeginDrawing();
+            bare.Draw();
+            Raylib.EndDrawing();
+        }
+
+        // Warm up both (shader compiles, first uploads, JIT), then snapshot the geometry for the bare loop.
+        for (int i = 0; i < 30; i++) EngineFrame();
+        bare.Snapshot();
+        for (int i = 0; i < 30; i++) BareFrame();
+        int engineCalls = renderer.DrawCalls;
+        stepMs = submitMs = presentMs = 0; phaseFrames = 0;
+
+        var engineTimes = new List<double>();
+        var bareTimes = new List<double>();
+        var noInstTimes = new List<double>();
+        const int block = 50;
+        var sw = new Stopwatch();
+        for (int done = 0; done < frames; done += block)
+        {
+            int n = Math.Min(block, frames - done);
+            for (int i = 0; i < n; i++) { sw.Restart(); BareFrame(); bareTimes.Add(sw.Elapsed.TotalMilliseconds); }
+            for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); engineTimes.Add(sw.Elapsed.TotalMilliseconds); }
+            renderer.Instancing = false;
+            for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); noInstTimes.Add(sw.Elapsed.TotalMilliseconds); }
+            renderer.Instancing = true;
+        }
+
+        var e = Summary.Of(engineTimes);
+        var b = Summary.Of(bareTimes);
+        var ni = Summary.Of(noInstTimes);
+        Console.WriteLine();
+        Console.WriteLine($"{scene}: {bare.ObjectCount} mesh objects ({bare.TriangleCount} triangles)");
+        Console.WriteLine($"  bare raylib loop   mean {b.Mean,7:F2} ms  median {b.Median,7:F2} ms  p95 {b.P95,7:F2} ms   {bare.ObjectCount} draw calls, raylib's shader");
+        Console.WriteLine($"  Holdout renderer   mean {e.Mean,7:F2} ms  median {e.Median,7:F2} ms  p95 {e.P95,7:F2} ms   {engineCalls} draw calls, lit+fog+sky+shadows, engine step included");
+        Console.WriteLine($"    of which: engine step {stepMs / phaseFrames:F2} ms, draw submission {submitMs / phaseFrames:F2} ms, GPU finish + present {presentMs / phaseFrames:F2} ms (both Holdout loops)");
+        Console.WriteLine($"  (no instancing)    mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
+        Console.WriteLine($"  ratio Holdout / bare: mean {e.Mean / b.Mean:F2}x, median {e.Median / b.Median:F2}x");
+        Holdout.Engine.Engine.Reset();
+    }
+
+    private readonly record struct Summary(double Mean, double Median, double P95)
+    {
+        public static Summary Of(List<double> t)
+        {
+            var s = t.OrderBy(x => x).ToList();
+            return new Summary(s.Average(), s[s.Count / 2], s[Math.Min(s.Count - 1, (int)(s.Count * 0.95))]);
+        }
+    }
+
+    /// <summary>What a plain raylib program would do with the same scene: one DrawMesh per object.</summary>
+    private sealed class BareLoop : IDisposable
+    {
+        private readonly Dictionary<MeshShape, Mesh> _unit = new();
+        private readonly Dictionary<float, Mesh> _capsules = new();
+        private readonly List<(Mesh mesh, Matrix4x4 transform, Raylib_cs.Color colour)> _items = new();
+        private Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
+        private Camera3D _camera;
+        private float _near = 0.05f, _far = 400f;
+        public int ObjectCount => _items.Count;
+        public long TriangleCount { get; private set; }
+
+        public void Snapshot()
+        {
+            _items.Clear();
+            TriangleCount = 0;
+            foreach (var r in Component.FindObjectsOfType<MeshRenderer>())
+            {
+                if (r.RenderLayer != RenderLayer.World) continue;
+                var (key, meshScale) = SceneRenderer.MeshOf(r);
+                Mesh mesh;
+                if (key.Shape == MeshShape.Capsule)
+                {
+                    if (!_capsules.TryGetValue(key.Size.Y, out mesh)) { mesh = Gpu.Upload(Primitives.Build(key.Shape, key.Size)); _capsules[key.Size.Y] = mesh; }
+                }
+                else if (!_unit.TryGetValue(key.Shape, out mesh)) { mesh = Gpu.Upload(Primitives.Build(key.Shape, key.Size)); _unit[key.Shape] = mesh; }
+                _items.Add((mesh, Coords.ToRaylib(SceneRenderer.ModelOf(r, meshScale)), Gpu.ToRl(r.Material.Color)));
+                TriangleCount += mesh.TriangleCount;
+            }
+            var cam = EngineCamera.Main!;
+            var t = cam.Transform;
+            var eye = Coords.Point(t.Position);
+            _camera = new Camera3D { Position = eye, Target = eye + Coords.Direction(t.Forward), Up = Coords.Direction(t.Up), FovY = cam.FieldOfView, Projection = CameraProjection.Perspective };
+            _near = cam.NearClip; _far = cam.FarClip;
+        }
+
+        public unsafe void Draw()
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(186, 199, 217, 255));
+            Rlgl.SetClipPlanes(_near, _far);
+            Raylib.BeginMode3D(_camera);
+            foreach (var (mesh, transform, colour) in _items)
+            {
+                _material.Maps[0].Color = colour;
+                Raylib.DrawMesh(mesh, _material, transform);
+            }
+            Raylib.EndMode3D();
+        }
+
+        public void Dispose()
+        {
+            foreach (var m in _unit.Values) Raylib.UnloadMesh(m);
+            foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using Holdout.Engine;
+using StbImageSharp;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Holdout.Tests.Rendering;
+
+/// <summary>Runs the real game window on a virtual X screen of its own and looks at what it drew.
+/// Skipped (with a line saying so) where no Xvfb can be started.</summary>
+public sealed class WindowSmokeTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData("Gallery")]
+    [InlineData("Boxes")]
+    public void SceneScreenshotIsALitFoggedScene(string scene)
+    {
+        using var screen = VirtualScreen.Start(output);
+        if (screen == null) return;
+        string dir = Path.Combine(Path.GetTempPath(), "holdout-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string png = Path.Combine(dir, "shot.png");
+            var (code, stderr) = RunGame(screen.Display, "--scene", scene, "--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(dir, "data"), "--seed", "1");
+            Assert.True(code == 0, $"the window exited {code}: {stderr}");
+            Assert.True(File.Exists(png), "no screenshot written");
+
+            var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+            Assert.Equal(1280, img.Width);
+            Assert.Equal(720, img.Height);
+            var stats = ImageStats.Of(img);
+            output.WriteLine($"{scene}: luminance sd {stats.LumSd:F3}, {stats.DistinctColours} colours, sky {stats.TopMean}, ground {stats.BottomMean}");
+            Assert.True(stats.LumSd > 0.05, $"the picture is nearly flat (sd {stats.LumSd:F3})");
+            Assert.True(stats.DistinctColours > 200, $"only {stats.DistinctColours} distinct colours");
+            // Blue sky above, and the lower half is not just sky or fog.
+            Assert.True(stats.TopMean.B > stats.TopMean.R + 0.05, $"no blue sky at the top: {stats.TopMean}");
+            Assert.True(stats.BottomHueSpread > 0.05, "the lower half has no colour of its own");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static (int code, string stderr) RunGame(string display, params string[] args)
+    {
+        string baseDir = AppContext.BaseDirectory;
+        string apphost = Path.Combine(baseDir, OperatingSystem.IsWindows() ? "Holdout.exe" : "Holdout");
+        ProcessStartInfo psi;
+        if (File.Exists(apphost)) psi = new ProcessStartInfo(apphost);
+        else
+        {
+            psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+            psi.ArgumentList.Add(Path.Combine(baseDir, "Holdout.dll"));
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        using var p = Process.Start(psi)!;
+        var errTask = p.StandardError.ReadToEndAsync();
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("the window did not finish its frames"); }
+        p.WaitForExit();
+        return (p.ExitCode, errTask.Result + outTask.Result);
+    }
+
+    private readonly record struct Rgb(double R, double G, double B)
+    {
+        public override string ToString() => $"({R:F2}, {G:F2}, {B:F2})";
+    }
+
+    private sealed record ImageStats(double LumSd, int DistinctColours, Rgb TopMean, Rgb BottomMean, double BottomHueSpread)
+    {
+        public static ImageStats Of(ImageResult img)
+        {
+            var d = img.Data;
+            int w = img.Width, h = img.Height;
+            double sum = 0, sq = 0;
+            var colours = new HashSet<int>();
+            for (int i = 0; i < w * h; i++)
+            {
+                int r = d[i * 3], g = d[i * 3 + 1], b = d[i * 3 + 2];
+                double l = (r + g + b) / (3 * 255.0);
+                sum += l; sq += l * l;
+                colours.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
+            }
+            double mean = sum / (w * h);
+            Rgb Mean(int y0, int y1)
+            {
+                double r = 0, g = 0, b = 0; int n = 0;
+                for (int y = y0; y < y1; y++)
+                    for (int x = 0; x < w; x++) { int i = (y * w + x) * 3; r += d[i]; g += d[i + 1]; b += d[i + 2]; n++; }
+                return new Rgb(r / n / 255, g / n / 255, b / n / 255);
+            }
+            // How far pixels of the lower half stray from grey: objects of colour are there.
+            double spread = 0; int count = 0;
+            for (int y = h / 2; y < h; y += 4)
+                for (int x = 0; x < w; x += 4)
+                {
+                    int i = (y * w + x) * 3;
+                    double r = d[i] / 255.0, g = d[i + 1] / 255.0, b = d[i + 2] / 255.0;
+                    spread += Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
+                    count++;
+                }
+            return new ImageStats(Math.Sqrt(Math.Max(0, sq / (w * h) - mean * mean)), colours.Count, Mean(0, h / 10), Mean(h / 2, h), spread / count);
+        }
+    }
+}
+
+/// <summary>An Xvfb server on a free display for the length of a test.</summary>
+internal sealed class VirtualScreen : IDisposable
+{
+    private readonly Process _process;
+    public string Display { get; }
+
+    private VirtualScreen(Process p, string display) { _process = p; Display = display; }
+
+    public static VirtualScreen? Start(ITestOutputHelper output)
+    {
+        if (!OperatingSystem.IsLinux()) { output.WriteLine("SKIPPED: the virtual screen test runs on Linux only."); return null; }
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb == null) { output.WriteLine("SKIPPED: Xvfb is not installed (CI installs xvfb and Mesa)."); return null; }
+        for (int n = 150; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            Process p;
+            try { p = Process.Start(psi)!; }
+            catch (Exception e) { output.WriteLine($"SKIPPED: Xvfb could not be started: {e.Message}"); return null; }
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine(); p.BeginOutputReadLine();
+            for (int i = 0; i < 100 && !p.HasExited; i++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualScreen(p, $":{n}");
+                p.WaitForExit(50);
+            }
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+        }
+        output.WriteLine("SKIPPED: no virtual screen could be started.");
+        return null;
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            string f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        try { if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+}
