@@ -154,7 +154,8 @@ public partial class AI
         foreach (var hit in hits)
         {
             var c = hit.Collider;
-            bool onTarget = IsPartOf(c, t);
+            // The player's body capsule may sit above his object in the hierarchy: it is still him.
+            bool onTarget = IsPartOf(c, t) || (playerTarget && c != null && c == body);
             bool onSelf = IsPartOf(c, myTransform);
             if (!onTarget && !onSelf) { sightBlocked = true; break; }
             if (factionNum == 1 && !playerAttacked && c != null && (c == body || c == leanCollider)) { sightBlocked = true; break; }

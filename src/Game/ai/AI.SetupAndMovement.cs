@@ -599,6 +599,7 @@ public partial class AI : Component, INpcBrain
     PlayerMotor? INpcBrain.PlayerMotor => MotorComponent;
     NpcSpawnTag? INpcBrain.SpawnTag => SpawnTagComponent;
     Vector3 INpcBrain.AimPoint { get => lastVisibleTargetPosition; set => lastVisibleTargetPosition = value; }
+    Collider? INpcBrain.AimCollider => target != null && IsPlayerTarget ? MotorComponent?.bodyCollider : null;
 
     void INpcBrain.TargetNpc(INpcBrain other)
     {

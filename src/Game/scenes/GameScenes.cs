@@ -18,6 +18,7 @@ public static class GameScenes
         new("LevelSelection", WithServices(() => new GameObject("LevelSelection placeholder"))),
         new("WeaponSelection", WithServices(() => new GameObject("WeaponSelection placeholder"))),
         new("Level0", WithServices(() => new GameObject("Level0 placeholder"))),
+        new(ArenaScene.Name, ArenaScene.Build),
         new("Range", RangeScene.Build),
         new("Route", RouteScene.Build),
         new("HostTest", HostTestScene.Build),

@@ -39,6 +39,8 @@ public interface INpcBrain : ICommandableNpc
 
     /// <summary>Where the NPC aims and its gun fires.</summary>
     Vector3 AimPoint { get; set; }
+    /// <summary>The collider of what the NPC aims at, when it knows it (the player's body); null otherwise.</summary>
+    Collider? AimCollider { get; }
 
     /// <summary>Make another NPC the target (its transform, its brain, its eye height).</summary>
     void TargetNpc(INpcBrain other);

@@ -106,6 +106,22 @@ public sealed class NpcGunner : Component
         if (Trace.Enabled) Trace.Write("NpcReload", ("npc", Name), ("id", GameObject.Id));
     }
 
+    /// <summary>The brain's aim point, pulled onto the body it belongs to when the brain knows that body:
+    /// halfway between the body's point nearest the aim point and its middle (the upper chest of a standing man).</summary>
+    public Vector3 AimAt()
+    {
+        var brain = Brain;
+        if (brain == null) return Origin() + Transform.Forward * 10f;
+        Vector3 aim = brain.AimPoint;
+        var body = brain.AimCollider;
+        if (body != null && body.IsActiveAndEnabled)
+        {
+            Vector3 near = body.ClosestPoint(aim);
+            aim = Vector3.Lerp(near, body.Bounds.Center, 0.5f);
+        }
+        return aim;
+    }
+
     /// <summary>Spread half-angle in degrees at a distance.</summary>
     public float SpreadAt(float distance) => MathF.Min(maxSpread, baseSpread + spreadPerMetre * MathF.Max(0f, distance));
 
@@ -125,7 +141,7 @@ public sealed class NpcGunner : Component
         _nextRound = now + roundInterval;
 
         Vector3 origin = Origin();
-        Vector3 aim = Brain?.AimPoint ?? origin + Transform.Forward * 10f;
+        Vector3 aim = AimAt();
         Vector3 toAim = aim - origin;
         float dist = toAim.Length();
         Vector3 dir = dist > 1e-4f ? toAim / dist : Transform.Forward;
@@ -151,7 +167,7 @@ public sealed class NpcGunner : Component
             _source.Pitch = Rand.Range(0.93f, 1.07f);
             _source.PlayOneShot(gunshots[Rand.Range(0, gunshots.Count)], shotVolume);
         }
-        if (_burstLeft <= 0 && rounds <= 0) BeginReload(now);
+        if (rounds <= 0) BeginReload(now); // a dry magazine cuts the burst short
     }
 
     private void Deliver(RaycastHit hit, Vector3 dir, Vector3 origin)
@@ -159,6 +175,8 @@ public sealed class NpcGunner : Component
         var go = hit.GameObject;
         var zone = go.GetComponent<HitZone>() ?? go.GetComponentInParent<HitZone>();
         var target = zone?.Owner ?? go.GetComponentInParent<IDamageable>();
+        // The player's body capsule sits above his character object.
+        if (target == null && go.Layer == Layers.Player) target = go.GetComponentInChildren<PlayerCharacter>();
         if (target == null || target.IsDead)
         {
             ShotEffects.Impact(hit.Point, hit.Normal, go);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Holdout.Engine;
 using Holdout.Game;
 using Holdout.Kit;
+using Holdout.Game.Scenes;
 
 namespace Holdout.Tests.AI;
 
@@ -13,15 +14,12 @@ internal sealed class NpcWorld
     public GameObject PlayerObj = null!;
     public PlayerMotor Motor = null!;
     public PlayerCharacter Character = null!;
-    public CapsuleCollider Body = null!;
+    public CharacterBody Body = null!;
     public Transform Lean = null!;
-    public SphereCollider LeanCollider = null!;
     public WeaponInventory Inventory = null!;
-    public WeaponController Weapon = null!;
+    public WeaponController Weapon => Inventory.currentWeapon!;
     public NpcRoster Roster = null!;
     public GameObject Ground = null!;
-
-    public const float EyeHeight = 1.6f;
 
     /// <summary>Build the world; <paramref name="extra"/> adds more scene objects (walls) before the bake.</summary>
     public static NpcWorld Create(Action? extra = null, float groundSize = 400f, bool loadDelay = true)
@@ -44,44 +42,21 @@ internal sealed class NpcWorld
         var mgr = new GameObject("NPC Manager");
         Roster = mgr.AddComponent<NpcRoster>();
 
-        var root = new GameObject("Player");
-        PlayerObj = new GameObject("FPS Player", root.Transform) { Layer = Layers.Player };
-        PlayerObj.Transform.Position = new Vector3(0f, EyeHeight, 0f);
-        Motor = PlayerObj.AddComponent<PlayerMotor>();
-        Motor.standingHeight = EyeHeight + Motor.eyeBelowTop;
-        Character = PlayerObj.AddComponent<PlayerCharacter>();
-        var bodyObj = new GameObject("Body", PlayerObj.Transform) { Layer = Layers.Player };
-        Body = bodyObj.AddComponent<CapsuleCollider>();
-        Body.Height = 1.8f;
-        Body.Radius = 0.35f;
-        Body.Center = new Vector3(0f, -0.7f, 0f);
-        Motor.bodyCollider = Body;
-        var lean = new GameObject("Lean Point", PlayerObj.Transform) { Layer = Layers.Player };
-        lean.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
-        Lean = lean.Transform;
-        LeanCollider = lean.AddComponent<SphereCollider>();
-        LeanCollider.Radius = 0.15f;
-        Motor.leanPoint = Lean;
-        Motor.leanCollider = LeanCollider;
-
-        var cam = new GameObject("Main Camera", root.Transform);
-        cam.AddComponent<Camera>();
-        var control = cam.AddComponent<CameraControl>();
-        var holder = new GameObject("Weapon Holder", cam.Transform);
-        var weapons = new GameObject("Weapons", holder.Transform);
-        Inventory = weapons.AddComponent<WeaponInventory>();
-        var gun = new GameObject("Rifle", weapons.Transform);
-        Weapon = gun.AddComponent<WeaponController>();
-        Character.weaponObj = holder;
-        control.playerObj = PlayerObj;
-        control.weaponObj = holder;
+        // The real player: body capsule at the root, the character (its position is the eye) below it.
+        var root = PlayerTemplate.Build();
+        PlayerObj = root.Transform.Find(PlayerTemplate.PlayerObjectName)!.GameObject;
+        Motor = PlayerObj.GetComponent<PlayerMotor>()!;
+        Character = PlayerObj.GetComponent<PlayerCharacter>()!;
+        Body = root.GetComponent<CharacterBody>()!;
+        Lean = Motor.leanPoint!;
+        Inventory = root.GetComponentInChildren<WeaponInventory>(includeInactive: true)!;
         extra?.Invoke();
     }
 
     /// <summary>Put the player's feet at a point (his transform is his eye).</summary>
     public void PlacePlayer(Vector3 feet)
     {
-        Motor.Teleport(feet + Vec3.Up * Motor.EyeHeight);
+        Motor.Teleport(feet);
     }
 
     /// <summary>The player's position as the NPCs read it.</summary>

@@ -21,7 +21,7 @@ public class PerceptionTests
     private static void PlayerAtHearingDistance(NpcWorld w, Game.AI npc, float d)
     {
         Vector3 eye = npc.Transform.Position + Vec3.Up * npc.eyeHeight;
-        float dy = NpcWorld.EyeHeight + w.BodyEyeHeight - eye.Y;
+        float dy = w.PlayerPosition.Y + w.BodyEyeHeight - eye.Y;
         float z = MathF.Sqrt(d * d - dy * dy);
         w.PlacePlayer(new Vector3(0f, 0f, z));
     }
