@@ -28,6 +28,7 @@ public static class GameScenes
         new("ServicesGallery", ServicesGalleryScene.Build),
         new("Level0Preview", LevelScenes.BuildLevel0Preview),
         new("NavTest", NavTestScene.Build),
+        new("HudTest", HudTestScene.Build),
     ];
 }
 
