@@ -28,6 +28,7 @@ public static class GameSetup
         SoundLibrary.RegisterResources();
         Catalogues.Register();
         Scenes.GameUITemplate.Register();
+        Scenes.LevelFailScreenTemplate.Register();
         // Last: every part has registered its templates, so level files may now be checked against them.
         Templates.MarkComplete();
     }
