@@ -29,6 +29,7 @@ public static class GameScenes
         new("Level0Preview", LevelScenes.BuildLevel0Preview),
         new("NavTest", NavTestScene.Build),
         new("HudTest", HudTestScene.Build),
+        new(MissionYardScene.Name, MissionYardScene.Build),
     ];
 }
 
