@@ -4,8 +4,7 @@ namespace Holdout.Bench;
 
 public static class Program
 {
-    /// <summary>`--frametime ...` runs the window frame-time harness (needs a display: run under Xvfb);
-    /// anything else goes to BenchmarkDotNet's switcher. A bare first argument is taken as the filter, so
+    /// <summary>BenchmarkDotNet's switcher. A bare first argument is taken as the filter, so
     /// `dotnet run -c Release --project bench/Holdout.Bench -- '*Store*'` works as well as `--filter`.</summary>
     public static int Main(string[] args)
     {

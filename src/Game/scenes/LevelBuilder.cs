@@ -221,8 +221,8 @@ public static class LevelBuilder
         {
             if (!ctx.Level.AwaitedComponents.Contains(typeName))
                 throw new BuildFailure(jsonPath, $"the component type '{typeName}' is not part of the game");
-            ctx.Warn($"'{go.Name}' is built without {typeName} (awaited)");
-            return;
+            return; // awaited: the reader has said so once
+
         }
         var c = go.GetComponent(type) ?? go.AddComponent(type);
         var field = type.GetField(listField, BindingFlags.Instance | BindingFlags.Public);
@@ -259,7 +259,7 @@ public static class LevelBuilder
     {
         foreach (var c in comps)
         {
-            if (c.Type == null) { ctx.Warn($"'{go.Name}' is built without {c.TypeName} (awaited)"); continue; }
+            if (c.Type == null) continue; // awaited and not there yet: the reader has said so once
             // On a template's root an existing component takes the values: the file tunes the template.
             var comp = (onTemplate ? go.GetComponent(c.Type) : null) ?? go.AddComponent(c.Type);
             foreach (var f in c.Fields) ctx.Fields.Add((comp, f));
@@ -268,7 +268,7 @@ public static class LevelBuilder
 
     private static void MissingTemplate(Context ctx, string name, string path)
     {
-        if (ctx.Level.AwaitedTemplates.Contains(name)) { ctx.Warn($"template '{name}' is awaited and not registered yet; left out"); return; }
+        if (ctx.Level.AwaitedTemplates.Contains(name)) { ctx.Warn($"template '{name}' is awaited and not registered yet; it is left out"); return; }
         if (ctx.Options.TemplatesComplete) throw new BuildFailure(path, $"no template is registered as '{name}'");
         ctx.Warn($"template '{name}' is not registered (yet); left out");
     }

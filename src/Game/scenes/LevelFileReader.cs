@@ -52,6 +52,8 @@ public sealed class LevelFileReader
     private readonly List<string> _warnings = new();
     private readonly HashSet<string> _warned = new();
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
+    /// <summary>Materials defined with a problem: already reported, so their uses are not reported again.</summary>
+    private readonly HashSet<string> _brokenMaterials = new(StringComparer.Ordinal);
     private HashSet<string> _awaitedComponents = new(StringComparer.Ordinal);
     private HashSet<string> _awaitedTemplates = new(StringComparer.Ordinal);
     private readonly ComponentTypeIndex _types;
@@ -239,6 +241,7 @@ public sealed class LevelFileReader
             if (++count > MaxMaterials) { Error(path, $"more than {MaxMaterials} materials"); return; }
             if (prop.Name.Length == 0) { Error(p, "a material needs a name"); continue; }
             if (ReadMaterial(prop.Value, p) is { } m) _materials[prop.Name] = m;
+            else _brokenMaterials.Add(prop.Name);
         }
     }
 
@@ -391,6 +394,7 @@ public sealed class LevelFileReader
         string? name = Text(m, At(path, "material"), 200);
         if (name == null) return (null, null);
         if (_materials.TryGetValue(name, out var mat)) return (mat, name);
+        if (_brokenMaterials.Contains(name)) return (null, null);
         Error(At(path, "material"), $"'{name}' is not in the palette (\"materials\")");
         return (null, null);
     }
@@ -622,6 +626,7 @@ public sealed class LevelFileReader
         {
             if (Text(e, path, 200) is not { } m) return null;
             if (_materials.TryGetValue(m, out var mat)) return new ConstantValue(mat);
+            if (_brokenMaterials.Contains(m)) return null;
             Error(path, $"'{m}' is not in the palette (\"materials\")");
             return null;
         }
