@@ -53,8 +53,6 @@ public static class ArenaScene
         new GameObject("NPC Manager").AddComponent<NpcRoster>();
 
         var player = PlayerTemplate.Template.Instantiate(PlayerStart, Quaternion.Identity);
-        var pivot = player.Transform.Find("View Pivot");
-        pivot?.GameObject.AddComponent<RangeViewFollow>();
         var controller = new GameObject("Arena").AddComponent<ArenaController>();
         controller.player = player.GetComponentInChildren<PlayerCharacter>();
 

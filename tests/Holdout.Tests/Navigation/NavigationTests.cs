@@ -5,6 +5,9 @@ using Xunit;
 
 namespace Holdout.Tests.Navigation;
 
+// The kit's tests own the namespace Holdout.Tests.Kit; here Kit means the physics test builders.
+using Kit = Holdout.Tests.Physics.Kit;
+
 public class NavigationTests
 {
     public NavigationTests() => TestWorld.Fresh();
