@@ -192,7 +192,7 @@ public partial class AI
 
         attackFinished = true;
         if (useAnimator) AnimatorComponent?.SetBool("Attacking", false);
-        NoteBehaviour("attack");
+        NoteBehaviour("attack", trace: false); // back to the fight: the shot itself was the news
     }
 
     /// <summary>Turn the body towards a point (or the moving target) for at most <paramref name="turnTimer"/> seconds;
