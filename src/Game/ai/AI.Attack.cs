@@ -183,7 +183,7 @@ public partial class AI
         GunnerComponent?.OpenFire();
         if (cancelAttackTaunt) vocalFx?.Stop();
         attackTime = Now + 2f;
-        if (Trace.Enabled) TraceNpc("NpcShot", ("at", lastVisibleTargetPosition), ("target", target?.Name));
+        if (Trace.Enabled) TraceNpc("NpcShot", ("from", myTransform!.Position), ("at", lastVisibleTargetPosition), ("target", target?.Name));
 
         float recovery = useAnimator
             ? delayShootTime + Rand.Range(shotDuration, shotDuration + 0.75f)
