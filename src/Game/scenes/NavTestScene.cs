@@ -104,9 +104,11 @@ public sealed class NavTestController : Component
     public bool debugDrawing = true;
 
     private readonly List<NavMeshAgent> _agents = new();
+    private bool _debugWasOn;
 
     protected override void Start()
     {
+        _debugWasOn = DebugDraw.Enabled;
         if (debugDrawing) DebugDraw.Enabled = true;
         _agents.AddRange(FindObjectsOfType<NavMeshAgent>());
         Log.Info($"NavTest: mesh baked in {NavMesh.LastBakeMilliseconds:F1} ms, {NavMesh.WalkableCellCount} walkable cells, {_agents.Count} agents.");
@@ -130,6 +132,8 @@ public sealed class NavTestController : Component
             if (Holdout.Engine.Physics.Raycast(ray, out var hit, 500f, 1 << Layers.World)) SendSquad(hit.Point);
         }
     }
+
+    protected override void OnDestroy() => DebugDraw.Enabled = _debugWasOn;
 
     private void SendSquad(Vector3 goal)
     {

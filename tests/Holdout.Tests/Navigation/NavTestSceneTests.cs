@@ -5,8 +5,14 @@ using Xunit;
 
 namespace Holdout.Tests.Navigation;
 
-public class NavTestSceneTests
+public class NavTestSceneTests : IDisposable
 {
+    public void Dispose()
+    {
+        DebugDraw.Enabled = false;
+        DebugDraw.Clear();
+    }
+
     public NavTestSceneTests()
     {
         TestWorld.Fresh();

@@ -10,7 +10,7 @@ public static class PhysicsDebug
     public static bool DrawNavMesh { get; set; } = true;
     public static bool DrawPaths { get; set; } = true;
     /// <summary>Only things this close to the camera are drawn.</summary>
-    public static float Range { get; set; } = 45f;
+    public static float Range { get; set; } = 80f;
 
     public static readonly Color StaticColor = new(0.55f, 0.85f, 0.55f);
     public static readonly Color MoverColor = new(0.35f, 0.65f, 1f);
@@ -25,7 +25,8 @@ public static class PhysicsDebug
 
     internal static void Fill()
     {
-        if (!DebugDraw.Enabled) return;
+        // Only a window draws (and clears) the lines; headless runs would just pile them up.
+        if (!DebugDraw.Enabled || Engine.IsHeadless) return;
         Vector3 eye = Camera.Main?.Transform.Position ?? Vector3.Zero;
         float r2 = Range * Range;
         if (DrawColliders)
