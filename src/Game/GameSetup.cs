@@ -29,6 +29,11 @@ public static class GameSetup
         Catalogues.Register();
         AppIcon.Register();
         Scenes.GameUITemplate.Register();
+        Scenes.LevelFailScreenTemplate.Register();
+        // The mission's objects in level files name the player, the enemy and the dialog by these templates.
+        Templates.Register(Scenes.PlayerTemplate.Template);
+        Templates.Register(Scenes.EnemyTemplate.Hostile);
+        Templates.Register(Scenes.PopupTemplate.Template);
         // After the store is open: shows the reminder that fell due while the game was closed.
         Holdout.Sdk.Notifications.LocalNotifications.Initialize();
         // Last: every part has registered its templates, so level files may now be checked against them.

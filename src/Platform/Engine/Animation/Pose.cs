@@ -108,6 +108,12 @@ public sealed class Pose
         if ((uint)index < (uint)Count) Rotations[index] = Quat.Euler(x, y, z);
     }
 
+    /// <summary>Set joint <paramref name="index"/>'s rotation relative to rest.</summary>
+    public void Set(int index, Quaternion rotation)
+    {
+        if ((uint)index < (uint)Count) Rotations[index] = rotation;
+    }
+
     public void SetOffset(int index, Vector3 offset)
     {
         if ((uint)index < (uint)Count) Offsets[index] = offset;
