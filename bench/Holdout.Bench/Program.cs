@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--frametime") return FrameTimeBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--npc") return NpcBench.Run(args[1..]);
         if (args.Length > 0 && !args[0].StartsWith('-')) args = ["--filter", .. args];
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;
