@@ -33,6 +33,7 @@ public static class Boot
             Storage.UseMemory();
         }
         Rand.InitState(o.Seed);
+        WireScriptedClicks();
         GameSetup.Initialize(new GameOptions { Autoplay = o.Autoplay, Invulnerable = o.Invulnerable, Headless = o.Headless });
         foreach (var p in o.Prefs)
         {
@@ -49,6 +50,16 @@ public static class Boot
             catch (ArgumentException e) { return e.Message; }
         }
         return null;
+    }
+
+    private static bool _clicksWired;
+
+    /// <summary>Scripted clicks (--input) reach the UI in the pointer step of the frame they are due.</summary>
+    private static void WireScriptedClicks()
+    {
+        if (_clicksWired) return;
+        _clicksWired = true;
+        InputScript.ClickRequested += UiSystem.QueueClick;
     }
 
     /// <summary>The scene to start: by name or by build index.</summary>

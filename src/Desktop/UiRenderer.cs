@@ -18,6 +18,7 @@ public static class UiRenderer
     private static readonly List<UiDrawItem> Items = new();
     private static readonly List<UiDrawItem> OverlayItems = new();
     private static RlTexture _disc;       // anti-aliased disc: corners of rounded rectangles, its middle for plain fills
+    private static RlTexture _shadow;     // soft falloff on all four sides: the nine parts of a shadow
     private static bool _ready;
     private static int _frames;
 
@@ -28,6 +29,7 @@ public static class UiRenderer
         UiFonts.Initialize();
         TextMetrics.Measurer = UiFonts.Measurer;
         _disc = Upload(UiSprites.Render(256, p => p.Length() - 1f + 1f / 128f, "disc"), mipmaps: true);
+        _shadow = Upload(ShadowTexture(128), mipmaps: true);
         _ready = true;
     }
 
@@ -52,6 +54,7 @@ public static class UiRenderer
         TextureCache.UnloadAll();
         UiFonts.Shutdown();
         Raylib.UnloadTexture(_disc);
+        Raylib.UnloadTexture(_shadow);
         TextMetrics.Measurer = new ApproximateTextMeasurer();
         _ready = false;
     }
@@ -68,6 +71,7 @@ public static class UiRenderer
                     new Rectangle(it.Rect.X, it.Rect.Y, it.Rect.Width, it.Rect.Height), Vector2.Zero, 0f, ToRl(it.Color));
                 break;
             case UiDrawKind.Text: DrawText(it); break;
+            case UiDrawKind.Shadow: DrawShadow(it.Rect, it.CornerRadius, ToRl(it.Color)); break;
         }
     }
 
@@ -76,7 +80,7 @@ public static class UiRenderer
         if (string.IsNullOrEmpty(it.Text)) return;
         var face = UiFonts.Face(it.FontSize, it.Bold);
         var pos = new Vector2(MathF.Round(it.Rect.X), MathF.Round(it.Rect.Y));
-        float size = face.Font.BaseSize;
+        float size = UiFonts.PixelSize(it.FontSize);
         if (it.ShadowOffset != Vector2.Zero && it.ShadowColor.A > 0)
             Raylib.DrawTextEx(face.Font, it.Text, pos + it.ShadowOffset, size, 0f, ToRl(it.ShadowColor));
         if (it.OutlineWidth > 0 && it.OutlineColor.A > 0)
@@ -116,6 +120,50 @@ public static class UiRenderer
             Raylib.DrawTexturePro(_disc, mid, new Rectangle(x0, y0 + rad, rad, r.Height - 2 * rad), Vector2.Zero, 0f, c);
             Raylib.DrawTexturePro(_disc, mid, new Rectangle(x1 - rad, y0 + rad, rad, r.Height - 2 * rad), Vector2.Zero, 0f, c);
         }
+    }
+
+    /// <summary>A blurred box is the product of two blurred edges, so one texture with the falloff along
+    /// both axes gives the corners exactly; the edges stretch its middle row and column.</summary>
+    private static ETexture ShadowTexture(int size)
+    {
+        var t = new ETexture(size, size, "ui_shadow");
+        int half = size / 2;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float fx = Ramp(Math.Min(x, size - 1 - x) + 0.5f, half), fy = Ramp(Math.Min(y, size - 1 - y) + 0.5f, half);
+                int i = (y * size + x) * 4;
+                t.Pixels[i] = t.Pixels[i + 1] = t.Pixels[i + 2] = 255;
+                t.Pixels[i + 3] = (byte)Math.Clamp((int)MathF.Round(fx * fy * 255f), 0, 255);
+            }
+        return t;
+
+        static float Ramp(float d, int half)
+        {
+            float u = Math.Clamp(d / half, 0f, 1f);
+            return u * u * (3f - 2f * u);
+        }
+    }
+
+    private static void DrawShadow(Rect r, float band, RlColor c)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || c.A == 0 || band < 0.5f) return;
+        float b = MathF.Min(band, MathF.Min(r.Width, r.Height) * 0.5f);
+        float s = _shadow.Width * 0.5f;
+        float x0 = r.X, y0 = r.Y, x1 = r.XMax, y1 = r.YMax, iw = r.Width - 2 * b, ih = r.Height - 2 * b;
+        void Part(float sx, float sy, float sw, float sh, float dx, float dy, float dw, float dh)
+        {
+            if (dw > 0 && dh > 0)
+                Raylib.DrawTexturePro(_shadow, new Rectangle(sx, sy, sw, sh), new Rectangle(dx, dy, dw, dh), Vector2.Zero, 0f, c);
+        }
+        Part(0, 0, s, s, x0, y0, b, b);
+        Part(s, 0, s, s, x1 - b, y0, b, b);
+        Part(0, s, s, s, x0, y1 - b, b, b);
+        Part(s, s, s, s, x1 - b, y1 - b, b, b);
+        Part(s - 0.5f, 0, 1, s, x0 + b, y0, iw, b);
+        Part(s - 0.5f, s, 1, s, x0 + b, y1 - b, iw, b);
+        Part(0, s - 0.5f, s, 1, x0, y0 + b, b, ih);
+        Part(s, s - 0.5f, s, 1, x1 - b, y0 + b, b, ih);
     }
 
     internal static RlColor ToRl(EColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
@@ -185,7 +233,9 @@ internal static class UiFonts
     /// <summary>Roboto's ascender to descender (1900 + 500) over its 2048 units per em: raylib sizes fonts by
     /// that height, the UI by the em.</summary>
     private const float EmToLine = 2400f / 2048f;
-    private const int MaxFaces = 48;
+    private const int MaxFaces = 64;
+    /// <summary>Larger text is drawn from the face of this size, scaled (an atlas per huge size costs too much memory).</summary>
+    private const int MaxFacePixels = 160;
 
     internal sealed class FontFace
     {
@@ -221,7 +271,7 @@ internal static class UiFonts
 
     public static FontFace Face(float emPixels, bool bold)
     {
-        int px = PixelSize(emPixels);
+        int px = Math.Min(PixelSize(emPixels), MaxFacePixels);
         if (Faces.TryGetValue((px, bold), out var f)) return f;
         if (Faces.Count >= MaxFaces)
         {
@@ -256,9 +306,9 @@ internal static class UiFonts
         {
             var g = font.Glyphs[i];
             float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
-            face.Advance[g.Value] = adv * px / Math.Max(1, font.BaseSize);
+            face.Advance[g.Value] = adv / Math.Max(1, font.BaseSize); // per pixel of size
         }
-        face.Fallback = face.Advance.TryGetValue('?', out float q) ? q : px * 0.5f;
+        face.Fallback = face.Advance.TryGetValue('?', out float q) ? q : 0.5f;
         return face;
     }
 
@@ -274,6 +324,7 @@ internal static class UiFonts
         public float Width(ReadOnlySpan<char> text, float fontSize, bool bold)
         {
             var face = Face(fontSize, bold);
+            float px = PixelSize(fontSize);
             float w = 0;
             for (int i = 0; i < text.Length; i++)
             {
@@ -282,7 +333,7 @@ internal static class UiFonts
                     cp = char.ConvertToUtf32(text[i], text[++i]);
                 w += face.Advance.TryGetValue(cp, out float a) ? a : face.Fallback;
             }
-            return w;
+            return w * px;
         }
 
         public float LineHeight(float fontSize, bool bold) => PixelSize(fontSize);

@@ -51,6 +51,8 @@ public static class WindowHost
 
                 Screen.Width = Raylib.GetScreenWidth();
                 Screen.Height = Raylib.GetScreenHeight();
+                // A minimised window is the desktop's "application in the background".
+                Application.SetPaused(Raylib.IsWindowMinimized());
                 Engine.Engine.Step(fixedStep ? o.Dt : Raylib.GetFrameTime());
                 DesktopAudio.Update();
                 frame++;

@@ -27,5 +27,13 @@ public static class GameSetup
         SceneManager.SetBuildList(Scenes.GameScenes.BuildList());
         SoundLibrary.RegisterResources();
         Catalogues.Register();
+        Scenes.GameUITemplate.Register();
+        Scenes.LevelFailScreenTemplate.Register();
+        // The mission's objects in level files name the player, the enemy and the dialog by these templates.
+        Templates.Register(Scenes.PlayerTemplate.Template);
+        Templates.Register(Scenes.EnemyTemplate.Hostile);
+        Templates.Register(Scenes.PopupTemplate.Template);
+        // Last: every part has registered its templates, so level files may now be checked against them.
+        Templates.MarkComplete();
     }
 }

@@ -21,6 +21,9 @@ internal sealed class BlobShadows
 
     public int LastDrawn { get; private set; }
 
+    /// <summary>With a shadow map the sun's shadow is real: the disc only darkens the contact.</summary>
+    public bool ContactOnly { get; set; }
+
     public List<Caster> BeginFrame() { _casters.Clear(); LastDrawn = 0; return _casters; }
 
     public static Caster CasterOf(MeshRenderer r)
@@ -89,7 +92,7 @@ internal sealed class BlobShadows
             if (h >= FadeHeight) continue;
             float x = c.X, z = c.Z;
             // Slide the disc a little the way the sun throws it.
-            if (sun.Y < -0.2f)
+            if (sun.Y < -0.2f && !ContactOnly)
             {
                 float k = MathF.Min(h + c.Radius * 0.5f, 2f) / -sun.Y;
                 x += sun.X * k * 0.5f; z += sun.Z * k * 0.5f;
@@ -98,7 +101,7 @@ internal sealed class BlobShadows
             var centre = Coords.Point(new Vector3(x, gy, z));
             float dist = Vector3.Distance(centre, eyeRl);
             float fog = Math.Clamp((dist - fogStart) / (fogEnd - fogStart), 0f, 1f);
-            float alpha = 0.75f * (1f - h / FadeHeight) * (1f - fog);
+            float alpha = (ContactOnly ? 0.35f : 0.75f) * (1f - h / FadeHeight) * (1f - fog);
             if (alpha <= 0.01f) continue;
             centre.Y += 0.01f + dist * 0.0004f;
             LastDrawn++;

@@ -27,9 +27,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh _skyMesh;
 
     private readonly StaticBatches _static;
+    private readonly ShadowMap? _shadowMap;
+    private RlMaterial _depthMat;
     private readonly BlobShadows _shadows = new();
 
-    private readonly Dictionary<(MeshKey, MaterialKey), List<Matrix4x4>> _groups = new();
+    private readonly Dictionary<(MeshKey mesh, MaterialKey mat, bool casts), List<Matrix4x4>> _groups = new();
     private readonly List<(float dist, MeshKey mesh, MaterialKey mat, Matrix4x4 model)> _transparent = new();
     private readonly List<MeshRenderer> _viewModels = new();
     private Matrix4x4[] _instanceScratch = new Matrix4x4[256];
@@ -41,6 +43,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Off forces one draw call per dynamic object (the comparison in the benchmark).</summary>
     public bool Instancing { get; set; } = true;
+    /// <summary>Off leaves only blob shadows (the comparison in the benchmark).</summary>
+    public bool ShadowMapEnabled { get; set; } = true;
 
     public SceneRenderer()
     {
@@ -73,6 +77,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _skyMesh = Gpu.Upload(Primitives.Build(MeshShape.Sphere, new Vector3(2f)));
         _static = new StaticBatches(this);
+
+        if (_lit != null && Environment.GetEnvironmentVariable("HOLDOUT_SHADOW_MAP") != "0")
+        {
+            var sm = new ShadowMap(1024);
+            if (sm.Valid)
+            {
+                _shadowMap = sm;
+                _mat.Maps[(int)MaterialMapIndex.Occlusion].Texture = sm.DepthTexture;
+                _depthMat = Raylib.LoadMaterialDefault();
+            }
+            else sm.Dispose();
+        }
     }
 
     // ---- meshes ----
@@ -194,16 +210,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((d, key, mk, model));
                 continue;
             }
-            if (!_groups.TryGetValue((key, mk), out var g)) { g = new List<Matrix4x4>(); _groups[(key, mk)] = g; }
+            var gk = (key, mk, r.CastShadow);
+            if (!_groups.TryGetValue(gk, out var g)) { g = new List<Matrix4x4>(); _groups[gk] = g; }
             g.Add(model);
         }
+
+        bool shadows = _shadowMap != null && ShadowMapEnabled && light != null && light.CastShadows;
+        _shadows.ContactOnly = shadows;
+        if (shadows)
+        {
+            Vector3 viewDir = Coords.Direction(ct.Forward);
+            Vector3 flat = new(viewDir.X, 0, viewDir.Z);
+            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
+            _shadowMap!.Extent = Math.Clamp(RenderSettings.FogEnd * 0.35f, 30f, 60f);
+            Vector3 focus = eye + flat * (_shadowMap.Extent * 0.35f);
+            focus.Y = 0f;
+            _shadowMap.Begin(focus, lightDir);
+            DrawShadowCasters();
+            _shadowMap.End();
+        }
+        _lit?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
+        _litInstanced?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(c3);
 
         // Objects first, then the level (its big floor loses most of its hidden pixels to the depth
         // test), then the sky only where nothing was drawn.
-        foreach (var ((key, mk), models) in _groups)
+        foreach (var ((key, mk, _), models) in _groups)
             if (models.Count > 0) DrawGroup(key, mk, models);
         _static.Draw();
         DrawSky(eye, far, lightDir, lightColor);
@@ -286,6 +320,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
+    private void DrawShadowCasters()
+    {
+        var sm = _shadowMap!;
+        _depthMat.Shader = sm.PlainShader;
+        foreach (var mesh in _static.Meshes) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; }
+        foreach (var ((key, mk, casts), models) in _groups)
+        {
+            if (!casts || models.Count == 0 || mk.Unlit) continue;
+            var mesh = GpuMesh(key);
+            if (models.Count == 1 || !Instancing)
+            {
+                _depthMat.Shader = sm.PlainShader;
+                foreach (var m in models) { Raylib.DrawMesh(mesh, _depthMat, Coords.ToRaylib(m)); DrawCalls++; }
+                continue;
+            }
+            if (_instanceScratch.Length < models.Count) _instanceScratch = new Matrix4x4[Math.Max(models.Count, _instanceScratch.Length * 2)];
+            for (int i = 0; i < models.Count; i++) _instanceScratch[i] = Coords.ToRaylib(models[i]);
+            _depthMat.Shader = sm.InstancedShader;
+            Raylib.DrawMeshInstanced(mesh, _depthMat, _instanceScratch, models.Count);
+            DrawCalls++;
+        }
+    }
+
     private void DrawLines(Vector3 eye)
     {
         var lines = Component.FindObjectsOfType<LineRenderer>();
@@ -342,6 +399,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _static.Dispose();
+        _shadowMap?.Dispose();
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         Raylib.UnloadMesh(_skyMesh);

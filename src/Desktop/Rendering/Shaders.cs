@@ -57,7 +57,27 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPos;
+        uniform sampler2DShadow shadowMap;
+        uniform mat4 lightVP;
+        uniform float useShadows;
+        uniform vec2 shadowParams; // texel size in uv, normal offset in metres
         out vec4 finalColor;
+
+        float sunVisibility(vec3 n, float ndl)
+        {
+            if (useShadows < 0.5 || ndl <= 0.0) return 1.0;
+            vec4 lp = lightVP * vec4(fragWorld + n * shadowParams.y, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            float edge = min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y));
+            if (edge <= 0.0 || p.z >= 1.0) return 1.0;
+            float bias = 0.0008 + 0.0015 * (1.0 - ndl);
+            float t = shadowParams.x * 0.75;
+            float v = texture(shadowMap, vec3(p.xy + vec2(-t, -t), p.z - bias))
+                    + texture(shadowMap, vec3(p.xy + vec2( t, -t), p.z - bias))
+                    + texture(shadowMap, vec3(p.xy + vec2(-t,  t), p.z - bias))
+                    + texture(shadowMap, vec3(p.xy + vec2( t,  t), p.z - bias));
+            return mix(1.0, v * 0.25, smoothstep(0.0, 0.06, edge));
+        }
 
         void main()
         {
@@ -83,6 +103,7 @@ internal static class Shaders
             if (!gl_FrontFacing) n = -n;
             vec3 L = -lightDir;
             float ndl = max(dot(n, L), 0.0);
+            ndl *= sunVisibility(n, ndl);
             vec3 V = viewPos - fragWorld;
             float dist = length(V);
             V /= max(dist, 1e-4);
@@ -99,6 +120,30 @@ internal static class Shaders
             col = mix(col, fogColor, f);
             finalColor = vec4(col, colDiffuse.a);
         }
+        """;
+
+    public static string DepthVertex(bool instanced) => $$"""
+        #version 330
+        {{(instanced ? "#define INSTANCED 1" : "")}}
+        in vec3 vertexPosition;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        void main()
+        {
+        #ifdef INSTANCED
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     public const string SkyVertex = """

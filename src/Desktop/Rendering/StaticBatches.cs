@@ -91,6 +91,8 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
         BatchCount += meshes.Count;
     }
 
+    public IEnumerable<Mesh> Meshes => _batches.Values.SelectMany(m => m);
+
     public void Draw()
     {
         foreach (var (mk, meshes) in _batches)

@@ -12,6 +12,7 @@ internal sealed unsafe class SurfaceShader
     public readonly bool Valid;
     private readonly int _emission, _unlit, _usePattern, _patternScale, _specular;
     private readonly int _lightDir, _lightColor, _ambient, _groundAmbient, _fogColor, _fogRange, _viewPos;
+    private readonly int _useShadows, _lightVP, _shadowParams;
     private Vector3 _lastEmission = new(-1);
     private float _lastUnlit = -1, _lastUsePattern = -1, _lastPatternScale = -1, _lastSpecular = -1;
 
@@ -30,6 +31,17 @@ internal sealed unsafe class SurfaceShader
         _emission = L("emission"); _unlit = L("unlit"); _usePattern = L("usePattern"); _patternScale = L("patternScale");
         _specular = L("specular"); _lightDir = L("lightDir"); _lightColor = L("lightColor"); _ambient = L("ambient");
         _groundAmbient = L("groundAmbient"); _fogColor = L("fogColor"); _fogRange = L("fogRange"); _viewPos = L("viewPos");
+        _useShadows = L("useShadows"); _lightVP = L("lightVP"); _shadowParams = L("shadowParams");
+        // The shadow map rides in the material's occlusion slot; raylib binds it with the others.
+        Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = L("shadowMap");
+    }
+
+    public void SetShadows(bool on, Matrix4x4 lightViewProjection, float texel, float normalOffset)
+    {
+        Raylib.SetShaderValue(Shader, _useShadows, on ? 1f : 0f, ShaderUniformDataType.Float);
+        if (!on) return;
+        Raylib.SetShaderValueMatrix(Shader, _lightVP, lightViewProjection);
+        Raylib.SetShaderValue(Shader, _shadowParams, new Vector2(texel, normalOffset), ShaderUniformDataType.Vec2);
     }
 
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 groundAmbient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPos)

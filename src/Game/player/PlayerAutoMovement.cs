@@ -45,17 +45,20 @@ public class PlayerAutoMovement : Component
         yield return new WaitForSeconds(delay);
         if (player == null || waypointPath == null) yield break;
         var route = waypointPath.waypoints;
-        var dests = new List<Transform>();
+        var dests = new List<int>();
         for (int i = currentWaypoint; i < route.Count; i++)
         {
-            var wp = route[i];
-            if (wp == null) continue;
-            dests.Add(wp);
-            if (wp.GameObject.GetComponent<EncounterTrigger>() != null) break;
+            if (route[i] == null) continue;
+            dests.Add(i);
+            if (route[i].GameObject.GetComponent<EncounterTrigger>() != null) break;
         }
         Trace.Write("AutoMoveRun", ("from", currentWaypoint), ("legs", dests.Count));
         // Each position is read when its leg starts, so a waypoint that moves is followed to where it is then.
-        foreach (var wp in dests) yield return StartCoroutine(GoToPositionCo(wp.Position));
+        foreach (int i in dests)
+        {
+            Trace.Write("AutoMoveLeg", ("waypoint", i));
+            yield return StartCoroutine(GoToPositionCo(route[i].Position));
+        }
     }
 
     private IEnumerator GoToPositionCo(Vector3 dest)
@@ -74,7 +77,6 @@ public class PlayerAutoMovement : Component
         gate?.UnlockFire();
         player.crosshairEnabled = true;
         if (currentWaypoint < WaypointCount - 1) currentWaypoint++;
-        Trace.Write("AutoMoveLeg", ("reached", currentWaypoint));
     }
 
     private IEnumerator LookAtDestCo(Vector3 dest, float speed)
@@ -91,10 +93,14 @@ public class PlayerAutoMovement : Component
         }
 
         var v = look.Transform;
-        Vector3 lookPos = dest - v.Position;
+        // In the third-person view the pivot orbits behind the player and trails the look, so the
+        // turn is measured from the player and the look's own yaw instead.
+        bool orbiting = look.thirdPerson;
+        Vector3 lookPos = dest - (orbiting ? player.Transform.Position : v.Position);
         Vector3 desiredRotation = Quat.ToEuler(Quat.LookRotation(lookPos, Vec3.Up));
         float startingX = look.yaw;
-        float deltaX = Mathf.DeltaAngle(Quat.ToEuler(v.Rotation).Y, desiredRotation.Y);
+        float currentYaw = orbiting ? look.yaw : Quat.ToEuler(v.Rotation).Y;
+        float deltaX = Mathf.DeltaAngle(currentYaw, desiredRotation.Y);
         float targetX = startingX + deltaX;
         float timer = 0f;
         // A speed of 0 or less would never finish: turn at once instead.

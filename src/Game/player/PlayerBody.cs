@@ -44,40 +44,42 @@ public static class PlayerBody
 
     private const float Tau = MathF.PI * 2f;
 
-    /// <summary>Knees bent, hips down, leaning over the rifle.</summary>
+    private static readonly AnimationClip StandIdle = Idle(), StandWalk = Walk();
+
+    /// <summary>Knees bent and the whole body lowered, leaning over the rifle. The arms keep the
+    /// standing motion's hold on the rifle, which lives in chest space and so leans with the spine.</summary>
     private static void CrouchPose(Pose p, float legL, float legR, float kneeL, float kneeR, float bob)
     {
-        p.SetOffset(Hips, new Vector3(0f, -0.43f + bob, 0.05f));
-        p.Set(LegL, -70f + legL, 0f, 4f);
-        p.Set(LegR, -62f + legR, 0f, -4f);
-        p.Set(ShinL, 108f + kneeL, 0f, 0f);
+        var drop = new Vector3(0f, -0.375f + bob, 0.04f);
+        p.SetOffset(Hips, drop);
+        p.SetOffset(LegL, drop);
+        p.SetOffset(LegR, drop);
+        p.Set(Hips, 0f, 0f, 0f);
+        p.Set(LegL, -72f + legL, 0f, -6f);
+        p.Set(LegR, -60f + legR, 0f, 6f);
+        p.Set(ShinL, 110f + kneeL, 0f, 0f);
         p.Set(ShinR, 98f + kneeR, 0f, 0f);
-        p.Set(Spine, 22f, 0f, 0f);
-        p.Set(Head, -16f, 0f, 0f);
-        // The rifle at the ready, steadied by both hands.
-        p.Set(Gun, -10f, 0f, 0f);
-        p.SetOffset(Gun, new Vector3(0f, 0.02f, 0f));
-        p.Set(ArmR, -58f, 0f, -22f);
-        p.Set(ForearmR, -58f, 0f, 0f);
-        p.Set(ArmL, -76f, 26f, 12f);
-        p.Set(ForearmL, -24f, 0f, 0f);
+        p.Set(Spine, 20f, 0f, 0f);
+        p.Set(Head, -14f, 0f, 0f);
     }
 
-    public static AnimationClip Crouch(string name = "crouch") => new(name, 3f, (t, p) =>
+    public static AnimationClip Crouch(string name = "crouch") => new(name, StandIdle.Length, (t, p) =>
     {
-        float breath = MathF.Sin(t / 3f * Tau * 2f);
+        StandIdle.Sample(t, p);
+        float breath = MathF.Sin(t / StandIdle.Length * Tau * 2f);
         CrouchPose(p, 0f, 0f, 0f, 0f, breath * 0.004f);
     }) { WrapMode = WrapMode.Loop };
 
     public static AnimationClip CrouchWalk(string name = "crouchWalk") => new(name, 1.2f, (t, p) =>
     {
+        StandWalk.Sample(t / 1.2f * StandWalk.Length, p);
         float s = MathF.Sin(t / 1.2f * Tau);
         float c = MathF.Cos(t / 1.2f * Tau);
         CrouchPose(p, -16f * s, 16f * s, 14f * MathF.Max(0f, c), 14f * MathF.Max(0f, -c), -0.02f * MathF.Abs(s));
     }) { WrapMode = WrapMode.Loop };
 }
 
-/// <summary>Keeps the player's body on the ground under the eye and picks its motion from the motor:
+/// <summary>Picks the player body's motion from the motor:
 /// crouched, aiming or firing, running, walking or standing; flashes the rifle's muzzle on each shot
 /// while the body is drawn.</summary>
 public sealed class PlayerBodyAnimator : Component
@@ -104,8 +106,9 @@ public sealed class PlayerBodyAnimator : Component
     protected override void LateUpdate()
     {
         if (motor == null) return;
-        // The body object hangs under the eye; the eye drops with the stance, the feet must not.
-        Transform.LocalPosition = new Vector3(0f, -motor.EyeHeight, 0f);
+        // The motor keeps the feet on the ground and squashes an unanimated body with the stance;
+        // this body crouches by its own pose, so it keeps its full height.
+        if (animator != null && animator.Enabled) Transform.LocalScale = Vector3.One;
 
         var weapon = _player?.InventoryComponent?.currentWeapon;
         float sinceShot = weapon == null ? float.PositiveInfinity : Time.GameTime - weapon.shotStartTime;

@@ -14,6 +14,7 @@ public static class GalleryScene
 
         var cam = SceneKit.OrbitCamera(new Vector3(0, 1.2f, 1.5f), radius: 13.5f, height: 5f, degreesPerSecond: 6f, startAngle: 15f);
         cam.GetComponent<Camera>()!.FieldOfView = 60f;
+        ViewModel(cam.Transform);
 
         // Ground: a large concrete yard with a grid-lined pad in the middle.
         SceneKit.Static("Ground", MeshShape.Plane, new Vector3(220, 0, 220), new Vector3(0, 0, 0), new Material(new Color(0.52f, 0.53f, 0.50f), SurfacePattern.Concrete, 0.25f));
@@ -107,13 +108,31 @@ public static class GalleryScene
         BuildWidgets();
     }
 
-    /// <summary>UI WIDGETS GO HERE: the UI work adds a canvas with text, images, buttons, a slider
-    /// and toggles to this scene, so each reacts to the mouse over the 3D view.</summary>
-    private static void BuildWidgets()
+    /// <summary>A first-person weapon in the view-model layer: drawn over the world with its own depth.</summary>
+    private static void ViewModel(Transform camera)
     {
-        var spot = new GameObject("Gallery UI");
-        _ = spot;
+        var gun = new GameObject("View model", camera);
+        gun.Transform.LocalPosition = new Vector3(0.30f, -0.25f, 0.80f);
+        gun.Transform.LocalRotation = Quat.Euler(2f, -4f, 0f);
+        var metal = new Material(new Color(0.22f, 0.23f, 0.25f), SurfacePattern.Metal, 6f);
+        var grip = new Material(new Color(0.30f, 0.24f, 0.18f), SurfacePattern.Noise, 8f);
+        void Part(MeshShape shape, Vector3 size, Vector3 at, Material m, Vector3 euler = default)
+        {
+            var p = new GameObject("View model " + shape, gun.Transform);
+            p.Transform.LocalPosition = at;
+            p.Transform.LocalRotation = Quat.Euler(euler);
+            var r = p.AddComponent<MeshRenderer>();
+            r.Shape = shape; r.Size = size; r.Material = m; r.RenderLayer = RenderLayer.ViewModel; r.CastShadow = false;
+        }
+        Part(MeshShape.Box, new Vector3(0.07f, 0.09f, 0.34f), new Vector3(0, 0, 0), metal);
+        Part(MeshShape.Cylinder, new Vector3(0.035f, 0.30f, 0.035f), new Vector3(0, 0.015f, 0.30f), metal, new Vector3(90, 0, 0));
+        Part(MeshShape.Box, new Vector3(0.06f, 0.14f, 0.07f), new Vector3(0, -0.10f, -0.09f), grip, new Vector3(-12, 0, 0));
+        Part(MeshShape.Box, new Vector3(0.05f, 0.10f, 0.05f), new Vector3(0, -0.09f, 0.06f), metal);
+        Part(MeshShape.Box, new Vector3(0.02f, 0.025f, 0.05f), new Vector3(0, 0.055f, -0.12f), metal);
     }
+
+    /// <summary>Text, images, buttons, a slider and toggles over the 3D view, each reacting to the mouse.</summary>
+    private static void BuildWidgets() => UiGalleryScene.BuildOver3D();
 }
 
 /// <summary>Benchmark scene: 300 boxes (two thirds static, a third spinning) and 100 walking capsule figures.</summary>

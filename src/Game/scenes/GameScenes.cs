@@ -6,19 +6,30 @@ namespace Holdout.Game.Scenes;
 public static class GameScenes
 {
     public const int FirstLevelIndex = 3;
+    /// <summary>Level scenes at FirstLevelIndex, FirstLevelIndex + 1, …</summary>
+    public const int LevelCount = 1;
+
+    /// <summary>A scene that can start the game: the long-lived services come first.</summary>
+    public static Action WithServices(Action build) => () => { ServicesTemplate.Ensure(); build(); };
 
     public static List<SceneDefinition> BuildList() =>
     [
-        new("MainMenu", () => new GameObject("MainMenu placeholder")),
-        new("LevelSelection", () => new GameObject("LevelSelection placeholder")),
-        new("WeaponSelection", () => new GameObject("WeaponSelection placeholder")),
-        new("Level0", () => new GameObject("Level0 placeholder")),
+        new("MainMenu", WithServices(() => new GameObject("MainMenu placeholder"))),
+        new("LevelSelection", WithServices(() => new GameObject("LevelSelection placeholder"))),
+        new("WeaponSelection", WithServices(() => new GameObject("WeaponSelection placeholder"))),
+        new("Level0", WithServices(LevelScenes.BuildLevel0)),
         new(ArenaScene.Name, ArenaScene.Build),
         new("Range", RangeScene.Build),
+        new("Route", RouteScene.Build),
         new("HostTest", HostTestScene.Build),
         new("Gallery", GalleryScene.Build),
         new("Boxes", BoxesScene.Build),
         new("UiGallery", UiGalleryScene.Build),
+        new("ServicesGallery", ServicesGalleryScene.Build),
+        new("Level0Preview", LevelScenes.BuildLevel0Preview),
+        new("NavTest", NavTestScene.Build),
+        new("HudTest", HudTestScene.Build),
+        new(MissionYardScene.Name, MissionYardScene.Build),
     ];
 }
 

@@ -33,6 +33,7 @@ public static class PlayerTemplate
         player.AddComponent<VerticalBob>();
         player.AddComponent<PlayerHud>();
         character.useMask = KitLayers.UseMask;
+        character.invulnerable = GameSetup.Options.Invulnerable;
         var voice = player.AddComponent<AudioSource>();
         voice.PlayOnAwake = false;
         motor.footstepSounds.AddRange(SoundLibrary.Footsteps);

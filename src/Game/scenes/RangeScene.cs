@@ -92,6 +92,8 @@ public sealed class RangeController : Component, IOnGui
     public int startSlot = 3;
     /// <summary>Seconds after the player's death before the range starts over.</summary>
     public float restartDelay = 3f;
+    /// <summary>The range's own hit-point, ammunition and key labels (off under a real HUD).</summary>
+    public bool drawLabels = true;
 
     protected override void Start()
     {
@@ -115,6 +117,7 @@ public sealed class RangeController : Component, IOnGui
     public void OnGUI()
     {
         if (player == null) return;
+        if (!drawLabels) { foreach (var t in RangeTarget.All) t.DrawNumbers(); return; }
         var w = player.InventoryComponent?.currentWeapon;
         float sw = Screen.Width, sh = Screen.Height;
         var hpColor = player.hitPoints < 20f ? new Color(1f, 0.25f, 0.2f) : Color.White;
@@ -250,7 +253,9 @@ public sealed class RangeTarget : Component, IDamageable
             new Material(new Color(0.78f, 0.68f, 0.5f), SurfacePattern.Noise, 4f));
         body.GameObject.Layer = KitLayers.Default;
         RangeColliders.Box(body.GameObject, new Vector3(0.5f, 0.8f, 0.06f));
-        body.GameObject.AddComponent<HitZone>().bodyPart = "Torso";
+        var torso = body.GameObject.AddComponent<HitZone>();
+        torso.bodyPart = "Torso";
+        torso.impactColor = new Color(0.62f, 0.52f, 0.36f);
         // Scoring rings on the chest.
         Part(hinge.Transform, "Ring", MeshShape.Box, new(0f, 0.5f, -0.023f), new(0.22f, 0.3f, 0.005f), new Material(new Color(0.25f, 0.22f, 0.2f)));
         Part(hinge.Transform, "Centre", MeshShape.Box, new(0f, 0.5f, -0.027f), new(0.1f, 0.14f, 0.005f), new Material(new Color(0.85f, 0.3f, 0.2f)));
@@ -258,7 +263,7 @@ public sealed class RangeTarget : Component, IDamageable
             new Material(new Color(0.82f, 0.72f, 0.55f), SurfacePattern.Noise, 4f));
         head.GameObject.Layer = KitLayers.Default;
         RangeColliders.Box(head.GameObject, new Vector3(0.24f, 0.28f, 0.06f));
-        HitZone.Head(head.GameObject, 2.5f);
+        HitZone.Head(head.GameObject, 2.5f).impactColor = new Color(0.62f, 0.52f, 0.36f);
         t.bodyRenderer = body;
         t.headRenderer = head;
         return root;

@@ -39,16 +39,55 @@ public static class UiGalleryScene
         new GameObject("FrameRateLabel").AddComponent<GalleryFrameRate>();
     }
 
+    /// <summary>A compact set of widgets over a 3D scene (the developer gallery): a window with buttons,
+    /// a slider, toggles and bars at the left, the HUD labels and touch buttons at the bottom.
+    /// The top of the screen stays clear so the sky shows.</summary>
+    public static void BuildOver3D()
+    {
+        var canvas = UiBuilder.Canvas("Gallery UI");
+        var t = canvas.Transform;
+        var g = canvas.GameObject.AddComponent<UiGallery>();
+        var (_, c) = UiBuilder.Window(t, "WidgetsWindow", "WIDGETS", UiAnchor.Left, new Vector2(40, -40), new Vector2(460, 720));
+        var ct = c.Transform;
+        UiBuilder.Button(ct, "PlayBtn", "PLAY", UiAnchor.StretchTop, Vector2.Zero, new Vector2(0, 72), () => g.Clicked("PlayBtn"), ButtonStyle.Primary, UiSprites.Play);
+        UiBuilder.Button(ct, "SettingsBtn", "", UiAnchor.TopLeft, new Vector2(0, -86), new Vector2(72, 72), () => g.Clicked("SettingsBtn"), ButtonStyle.Secondary, UiSprites.Gear);
+        UiBuilder.Button(ct, "BuyBtn", "BUY", UiAnchor.TopLeft, new Vector2(86, -86), new Vector2(150, 72), () => g.Clicked("BuyBtn"), ButtonStyle.Success, UiSprites.Coin);
+        UiBuilder.Button(ct, "LockedBtn", "LOCKED", UiAnchor.TopRight, new Vector2(0, -86), new Vector2(150, 72), null, ButtonStyle.Secondary, UiSprites.Lock).interactable = false;
+        UiBuilder.Label(ct, "SensiLabel", "Aim sensitivity", UiAnchor.StretchTop, new Vector2(0, -176), new Vector2(0, 36), UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.TextSecondary);
+        g.sensiValueTxt = UiBuilder.Label(ct, "SensiValue", "", UiAnchor.TopRight, new Vector2(0, -176), new Vector2(120, 36), UiStyle.SmallSize, TextAnchor.MiddleRight, UiStyle.Accent, bold: true);
+        var sensi = UiBuilder.Slider(ct, "AimSensiSlider", UiAnchor.StretchTop, new Vector2(0, -212), new Vector2(0, 52), 0.2f, 3f, 1f, g.SensiChanged);
+        g.SensiChanged(sensi.value);
+        UiBuilder.Toggle(ct, "MusicToggle", "Music", UiAnchor.TopLeft, new Vector2(0, -280), new Vector2(190, 52), true, on => g.Toggled("Music", on));
+        UiBuilder.Toggle(ct, "SoundToggle", "Sound", UiAnchor.TopRight, new Vector2(0, -280), new Vector2(190, 52), false, on => g.Toggled("Sound", on));
+        (string name, float fill, Color color)[] bars = [("DAMAGE", 0.909f, UiStyle.Danger), ("AMMO", 0.6f, UiStyle.Accent), ("ACCURACY", 0.952f, UiStyle.Success)];
+        float y = -356;
+        foreach (var (name, fill, color) in bars)
+        {
+            UiBuilder.Label(ct, name + "Label", name, UiAnchor.TopLeft, new Vector2(0, y), new Vector2(160, 36), UiStyle.SmallSize - 4, TextAnchor.MiddleLeft, UiStyle.TextSecondary, bold: true);
+            var f = UiBuilder.Bar(ct, name + "Bar", UiAnchor.StretchTop, new Vector2(70, y - 10), new Vector2(-140, 16), fill, color);
+            if (name == "DAMAGE") g.linkedBar = f;
+            y -= 44;
+        }
+        g.statusTxt = UiBuilder.Label(ct, "Status", "Click something.", UiAnchor.StretchBottom, Vector2.Zero, new Vector2(0, 40), UiStyle.SmallSize - 2, TextAnchor.MiddleLeft, UiStyle.TextSecondary);
+        var cash = UiBuilder.Panel(t, "CashBox", UiAnchor.TopRight, new Vector2(-40, -96), new Vector2(240, 64), UiStyle.Panel, 32f);
+        UiBuilder.Icon(cash.Transform, "Coin", UiSprites.Coin, UiAnchor.Left, new Vector2(14, 0), new Vector2(44, 44), UiStyle.Accent);
+        g.cashTxt = UiBuilder.Label(cash.Transform, "CashTxt", "1250", UiAnchor.Stretch, Vector2.Zero, new Vector2(-48, 0), UiStyle.BodySize, TextAnchor.MiddleRight, UiStyle.Accent, bold: true);
+        BuildHud(t, g);
+        UiBuilder.Icon(t, "Crosshair", UiSprites.Crosshair, UiAnchor.Center, Vector2.Zero, new Vector2(56, 56), new Color(1, 1, 1, 0.85f));
+        new GameObject("FrameRateLabel").AddComponent<GalleryFrameRate>();
+    }
+
     private static void BuildButtons(Transform parent, UiGallery g)
     {
-        var (_, c) = UiBuilder.Window(parent, "ButtonsWindow", "BUTTONS", UiAnchor.TopLeft, new Vector2(48, -128), new Vector2(560, 760));
+        var (_, c) = UiBuilder.Window(parent, "ButtonsWindow", "BUTTONS", UiAnchor.TopLeft, new Vector2(48, -124), new Vector2(560, 800));
         var ct = c.Transform;
-        var size = new Vector2(0, UiStyle.ButtonHeight);
+        const float height = 74f, gap = 14f;
+        var size = new Vector2(0, height);
         float y = 0;
         Button Row(string name, string text, ButtonStyle style, Sprite? icon = null)
         {
             var b = UiBuilder.Button(ct, name, text, UiAnchor.StretchTop, new Vector2(0, y), size, () => g.Clicked(name), style, icon);
-            y -= UiStyle.ButtonHeight + 18;
+            y -= height + gap;
             return b;
         }
         Row("PlayBtn", "PLAY", ButtonStyle.Primary, UiSprites.Play);
@@ -64,14 +103,14 @@ public static class UiGalleryScene
         foreach (var name in icons)
         {
             string btn = char.ToUpperInvariant(name[0]) + name[1..] + "Btn";
-            UiBuilder.IconButton(ct, btn, UiSprites.Get(name), UiAnchor.TopLeft, new Vector2(x, y - 6), 76f, () => g.Clicked(btn));
+            UiBuilder.IconButton(ct, btn, UiSprites.Get(name), UiAnchor.TopLeft, new Vector2(x, y - 8), 76f, () => g.Clicked(btn));
             x += 84;
         }
     }
 
     private static void BuildControls(Transform parent, UiGallery g)
     {
-        var (_, c) = UiBuilder.Window(parent, "ControlsWindow", "CONTROLS", UiAnchor.Top, new Vector2(-20, -128), new Vector2(620, 760));
+        var (_, c) = UiBuilder.Window(parent, "ControlsWindow", "CONTROLS", UiAnchor.Top, new Vector2(-20, -124), new Vector2(620, 800));
         var ct = c.Transform;
         UiBuilder.Label(ct, "SensiLabel", "Aim sensitivity", UiAnchor.StretchTop, new Vector2(0, 0), new Vector2(0, 40), UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.TextSecondary);
         g.sensiValueTxt = UiBuilder.Label(ct, "SensiValue", "", UiAnchor.TopRight, new Vector2(0, 0), new Vector2(160, 40), UiStyle.BodySize, TextAnchor.MiddleRight, UiStyle.Accent, bold: true);
@@ -106,7 +145,7 @@ public static class UiGalleryScene
 
     private static void BuildText(Transform parent, UiGallery g)
     {
-        var (_, c) = UiBuilder.Window(parent, "TextWindow", "TEXT & IMAGES", UiAnchor.TopRight, new Vector2(-48, -128), new Vector2(600, 760));
+        var (_, c) = UiBuilder.Window(parent, "TextWindow", "TEXT & IMAGES", UiAnchor.TopRight, new Vector2(-48, -124), new Vector2(600, 800));
         var ct = c.Transform;
         UiBuilder.Label(ct, "Heading", "Hold out as long as you can", UiAnchor.StretchTop, Vector2.Zero, new Vector2(0, 48), UiStyle.TitleSize - 6, TextAnchor.MiddleLeft, UiStyle.Accent, bold: true);
         var para = UiBuilder.Label(ct, "Paragraph",
@@ -121,7 +160,7 @@ public static class UiGalleryScene
             var cell = UiBuilder.Panel(grid.Transform, $"Cell{i}", UiAnchor.TopLeft, new Vector2(i % 3 * 102, -(i / 3) * 72), new Vector2(96, 66), UiStyle.PanelRaised, 8f);
             cell.raycastTarget = false;
             var l = UiBuilder.Label(cell.Transform, "Label", ((TextAnchor)i).ToString().Replace("Upper", "U").Replace("Middle", "M").Replace("Lower", "L").Replace("Left", "L").Replace("Center", "C").Replace("Right", "R"),
-                UiAnchor.Stretch, Vector2.Zero, new Vector2(-10, -8), 18, (TextAnchor)i, UiStyle.TextSecondary);
+                UiAnchor.Stretch, Vector2.Zero, new Vector2(-12, -8), 22, (TextAnchor)i, UiStyle.TextPrimary);
             _ = l;
         }
 
@@ -132,12 +171,12 @@ public static class UiGalleryScene
         fit.resizeTextForBestFit = true;
 
         // Every generated icon, tinted.
-        var strip = UiBuilder.Element(ct, "Icons", UiAnchor.StretchTop, new Vector2(0, -500), new Vector2(0, 120));
+        var strip = UiBuilder.Element(ct, "Icons", UiAnchor.StretchTop, new Vector2(0, -496), new Vector2(0, 112));
         Color[] tints = [UiStyle.Danger, UiStyle.Accent, UiStyle.TextPrimary, UiStyle.Info, UiStyle.Success];
         for (int i = 0; i < UiSprites.IconNames.Count; i++)
         {
             var name = UiSprites.IconNames[i];
-            UiBuilder.Icon(strip.Transform, name, UiSprites.Get(name), UiAnchor.TopLeft, new Vector2(i % 10 * 54, -(i / 10) * 58), new Vector2(46, 46), tints[i % tints.Length]);
+            UiBuilder.Icon(strip.Transform, name, UiSprites.Get(name), UiAnchor.TopLeft, new Vector2(i % 10 * 54, -(i / 10) * 56), new Vector2(44, 44), tints[i % tints.Length]);
         }
         g.statusTxt = UiBuilder.Label(ct, "Status", "Click something.", UiAnchor.StretchBottom, Vector2.Zero, new Vector2(0, 48), UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.TextSecondary);
     }
@@ -173,7 +212,7 @@ public static class UiGalleryScene
     {
         var root = UiBuilder.Element(parent, "Popup", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero).GameObject;
         UiBuilder.Backdrop(root.Transform);
-        var (panel, c) = UiBuilder.Window(root.Transform, "Dialog", "+50 COINS", UiAnchor.Center, Vector2.Zero, new Vector2(760, 420));
+        var (panel, c) = UiBuilder.Window(root.Transform, "Dialog", "+50 COINS", UiAnchor.Center, Vector2.Zero, new Vector2(760, 420), UiStyle.PanelSolid);
         UiBuilder.Label(c.Transform, "MsgTxt", "You have received 50 COINS. The dim backdrop keeps the pointer away from everything behind this dialog.",
             UiAnchor.StretchTop, Vector2.Zero, new Vector2(0, 160), UiStyle.BodySize, TextAnchor.MiddleCenter);
         UiBuilder.Button(c.Transform, "NegativeBtn", "CANCEL", UiAnchor.Bottom, new Vector2(-150, 0), new Vector2(270, UiStyle.ButtonHeight), () => { g.Clicked("NegativeBtn"); root.SetActive(false); });

@@ -74,6 +74,8 @@ public sealed class HitZone : Component
     public float damageMultiplier = 1f;
     /// <summary>A head: at least double damage and a headshot for the player.</summary>
     public bool isHead;
+    /// <summary>Colour of the puff a bullet raises here (dark red when left empty).</summary>
+    public Color? impactColor;
 
     /// <summary>Head multiplier used when a zone is marked as a head with a lower factor.</summary>
     public const float MinimumHeadMultiplier = 2f;

@@ -95,6 +95,7 @@ public sealed class PlayerMotor : Component
 
     private float _deathFall;
     private float _stepTravel;
+    private bool _lastSprintActive;
     private float _eyeHeight;
     private Vector3 _moveVel;
     private PlayerCharacter? _character;
@@ -154,8 +155,13 @@ public sealed class PlayerMotor : Component
             velocity = body.Velocity;
         }
 
+        // A script that sets the sprint flag itself (scripted runs) gets its sprint even from a crouch.
+        bool scripted = sprintActive && !_lastSprintActive && gate != null && gate.sprintHold && inputY > 0.1f;
+        if (scripted && stance != Stance.Standing) gate!.StandUp();
         UpdateStance(gate, dt);
-        sprintActive = (gate?.sprintHold ?? false) && inputY > 0.1f && stance == Stance.Standing && !aiming && !isDead;
+        sprintActive = (gate?.sprintHold ?? false) && inputY > 0.1f && !isDead
+                       && (scripted || (stance == Stance.Standing && !aiming));
+        _lastSprintActive = sprintActive;
 
         float yaw = lookController?.yaw ?? Quat.ToEuler(Transform.Rotation).Y;
         var yawRot = Quat.AngleAxis(yaw, Vec3.Up);

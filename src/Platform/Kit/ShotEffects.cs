@@ -82,7 +82,11 @@ public sealed class ShotEffects : Component
     }
 
     public static void Tracer(Vector3 from, Vector3 to, Color color) => Instance.AddTracer(from, to, color);
-    public static void Impact(Vector3 point, Vector3 normal, GameObject? surface) => Instance.AddImpact(point, normal, surface);
+    /// <summary>A bullet strikes a surface: a hole that stays a while, sparks and a sound. On a character
+    /// (<paramref name="onCharacter"/>) there is no hole, which would hang in the air once it moves,
+    /// and the puff is dark red.</summary>
+    public static void Impact(Vector3 point, Vector3 normal, GameObject? surface, bool onCharacter = false, Color? puff = null) =>
+        Instance.AddImpact(point, normal, surface, onCharacter, puff ?? PuffColor);
 
     private Item Take(List<Item> pool, ref int next, int cap, Func<GameObject> make)
     {
@@ -125,10 +129,19 @@ public sealed class ShotEffects : Component
         t.life = tracerLife;
     }
 
-    private void AddImpact(Vector3 point, Vector3 normal, GameObject? surface)
+    private static readonly Color SparkColor = new(1f, 0.8f, 0.35f), SparkGlow = new(1f, 0.7f, 0.25f);
+    private static readonly Color PuffColor = new(0.45f, 0.04f, 0.03f);
+
+    private void AddImpact(Vector3 point, Vector3 normal, GameObject? surface, bool onCharacter, Color puff)
     {
         if (normal.LengthSquared() < 1e-6f) normal = Vec3.Up;
         normal = Vector3.Normalize(normal);
+        if (!onCharacter) AddMark(point, normal);
+        AddSparks(point, normal, onCharacter, puff);
+    }
+
+    private void AddMark(Vector3 point, Vector3 normal)
+    {
         var m = Take(_marks, ref _nextMark, MarkPool, () =>
         {
             var go = new GameObject("Bullet Hole");
@@ -144,8 +157,11 @@ public sealed class ShotEffects : Component
         float s = Rand.Range(0.8f, 1.25f);
         m.go.Transform.LocalScale = new Vector3(s, s, 1f);
         m.life = markLife;
+    }
 
-        if (impactSound != null)
+    private void AddSparks(Vector3 point, Vector3 normal, bool onCharacter, Color puff)
+    {
+        if (impactSound != null && !onCharacter)
         {
             AudioSource src;
             if (_sounds.Count < SoundPool)
@@ -174,9 +190,13 @@ public sealed class ShotEffects : Component
                 r.Shape = MeshShape.Box;
                 r.Size = new Vector3(0.02f, 0.02f, 0.02f);
                 r.CastShadow = false;
-                r.Material = new Material(new Color(1f, 0.8f, 0.35f)) { Emission = new Color(1f, 0.7f, 0.25f), Unlit = true };
+                r.Material = new Material(SparkColor) { Emission = SparkGlow, Unlit = true };
                 return go;
             });
+            var mat = sp.mesh!.Material;
+            mat.Color = onCharacter ? puff : SparkColor;
+            mat.Emission = onCharacter ? Color.Black : SparkGlow;
+            mat.Unlit = !onCharacter;
             sp.go.Transform.Position = point + normal * 0.02f;
             sp.go.Transform.LocalScale = Vector3.One;
             sp.velocity = (normal * Rand.Range(1.5f, 3.5f) + Rand.InsideUnitSphere * 2.2f);

@@ -195,8 +195,9 @@ public sealed class WeaponController : Component
             if (hit is { } h)
             {
                 end = h.point;
-                HitTarget(h, dir, player);
-                ShotEffects.Impact(h.point, h.normal, h.gameObject);
+                bool character = HitTarget(h, dir, player);
+                var zone = character ? h.gameObject.GetComponent<HitZone>() ?? h.gameObject.GetComponentInParent<HitZone>() : null;
+                ShotEffects.Impact(h.point, h.normal, h.gameObject, character, zone?.impactColor);
             }
             if (tracerEvery > 0 && (shotsFired % tracerEvery == 0) && (p == 0 || p % 3 == 0))
                 ShotEffects.Tracer(muzzlePos, end, tracerColor);
@@ -239,12 +240,14 @@ public sealed class WeaponController : Component
         return Vector3.Normalize(forward + right * (MathF.Cos(a) * r) + up * (MathF.Sin(a) * r));
     }
 
-    private void HitTarget(KitHit hit, Vector3 dir, PlayerCharacter? player)
+    /// <summary>Damage what the shot hit; true when it is a character (alive or not).</summary>
+    private bool HitTarget(KitHit hit, Vector3 dir, PlayerCharacter? player)
     {
         var zone = hit.gameObject.GetComponent<HitZone>() ?? hit.gameObject.GetComponentInParent<HitZone>();
         var target = zone?.Owner ?? hit.gameObject.GetComponentInParent<IDamageable>();
-        if (target == null || target.IsDead) return;
-        if (player != null && ReferenceEquals(target, player)) return;
+        if (target == null) return false;
+        if (target.IsDead) return true;
+        if (player != null && ReferenceEquals(target, player)) return true;
         float mult = zone?.EffectiveMultiplier ?? 1f;
         float perHit = splitDamageAmongPellets ? damage / (float)Math.Max(1, pelletsPerShot) : damage;
         bool head = zone != null && zone.isHead;
@@ -267,6 +270,7 @@ public sealed class WeaponController : Component
             player.lastHitTime = Time.GameTime;
             player.lastHitWasHead = head;
         }
+        return true;
     }
 
     private IEnumerator MuzzleFlashCo()

@@ -3,7 +3,7 @@ using Holdout.Engine;
 using Holdout.Kit;
 using Xunit;
 
-namespace Holdout.Tests.Kit;
+namespace Holdout.Tests.PlayerKit;
 
 public class InputGateTests
 {
@@ -13,7 +13,7 @@ public class InputGateTests
     {
         TestWorld.Fresh();
         _mouseDelta = Vector2.Zero;
-        Engine.Engine.InputPhase += () => Input.SetMouse(Vector2.Zero, _mouseDelta, 0f);
+        KitTestKit.EveryInputPhase(() => Input.SetMouse(Vector2.Zero, _mouseDelta, 0f));
         var gate = TestWorld.Spawn<InputGate>("Gate");
         TestWorld.Step();
         return gate;

@@ -3,7 +3,7 @@ using Holdout.Engine;
 using Holdout.Game.Scenes;
 using Holdout.Kit;
 
-namespace Holdout.Tests.Kit;
+namespace Holdout.Tests.PlayerKit;
 
 /// <summary>On-screen buttons that behave like the mission's: a press is visible from the pointer-down
 /// until the end of that frame, a hold until the pointer-up.</summary>
@@ -49,6 +49,20 @@ internal static class KitTestKit
     {
         void Once() { Engine.Engine.PointerPhase -= Once; a(); }
         Engine.Engine.PointerPhase += Once;
+        UntilReset(() => Engine.Engine.PointerPhase -= Once);
+    }
+
+    /// <summary>Run <paramref name="a"/> in the input phase of every frame until the engine is reset.</summary>
+    public static void EveryInputPhase(Action a)
+    {
+        Engine.Engine.InputPhase += a;
+        UntilReset(() => Engine.Engine.InputPhase -= a);
+    }
+
+    private static void UntilReset(Action undo)
+    {
+        void OnReset() { Engine.Engine.Resetting -= OnReset; undo(); }
+        Engine.Engine.Resetting += OnReset;
     }
 
     public static GameObject Floor(float size = 60f)

@@ -4,7 +4,7 @@ using Holdout.Game;
 using Holdout.Kit;
 using Xunit;
 
-namespace Holdout.Tests.Kit;
+namespace Holdout.Tests.PlayerKit;
 
 public class PlayerCharacterTests
 {

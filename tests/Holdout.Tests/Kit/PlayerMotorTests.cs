@@ -3,7 +3,7 @@ using Holdout.Engine;
 using Holdout.Kit;
 using Xunit;
 
-namespace Holdout.Tests.Kit;
+namespace Holdout.Tests.PlayerKit;
 
 public class PlayerMotorTests
 {
@@ -151,6 +151,28 @@ public class PlayerMotorTests
         TestWorld.Step(30);
         Assert.True(m.sprintActive);
         Assert.Equal(m.sprintSpeed, m.velocity.X, 1);
+    }
+
+    [Fact]
+    public void A_scripted_sprint_flag_runs_a_crouching_player_forward_at_sprint_speed()
+    {
+        var p = StandingPlayer();
+        var m = p.MotorComponent!;
+        Input.Tap(Key.C);
+        TestWorld.Step(30);
+        Assert.True(m.isCrouching);
+        var gate = p.InputComponent!;
+        gate.LockMovement();
+        gate.inputY = 1f;
+        gate.sprintHold = true;
+        for (int i = 0; i < 40; i++)
+        {
+            m.sprintActive = true; // what a scripted walk writes at the end of every frame
+            TestWorld.Step();
+        }
+        Assert.Equal(Stance.Standing, m.stance);
+        Assert.True(m.sprintActive);
+        Assert.Equal(m.sprintSpeed, new Vector2(m.velocity.X, m.velocity.Z).Length(), 1);
     }
 
     [Fact]

@@ -136,6 +136,8 @@ public class CharacterBodyTests
     [Theory]
     [InlineData(30f, true)]
     [InlineData(40f, true)]
+    [InlineData(45f, true)]
+    [InlineData(50f, false)]
     [InlineData(60f, false)]
     public void WalksUpSlopesWithinTheLimitOnly(float degrees, bool climbs)
     {

@@ -44,9 +44,14 @@ public class CoordsTests
         }
     }
 
-    [Theory, MemberData(nameof(Poses))]
-    public void RotationOfADirectionCommutesWithTheMirror(Vector3 _, Vector3 euler, Vector3 __, Vector3 ___, Vector3 ____)
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(30f, -60f, 15f)]
+    [InlineData(-75f, 200f, 40f)]
+    public void RotationOfADirectionCommutesWithTheMirror(float x, float y, float z)
     {
+        var euler = new Vector3(x, y, z);
         var q = Quat.Euler(euler);
         foreach (var v in new[] { Vec3.Forward, Vec3.Right, Vec3.Up, new Vector3(0.3f, -0.7f, 0.2f) })
             AssertClose(Coords.Direction(Vector3.Transform(v, q)), Vector3.Transform(Coords.Direction(v), Coords.Rotation(q)));

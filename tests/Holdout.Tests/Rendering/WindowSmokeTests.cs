@@ -43,7 +43,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
-    private static (int code, string stderr) RunGame(string display, params string[] args)
+    internal static (int code, string stderr) RunGame(string display, params string[] args)
     {
         string baseDir = AppContext.BaseDirectory;
         string apphost = Path.Combine(baseDir, OperatingSystem.IsWindows() ? "Holdout.exe" : "Holdout");
@@ -125,7 +125,7 @@ internal sealed class VirtualScreen : IDisposable
         if (xvfb == null) { output.WriteLine("SKIPPED: Xvfb is not installed (CI installs xvfb and Mesa)."); return null; }
         for (int n = 150; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!ClearIfStale(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             Process p;
@@ -136,13 +136,37 @@ internal sealed class VirtualScreen : IDisposable
             p.BeginErrorReadLine(); p.BeginOutputReadLine();
             for (int i = 0; i < 100 && !p.HasExited; i++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualScreen(p, $":{n}");
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualScreen(p, $":{n}") { _number = n };
                 p.WaitForExit(50);
             }
             if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
         }
         output.WriteLine("SKIPPED: no virtual screen could be started.");
         return null;
+    }
+
+    private int _number = -1;
+
+    /// <summary>True when display n is free. A killed Xvfb leaves its lock file and socket behind; a lock
+    /// whose process is gone is stale and is removed, or every run would use up one more display.</summary>
+    private static bool ClearIfStale(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return !File.Exists(socket) || TryDelete(socket);
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && Directory.Exists($"/proc/{pid}")) return false;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+        return TryDelete(lockFile) && (!File.Exists(socket) || TryDelete(socket));
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try { File.Delete(path); return true; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     private static string? FindOnPath(string name)
@@ -161,5 +185,7 @@ internal sealed class VirtualScreen : IDisposable
         try { if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); } }
         catch (InvalidOperationException) { }
         _process.Dispose();
+        // Killed, the server cannot remove its lock and socket itself.
+        if (_number >= 0) { TryDelete($"/tmp/.X{_number}-lock"); TryDelete($"/tmp/.X11-unix/X{_number}"); }
     }
 }

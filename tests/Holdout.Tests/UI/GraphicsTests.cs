@@ -164,3 +164,22 @@ public class GraphicsTests
         Assert.Contains(Log.Recent, l => l.Contains("no such icon"));
     }
 }
+
+public class BestFitWordTests
+{
+    public BestFitWordTests() => TestWorld.Fresh();
+
+    [Fact]
+    public void Best_fit_shrinks_a_word_that_is_too_wide_instead_of_breaking_it_over_two_lines()
+    {
+        UiKit.ScreenSize(1920, 1080);
+        var c = UiKit.Canvas();
+        var t = UiBuilder.Label(c.Transform, "Lbl", "LOCKED", UiAnchor.Center, Vector2.Zero, new Vector2(80, 80), 32, TextAnchor.MiddleCenter);
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 8;
+        var items = UiSystem.BuildDrawList().Where(i => i.Owner == t.GameObject).ToList();
+        var line = Assert.Single(items);
+        Assert.Equal("LOCKED", line.Text);
+        Assert.True(line.Rect.Width <= 80.5f);
+    }
+}

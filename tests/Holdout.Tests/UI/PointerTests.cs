@@ -296,3 +296,36 @@ public class PointerTests
         Assert.Equal(["a", "b", "a"], hits);
     }
 }
+
+public class CanvasGroupTests
+{
+    public CanvasGroupTests() => TestWorld.Fresh();
+
+    [Fact]
+    public void A_group_fades_its_subtree_can_disable_its_controls_and_can_let_the_pointer_through()
+    {
+        UiKit.ScreenSize(1920, 1080);
+        var log = new List<string>();
+        var c = UiKit.Canvas();
+        UiKit.PlainButton(c.Transform, "Below", UiAnchor.Center, Vector2.Zero, new Vector2(300, 300), log);
+        var panel = UiBuilder.Panel(c.Transform, "Dialog", UiAnchor.Center, Vector2.Zero, new Vector2(200, 200), Color.White);
+        var inner = UiKit.PlainButton(panel.Transform, "Inner", UiAnchor.Center, Vector2.Zero, new Vector2(100, 100), log);
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+
+        group.alpha = 0.5f;
+        var items = UiSystem.BuildDrawList();
+        Assert.Equal(0.5f, items.Single(i => i.Owner == panel.GameObject).Color.A, 3);
+        Assert.Equal(1f, items.Single(i => i.Owner!.Name == "Below").Color.A, 3);
+
+        group.interactable = false;
+        Assert.False(inner.IsInteractable());
+        Assert.False(UiSystem.Click("Inner"));
+        UiKit.ClickAt(960, 540);
+        Assert.Empty(log); // still covered by the dialog, and the inner button is off
+
+        group.interactable = true;
+        group.blocksRaycasts = false;
+        UiKit.ClickAt(960, 540);
+        Assert.Equal(["Below:down@5", "Below:up@6", "Below:click@6"], log);
+    }
+}

@@ -136,4 +136,21 @@ public static class Application
     }
 
     public static void Quit() => Engine.RequestQuit();
+
+    static Application() => Engine.Resetting += () => { PauseChanged = null; IsPaused = false; };
+
+    /// <summary>True while the application is in the background (window minimised).</summary>
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Raised with true when the application goes to the background and false when it comes back.</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>The window reports that it was minimised (true) or restored (false).</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Trace.Write("ApplicationPause", ("paused", paused));
+        PauseChanged?.Invoke(paused);
+    }
 }

@@ -26,6 +26,7 @@ public static class Input
     private static readonly List<(Key key, int framesLeft)> ScriptedTaps = new();
     private static readonly List<(MouseButton button, int framesLeft)> ScriptedClicks = new();
     private static readonly Dictionary<string, float> Axes = new();
+    private static readonly bool[] Consumed = new bool[KeyCount];
 
     /// <summary>Pointer position in window pixels, origin top left.</summary>
     public static Vector2 MousePosition { get; private set; }
@@ -35,7 +36,22 @@ public static class Input
     public static float MouseScroll { get; private set; }
 
     /// <summary>What the game asks of the cursor: locked and hidden for mouse look, or free.</summary>
-    public static bool CursorLocked { get; set; }
+    public static bool CursorLocked
+    {
+        get => _cursorLocked && _freeCursorHolds == 0;
+        set => _cursorLocked = value;
+    }
+    private static bool _cursorLocked;
+    private static int _freeCursorHolds;
+
+    /// <summary>A modal overlay over the game (a full-screen ad, a service's dialog) needs the pointer:
+    /// while one holds it the cursor is free whatever the game asks, and the game's own wish returns
+    /// when the last hold is released.</summary>
+    public static void HoldCursorFree() => _freeCursorHolds++;
+    public static void ReleaseCursorHold() => _freeCursorHolds = Math.Max(0, _freeCursorHolds - 1);
+
+    /// <summary>The game's own wish for the cursor, whatever an overlay holds.</summary>
+    public static bool CursorLockRequested => _cursorLocked;
 
     /// <summary>True when a window provides real devices (false headless).</summary>
     public static bool HasDevices { get; set; }
@@ -44,8 +60,10 @@ public static class Input
     {
         Array.Clear(Held); Array.Clear(Prev); Array.Clear(Mouse); Array.Clear(MousePrev);
         ScriptedTaps.Clear(); ScriptedClicks.Clear(); Axes.Clear(); HeldByScript.Clear(); MouseHeldByScript.Clear();
+        Array.Clear(Consumed);
         MousePosition = Vector2.Zero; MouseDelta = Vector2.Zero; MouseScroll = 0;
         CursorLocked = false;
+        _freeCursorHolds = 0;
     }
 
     /// <summary>Called by a backend at the start of its input phase, before writing the new state.</summary>
@@ -56,6 +74,7 @@ public static class Input
         MouseDelta = Vector2.Zero;
         MouseScroll = 0;
         Axes.Clear();
+        Array.Clear(Consumed);
     }
 
     public static void SetKey(Key key, bool held) => Held[(int)key] = held;
@@ -104,9 +123,16 @@ public static class Input
         }
     }
 
-    public static bool GetKey(Key k) => Held[(int)k];
-    public static bool GetKeyDown(Key k) => Held[(int)k] && !Prev[(int)k];
-    public static bool GetKeyUp(Key k) => !Held[(int)k] && Prev[(int)k];
+    /// <summary>An overlay that handled a key this frame (a full-screen ad, a dialog) takes it: the
+    /// game then sees the key released until the next frame, so one press is never acted on twice.</summary>
+    public static void ConsumeKey(Key k) => Consumed[(int)k] = true;
+
+    /// <summary>Take every key this frame (a modal overlay is up: the game beneath hears nothing).</summary>
+    public static void ConsumeAllKeys() => Array.Fill(Consumed, true);
+
+    public static bool GetKey(Key k) => Held[(int)k] && !Consumed[(int)k];
+    public static bool GetKeyDown(Key k) => Held[(int)k] && !Prev[(int)k] && !Consumed[(int)k];
+    public static bool GetKeyUp(Key k) => !Held[(int)k] && Prev[(int)k] && !Consumed[(int)k];
     public static bool GetMouseButton(MouseButton b) => Mouse[(int)b];
     public static bool GetMouseButtonDown(MouseButton b) => Mouse[(int)b] && !MousePrev[(int)b];
     public static bool GetMouseButtonUp(MouseButton b) => !Mouse[(int)b] && MousePrev[(int)b];

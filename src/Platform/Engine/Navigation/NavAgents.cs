@@ -52,9 +52,11 @@ internal sealed class NavAgentState
 internal static class NavAgents
 {
     internal static readonly List<NavMeshAgent> All = new();
-    /// <summary>A new goal this close to the current one only moves the path's end instead of searching again.</summary>
-    internal const float RepathDistance = 0.75f;
+    /// <summary>A new goal this close to the current one, in straight sight of the path's last corner, only moves
+    /// the path's end instead of searching again (enemies re-aim at a running player every few tenths of a second).</summary>
+    internal const float RepathDistance = 6f;
     private const float GoalHorizontalTolerance = 2.5f;
+    private const float ReachableGoalTolerance = 1f;
     private const float ArriveEpsilon = 0.05f;
 
     internal static void Reset() => All.Clear();
@@ -124,30 +126,52 @@ internal static class NavAgents
         if (!EnsurePlaced(a)) return false;
         var s = a.State;
         var g = NavMesh.Grid!;
-        if (s.HasPath && s.Corners.Count >= 2 && Vector3.Distance(target, s.Destination) < RepathDistance)
+        if (s.HasPath && s.Corners.Count >= 2 && Vector3.Distance(target, s.Destination) < RepathDistance &&
+            g.Sample(target, 1f, a.Height, out int tn, out Vector3 tp) && g.SameRegion(s.Node, tn))
         {
-            // Small move of the goal: slide the path's end if the last leg still runs straight there.
-            int prev = s.Corners.Count - 2;
-            Vector3 from = s.Corners[prev];
-            int fromNode = prev == 0 && s.CornerIndex <= 1 ? s.Node : g.NodeAt(from, 0.6f);
-            if (g.Sample(target, 1f, a.Height, out int tn, out Vector3 tp) && fromNode >= 0 &&
-                g.Walk(fromNode, from, tp, out int end, out _) && end == tn)
+            // The goal moved a little: keep the path and move its end if the last leg still runs straight there.
+            int last = s.Corners.Count - 1;
+            Vector3 feet = Feet(a);
+            if (s.CornerIndex >= last)
             {
-                s.Corners[^1] = tp;
-                s.Destination = tp;
-                s.DestinationNode = tn;
-                s.StuckTime = 0f;
-                return true;
+                if (g.Walk(s.Node, feet, tp, out int e1, out _) && e1 == tn)
+                {
+                    s.Corners.Clear(); s.Corners.Add(feet); s.Corners.Add(tp);
+                    s.CornerIndex = 1;
+                    return MovedEnd(s, tp, tn);
+                }
+            }
+            else
+            {
+                Vector3 from = s.Corners[last - 1];
+                int fromNode = g.NodeAt(from, 0.6f);
+                if (fromNode >= 0 && g.Walk(fromNode, from, tp, out int e2, out _) && e2 == tn)
+                {
+                    s.Corners[last] = tp;
+                    return MovedEnd(s, tp, tn);
+                }
             }
         }
         return Plan(a, target);
+    }
+
+    private static bool MovedEnd(NavAgentState s, Vector3 tp, int tn)
+    {
+        s.Destination = tp;
+        s.DestinationNode = tn;
+        s.StuckTime = 0f;
+        s.BestRemaining = float.MaxValue;
+        return true;
     }
 
     private static bool Plan(NavMeshAgent a, Vector3 target)
     {
         var s = a.State;
         var g = NavMesh.Grid!;
-        if (!g.Sample(target, GoalHorizontalTolerance, MathF.Max(2f, a.Height), out int tn, out Vector3 tp))
+        // A goal right beside reachable floor means that floor, even when a crate top or a roof is nearer in 3D
+        // (a player standing next to a container); only then the nearest walkable span of any region.
+        if (!g.Sample(target, ReachableGoalTolerance, MathF.Max(2f, a.Height), out int tn, out Vector3 tp, s.Node) &&
+            !g.Sample(target, GoalHorizontalTolerance, MathF.Max(2f, a.Height), out tn, out tp))
         {
             s.ClearPath();
             return false;
@@ -198,9 +222,9 @@ internal static class NavAgents
             // Blocked: try each axis alone and keep the better.
             Vector3 bestP = reached; int bestN = end;
             float bestGain = NavAgentState.Flat(reached, from);
-            Vector3 ax = new(to.X, from.Y, from.Z), az = new(from.X, from.Y, to.Z);
-            foreach (var alt in new[] { ax, az })
+            for (int axis = 0; axis < 2; axis++)
             {
+                Vector3 alt = axis == 0 ? new Vector3(to.X, from.Y, from.Z) : new Vector3(from.X, from.Y, to.Z);
                 g.Walk(s.Node, from, alt, out int e2, out Vector3 r2);
                 float gain = NavAgentState.Flat(r2, from);
                 if (gain > bestGain + 1e-4f) { bestGain = gain; bestP = r2; bestN = e2; }
@@ -237,7 +261,7 @@ internal static class NavAgents
         int n = Stepping.Count;
         if (_next.Length < n) { _next = new int[n * 2]; _pos = new Vector3[n * 2]; _sep = new Vector3[n * 2]; }
         Array.Fill(_head, -1);
-        const float hashCell = 2f;
+        const float hashCell = 1f; // at least the largest keep-apart distance
         for (int i = 0; i < n; i++)
         {
             _pos[i] = Feet(Stepping[i]);

@@ -23,6 +23,7 @@ internal sealed class NavGrid
     internal readonly int[] Links;      // per span, 4 directions: neighbouring walkable span or -1
     internal readonly bool[] Walkable;
     internal readonly int[] Region;     // -1 for unwalkable
+    internal readonly float[] PX, PZ;   // per span: cell centre
     public int WalkableCount { get; }
     public int SpanCount => Y.Length;
 
@@ -32,6 +33,9 @@ internal sealed class NavGrid
         CellSize = cs; MinX = minX; MinZ = minZ; Width = w; Depth = d; AgentHeight = agentHeight;
         _colStart = colStart; Y = y; Ceil = ceil; Col = col; Links = links; Walkable = walkable; Region = region;
         WalkableCount = walkableCount;
+        PX = new float[y.Length];
+        PZ = new float[y.Length];
+        for (int i = 0; i < y.Length; i++) { PX[i] = minX + (col[i] % w + 0.5f) * cs; PZ[i] = minZ + (col[i] / w + 0.5f) * cs; }
         _g = new float[y.Length];
         _parent = new int[y.Length];
         _gen = new int[y.Length];
@@ -245,11 +249,7 @@ internal sealed class NavGrid
 
     // ---- geometry ----
 
-    public Vector3 NodePosition(int n)
-    {
-        int c = Col[n];
-        return new Vector3(MinX + (c % Width + 0.5f) * CellSize, Y[n], MinZ + (c / Width + 0.5f) * CellSize);
-    }
+    public Vector3 NodePosition(int n) => new(PX[n], Y[n], PZ[n]);
 
     private bool ColumnOf(float x, float z, out int cx, out int cz)
     {
@@ -271,8 +271,10 @@ internal sealed class NavGrid
         return h;
     }
 
-    /// <summary>The walkable span nearest to p within the given horizontal and vertical distances.</summary>
-    public bool Sample(Vector3 p, float horizontal, float vertical, out int node, out Vector3 point)
+    /// <summary>The walkable span nearest to p within the given horizontal and vertical distances.
+    /// With <paramref name="reachableFrom"/> set, only spans in that node's connected region count, so a goal
+    /// beside a crate snaps to the floor the agent can walk to rather than to the crate's top.</summary>
+    public bool Sample(Vector3 p, float horizontal, float vertical, out int node, out Vector3 point, int reachableFrom = -1)
     {
         node = -1; point = p;
         if (WalkableCount == 0) return false;
@@ -292,6 +294,7 @@ internal sealed class NavGrid
             for (int i = a; i < b; i++)
             {
                 if (!Walkable[i]) continue;
+                if (reachableFrom >= 0 && !SameRegion(reachableFrom, i)) continue;
                 float dy = Y[i] - p.Y;
                 if (MathF.Abs(dy) > vertical) continue;
                 float d2 = h2 + dy * dy;
@@ -404,6 +407,10 @@ internal sealed class NavGrid
     private int _generation;
     private MinHeap? _open;
     private readonly List<int> _nodes = new();
+    private readonly List<int> _turns = new();
+    /// <summary>The search leans this much towards the goal: paths within a few percent of the shortest, found
+    /// with a fraction of the work (the string pulling straightens them anyway).</summary>
+    private const float HeuristicWeight = 1.4f;
     /// <summary>Nodes expanded by the last search (for benchmarks).</summary>
     public int LastExpanded { get; private set; }
     public const int MaxExpansions = 400_000;
@@ -427,21 +434,30 @@ internal sealed class NavGrid
         for (int n = b; n != a; n = _parent[n]) _nodes.Add(n);
         _nodes.Add(a);
         _nodes.Reverse();
-        // Pull the string: from each corner go to the farthest path node still in straight sight.
+        // Only where the grid path turns can a corner be needed.
+        _turns.Clear();
+        for (int i = 1; i + 1 < _nodes.Count; i++)
+        {
+            int c0 = Col[_nodes[i - 1]], c1 = Col[_nodes[i]], c2 = Col[_nodes[i + 1]];
+            if (c1 - c0 != c2 - c1) _turns.Add(_nodes[i]);
+        }
+        _turns.Add(b);
+        // Pull the string: from each corner go to the farthest turn still in straight sight.
         corners.Add(pa);
         int anchor = a; Vector3 anchorPos = pa;
-        int i = 0;
-        while (true)
+        int k = 0;
+        while (k < _turns.Count)
         {
-            if (LineOfSight(anchor, anchorPos, b, pb)) { corners.Add(pb); break; }
-            int k = i + 1;
-            while (k + 1 < _nodes.Count && LineOfSight(anchor, anchorPos, _nodes[k + 1], NodePosition(_nodes[k + 1]))) k++;
-            if (k >= _nodes.Count - 1) { corners.Add(pb); break; }
-            anchor = _nodes[k];
+            if (LineOfSight(anchor, anchorPos, b, pb)) break;
+            int far = k;
+            while (far + 1 < _turns.Count - 1 && LineOfSight(anchor, anchorPos, _turns[far + 1], NodePosition(_turns[far + 1]))) far++;
+            if (_turns[far] == b) break;
+            anchor = _turns[far];
             anchorPos = NodePosition(anchor);
             corners.Add(anchorPos);
-            i = k;
+            k = far + 1;
         }
+        corners.Add(pb);
         return true;
     }
 
@@ -454,7 +470,7 @@ internal sealed class NavGrid
         Vector3 goal = NodePosition(b);
         float cs = CellSize;
         _g[a] = 0f; _gen[a] = gen; _parent[a] = a;
-        _open.Push(Heuristic(a, goal), a);
+        _open.Push(Heuristic(a, goal) * HeuristicWeight, a);
         Span<int> nb = stackalloc int[8];
         Span<float> cost = stackalloc float[8];
         int expanded = 0;
@@ -475,7 +491,7 @@ internal sealed class NavGrid
                 float g = gn + cost[k] * cs + MathF.Abs(dy) * 0.5f;
                 if (_gen[m] == gen && g >= _g[m]) continue;
                 _gen[m] = gen; _g[m] = g; _parent[m] = n;
-                _open.Push(g + Heuristic(m, goal), m);
+                _open.Push(g + Heuristic(m, goal) * HeuristicWeight, m);
             }
         }
         LastExpanded = expanded;
@@ -484,8 +500,7 @@ internal sealed class NavGrid
 
     private float Heuristic(int n, Vector3 goal)
     {
-        Vector3 p = NodePosition(n);
-        float dx = MathF.Abs(p.X - goal.X), dz = MathF.Abs(p.Z - goal.Z);
+        float dx = MathF.Abs(PX[n] - goal.X), dz = MathF.Abs(PZ[n] - goal.Z);
         return (dx + dz) + (1.41421356f - 2f) * MathF.Min(dx, dz);
     }
 

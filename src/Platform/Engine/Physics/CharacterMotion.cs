@@ -25,6 +25,9 @@ internal static class CharacterMotion
     /// <summary>Flattest approach angle (as a cosine) the skin gap is kept for.</summary>
     private const float MinApproach = 0.05f;
 
+    /// <summary>Cosine of the slope limit, a hair lenient so a slope of exactly the limit still counts as ground.</summary>
+    private static float CosLimit(CharacterBody b) => MathF.Cos(b.SlopeLimit * MathF.PI / 180f) - 1e-3f;
+
     /// <summary>The capsule segment and radius for a body whose feet are at <paramref name="feet"/>.</summary>
     internal static void CapsuleAt(CharacterBody b, Vector3 feet, float height, out Vector3 p1, out Vector3 p2, out float radius)
     {
@@ -143,7 +146,7 @@ internal static class CharacterMotion
     private static Vector3 Slide(CharacterBody b, Vector3 feet, Vector3 motion, bool walking, bool canStep, ref CollisionFlags flags,
         ref bool hitSteep)
     {
-        float cosLimit = MathF.Cos(b.SlopeLimit * MathF.PI / 180f);
+        float cosLimit = CosLimit(b);
         Span<Vector3> planes = stackalloc Vector3[3];
         int planeCount = 0;
         int stepsLeft = canStep ? MaxStepsPerMove : 0;
@@ -230,7 +233,7 @@ internal static class CharacterMotion
         float dist = flat.Length();
         if (dist < 1e-4f || b.StepOffset <= 0.01f) return false;
         Vector3 dir = flat / dist;
-        float cosLimit = MathF.Cos(b.SlopeLimit * MathF.PI / 180f);
+        float cosLimit = CosLimit(b);
 
         float up = b.StepOffset;
         if (Sweep(b, feet, Vec3.Up, up + b.SkinWidth, out float tu, out _, out _)) up = MathF.Max(0f, tu - b.SkinWidth);
@@ -274,7 +277,7 @@ internal static class CharacterMotion
     internal static StepResult Step(CharacterBody b, Vector3 horizontal, float vertical, float dt)
     {
         BeginQueries(b);
-        float cosLimit = MathF.Cos(b.SlopeLimit * MathF.PI / 180f);
+        float cosLimit = CosLimit(b);
         var res = new StepResult { GroundNormal = Vec3.Up };
         Vector3 feet = Depenetrate(b, b.Transform.Position);
         bool wasGrounded = b.IsGrounded;

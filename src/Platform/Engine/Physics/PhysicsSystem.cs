@@ -33,10 +33,12 @@ internal static class PhysicsSystem
     }
 }
 
-/// <summary>Engine-wide developer keys: F3 toggles the debug drawing of colliders, the navigation mesh and paths.</summary>
+/// <summary>Engine-wide developer keys read through <see cref="Input"/>: F3 toggles the debug drawing of colliders,
+/// the navigation mesh and paths. Off by default because the desktop window already toggles F3 itself; hosts
+/// without that (scripted input, tools) switch it on.</summary>
 public static class DeveloperKeys
 {
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled { get; set; }
 
     internal static void Poll()
     {

@@ -268,6 +268,7 @@ internal static class PhysicsWorld
         e.Shape = CreateShape(c, ws);
         b.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Static;
+        b.AffectedByGravity = false;
         b.Position = ToJ(ws.Center);
         b.Orientation = ToJ(ws.Rotation);
         b.Friction = c.Friction;
@@ -334,8 +335,12 @@ internal static class PhysicsWorld
             return;
         }
         var ws = e.Collider.ComputeWorldShape();
-        e.Body.Position = ToJ(ws.Center);
-        e.Body.Orientation = ToJ(ws.Rotation);
+        // A static body's pose written straight into its data with one tree update: the property setters
+        // would update the tree twice and cost several times as much for every moving character.
+        ref var data = ref e.Body.Data;
+        data.Position = ToJ(ws.Center);
+        data.Orientation = ToJ(ws.Rotation);
+        J.DynamicTree.Update(e.Shape);
     }
 
     internal static void MarkSynced(Collider c)

@@ -137,3 +137,21 @@ public sealed class RectTransform : Component
     /// Empty when the element is not under a canvas.</summary>
     public Rect ScreenRect => UiLayout.FrameOf(GameObject)?.ScreenRect ?? default;
 }
+
+/// <summary>Settings for a whole subtree: <see cref="alpha"/> multiplies the opacity of everything
+/// below (fades), <see cref="interactable"/> false disables every control below, and
+/// <see cref="blocksRaycasts"/> false lets the pointer pass through the subtree.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+
+    /// <summary>Whether the groups at and above an object allow its controls to be used.</summary>
+    public static bool AllowsInteraction(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<CanvasGroup>() is { } g && g.IsActiveAndEnabled && !g.interactable) return false;
+        return true;
+    }
+}

@@ -39,6 +39,11 @@ public sealed class Image : Graphic
     public bool preserveAspect;
     /// <summary>Rounded corners in canvas units for a plain-colour image (0 for square corners).</summary>
     public float cornerRadius;
+    /// <summary>A soft drop shadow this far around a plain-colour image, in canvas units (0 for none).</summary>
+    public float shadowSize;
+    public Color shadowColor = new(0, 0, 0, 0.45f);
+    /// <summary>Shadow offset in canvas units (+y up, so negative drops it below).</summary>
+    public Vector2 shadowOffset = new(0, -6);
 
     private float _fillAmount = 1f;
     /// <summary>0..1, used when <see cref="type"/> is Filled.</summary>
@@ -83,10 +88,23 @@ public sealed class Image : Graphic
             }
         }
         if (r.Width <= 0 || r.Height <= 0) return;
+        if (sprite == null && shadowSize > 0 && shadowColor.A > 0) AddShadow(into, r, frame.UniformScale, c.A);
         if (sprite == null)
             into.Add(new UiDrawItem { Kind = UiDrawKind.Rect, Rect = r, Color = c, CornerRadius = cornerRadius * frame.UniformScale, Owner = GameObject });
         else
             into.Add(new UiDrawItem { Kind = UiDrawKind.Texture, Rect = r, Color = c, Texture = sprite.Texture, Source = src, Owner = GameObject });
+    }
+
+    private void AddShadow(List<UiDrawItem> into, Rect r, float scale, float alpha)
+    {
+        float blur = shadowSize * scale;
+        var off = new Vector2(shadowOffset.X, -shadowOffset.Y) * scale;
+        var outer = new Rect(r.X + off.X - blur * 0.5f, r.Y + off.Y - blur * 0.5f, r.Width + blur, r.Height + blur);
+        into.Add(new UiDrawItem
+        {
+            Kind = UiDrawKind.Shadow, Rect = outer, Color = shadowColor with { A = shadowColor.A * alpha },
+            CornerRadius = blur, Owner = GameObject,
+        });
     }
 }
 
@@ -206,22 +224,31 @@ public sealed class Text : Graphic
         float maxW = wrap ? r.Width : float.PositiveInfinity;
         _lines = TextLayout.Wrap(text, size, bold, maxW, m);
         _laidSize = size;
-        if (!resizeTextForBestFit) return;
-        // Step the size down until every line fits the width and the lines fit the height.
-        float s = size;
+        if (!resizeTextForBestFit || Fits(_lines, size, bold, r, m)) return;
+        // The largest whole pixel size from the minimum up that fits: a binary search keeps the number
+        // of sizes tried (and fonts the window must rasterise) small.
         float floor = MathF.Min(minSize, size);
-        while (s > floor && !Fits(_lines, s, bold, r, m))
+        int lo = (int)MathF.Floor(floor), hi = (int)MathF.Floor(size);
+        if (hi <= lo) { _laidSize = floor; _lines = TextLayout.Wrap(text, floor, bold, maxW, m); return; }
+        float best = floor;
+        while (lo <= hi)
         {
-            s = MathF.Max(floor, s - MathF.Max(1f, s * 0.05f));
-            _lines = TextLayout.Wrap(text, s, bold, maxW, m);
+            int mid = (lo + hi) / 2;
+            var lines = TextLayout.Wrap(text, mid, bold, maxW, m);
+            if (mid >= floor && Fits(lines, mid, bold, r, m)) { best = mid; lo = mid + 1; }
+            else hi = mid - 1;
         }
-        _laidSize = s;
+        _laidSize = best;
+        _lines = TextLayout.Wrap(text, best, bold, maxW, m);
     }
 
     private bool Fits(List<string> lines, float s, bool bold, Rect r, ITextMeasurer m)
     {
         if (lines.Count * m.LineHeight(s, bold) * lineSpacing > r.Height + 0.5f) return false;
         foreach (var l in lines) if (m.Width(l, s, bold) > r.Width + 0.5f) return false;
+        // Shrinking is better than breaking a word in two.
+        foreach (var word in text.Split(' ', '\n'))
+            if (word.Length > 0 && m.Width(word, s, bold) > r.Width + 0.5f) return false;
         return true;
     }
 }

@@ -29,7 +29,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private float _fadeElapsed;
     private bool _tintSet;
 
-    public bool IsInteractable() => interactable && IsActiveAndEnabled;
+    public bool IsInteractable() => interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(GameObject);
 
     public SelectionState CurrentState =>
         !IsInteractable() ? SelectionState.Disabled

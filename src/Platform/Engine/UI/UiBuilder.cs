@@ -28,6 +28,8 @@ public enum ButtonStyle { Primary, Secondary, Danger, Success, Ghost }
 public static class UiStyle
 {
     public static readonly Color Panel = Color.FromHex("#0F1724E0");
+    /// <summary>Nearly opaque, for dialogs over busy screens.</summary>
+    public static readonly Color PanelSolid = Color.FromHex("#121B29F7");
     public static readonly Color PanelRaised = Color.FromHex("#1D2A3CF2");
     public static readonly Color PanelBorder = Color.FromHex("#FFFFFF1F");
     public static readonly Color Backdrop = Color.FromHex("#05080DA6");
@@ -66,7 +68,7 @@ public static class UiStyle
     public static void ApplyTints(Selectable s, ButtonStyle style = ButtonStyle.Secondary)
     {
         s.normalColor = Color.White;
-        s.highlightedColor = style == ButtonStyle.Ghost ? new Color(1.6f, 1.6f, 1.6f, 3f) : new Color(1.16f, 1.16f, 1.16f);
+        s.highlightedColor = style == ButtonStyle.Ghost ? new Color(1.6f, 1.6f, 1.6f, 3f) : new Color(1.22f, 1.22f, 1.22f);
         s.pressedColor = style == ButtonStyle.Ghost ? new Color(1.2f, 1.2f, 1.2f, 2f) : new Color(0.8f, 0.8f, 0.8f);
         s.disabledColor = new Color(0.55f, 0.55f, 0.58f, 0.55f);
         s.fadeDuration = 0.08f;
@@ -290,7 +292,7 @@ public static class UiBuilder
         var hitArea = go.AddComponent<Image>();
         hitArea.color = Color.Clear;
         float box = MathF.Min(size.Y, 52f);
-        var bg = Panel(go.Transform, "Background", UiAnchor.Left, Vector2.Zero, new Vector2(box, box), UiStyle.PanelRaised, 10f);
+        var bg = Panel(go.Transform, "Background", UiAnchor.Left, Vector2.Zero, new Vector2(box, box), UiStyle.ButtonColors(ButtonStyle.Secondary).face, 10f);
         bg.raycastTarget = false;
         var check = Icon(bg.Transform, "Checkmark", UiSprites.Check, UiAnchor.Center, Vector2.Zero, new Vector2(box * 0.7f, box * 0.7f), UiStyle.Accent);
         var text = Label(go.Transform, "Label", label, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.BodySize);
@@ -306,12 +308,14 @@ public static class UiBuilder
     }
 
     /// <summary>A titled window: a panel with a heading strip; returns the panel and the content area below the heading.</summary>
-    public static (Image panel, RectTransform content) Window(Transform parent, string name, string title, UiAnchor anchor, Vector2 position, Vector2 size)
+    public static (Image panel, RectTransform content) Window(Transform parent, string name, string title, UiAnchor anchor, Vector2 position, Vector2 size,
+        Color? color = null, bool shadow = true)
     {
-        var panel = Panel(parent, name, anchor, position, size, UiStyle.Panel);
-        var strip = Panel(panel.Transform, "Accent", UiAnchor.StretchTop, new Vector2(0, 0), new Vector2(-2 * UiStyle.PanelRadius, 4f), UiStyle.Accent, 2f);
+        var panel = Panel(parent, name, anchor, position, size, color ?? UiStyle.Panel);
+        if (shadow) panel.shadowSize = 28f;
+        Label(panel.Transform, "Title", title, UiAnchor.StretchTop, new Vector2(0, -14f), new Vector2(-64f, 72f), UiStyle.TitleSize, TextAnchor.MiddleCenter, UiStyle.TextPrimary, bold: true);
+        var strip = Panel(panel.Transform, "Accent", UiAnchor.Top, new Vector2(0, -88f), new Vector2(88f, 5f), UiStyle.Accent, 2.5f);
         strip.raycastTarget = false;
-        Label(panel.Transform, "Title", title, UiAnchor.StretchTop, new Vector2(0, -16f), new Vector2(-64f, 72f), UiStyle.TitleSize, TextAnchor.MiddleCenter, UiStyle.TextPrimary, bold: true);
         var content = Element(panel.Transform, "Content", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
         content.offsetMin = new Vector2(32f, 32f);
         content.offsetMax = new Vector2(-32f, -104f);

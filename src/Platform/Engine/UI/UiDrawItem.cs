@@ -10,6 +10,9 @@ public enum UiDrawKind
     Texture,
     /// <summary>One line of text; the rectangle's top left is where the line starts.</summary>
     Text,
+    /// <summary>A soft shadow: transparent at the rectangle's edge, full <see cref="UiDrawItem.Color"/>
+    /// <see cref="UiDrawItem.CornerRadius"/> pixels inside it; only the fading band is drawn (what casts it covers the rest).</summary>
+    Shadow,
 }
 
 /// <summary>One thing the window draws for the UI, already laid out in window pixels

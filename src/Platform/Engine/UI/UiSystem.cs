@@ -15,7 +15,8 @@ public static class UiSystem
 {
     private static readonly List<Canvas> Canvases = new();
     private static readonly List<Selectable> Selectables = new();
-    private static readonly List<(Graphic g, UiFrame f, Canvas c)> Collected = new();
+    private static readonly List<(Graphic g, UiFrame f, Canvas c, float alpha, bool blocks)> Collected = new();
+    private static readonly List<Selectable> SelectableScratch = new();
     private static readonly List<Canvas> SortScratch = new();
     private static readonly HashSet<GameObject> HoverChain = new();
     private static readonly HashSet<GameObject> HoverScratch = new();
@@ -76,7 +77,9 @@ public static class UiSystem
 
         IsPointerOverUi = hit != null || _pressObject != null;
         float dt = Time.UnscaledDeltaTime;
-        foreach (var s in Selectables.ToArray())
+        SelectableScratch.Clear();
+        SelectableScratch.AddRange(Selectables);
+        foreach (var s in SelectableScratch)
         {
             s.IsPointerInside = HoverChain.Contains(s.GameObject);
             s.UpdateTint(dt);
@@ -184,26 +187,32 @@ public static class UiSystem
     {
         Collected.Clear();
         int w = Screen.Width, h = Screen.Height;
-        foreach (var canvas in SortedCanvases()) Visit(canvas.Transform, canvas.RootFrame(w, h), canvas, true);
+        foreach (var canvas in SortedCanvases()) Visit(canvas.Transform, canvas.RootFrame(w, h), canvas, true, 1f, canvas.receivesPointer);
     }
 
-    private static void Visit(Transform t, in UiFrame parentFrame, Canvas canvas, bool root)
+    private static void Visit(Transform t, in UiFrame parentFrame, Canvas canvas, bool root, float alpha, bool blocks)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy || !go.IsAlive) return;
         var frame = root ? parentFrame : UiLayout.Child(parentFrame, go.GetComponent<RectTransform>());
+        if (go.GetComponent<CanvasGroup>() is { } group && group.IsActiveAndEnabled)
+        {
+            alpha *= Mathf.Clamp01(group.alpha);
+            blocks &= group.blocksRaycasts;
+        }
+        if (alpha <= 0f && !blocks) return;
         foreach (var c in go.Components)
-            if (c is Graphic g && g.IsActiveAndEnabled) Collected.Add((g, frame, canvas));
+            if (c is Graphic g && g.IsActiveAndEnabled) Collected.Add((g, frame, canvas, alpha, blocks));
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], frame, canvas, false);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], frame, canvas, false, alpha, blocks);
     }
 
     private static UiHit? RaycastCollected(Vector2 pos)
     {
         for (int i = Collected.Count - 1; i >= 0; i--)
         {
-            var (g, f, c) = Collected[i];
-            if (!g.raycastTarget || !c.receivesPointer) continue;
+            var (g, f, _, _, blocks) = Collected[i];
+            if (!g.raycastTarget || !blocks) continue;
             var r = f.ScreenRect;
             if (r.Contains(pos)) return new UiHit(g, r);
         }
@@ -217,8 +226,8 @@ public static class UiSystem
         var hits = new List<UiHit>();
         for (int i = Collected.Count - 1; i >= 0; i--)
         {
-            var (g, f, c) = Collected[i];
-            if (!g.raycastTarget || !c.receivesPointer) continue;
+            var (g, f, _, _, blocks) = Collected[i];
+            if (!g.raycastTarget || !blocks) continue;
             var r = f.ScreenRect;
             if (r.Contains(screenPos)) hits.Add(new UiHit(g, r));
         }
@@ -238,10 +247,21 @@ public static class UiSystem
         into ??= new List<UiDrawItem>();
         into.Clear();
         Collect();
-        foreach (var (g, f, _) in Collected)
+        foreach (var (g, f, _, alpha, _) in Collected)
         {
+            if (alpha <= 0f) continue;
+            int first = into.Count;
             try { g.Populate(into, f); }
             catch (Exception e) { Log.Error($"{g.GetType().Name} on '{g.GameObject.Name}' could not be laid out: {e.Message}"); }
+            if (alpha < 1f)
+                for (int i = first; i < into.Count; i++)
+                {
+                    var it = into[i];
+                    it.Color = it.Color with { A = it.Color.A * alpha };
+                    it.OutlineColor = it.OutlineColor with { A = it.OutlineColor.A * alpha };
+                    it.ShadowColor = it.ShadowColor with { A = it.ShadowColor.A * alpha };
+                    into[i] = it;
+                }
         }
         return into;
     }

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Holdout.Engine;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Holdout.Desktop.Rendering;
+
+/// <summary>The sun's shadow map: a depth texture rendered from the light with an orthographic
+/// camera over a square that follows the view, sampled with hardware depth comparison. Where the
+/// GL cannot give us one, <see cref="Valid"/> is false and only blob shadows remain.</summary>
+internal sealed unsafe class ShadowMap : IDisposable
+{
+    public readonly int Size;
+    /// <summary>Metres covered by the map, edge to edge.</summary>
+    public float Extent = 64f;
+    public readonly bool Valid;
+    private readonly uint _fbo, _depth;
+    private readonly Shader _plain, _instanced;
+    private RenderTexture2D _target;
+
+    /// <summary>Light view-projection of the last pass, in raylib's matrix layout.</summary>
+    public Matrix4x4 LightViewProjection { get; private set; }
+    public RlTexture DepthTexture => new() { Id = _depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    public float Texel => 1f / Size;
+    public float NormalOffset => Extent / Size * 1.5f;
+
+    public ShadowMap(int size)
+    {
+        Size = size;
+        try
+        {
+            _fbo = Rlgl.LoadFramebuffer();
+            if (_fbo == 0) return;
+            _depth = Rlgl.LoadTextureDepth(size, size, false);
+            if (_depth == 0) return;
+            Rlgl.FramebufferAttach(_fbo, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(_fbo)) { Log.Warn("Shadow map framebuffer is incomplete; blob shadows only."); return; }
+            Rlgl.EnableTexture(_depth);
+            bool ok = GlNative.TexParameter(GlNative.TextureCompareMode, GlNative.CompareRefToTexture)
+                && GlNative.TexParameter(GlNative.TextureCompareFunc, GlNative.Lequal)
+                && GlNative.TexParameter(GlNative.TextureMinFilter, GlNative.Linear)
+                && GlNative.TexParameter(GlNative.TextureMagFilter, GlNative.Linear)
+                && GlNative.TexParameter(GlNative.TextureWrapS, GlNative.ClampToEdge)
+                && GlNative.TexParameter(GlNative.TextureWrapT, GlNative.ClampToEdge);
+            Rlgl.DisableTexture();
+            if (!ok) { Log.Warn("Depth comparison cannot be set up; blob shadows only."); return; }
+            _plain = Raylib.LoadShaderFromMemory(Shaders.DepthVertex(false), Shaders.DepthFragment);
+            _instanced = Raylib.LoadShaderFromMemory(Shaders.DepthVertex(true), Shaders.DepthFragment);
+            uint def = Rlgl.GetShaderIdDefault();
+            if (_plain.Id == 0 || _plain.Id == def || _instanced.Id == 0 || _instanced.Id == def) { Log.Warn("Depth shaders did not compile; blob shadows only."); return; }
+            _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
+            _target = new RenderTexture2D
+            {
+                Id = _fbo,
+                Texture = new RlTexture { Id = 0, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                Depth = DepthTexture,
+            };
+            Valid = true;
+        }
+        catch (Exception e) { Log.Warn($"Shadow map unavailable: {e.Message}"); }
+    }
+
+    public Shader PlainShader => _plain;
+    public Shader InstancedShader => _instanced;
+
+    /// <summary>Start drawing depth from the light. <paramref name="focus"/> and the light direction are in raylib space.</summary>
+    public void Begin(Vector3 focus, Vector3 lightDir)
+    {
+        Vector3 up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        // Snap the focus to whole texels across the light's view so edges do not crawl as the camera moves.
+        Vector3 right = Vector3.Normalize(Vector3.Cross(lightDir, up));
+        Vector3 lup = Vector3.Cross(right, lightDir);
+        float texelWorld = Extent / Size;
+        float r = MathF.Round(Vector3.Dot(focus, right) / texelWorld) * texelWorld;
+        float u = MathF.Round(Vector3.Dot(focus, lup) / texelWorld) * texelWorld;
+        float d = Vector3.Dot(focus, lightDir);
+        focus = right * r + lup * u + lightDir * d;
+
+        const float back = 120f;
+        var cam = new Camera3D
+        {
+            Position = focus - lightDir * back,
+            Target = focus,
+            Up = up,
+            FovY = Extent,
+            Projection = CameraProjection.Orthographic,
+        };
+        Raylib.BeginTextureMode(_target);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetClipPlanes(1.0, back * 2.0);
+        Raylib.BeginMode3D(cam);
+        LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // Back faces into the map: lit faces then never shadow themselves.
+        Rlgl.SetCullFace(0);
+    }
+
+    public void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        if (_plain.Id != 0) Raylib.UnloadShader(_plain);
+        if (_instanced.Id != 0) Raylib.UnloadShader(_instanced);
+        if (_depth != 0) Rlgl.UnloadTexture(_depth);
+        if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
+    }
+}
