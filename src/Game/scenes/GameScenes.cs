@@ -18,11 +18,13 @@ public static class GameScenes
         new("LevelSelection", WithServices(() => new GameObject("LevelSelection placeholder"))),
         new("WeaponSelection", WithServices(() => new GameObject("WeaponSelection placeholder"))),
         new("Level0", WithServices(() => new GameObject("Level0 placeholder"))),
+        new("Range", RangeScene.Build),
         new("HostTest", HostTestScene.Build),
         new("Gallery", GalleryScene.Build),
         new("Boxes", BoxesScene.Build),
         new("UiGallery", UiGalleryScene.Build),
         new("ServicesGallery", ServicesGalleryScene.Build),
+        new("NavTest", NavTestScene.Build),
     ];
 }
 

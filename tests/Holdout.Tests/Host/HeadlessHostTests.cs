@@ -105,7 +105,9 @@ public sealed class HeadlessHostTests : IDisposable
     [Fact]
     public void A_scene_can_be_started_by_its_build_index()
     {
-        _run.Headless(SceneManager.IndexOf("HostTest") is var i and >= 0 ? i.ToString() : "4", 10, 0.1);
+        int index = Holdout.Game.Scenes.GameScenes.BuildList().FindIndex(s => s.Name == "HostTest");
+        Assert.True(index >= 0);
+        _run.Headless(index.ToString(), 10, 0.1);
         Assert.Equal(0, _run.ExitCode);
         Assert.Equal("HostTest", Assert.Single(_run.Trace("SceneLoaded")).GetProperty("name").GetString());
     }

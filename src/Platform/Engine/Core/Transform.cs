@@ -20,6 +20,25 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's world pose (renderers and physics poll it).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Physics entries that follow this transform; when it moves it queues itself in <see cref="MovedWatched"/>.</summary>
+    internal List<object>? Watchers;
+    private bool _watchQueued;
+    /// <summary>Watched transforms that moved since physics last looked (physics drains it before each query and step).</summary>
+    internal static readonly List<Transform> MovedWatched = new();
+
+    internal static void ClearMovedWatched()
+    {
+        foreach (var t in MovedWatched) t._watchQueued = false;
+        MovedWatched.Clear();
+    }
+
+    private void QueueWatch()
+    {
+        if (Watchers == null || _watchQueued) return;
+        _watchQueued = true;
+        MovedWatched.Add(this);
+    }
+
     public GameObject GameObject { get; }
 
     internal Transform(GameObject owner) { GameObject = owner; }
@@ -194,6 +213,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        QueueWatch();
         if (_dirty) { foreach (var c in _children) c.MarkDirtyDeep(); return; }
         _dirty = true;
         foreach (var c in _children) c.MarkDirtyDeep();
@@ -202,6 +222,7 @@ public sealed class Transform
     private void MarkDirtyDeep()
     {
         Version++;
+        QueueWatch();
         _dirty = true;
         foreach (var c in _children) c.MarkDirtyDeep();
     }

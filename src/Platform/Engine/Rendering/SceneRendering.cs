@@ -67,6 +67,18 @@ public sealed class Camera : Component
     public bool DrawViewModels = true;
     public float ViewModelFieldOfView = 55f;
 
+    /// <summary>A ray from the camera through a screen pixel (origin top left, +y down) of a
+    /// <see cref="Screen"/>-sized view, with the vertical field of view: for picking.</summary>
+    public Ray ScreenPointToRay(System.Numerics.Vector2 screenPoint)
+    {
+        float w = MathF.Max(1, Screen.Width), h = MathF.Max(1, Screen.Height);
+        float nx = 2f * screenPoint.X / w - 1f, ny = 1f - 2f * screenPoint.Y / h;
+        float tanHalf = MathF.Tan(Math.Clamp(FieldOfView, 1f, 170f) * MathF.PI / 360f);
+        var t = Transform;
+        Vector3 dir = t.Forward + t.Right * (nx * tanHalf * (w / h)) + t.Up * (ny * tanHalf);
+        return new Ray(t.Position, dir);
+    }
+
     public static Camera? Main
     {
         get

@@ -1,0 +1,377 @@
+using System.Numerics;
+
+namespace Holdout.Engine;
+
+/// <summary>Per-agent movement state.</summary>
+internal sealed class NavAgentState
+{
+    public bool OnMesh;
+    public int Node = -1;
+    public int MeshVersion = -1;
+    public bool Stopped;
+    public bool HasPath;
+    public Vector3 Destination;
+    public Vector3 Velocity;
+    public Vector3 DesiredVelocity;
+    public readonly List<Vector3> Corners = new();
+    public int CornerIndex;
+    /// <summary>Where the agent last put its transform: anything else means someone moved it.</summary>
+    public Vector3 LastWritten;
+    public bool Written;
+    public float BestRemaining = float.MaxValue;
+    public float StuckTime;
+    public int DestinationNode = -1;
+
+    public void ClearPath()
+    {
+        HasPath = false;
+        Corners.Clear();
+        CornerIndex = 0;
+        StuckTime = 0f;
+        BestRemaining = float.MaxValue;
+    }
+
+    public Vector3 SteeringTarget(Vector3 pos) => HasPath && CornerIndex < Corners.Count ? Corners[CornerIndex] : pos;
+
+    public float Remaining(Vector3 pos)
+    {
+        if (!HasPath || CornerIndex >= Corners.Count) return 0f;
+        float d = Flat(pos, Corners[CornerIndex]);
+        for (int i = CornerIndex + 1; i < Corners.Count; i++) d += Vector3.Distance(Corners[i - 1], Corners[i]);
+        return d;
+    }
+
+    internal static float Flat(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}
+
+/// <summary>Every enabled agent, their placement on the mesh, their paths and their step.</summary>
+internal static class NavAgents
+{
+    internal static readonly List<NavMeshAgent> All = new();
+    /// <summary>A new goal this close to the current one, in straight sight of the path's last corner, only moves
+    /// the path's end instead of searching again (enemies re-aim at a running player every few tenths of a second).</summary>
+    internal const float RepathDistance = 6f;
+    private const float GoalHorizontalTolerance = 2.5f;
+    private const float ArriveEpsilon = 0.05f;
+
+    internal static void Reset() => All.Clear();
+
+    internal static void Add(NavMeshAgent a)
+    {
+        if (!All.Contains(a)) All.Add(a);
+        a.State.OnMesh = false;
+        a.State.MeshVersion = -1;
+        a.State.Written = false;
+    }
+
+    internal static void Remove(NavMeshAgent a)
+    {
+        All.Remove(a);
+        a.State.OnMesh = false;
+        a.State.Velocity = Vector3.Zero;
+    }
+
+    private static Vector3 Feet(NavMeshAgent a) => a.Transform.Position - new Vector3(0, a.BaseOffset, 0);
+
+    /// <summary>Make sure the agent knows where on the mesh it is (after enabling, a bake or a teleport).</summary>
+    internal static bool EnsurePlaced(NavMeshAgent a)
+    {
+        var s = a.State;
+        if (!a.Enabled || a.IsDestroyed || !a.GameObject.ActiveInHierarchy) { s.OnMesh = false; return false; }
+        var g = NavMesh.Current;
+        if (g == null) { s.OnMesh = false; return false; }
+        if (s.MeshVersion == NavMesh.Version && s.OnMesh)
+        {
+            if (!s.Written || a.Transform.Position == s.LastWritten) return true;
+            // Moved by someone else: find the node under the new place.
+            int n = g.NodeAt(Feet(a), 0.6f);
+            if (n >= 0) { s.Node = n; s.LastWritten = a.Transform.Position; return true; }
+        }
+        bool hadPath = s.HasPath && s.MeshVersion >= 0;
+        Vector3 dest = s.Destination;
+        s.MeshVersion = NavMesh.Version;
+        if (!g.Sample(Feet(a), a.PlacementTolerance, MathF.Max(1f, a.Height * 0.75f), out int node, out Vector3 p))
+        {
+            s.OnMesh = false;
+            s.Node = -1;
+            s.ClearPath();
+            return false;
+        }
+        s.OnMesh = true;
+        s.Node = node;
+        Write(a, p);
+        if (hadPath) { s.ClearPath(); Plan(a, dest); }
+        return true;
+    }
+
+    private static void Write(NavMeshAgent a, Vector3 feet)
+    {
+        var s = a.State;
+        if (a.UpdatePosition)
+        {
+            Vector3 p = feet + new Vector3(0, a.BaseOffset, 0);
+            if (a.Transform.Position != p) a.Transform.Position = p;
+        }
+        s.LastWritten = a.Transform.Position;
+        s.Written = true;
+    }
+
+    internal static bool SetDestination(NavMeshAgent a, Vector3 target)
+    {
+        if (!EnsurePlaced(a)) return false;
+        var s = a.State;
+        var g = NavMesh.Grid!;
+        if (s.HasPath && s.Corners.Count >= 2 && Vector3.Distance(target, s.Destination) < RepathDistance &&
+            g.Sample(target, 1f, a.Height, out int tn, out Vector3 tp) && g.SameRegion(s.Node, tn))
+        {
+            // The goal moved a little: keep the path and move its end if the last leg still runs straight there.
+            int last = s.Corners.Count - 1;
+            Vector3 feet = Feet(a);
+            if (s.CornerIndex >= last)
+            {
+                if (g.Walk(s.Node, feet, tp, out int e1, out _) && e1 == tn)
+                {
+                    s.Corners.Clear(); s.Corners.Add(feet); s.Corners.Add(tp);
+                    s.CornerIndex = 1;
+                    return MovedEnd(s, tp, tn);
+                }
+            }
+            else
+            {
+                Vector3 from = s.Corners[last - 1];
+                int fromNode = g.NodeAt(from, 0.6f);
+                if (fromNode >= 0 && g.Walk(fromNode, from, tp, out int e2, out _) && e2 == tn)
+                {
+                    s.Corners[last] = tp;
+                    return MovedEnd(s, tp, tn);
+                }
+            }
+        }
+        return Plan(a, target);
+    }
+
+    private static bool MovedEnd(NavAgentState s, Vector3 tp, int tn)
+    {
+        s.Destination = tp;
+        s.DestinationNode = tn;
+        s.StuckTime = 0f;
+        s.BestRemaining = float.MaxValue;
+        return true;
+    }
+
+    private static bool Plan(NavMeshAgent a, Vector3 target)
+    {
+        var s = a.State;
+        var g = NavMesh.Grid!;
+        if (!g.Sample(target, GoalHorizontalTolerance, MathF.Max(2f, a.Height), out int tn, out Vector3 tp))
+        {
+            s.ClearPath();
+            return false;
+        }
+        Vector3 from = Feet(a);
+        s.ClearPath();
+        if (!g.FindPath(s.Node, from, tn, tp, s.Corners))
+        {
+            s.Corners.Clear();
+            return false;
+        }
+        s.HasPath = true;
+        s.CornerIndex = 1;
+        s.Destination = tp;
+        s.DestinationNode = tn;
+        return true;
+    }
+
+    internal static bool Warp(NavMeshAgent a, Vector3 position)
+    {
+        var s = a.State;
+        var g = NavMesh.Current;
+        s.ClearPath();
+        s.Velocity = Vector3.Zero;
+        if (g == null || !a.Enabled || !a.GameObject.ActiveInHierarchy) return false;
+        if (!g.Sample(position, a.PlacementTolerance, MathF.Max(1f, a.Height * 0.75f), out int node, out Vector3 p)) return false;
+        s.MeshVersion = NavMesh.Version;
+        s.OnMesh = true;
+        s.Node = node;
+        Write(a, p);
+        return true;
+    }
+
+    internal static void MoveBy(NavMeshAgent a, Vector3 offset)
+    {
+        if (!EnsurePlaced(a)) return;
+        var g = NavMesh.Grid!;
+        Vector3 from = Feet(a);
+        MoveOnMesh(g, a, from, from + offset);
+    }
+
+    /// <summary>Move the agent's feet towards <paramref name="to"/>, kept on the mesh (sliding along edges).</summary>
+    private static Vector3 MoveOnMesh(NavGrid g, NavMeshAgent a, Vector3 from, Vector3 to)
+    {
+        var s = a.State;
+        if (!g.Walk(s.Node, from, to, out int end, out Vector3 reached))
+        {
+            // Blocked: try each axis alone and keep the better.
+            Vector3 bestP = reached; int bestN = end;
+            float bestGain = NavAgentState.Flat(reached, from);
+            for (int axis = 0; axis < 2; axis++)
+            {
+                Vector3 alt = axis == 0 ? new Vector3(to.X, from.Y, from.Z) : new Vector3(from.X, from.Y, to.Z);
+                g.Walk(s.Node, from, alt, out int e2, out Vector3 r2);
+                float gain = NavAgentState.Flat(r2, from);
+                if (gain > bestGain + 1e-4f) { bestGain = gain; bestP = r2; bestN = e2; }
+            }
+            reached = bestP; end = bestN;
+        }
+        s.Node = end;
+        Write(a, reached);
+        return reached;
+    }
+
+    // ---- the step ----
+
+    private static int[] _head = new int[1024];
+    private static int[] _next = new int[256];
+    private static Vector3[] _pos = new Vector3[256];
+    private static Vector3[] _sep = new Vector3[256];
+    private static readonly List<NavMeshAgent> Stepping = new();
+
+    private static int Bucket(int cx, int cz) => ((cx * 73856093) ^ (cz * 19349663)) & 1023;
+
+    internal static void StepAll(float dt)
+    {
+        if (All.Count == 0) return;
+        var g = NavMesh.Current;
+        if (g == null) return;
+        Stepping.Clear();
+        foreach (var a in All)
+        {
+            if (!a.IsActiveAndEnabled || !a.GameObject.IsAlive) continue;
+            if (!EnsurePlaced(a)) { a.State.Velocity = Vector3.Zero; continue; }
+            Stepping.Add(a);
+        }
+        int n = Stepping.Count;
+        if (_next.Length < n) { _next = new int[n * 2]; _pos = new Vector3[n * 2]; _sep = new Vector3[n * 2]; }
+        Array.Fill(_head, -1);
+        const float hashCell = 1f; // at least the largest keep-apart distance
+        for (int i = 0; i < n; i++)
+        {
+            _pos[i] = Feet(Stepping[i]);
+            int b = Bucket((int)MathF.Floor(_pos[i].X / hashCell), (int)MathF.Floor(_pos[i].Z / hashCell));
+            _next[i] = _head[b];
+            _head[b] = i;
+        }
+        // Keep a little apart: each overlapping pair is pushed half of the overlap each.
+        for (int i = 0; i < n; i++)
+        {
+            var a = Stepping[i];
+            Vector3 p = _pos[i];
+            Vector3 push = Vector3.Zero;
+            int cx = (int)MathF.Floor(p.X / hashCell), cz = (int)MathF.Floor(p.Z / hashCell);
+            for (int zz = cz - 1; zz <= cz + 1; zz++)
+            for (int xx = cx - 1; xx <= cx + 1; xx++)
+            {
+                for (int j = _head[Bucket(xx, zz)]; j >= 0; j = _next[j])
+                {
+                    if (j == i) continue;
+                    var o = Stepping[j];
+                    Vector3 q = _pos[j];
+                    if (MathF.Abs(q.Y - p.Y) > MathF.Max(a.Height, o.Height) * 0.8f) continue;
+                    float min = a.Radius + o.Radius + 0.1f;
+                    float dx = p.X - q.X, dz = p.Z - q.Z;
+                    float d2 = dx * dx + dz * dz;
+                    if (d2 >= min * min) continue;
+                    float d = MathF.Sqrt(d2);
+                    Vector3 away = d > 1e-4f ? new Vector3(dx / d, 0, dz / d) : new Vector3(MathF.Cos(i * 2.4f), 0, MathF.Sin(i * 2.4f));
+                    push += away * ((min - d) * 0.5f);
+                }
+            }
+            float maxPush = MathF.Max(a.Speed, 2f) * dt * 0.5f;
+            float len = push.Length();
+            if (len > maxPush) push *= maxPush / len;
+            _sep[i] = push * a.SeparationWeight;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var a = Stepping[i];
+            try { StepAgent(g, a, _pos[i], _sep[i], dt); }
+            catch (Exception e) { Log.Error($"NavMeshAgent on '{a.Name}' failed: {e.Message}"); }
+        }
+    }
+
+    private static void StepAgent(NavGrid g, NavMeshAgent a, Vector3 pos, Vector3 separation, float dt)
+    {
+        var s = a.State;
+        Vector3 desired = Vector3.Zero;
+        if (s.HasPath && s.Corners.Count > 0)
+        {
+            int last = s.Corners.Count - 1;
+            float reach = MathF.Max(0.1f, a.Speed * dt);
+            while (s.CornerIndex < last && NavAgentState.Flat(pos, s.Corners[s.CornerIndex]) <= reach) s.CornerIndex++;
+            float remaining = s.Remaining(pos);
+            if (remaining <= MathF.Max(a.StoppingDistance, ArriveEpsilon))
+            {
+                if (a.StoppingDistance <= ArriveEpsilon) s.ClearPath();
+            }
+            else if (!s.Stopped && a.Speed > 0f)
+            {
+                Vector3 to = s.Corners[s.CornerIndex] - pos;
+                to.Y = 0;
+                float dist = to.Length();
+                float speed = a.Speed;
+                if (a.AutoBraking && s.CornerIndex == last)
+                    speed = MathF.Min(speed, MathF.Sqrt(2f * MathF.Max(a.Acceleration, 0.1f) * MathF.Max(0f, remaining - a.StoppingDistance)) + 0.05f);
+                if (dist > 1e-5f) desired = to / dist * speed;
+            }
+            // Crowds never all reach one point: close to it and making no headway for a while counts as there.
+            if (s.HasPath && remaining > a.StoppingDistance + ArriveEpsilon)
+            {
+                if (remaining < s.BestRemaining - 0.05f) { s.BestRemaining = remaining; s.StuckTime = 0f; }
+                else if (!s.Stopped && a.Speed > 0f) s.StuckTime += dt;
+                if (s.StuckTime > 1f && remaining < 1.5f + a.Radius * 4f) s.ClearPath();
+            }
+        }
+        s.DesiredVelocity = desired;
+        float accel = MathF.Max(a.Acceleration, 0f) * dt;
+        s.Velocity = Vec3.MoveTowards(s.Velocity, desired, accel);
+
+        Vector3 step = s.Velocity * dt;
+        // Do not overshoot the goal.
+        if (s.HasPath && s.CornerIndex == s.Corners.Count - 1)
+        {
+            Vector3 goal = s.Corners[^1];
+            float left = NavAgentState.Flat(pos, goal) - a.StoppingDistance;
+            float len = new Vector3(step.X, 0, step.Z).Length();
+            if (len > 0 && left < len) step *= MathF.Max(0f, left) / len;
+        }
+        Vector3 move = new Vector3(step.X, 0, step.Z) + separation;
+        if (!a.UpdatePosition) s.LastWritten = a.Transform.Position;
+        else if (move.LengthSquared() > 1e-10f)
+        {
+            Vector3 intended = pos + move;
+            Vector3 reached = MoveOnMesh(g, a, pos, intended);
+            if (dt > 0f && NavAgentState.Flat(reached, intended) > 1e-3f)
+            {
+                // Held up by an edge: keep only the velocity the agent really had.
+                Vector3 actual = (reached - pos - separation) / dt;
+                actual.Y = 0;
+                if (actual.LengthSquared() < s.Velocity.LengthSquared()) s.Velocity = actual;
+            }
+        }
+
+        if (a.UpdateRotation)
+        {
+            Vector3 face = s.Velocity.LengthSquared() > 0.01f ? s.Velocity : desired;
+            face.Y = 0;
+            if (face.LengthSquared() > 0.01f)
+            {
+                Quaternion want = Quat.LookRotation(Vector3.Normalize(face), Vec3.Up);
+                a.Transform.Rotation = Quat.RotateTowards(a.Transform.Rotation, want, a.AngularSpeed * dt);
+            }
+        }
+    }
+}

@@ -1,0 +1,463 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Holdout.Engine;
+
+/// <summary>Casts and overlap tests against the colliders of the scene, and the switches of the physics world.
+/// Every cast that reports several hits reports all of them along its length, nearest first. Disabled colliders,
+/// colliders on inactive objects and objects being destroyed are never reported; view models never either.
+/// A ray that starts inside a collider does not report that collider; a sphere cast reports colliders it starts
+/// in at distance 0 (the "All" forms only).</summary>
+public static class Physics
+{
+    public const int AllLayers = -1;
+    /// <summary>Every layer except "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+    private const int NeverHit = 1 << Layers.ViewModel;
+
+    /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers.</summary>
+    public static bool QueriesHitTriggers { get; set; } = true;
+
+    public static Vector3 Gravity
+    {
+        get => PhysicsWorld.ToV(PhysicsWorld.J.Gravity);
+        set => PhysicsWorld.J.Gravity = PhysicsWorld.ToJ(value);
+    }
+
+    // ---- pairs and layers ----
+
+    /// <summary>Make two colliders pass through each other (and skip each other in a character's moves).</summary>
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a == null || b == null || a == b) return;
+        PhysicsWorld.SetIgnore(a, b, ignore);
+    }
+
+    public static bool GetIgnoreCollision(Collider a, Collider b) => a != null && b != null && PhysicsWorld.IsIgnored(a, b);
+
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
+        PhysicsWorld.SetLayerCollision(layerA, layerB, !ignore);
+
+    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !PhysicsWorld.LayersCollide(layerA, layerB);
+
+    /// <summary>The layers a body on <paramref name="layer"/> collides with.</summary>
+    public static int GetLayerCollisionMask(int layer)
+    {
+        int m = 0;
+        for (int i = 0; i < Layers.Count; i++) if (PhysicsWorld.LayersCollide(layer, i)) m |= 1 << i;
+        return m;
+    }
+
+    /// <summary>Copy every moved transform into the physics world now (queries do this by themselves).</summary>
+    public static void SyncTransforms() => PhysicsWorld.SyncAll();
+
+    // ---- ray casts ----
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(origin, direction, out _, maxDistance, new QueryFilter(layerMask, triggers));
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(origin, direction, out hit, maxDistance, new QueryFilter(layerMask, triggers));
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, new QueryFilter(layerMask, triggers));
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(ray.Origin, ray.Direction, out _, maxDistance, new QueryFilter(layerMask, triggers));
+
+    /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/>.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, in QueryFilter filter)
+    {
+        hit = default;
+        if (!Queries.Begin(filter, ref direction, ref maxDistance)) return false;
+        return Queries.RayNearest(origin, direction, maxDistance, out hit);
+    }
+
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        RaycastAll(origin, direction, maxDistance, new QueryFilter(layerMask, triggers));
+
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        RaycastAll(ray.Origin, ray.Direction, maxDistance, new QueryFilter(layerMask, triggers));
+
+    /// <summary>Every hit along the ray, nearest first.</summary>
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter)
+    {
+        if (!Queries.Begin(filter, ref direction, ref maxDistance)) return [];
+        Queries.RayAll(origin, direction, maxDistance);
+        return Queries.TakeResults();
+    }
+
+    /// <summary>Every hit along the ray into <paramref name="results"/> (nearest first); returns how many were stored.</summary>
+    public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var f = new QueryFilter(layerMask, triggers);
+        if (!Queries.Begin(f, ref direction, ref maxDistance)) return 0;
+        Queries.RayAll(origin, direction, maxDistance);
+        return Queries.CopyResults(results);
+    }
+
+    // ---- line casts ----
+
+    /// <summary>Whether anything lies on the segment from start to end.</summary>
+    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Linecast(start, end, out _, layerMask, triggers);
+
+    /// <summary>The nearest hit on the segment from start to end.</summary>
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        Vector3 d = end - start;
+        float len = d.Length();
+        hit = default;
+        if (len < 1e-6f) return false;
+        return Raycast(start, d / len, out hit, len, new QueryFilter(layerMask, triggers));
+    }
+
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, in QueryFilter filter)
+    {
+        Vector3 d = end - start;
+        float len = d.Length();
+        hit = default;
+        if (len < 1e-6f) return false;
+        return Raycast(start, d / len, out hit, len, filter);
+    }
+
+    // ---- sphere casts ----
+
+    /// <summary>The nearest collider a sphere moving along the ray touches (colliders it starts in are not reported).</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        SphereCast(origin, radius, direction, out hit, maxDistance, new QueryFilter(layerMask, triggers));
+
+    public static bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        SphereCast(ray.Origin, radius, ray.Direction, out hit, maxDistance, new QueryFilter(layerMask, triggers));
+
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, in QueryFilter filter)
+    {
+        hit = default;
+        if (!Queries.Begin(filter, ref direction, ref maxDistance)) return false;
+        return Queries.SphereNearest(origin, radius, direction, maxDistance, out hit);
+    }
+
+    public static RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        SphereCastAll(origin, radius, direction, maxDistance, new QueryFilter(layerMask, triggers));
+
+    public static RaycastHit[] SphereCastAll(Ray ray, float radius, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        SphereCastAll(ray.Origin, radius, ray.Direction, maxDistance, new QueryFilter(layerMask, triggers));
+
+    /// <summary>Every collider a sphere moving along the ray touches, nearest first; those it starts in come first, at distance 0.</summary>
+    public static RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, in QueryFilter filter)
+    {
+        if (!Queries.Begin(filter, ref direction, ref maxDistance)) return [];
+        Queries.SphereAll(origin, radius, direction, maxDistance);
+        return Queries.TakeResults();
+    }
+
+    public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var f = new QueryFilter(layerMask, triggers);
+        if (!Queries.Begin(f, ref direction, ref maxDistance)) return 0;
+        Queries.SphereAll(origin, radius, direction, maxDistance);
+        return Queries.CopyResults(results);
+    }
+
+    // ---- capsule casts ----
+
+    /// <summary>The nearest collider a capsule (segment p1–p2, radius) moving along the direction touches.</summary>
+    public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        CapsuleCast(point1, point2, radius, direction, out hit, maxDistance, new QueryFilter(layerMask, triggers));
+
+    public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit,
+        float maxDistance, in QueryFilter filter)
+    {
+        hit = default;
+        if (!Queries.Begin(filter, ref direction, ref maxDistance)) return false;
+        return Queries.CapsuleNearest(point1, point2, radius, direction, maxDistance, out hit, out _);
+    }
+
+    // ---- overlaps ----
+
+    /// <summary>Every collider touching or inside the sphere.</summary>
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        OverlapSphere(position, radius, new QueryFilter(layerMask, triggers));
+
+    public static Collider[] OverlapSphere(Vector3 position, float radius, in QueryFilter filter)
+    {
+        var list = new List<Collider>();
+        if (!Queries.BeginOverlap(filter)) return [];
+        var s = new Jitter2.Collision.SupportPrimitives.Sphere(MathF.Max(radius, 1e-4f));
+        Queries.Overlap(ref s, position, Quaternion.Identity, new Vector3(radius), list, stopAtFirst: false);
+        return list.ToArray();
+    }
+
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var all = OverlapSphere(position, radius, layerMask, triggers);
+        int n = Math.Min(all.Length, results.Length);
+        Array.Copy(all, results, n);
+        return n;
+    }
+
+    /// <summary>Whether any collider touches the sphere.</summary>
+    public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        CheckSphere(position, radius, new QueryFilter(layerMask, triggers));
+
+    public static bool CheckSphere(Vector3 position, float radius, in QueryFilter filter)
+    {
+        if (!Queries.BeginOverlap(filter)) return false;
+        var s = new Jitter2.Collision.SupportPrimitives.Sphere(MathF.Max(radius, 1e-4f));
+        return Queries.Overlap(ref s, position, Quaternion.Identity, new Vector3(radius), null, stopAtFirst: true);
+    }
+
+    /// <summary>Whether any collider touches the capsule (segment p1–p2, radius).</summary>
+    public static bool CheckCapsule(Vector3 point1, Vector3 point2, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        CheckCapsule(point1, point2, radius, new QueryFilter(layerMask, triggers));
+
+    public static bool CheckCapsule(Vector3 point1, Vector3 point2, float radius, in QueryFilter filter)
+    {
+        if (!Queries.BeginOverlap(filter)) return false;
+        Queries.CapsuleFrame(point1, point2, out Vector3 center, out Quaternion rot, out float half);
+        var c = new Jitter2.Collision.SupportPrimitives.Capsule(MathF.Max(radius, 1e-4f), half);
+        Vector3 ext = Vector3.Abs(point2 - point1) * 0.5f + new Vector3(radius);
+        return Queries.Overlap(ref c, center, rot, ext, null, stopAtFirst: true);
+    }
+
+    /// <summary>Every collider touching the box (half extents, rotation).</summary>
+    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = new List<Collider>();
+        if (!Queries.BeginOverlap(new QueryFilter(layerMask, triggers))) return [];
+        var b = new Jitter2.Collision.SupportPrimitives.Box(PhysicsWorld.ToJ(halfExtents));
+        Vector3 ext = WorldShape.Box(center, rotation, halfExtents).Bounds().Extents;
+        Queries.Overlap(ref b, center, rotation, ext, list, stopAtFirst: false);
+        return list.ToArray();
+    }
+
+    /// <summary>The step of the physics world (frame phase 7): characters, agents, rigid bodies, triggers.</summary>
+    internal static void Simulate(float dt) => PhysicsWorld.Step(dt);
+
+    // ---- the query engine ----
+
+    /// <summary>One query at a time (main thread): the filter lives in statics so the Jitter callbacks allocate nothing.</summary>
+    internal static class Queries
+    {
+        private static int _mask;
+        private static bool _triggers;
+        private static Transform? _ignoreRoot;
+        private static Collider? _ignorePairsOf;
+        private static Func<Collider, bool>? _predicate;
+        private static Vector3 _origin, _dir;
+        private static readonly List<RaycastHit> Results = new();
+        private static readonly HashSet<Collider> Seen = new();
+
+        private static readonly DynamicTree.RayCastFilterPre RayPre = p => Accept(p);
+        private static readonly DynamicTree.SweepCastFilterPre SweepPre = p => Accept(p);
+        private static readonly DynamicTree.RayCastFilterPost RayPostNearest = r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
+        private static readonly DynamicTree.RayCastFilterPost RayPostAll = r =>
+        {
+            if (r.Lambda <= 0f && r.Normal.LengthSquared() == 0f) return false; // started inside
+            var c = ((IColliderShape)r.Entity!).Owner;
+            Results.Add(new RaycastHit { Collider = c, Distance = r.Lambda, Point = _origin + _dir * r.Lambda, Normal = PhysicsWorld.ToV(r.Normal) });
+            return false;
+        };
+        private static readonly DynamicTree.SweepCastFilterPost SweepPostNearest = r => r.Lambda > 0f;
+        private static readonly DynamicTree.SweepCastFilterPost SweepPostAll = r =>
+        {
+            Results.Add(MakeSweepHit(r.Entity!, r.Lambda, r.PointB, r.Normal));
+            return false;
+        };
+
+        internal static bool Begin(in QueryFilter f, ref Vector3 direction, ref float maxDistance)
+        {
+            float len = direction.Length();
+            if (len < 1e-9f || float.IsNaN(len) || !(maxDistance > 0f)) return false;
+            direction /= len;
+            if (float.IsPositiveInfinity(maxDistance) || maxDistance > 1e6f) maxDistance = 1e6f;
+            SetFilter(f);
+            _dir = direction;
+            PhysicsWorld.SyncForQuery();
+            Results.Clear();
+            return true;
+        }
+
+        internal static bool BeginOverlap(in QueryFilter f)
+        {
+            SetFilter(f);
+            PhysicsWorld.SyncForQuery();
+            return true;
+        }
+
+        private static void SetFilter(in QueryFilter f)
+        {
+            _mask = f.LayerMask & ~NeverHit;
+            _triggers = f.Triggers == QueryTriggerInteraction.Collide || (f.Triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+            _ignoreRoot = f.IgnoreRoot;
+            _ignorePairsOf = f.IgnorePairsOf;
+            _predicate = f.Predicate;
+        }
+
+        internal static bool Accept(IDynamicTreeProxy p)
+        {
+            if (p is not IColliderShape cs) return false;
+            var c = cs.Owner;
+            if (c.Registration == null) return false;
+            var go = c.GameObject;
+            if ((_mask & (1 << go.Layer)) == 0) return false;
+            if (!go.IsAlive) return false;
+            if (c.IsTrigger && !_triggers) return false;
+            if (_ignoreRoot != null && c.Transform.IsChildOf(_ignoreRoot)) return false;
+            if (_ignorePairsOf != null && (c == _ignorePairsOf || PhysicsWorld.IsIgnored(c, _ignorePairsOf))) return false;
+            if (_predicate != null && !_predicate(c)) return false;
+            return true;
+        }
+
+        private static RaycastHit MakeSweepHit(IDynamicTreeProxy entity, float lambda, JVector pointB, JVector normal)
+        {
+            var c = ((IColliderShape)entity).Owner;
+            bool overlap = lambda <= 0f || normal.LengthSquared() == 0f;
+            return new RaycastHit
+            {
+                Collider = c,
+                Distance = overlap ? 0f : lambda,
+                Point = overlap ? _origin : PhysicsWorld.ToV(pointB),
+                Normal = overlap ? -_dir : -PhysicsWorld.ToV(normal),
+            };
+        }
+
+        internal static bool RayNearest(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+        {
+            hit = default;
+            if (!PhysicsWorld.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostNearest,
+                    out var proxy, out var normal, out float lambda)) return false;
+            hit = new RaycastHit { Collider = ((IColliderShape)proxy!).Owner, Distance = lambda, Point = origin + dir * lambda, Normal = PhysicsWorld.ToV(normal) };
+            return true;
+        }
+
+        internal static void RayAll(Vector3 origin, Vector3 dir, float maxDistance)
+        {
+            _origin = origin;
+            PhysicsWorld.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostAll,
+                out _, out _, out _);
+            SortResults();
+        }
+
+        internal static bool SphereNearest(Vector3 origin, float radius, Vector3 dir, float maxDistance, out RaycastHit hit)
+        {
+            hit = default;
+            _origin = origin;
+            JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
+            if (!PhysicsWorld.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostNearest,
+                    out var proxy, out _, out var pb, out var n, out float lambda)) return false;
+            hit = MakeSweepHit(proxy!, lambda, pb, n);
+            return true;
+        }
+
+        internal static void SphereAll(Vector3 origin, float radius, Vector3 dir, float maxDistance)
+        {
+            _origin = origin;
+            JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
+            PhysicsWorld.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostAll,
+                out _, out _, out _, out _, out _);
+            SortResults();
+        }
+
+        internal static void CapsuleFrame(Vector3 p1, Vector3 p2, out Vector3 center, out Quaternion rot, out float halfLength)
+        {
+            center = (p1 + p2) * 0.5f;
+            Vector3 axis = p2 - p1;
+            halfLength = axis.Length() * 0.5f;
+            rot = halfLength > 1e-6f ? Quat.FromToRotation(Vec3.Up, axis / (halfLength * 2f)) : Quaternion.Identity;
+        }
+
+        /// <summary>Nearest capsule sweep hit; <paramref name="startsInside"/> tells an initial overlap (distance 0).</summary>
+        internal static bool CapsuleNearest(Vector3 p1, Vector3 p2, float radius, Vector3 dir, float maxDistance,
+            out RaycastHit hit, out bool startsInside, bool reportOverlap = false)
+        {
+            hit = default; startsInside = false;
+            CapsuleFrame(p1, p2, out Vector3 center, out Quaternion rot, out float half);
+            _origin = center;
+            JVector o = PhysicsWorld.ToJ(center), d = PhysicsWorld.ToJ(dir);
+            JQuaternion q = PhysicsWorld.ToJ(rot);
+            if (!PhysicsWorld.J.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, in q, in o, in d, maxDistance, SweepPre,
+                    reportOverlap ? null : SweepPostNearest, out var proxy, out _, out var pb, out var n, out float lambda)) return false;
+            hit = MakeSweepHit(proxy!, lambda, pb, n);
+            startsInside = lambda <= 0f || n.LengthSquared() == 0f;
+            return true;
+        }
+
+        internal static bool Overlap<T>(ref T support, Vector3 position, Quaternion rotation, Vector3 extents, List<Collider>? into, bool stopAtFirst)
+            where T : struct, Jitter2.Collision.ISupportMappable
+        {
+            var box = new JBoundingBox(PhysicsWorld.ToJ(position - extents), PhysicsWorld.ToJ(position + extents));
+            Candidates.Clear();
+            PhysicsWorld.J.DynamicTree.Query(Candidates, in box);
+            JQuaternion qa = PhysicsWorld.ToJ(rotation);
+            JVector pa = PhysicsWorld.ToJ(position);
+            bool any = false;
+            Seen.Clear();
+            foreach (var p in Candidates)
+            {
+                if (!Accept(p)) continue;
+                var shape = (RigidBodyShape)p;
+                var c = ((IColliderShape)p).Owner;
+                if (into != null && Seen.Contains(c)) continue;
+                var body = shape.RigidBody;
+                JQuaternion qb = body.Orientation;
+                JVector pb = body.Position;
+                if (!NarrowPhase.Overlap(in support, in shape, in qa, in qb, in pa, in pb)) continue;
+                any = true;
+                if (stopAtFirst) return true;
+                if (into != null) { into.Add(c); Seen.Add(c); }
+            }
+            return any;
+        }
+
+        private static readonly List<IDynamicTreeProxy> Candidates = new();
+
+        private static void SortResults()
+        {
+            if (Results.Count > 1) Results.Sort(static (a, b) =>
+            {
+                int c = a.Distance.CompareTo(b.Distance);
+                return c != 0 ? c : a.Collider.ColliderId.CompareTo(b.Collider.ColliderId);
+            });
+        }
+
+        internal static RaycastHit[] TakeResults()
+        {
+            if (Results.Count == 0) return [];
+            var arr = Results.ToArray();
+            Results.Clear();
+            return arr;
+        }
+
+        internal static int CopyResults(RaycastHit[] into)
+        {
+            int n = Math.Min(into.Length, Results.Count);
+            for (int i = 0; i < n; i++) into[i] = Results[i];
+            Results.Clear();
+            return n;
+        }
+    }
+}

@@ -1,0 +1,449 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Holdout.Engine;
+
+/// <summary>A Jitter shape that knows the collider it stands for.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(size), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class ColliderSphereShape(Collider owner, float radius) : SphereShape(radius), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class ColliderCapsuleShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class ColliderOffsetShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+    : TransformedShape(inner, translation, rotation), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>The bridge to Jitter2: one Jitter world holding a body per collider (or per rigid body, with its
+/// colliders as shapes). Transforms are copied in cheaply by their version numbers before every step and query;
+/// simulated bodies are copied back out after the step. Main thread only.</summary>
+internal static class PhysicsWorld
+{
+    /// <summary>What the physics world keeps per registered collider.</summary>
+    internal sealed class ColliderEntry
+    {
+        public readonly Collider Collider;
+        public RigidBody Body = null!;
+        public RigidBodyShape Shape = null!;
+        /// <summary>The rigid body component this collider is a part of (its Jitter body is that one's).</summary>
+        public Rigidbody? Rigidbody;
+        /// <summary>Moved by code every frame (character, agent, rigid body): checked before every query.</summary>
+        public bool IsMover;
+        /// <summary>Counts as a moving body for triggers (has a rigid body, character body or agent above it).</summary>
+        public bool SensesTriggers;
+        public int Version = int.MinValue;
+        public Vector3 Scale;
+        public int ListIndex = -1;
+        public Transform? Watched;
+        public ColliderEntry(Collider c) { Collider = c; }
+    }
+
+    internal static Jitter2.World J = NewWorld();
+    private static readonly List<ColliderEntry> Entries = new();
+    private static readonly List<ColliderEntry> Triggers = new();
+    internal static readonly List<Rigidbody> Bodies = new();
+    private static readonly HashSet<long> IgnoredPairs = new();
+    private static readonly uint[] LayerCollision = CreateLayerMatrix();
+    private static double _accumulator;
+    internal const float FixedStep = 1f / 60f;
+    private const int MaxStepsPerFrame = 20;
+
+    internal static IReadOnlyList<ColliderEntry> AllEntries => Entries;
+
+    private static Jitter2.World NewWorld()
+    {
+        var w = new Jitter2.World
+        {
+            Gravity = new JVector(0, -9.81f, 0),
+            BroadPhaseFilter = new PairFilter(),
+        };
+        w.SolverIterations = (8, 4);
+        return w;
+    }
+
+    private static uint[] CreateLayerMatrix()
+    {
+        var m = new uint[Layers.Count];
+        for (int i = 0; i < Layers.Count; i++) m[i] = uint.MaxValue;
+        // View models never touch anything.
+        for (int i = 0; i < Layers.Count; i++) { Clear(m, Layers.ViewModel, i); Clear(m, Layers.TransparentFX, i); }
+        Clear(m, Layers.Debris, Layers.Player);
+        Clear(m, Layers.Debris, Layers.NPC);
+        return m;
+
+        static void Clear(uint[] m, int a, int b) { m[a] &= ~(1u << b); m[b] &= ~(1u << a); }
+    }
+
+    internal static void Reset()
+    {
+        foreach (var e in Entries) e.Collider.Registration = null;
+        Entries.Clear(); Triggers.Clear(); Bodies.Clear(); IgnoredPairs.Clear();
+        TriggerPairs.Clear(); TriggerPairsNext.Clear();
+        var fresh = CreateLayerMatrix();
+        Array.Copy(fresh, LayerCollision, fresh.Length);
+        J.Dispose();
+        J = NewWorld();
+        _accumulator = 0;
+        Transform.ClearMovedWatched();
+    }
+
+    // ---- conversions ----
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static JVector ToJ(Vector3 v) => Unsafe.As<Vector3, JVector>(ref v);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 ToV(JVector v) => Unsafe.As<JVector, Vector3>(ref v);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static JQuaternion ToJ(Quaternion q) => Unsafe.As<Quaternion, JQuaternion>(ref q);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Quaternion ToQ(JQuaternion q) => Unsafe.As<JQuaternion, Quaternion>(ref q);
+
+    // ---- layers and pairs ----
+    internal static bool LayersCollide(int a, int b) =>
+        (uint)a < Layers.Count && (uint)b < Layers.Count && (LayerCollision[a] & (1u << b)) != 0;
+
+    internal static void SetLayerCollision(int a, int b, bool collide)
+    {
+        if ((uint)a >= Layers.Count || (uint)b >= Layers.Count) return;
+        if (collide) { LayerCollision[a] |= 1u << b; LayerCollision[b] |= 1u << a; }
+        else { LayerCollision[a] &= ~(1u << b); LayerCollision[b] &= ~(1u << a); }
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int x = a.ColliderId, y = b.ColliderId;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    internal static void SetIgnore(Collider a, Collider b, bool ignore)
+    {
+        if (ignore) IgnoredPairs.Add(PairKey(a, b)); else IgnoredPairs.Remove(PairKey(a, b));
+    }
+
+    internal static bool IsIgnored(Collider a, Collider b) => IgnoredPairs.Count > 0 && IgnoredPairs.Contains(PairKey(a, b));
+
+    /// <summary>Whether two colliders make contact: neither a trigger, layers collide, pair not ignored.</summary>
+    internal static bool ShouldCollide(Collider a, Collider b) =>
+        !a.IsTrigger && !b.IsTrigger && LayersCollide(a.GameObject.Layer, b.GameObject.Layer) && !IsIgnored(a, b);
+
+    private sealed class PairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            return ShouldCollide(a.Owner, b.Owner);
+        }
+    }
+
+    // ---- registration ----
+    internal static void Register(Collider c)
+    {
+        if (c.Registration != null) return;
+        var e = new ColliderEntry(c);
+        c.Registration = e;
+        e.Rigidbody = c.GetComponentInParent<Rigidbody>();
+        if (e.Rigidbody != null && !e.Rigidbody.IsActiveAndEnabledForPhysics) e.Rigidbody = null;
+        e.IsMover = e.Rigidbody != null || c is CharacterBody || c.GetComponentInParent<CharacterBody>() != null
+                    || c.GetComponentInParent<NavMeshAgent>() != null;
+        e.SensesTriggers = e.IsMover;
+        BuildBody(e);
+        e.ListIndex = Entries.Count;
+        Entries.Add(e);
+        Watch(e, c.Transform);
+        if (c.IsTrigger) Triggers.Add(e);
+        NavMesh.OnStaticGeometryChanged(c, added: true);
+    }
+
+    internal static void Unregister(Collider c)
+    {
+        var e = c.Registration;
+        if (e == null) return;
+        DestroyBody(e);
+        RemoveAt(Entries, e.ListIndex, x => x.ListIndex, (x, i) => x.ListIndex = i);
+        e.ListIndex = -1;
+        Unwatch(e);
+        Triggers.Remove(e);
+        c.Registration = null;
+        NavMesh.OnStaticGeometryChanged(c, added: false);
+    }
+
+    private static void RemoveAt(List<ColliderEntry> list, int index, Func<ColliderEntry, int> get, Action<ColliderEntry, int> set)
+    {
+        int last = list.Count - 1;
+        if (index < 0 || index > last) return;
+        if (index != last) { list[index] = list[last]; set(list[index], index); }
+        list.RemoveAt(last);
+    }
+
+    private static void Watch(ColliderEntry e, Transform t)
+    {
+        (t.Watchers ??= new List<object>()).Add(e);
+        e.Watched = t;
+    }
+
+    private static void Unwatch(ColliderEntry e)
+    {
+        var t = e.Watched;
+        if (t?.Watchers == null) return;
+        t.Watchers.Remove(e);
+        if (t.Watchers.Count == 0) t.Watchers = null;
+        e.Watched = null;
+    }
+
+    /// <summary>A value that shapes the collider changed: rebuild its Jitter body.</summary>
+    internal static void OnShapeChanged(Collider c)
+    {
+        var e = c.Registration;
+        if (e == null) return;
+        bool wasTrigger = Triggers.Contains(e);
+        DestroyBody(e);
+        BuildBody(e);
+        if (c.IsTrigger && !wasTrigger) Triggers.Add(e);
+        else if (!c.IsTrigger && wasTrigger) Triggers.Remove(e);
+        NavMesh.OnStaticGeometryChanged(c);
+    }
+
+    private static RigidBodyShape CreateShape(Collider owner, in WorldShape ws)
+    {
+        switch (ws.Kind)
+        {
+            case ShapeKind.Box:
+                return new ColliderBoxShape(owner, ToJ(Vector3.Max(ws.HalfExtents * 2f, new Vector3(1e-3f))));
+            case ShapeKind.Sphere:
+                return new ColliderSphereShape(owner, MathF.Max(ws.Radius, 1e-3f));
+            default:
+                return new ColliderCapsuleShape(owner, MathF.Max(ws.Radius, 1e-3f), ws.HalfLength * 2f);
+        }
+    }
+
+    private static void BuildBody(ColliderEntry e)
+    {
+        var c = e.Collider;
+        var ws = c.ComputeWorldShape();
+        e.Scale = c.Transform.LossyScale;
+        e.Version = c.Transform.Version;
+        if (e.Rigidbody != null)
+        {
+            var rb = e.Rigidbody;
+            var body = rb.EnsureBody();
+            // The collider's pose relative to the rigid body's transform.
+            var rt = rb.Transform;
+            Quaternion inv = Quaternion.Inverse(rt.Rotation);
+            Vector3 local = Vector3.Transform(ws.Center - rt.Position, inv) - rb.CenterOfMassOffset;
+            Quaternion localRot = Quaternion.Normalize(inv * ws.Rotation);
+            var inner = CreateShape(c, ws);
+            RigidBodyShape shape = local.LengthSquared() < 1e-10f && MathF.Abs(localRot.W) > 0.99999f
+                ? inner
+                : new ColliderOffsetShape(c, inner, ToJ(local), JMatrix.CreateFromQuaternion(ToJ(localRot)));
+            e.Shape = shape;
+            e.Body = body;
+            body.AddShape(shape, MassInertiaUpdateMode.Update);
+            rb.OnShapesChanged();
+            body.Friction = MathF.Max(body.Friction, c.Friction);
+            return;
+        }
+        var b = J.CreateRigidBody();
+        b.Tag = c;
+        e.Shape = CreateShape(c, ws);
+        b.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+        b.MotionType = MotionType.Static;
+        b.AffectedByGravity = false;
+        b.Position = ToJ(ws.Center);
+        b.Orientation = ToJ(ws.Rotation);
+        b.Friction = c.Friction;
+        b.Restitution = c.Restitution;
+        e.Body = b;
+    }
+
+    private static void DestroyBody(ColliderEntry e)
+    {
+        if (e.Body == null) return;
+        if (e.Rigidbody != null)
+        {
+            if (e.Body.IsValid && e.Body.Shapes.Contains(e.Shape)) e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Update);
+            e.Rigidbody.OnShapesChanged();
+        }
+        else if (e.Body.IsValid) J.Remove(e.Body);
+        e.Body = null!;
+        e.Shape = null!;
+    }
+
+    /// <summary>A rigid body component came or went: its object's colliders re-attach.</summary>
+    internal static void ReattachUnder(Transform root)
+    {
+        foreach (var c in root.GameObject.GetComponentsInChildren<Collider>(true))
+        {
+            if (c.Registration == null) continue;
+            Unregister(c);
+            if (c.IsActiveAndEnabled) Register(c);
+        }
+    }
+
+    // ---- transform sync ----
+
+    /// <summary>Before a query or step: bring the bodies of moved transforms up to date (only those that moved).</summary>
+    internal static void SyncForQuery()
+    {
+        var moved = Transform.MovedWatched;
+        if (moved.Count == 0) return;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var w = moved[i].Watchers;
+            if (w == null) continue;
+            for (int j = 0; j < w.Count; j++) SyncEntry((ColliderEntry)w[j]);
+        }
+        Transform.ClearMovedWatched();
+    }
+
+    internal static void SyncAll() => SyncForQuery();
+
+    private static void SyncEntry(ColliderEntry e)
+    {
+        var t = e.Collider.Transform;
+        if (t.Version == e.Version) return;
+        e.Version = t.Version;
+        if (e.Rigidbody != null)
+        {
+            e.Rigidbody.SyncFromTransform();
+            return;
+        }
+        if (e.Body == null) return;
+        if (t.LossyScale != e.Scale)
+        {
+            OnShapeChanged(e.Collider);
+            return;
+        }
+        var ws = e.Collider.ComputeWorldShape();
+        // A static body's pose written straight into its data with one tree update: the property setters
+        // would update the tree twice and cost several times as much for every moving character.
+        ref var data = ref e.Body.Data;
+        data.Position = ToJ(ws.Center);
+        data.Orientation = ToJ(ws.Rotation);
+        J.DynamicTree.Update(e.Shape);
+    }
+
+    internal static void MarkSynced(Collider c)
+    {
+        if (c.Registration is { } e) e.Version = c.Transform.Version;
+    }
+
+    // ---- stepping ----
+    internal static void Step(float dt)
+    {
+        SyncAll();
+        if (dt > 0f)
+        {
+            CharacterBody.StepAll(dt);
+            NavMeshAgent.StepAll(dt);
+            SyncForQuery();
+            if (Bodies.Count > 0)
+            {
+                _accumulator += dt;
+                int steps = 0;
+                while (_accumulator >= FixedStep && steps < MaxStepsPerFrame)
+                {
+                    foreach (var rb in Bodies) rb.BeforeStep(FixedStep);
+                    J.Step(FixedStep, false);
+                    _accumulator -= FixedStep;
+                    steps++;
+                }
+                if (steps == MaxStepsPerFrame) _accumulator = 0;
+                if (steps > 0) foreach (var rb in Bodies) rb.WriteBack();
+            }
+        }
+        UpdateTriggers();
+    }
+
+    // ---- triggers ----
+    private static readonly Dictionary<long, (Collider trigger, Collider other)> TriggerPairs = new();
+    private static readonly Dictionary<long, (Collider trigger, Collider other)> TriggerPairsNext = new();
+    private static readonly List<IDynamicTreeProxy> Candidates = new();
+    private static readonly List<(Collider trigger, Collider other, bool enter)> TriggerEvents = new();
+
+    private static void UpdateTriggers()
+    {
+        if (Triggers.Count == 0 && TriggerPairs.Count == 0) return;
+        TriggerPairsNext.Clear();
+        foreach (var te in Triggers)
+        {
+            var trig = te.Collider;
+            if (!trig.GameObject.IsAlive) continue;
+            var box = te.Shape.WorldBoundingBox;
+            Candidates.Clear();
+            J.DynamicTree.Query(Candidates, in box);
+            foreach (var p in Candidates)
+            {
+                if (p is not IColliderShape cs) continue;
+                var other = cs.Owner;
+                var oe = other.Registration;
+                if (oe == null || other == trig || other.IsTrigger || !oe.SensesTriggers) continue;
+                if (!other.GameObject.IsAlive) continue;
+                if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer) || IsIgnored(trig, other)) continue;
+                long key = PairKey(trig, other);
+                if (TriggerPairsNext.ContainsKey(key)) continue;
+                if (!ShapesOverlap(te.Shape, oe.Shape)) continue;
+                TriggerPairsNext[key] = (trig, other);
+            }
+        }
+        TriggerEvents.Clear();
+        foreach (var (key, pair) in TriggerPairs)
+            if (!TriggerPairsNext.ContainsKey(key)) TriggerEvents.Add((pair.trigger, pair.other, false));
+        foreach (var (key, pair) in TriggerPairsNext)
+            if (!TriggerPairs.ContainsKey(key)) TriggerEvents.Add((pair.trigger, pair.other, true));
+        TriggerPairs.Clear();
+        foreach (var kv in TriggerPairsNext) TriggerPairs[kv.Key] = kv.Value;
+        foreach (var (trig, other, enter) in TriggerEvents)
+        {
+            Notify(trig.GameObject, other, enter);
+            Notify(other.GameObject, trig, enter);
+            var root = other.Registration?.Rigidbody?.GameObject ?? other.GetComponentInParent<CharacterBody>()?.GameObject;
+            if (root != null && root != other.GameObject) Notify(root, trig, enter);
+        }
+    }
+
+    private static readonly List<ITriggerListener> ListenerScratch = new();
+
+    private static void Notify(GameObject go, Collider other, bool enter)
+    {
+        if (go.IsDestroyed) return;
+        ListenerScratch.Clear();
+        foreach (var comp in go.Components)
+            if (comp is ITriggerListener l && comp.IsActiveAndEnabled && comp.IsAlive) ListenerScratch.Add(l);
+        foreach (var l in ListenerScratch)
+        {
+            try { if (enter) l.OnTriggerEnter(other); else l.OnTriggerExit(other); }
+            catch (Exception ex) { Log.Error($"{l.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{go.Name}' failed: {ex}"); }
+        }
+    }
+
+    internal static bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody; var bb = b.RigidBody;
+        JQuaternion qa = ba.Orientation, qb = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
+    }
+
+    internal static int TriggerPairCount => TriggerPairs.Count;
+}

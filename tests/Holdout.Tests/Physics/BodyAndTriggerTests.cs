@@ -1,0 +1,174 @@
+using System.Numerics;
+using Holdout.Engine;
+using Xunit;
+using P = Holdout.Engine.Physics;
+
+namespace Holdout.Tests.Physics;
+
+/// <summary>Counts trigger calls on its object.</summary>
+public sealed class TriggerCounter : Component, ITriggerListener
+{
+    public readonly List<string> Calls = new();
+    public void OnTriggerEnter(Collider other) => Calls.Add("enter " + other.Name);
+    public void OnTriggerExit(Collider other) => Calls.Add("exit " + other.Name);
+}
+
+public class BodyAndTriggerTests
+{
+    public BodyAndTriggerTests() => TestWorld.Fresh();
+
+    private static Rigidbody Crate(Vector3 at, float size = 1f)
+    {
+        var go = new GameObject("Crate") { Layer = Layers.Default };
+        go.Transform.Position = at;
+        go.AddComponent<BoxCollider>().Size = new Vector3(size);
+        return go.AddComponent<Rigidbody>();
+    }
+
+    [Fact]
+    public void ADroppedCrateFallsSettlesOnTheGroundAndSleeps()
+    {
+        Kit.Ground();
+        var rb = Crate(new Vector3(0, 3, 0));
+        rb.Mass = 10f;
+        TestWorld.Step(30);
+        Assert.True(rb.Transform.Position.Y < 2.5f, "falling");
+        Assert.True(rb.Velocity.Y < -1f);
+        TestWorld.Step(240);
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 1);
+        Assert.True(rb.IsSleeping, "at rest it sleeps");
+        // The collider went along: a ray finds the crate where it lies.
+        Assert.True(P.Raycast(new Vector3(0, 5, 0), Vec3.Down, out var hit, 10f, 1 << Layers.Default));
+        Assert.Equal(1f, hit.Point.Y, 1);
+        rb.AddForce(new Vector3(0, 50f, 0), ForceMode.Impulse);
+        Assert.False(rb.IsSleeping);
+        Assert.Equal(5f, rb.Velocity.Y, 2);
+        TestWorld.Step(10);
+        Assert.True(rb.Transform.Position.Y > 0.8f);
+    }
+
+    [Fact]
+    public void IgnoredPairsPassThroughEachOther()
+    {
+        var ground = Kit.Ground();
+        var rb = Crate(new Vector3(0, 2, 0));
+        P.IgnoreCollision(rb.GameObject.GetComponent<Collider>()!, ground);
+        TestWorld.Step(120);
+        Assert.True(rb.Transform.Position.Y < -3f, $"fell through to {rb.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void AKinematicBodyFollowsItsTransformAndPushesCrates()
+    {
+        Kit.Ground();
+        var crate = Crate(new Vector3(0, 0.5f, 2));
+        var pusherGo = new GameObject("Pusher");
+        pusherGo.Transform.Position = new Vector3(0, 0.5f, 0);
+        pusherGo.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 1);
+        var pusher = pusherGo.AddComponent<Rigidbody>();
+        pusher.IsKinematic = true;
+        TestWorld.Step(30);
+        for (int i = 0; i < 60; i++)
+        {
+            pusher.MovePosition(pusherGo.Transform.Position + new Vector3(0, 0, 2f / 60f));
+            TestWorld.Step();
+        }
+        Assert.Equal(2f, pusherGo.Transform.Position.Z, 2);
+        Assert.True(crate.Transform.Position.Z > 2.8f, $"crate at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void TriggersHearEachEntryAndExitOnce()
+    {
+        Kit.Ground();
+        var zone = Kit.Box("Zone", new Vector3(0, 1, 5), new Vector3(4, 2, 2), Layers.Trigger);
+        zone.IsTrigger = true;
+        var onZone = zone.GameObject.AddComponent<TriggerCounter>();
+        Kit.Box("Pillar", new Vector3(0, 1, 5), new Vector3(0.2f, 2, 0.2f)); // static: never reported
+        var go = new GameObject("Player") { Layer = Layers.Player };
+        var body = go.AddComponent<CharacterBody>();
+        var onPlayer = go.AddComponent<TriggerCounter>();
+        Assert.True(P.GetIgnoreLayerCollision(Layers.Trigger, Layers.Player) == false);
+
+        body.Transform.Position = new Vector3(1.5f, 0, 0);
+        for (int i = 0; i < 180; i++) { body.DesiredVelocity = new Vector3(0, 0, 3f); TestWorld.Step(); }
+        Assert.True(body.Transform.Position.Z > 7f);
+        Assert.Equal(new[] { "enter Player", "exit Player" }, onZone.Calls);
+        Assert.Equal(new[] { "enter Zone", "exit Zone" }, onPlayer.Calls);
+
+        // Back in, and switched off while inside: the exit comes once.
+        for (int i = 0; i < 60; i++) { body.DesiredVelocity = new Vector3(0, 0, -3f); TestWorld.Step(); }
+        Assert.Equal(3, onZone.Calls.Count);
+        TestWorld.Step(10);
+        body.GameObject.SetActive(false);
+        TestWorld.Step(10);
+        Assert.Equal(new[] { "enter Player", "exit Player", "enter Player", "exit Player" }, onZone.Calls);
+    }
+
+    [Fact]
+    public void AFallingBodyEntersAndLeavesATriggerAndIgnoredPairsDoNot()
+    {
+        var zone = Kit.Box("Zone", new Vector3(0, 5, 0), new Vector3(3, 1, 3), Layers.Trigger);
+        zone.IsTrigger = true;
+        var counter = zone.GameObject.AddComponent<TriggerCounter>();
+        var a = Crate(new Vector3(0, 8, 0), 0.5f);
+        var b = Crate(new Vector3(1, 8, 0), 0.5f);
+        b.GameObject.Name = "Ignored";
+        P.IgnoreCollision(zone, b.GameObject.GetComponent<Collider>()!);
+        TestWorld.Step(120);
+        Assert.Equal(new[] { "enter Crate", "exit Crate" }, counter.Calls);
+    }
+
+    [Fact]
+    public void ARagdollOfJointedPartsFallsSettlesAndSleeps()
+    {
+        Kit.Ground();
+        var root = new GameObject("Npc") { Layer = Layers.NPC };
+        root.Transform.Position = new Vector3(0, 0, 0);
+        GameObject Part(string name, Transform parent, Vector3 local, Vector3 size)
+        {
+            var p = new GameObject(name, parent) { Layer = Layers.NPC };
+            p.Transform.LocalPosition = local;
+            var box = p.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.Center = new Vector3(0, -size.Y / 2f, 0);
+            return p;
+        }
+        var hips = new GameObject("Hips", root.Transform) { Layer = Layers.NPC };
+        hips.Transform.LocalPosition = new Vector3(0, 1.0f, 0);
+        hips.AddComponent<BoxCollider>().Size = new Vector3(0.35f, 0.2f, 0.2f);
+        var torso = new GameObject("Torso", hips.Transform) { Layer = Layers.NPC };
+        torso.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+        var tb = torso.AddComponent<BoxCollider>(); tb.Size = new Vector3(0.4f, 0.5f, 0.22f); tb.Center = new Vector3(0, 0.25f, 0);
+        var head = new GameObject("Head", torso.Transform) { Layer = Layers.NPC };
+        head.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var hs = head.AddComponent<SphereCollider>(); hs.Radius = 0.12f; hs.Center = new Vector3(0, 0.12f, 0);
+        Part("ArmL", torso.Transform, new Vector3(-0.26f, 0.48f, 0), new Vector3(0.1f, 0.55f, 0.1f));
+        Part("ArmR", torso.Transform, new Vector3(0.26f, 0.48f, 0), new Vector3(0.1f, 0.55f, 0.1f));
+        Part("LegL", hips.Transform, new Vector3(-0.1f, -0.1f, 0), new Vector3(0.13f, 0.85f, 0.13f));
+        Part("LegR", hips.Transform, new Vector3(0.1f, -0.1f, 0), new Vector3(0.13f, 0.85f, 0.13f));
+        var ragdoll = root.AddComponent<Ragdoll>();
+
+        ragdoll.Activate(new Vector3(0, 0, 1f), head.Transform.Position, new Vector3(0, 0, 30f));
+        Assert.True(ragdoll.IsActive);
+        Assert.Equal(7, ragdoll.Parts.Count);
+        Assert.Equal(Layers.Ragdoll, head.Layer);
+        Assert.Equal(70f, ragdoll.Parts.Sum(p => p.Mass), 1);
+        TestWorld.Step(60 * 6);
+        Assert.True(ragdoll.IsSettled, "comes to rest and sleeps");
+        Assert.True(head.Transform.Position.Y < 0.5f, $"head at {head.Transform.Position}");
+        foreach (var p in ragdoll.Parts)
+        {
+            Assert.True(p.Transform.Position.Y > -0.05f, $"{p.Name} sank to {p.Transform.Position}");
+            Assert.True(float.IsFinite(p.Transform.Position.X));
+        }
+        // Joints held: the head is still near the torso's top.
+        float neck = Vector3.Distance(head.Transform.Position, torso.Transform.TransformPoint(new Vector3(0, 0.5f, 0)));
+        Assert.True(neck < 0.1f, $"neck stretched to {neck}");
+        ragdoll.Deactivate();
+        Assert.False(ragdoll.IsActive);
+        var rest = head.Transform.Position;
+        TestWorld.Step(30);
+        Assert.Equal(rest, head.Transform.Position);
+    }
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Holdout.Engine;
+using Xunit;
+using P = Holdout.Engine.Physics;
+
+namespace Holdout.Tests.Physics;
+
+public class QueryTests
+{
+    public QueryTests() => TestWorld.Fresh();
+
+    [Fact]
+    public void RaycastAllReportsEveryHitNearestFirstWhateverTheCreationOrder()
+    {
+        var far = Kit.Box("Far", new Vector3(0, 1, 10), Vector3.One);
+        var near = Kit.Box("Near", new Vector3(0, 1, 4), Vector3.One);
+        var mid = Kit.Box("Mid", new Vector3(0, 1, 7), Vector3.One);
+
+        var hits = P.RaycastAll(new Vector3(0, 1, 0), Vec3.Forward, 100f);
+
+        Assert.Equal(new[] { "Near", "Mid", "Far" }, hits.Select(h => h.Collider.Name));
+        Assert.Equal(new[] { 3.5f, 6.5f, 9.5f }, hits.Select(h => MathF.Round(h.Distance, 3)));
+        Assert.Equal(new Vector3(0, 1, 3.5f), Round(hits[0].Point));
+        Assert.Equal(new Vector3(0, 0, -1), Round(hits[0].Normal));
+        Assert.Same(near.GameObject, hits[0].GameObject);
+        Assert.Same(near.Transform, hits[0].Transform);
+    }
+
+    [Fact]
+    public void SphereCastAllIsSortedAndReportsWhatTheSphereStartsInFirstAtDistanceZero()
+    {
+        var start = Kit.Box("Start", new Vector3(0, 1, 0), Vector3.One);
+        Kit.Box("B", new Vector3(0.6f, 1, 8), Vector3.One); // beside the line: only the sphere touches it
+        Kit.Box("A", new Vector3(0, 1, 5), Vector3.One);
+
+        var hits = P.SphereCastAll(new Vector3(0, 1, 0), 0.3f, Vec3.Forward, 20f);
+
+        Assert.Equal(new[] { "Start", "A", "B" }, hits.Select(h => h.Collider.Name));
+        Assert.Equal(0f, hits[0].Distance);
+        Assert.Equal(4.2f, hits[1].Distance, 2);
+        Assert.Equal(new Vector3(0, 0, -1), Round(hits[1].Normal));
+        Assert.Equal(4.5f, hits[1].Point.Z, 2);
+        Assert.Equal(7.2f, hits[2].Distance, 1);
+        Assert.False(P.Raycast(new Vector3(0, 1, 6), Vec3.Forward, 20f), "the ray passes beside B");
+        Assert.Same(start, hits[0].Collider);
+    }
+
+    [Theory]
+    [InlineData(Layers.Default, true)]
+    [InlineData(Layers.Player, true)]
+    [InlineData(Layers.NPC, true)]
+    [InlineData(Layers.World, true)]
+    [InlineData(Layers.Ragdoll, true)]
+    [InlineData(Layers.SeeThrough, false)]
+    [InlineData(Layers.TransparentFX, false)]
+    [InlineData(Layers.Trigger, false)]
+    [InlineData(Layers.IgnoreRaycast, false)]
+    [InlineData(Layers.Debris, false)]
+    public void TheSightMaskHitsExactlyTheLayersThatBlockOrRevealSight(int layer, bool hit)
+    {
+        Assert.Equal(1059841, Layers.SightMask);
+        Kit.Box("Thing", new Vector3(0, 1, 5), Vector3.One, layer);
+        Assert.Equal(hit, P.RaycastAll(new Vector3(0, 1, 0), Vec3.Forward, 20f, Layers.SightMask).Length == 1);
+        Assert.Equal(hit, P.SphereCastAll(new Vector3(0, 1, 0), 0.1f, Vec3.Forward, 20f, Layers.SightMask).Length == 1);
+    }
+
+    [Fact]
+    public void MasksFilterPerLayerAndViewModelsAreNeverHit()
+    {
+        Kit.Box("World", new Vector3(0, 1, 9), Vector3.One, Layers.World);
+        Kit.Box("Npc", new Vector3(0, 1, 6), Vector3.One, Layers.NPC);
+        Kit.Box("Ignored", new Vector3(0, 1, 4), Vector3.One, Layers.IgnoreRaycast);
+        Kit.Box("Gun", new Vector3(0, 1, 2), Vector3.One, Layers.ViewModel);
+        var o = new Vector3(0, 1, 0);
+
+        Assert.Equal(new[] { "Npc", "World" }, P.RaycastAll(o, Vec3.Forward, 20f).Select(h => h.Collider.Name));
+        Assert.Equal(new[] { "Ignored", "Npc", "World" }, P.RaycastAll(o, Vec3.Forward, 20f, P.AllLayers).Select(h => h.Collider.Name));
+        Assert.Equal(new[] { "World" }, P.RaycastAll(o, Vec3.Forward, 20f, LayerMask.GetMask("World")).Select(h => h.Collider.Name));
+        Assert.True(P.Raycast(o, Vec3.Forward, out var hit, 20f, 1 << Layers.NPC));
+        Assert.Equal("Npc", hit.Collider.Name);
+        Assert.False(P.Raycast(o, Vec3.Forward, 20f, 1 << Layers.ViewModel));
+    }
+
+    [Fact]
+    public void ARotatedBoxIsHitWhereItReallyIs()
+    {
+        Kit.Box("Diamond", new Vector3(0, 1, 10), new Vector3(2, 2, 2), rotation: Quat.Euler(0, 45, 0));
+        Assert.True(P.Raycast(new Vector3(0, 1, 0), Vec3.Forward, out var hit, 50f));
+        Assert.Equal(10f - MathF.Sqrt(2f), hit.Distance, 3);
+        Assert.Equal(-MathF.Sqrt(0.5f), hit.Normal.Z, 2);
+        // A thin plank tilted 30° about x is met higher up as the ray moves along it.
+        Kit.Box("Plank", new Vector3(5, 0, 5), new Vector3(1, 0.1f, 10), rotation: Quat.Euler(-30, 0, 0));
+        Assert.True(P.Raycast(new Vector3(5, 10, 7), Vec3.Down, out var h2, 20f, 1 << Layers.World));
+        Assert.Equal(2f * MathF.Tan(MathF.PI / 6f) + 0.05f / MathF.Cos(MathF.PI / 6f), h2.Point.Y, 2);
+    }
+
+    [Fact]
+    public void DisabledInactiveAndDoomedCollidersAreNeverReported()
+    {
+        var a = Kit.Box("A", new Vector3(0, 1, 3), Vector3.One);
+        var b = Kit.Box("B", new Vector3(0, 1, 6), Vector3.One);
+        var c = Kit.Box("C", new Vector3(0, 1, 9), Vector3.One);
+        var o = new Vector3(0, 1, 0);
+        Assert.Equal(3, P.RaycastAll(o, Vec3.Forward, 20f).Length);
+
+        a.Enabled = false;
+        b.GameObject.SetActive(false);
+        GameObject.Destroy(c.GameObject); // marked, still there until the end of the frame
+        Assert.Empty(P.RaycastAll(o, Vec3.Forward, 20f));
+        Assert.Empty(P.SphereCastAll(o, 0.2f, Vec3.Forward, 20f));
+        Assert.Empty(P.OverlapSphere(new Vector3(0, 1, 9), 1f));
+        Assert.False(P.CheckSphere(new Vector3(0, 1, 9), 1f));
+
+        a.Enabled = true;
+        b.GameObject.SetActive(true);
+        TestWorld.Step();
+        Assert.Equal(new[] { "A", "B" }, P.RaycastAll(o, Vec3.Forward, 20f).Select(h => h.Collider.Name));
+    }
+
+    [Fact]
+    public void CollidersFollowTheirTransformsWithoutAStep()
+    {
+        var box = Kit.Box("Mover", new Vector3(0, 1, 5), Vector3.One);
+        var o = new Vector3(0, 1, 0);
+        Assert.True(P.Raycast(o, Vec3.Forward, out var h1, 20f));
+        Assert.Equal(4.5f, h1.Distance, 3);
+
+        box.Transform.Position = new Vector3(0, 1, 12);
+        Assert.True(P.Raycast(o, Vec3.Forward, out var h2, 20f));
+        Assert.Equal(11.5f, h2.Distance, 3);
+
+        var parent = new GameObject("Parent");
+        box.Transform.SetParent(parent.Transform);
+        parent.Transform.Position = new Vector3(0, 0, -4); // the child goes along
+        Assert.True(P.Raycast(o, Vec3.Forward, out var h3, 20f));
+        Assert.Equal(7.5f, h3.Distance, 3);
+
+        box.Transform.LocalScale = new Vector3(1, 1, 3); // scale reshapes it
+        Assert.True(P.Raycast(o, Vec3.Forward, out var h4, 20f));
+        Assert.Equal(6.5f, h4.Distance, 3);
+    }
+
+    [Fact]
+    public void ARayStartingInsideAColliderDoesNotReportIt()
+    {
+        Kit.Box("Around", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+        Kit.Box("Ahead", new Vector3(0, 1, 5), Vector3.One);
+        var hits = P.RaycastAll(new Vector3(0, 1, 0), Vec3.Forward, 20f);
+        Assert.Equal(new[] { "Ahead" }, hits.Select(h => h.Collider.Name));
+        Assert.True(P.Raycast(new Vector3(0, 1, 0), Vec3.Forward, out var hit, 20f));
+        Assert.Equal("Ahead", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void LinecastAndMaxDistanceStopAtTheEnd()
+    {
+        Kit.Box("Wall", new Vector3(0, 1, 5), new Vector3(4, 2, 0.2f));
+        Assert.False(P.Linecast(new Vector3(0, 1, 0), new Vector3(0, 1, 4.8f)));
+        Assert.True(P.Linecast(new Vector3(0, 1, 0), new Vector3(0, 1, 4.95f), out var hit));
+        Assert.Equal(4.9f, hit.Distance, 3);
+        Assert.False(P.Raycast(new Vector3(0, 1, 0), Vec3.Forward, 4.85f));
+        Assert.Empty(P.SphereCastAll(new Vector3(0, 1, 0), 0.5f, Vec3.Forward, 4.3f));
+        Assert.Single(P.SphereCastAll(new Vector3(0, 1, 0), 0.5f, Vec3.Forward, 4.5f));
+    }
+
+    [Fact]
+    public void TriggersAreReportedOnlyWhenAsked()
+    {
+        var zone = Kit.Box("Zone", new Vector3(0, 1, 5), new Vector3(2, 2, 2), Layers.Default);
+        zone.IsTrigger = true;
+        var o = new Vector3(0, 1, 0);
+        Assert.True(P.Raycast(o, Vec3.Forward, 20f)); // hits triggers by default, like the engines it mimics
+        Assert.False(P.Raycast(o, Vec3.Forward, 20f, P.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        P.QueriesHitTriggers = false;
+        Assert.False(P.Raycast(o, Vec3.Forward, 20f));
+        Assert.True(P.Raycast(o, Vec3.Forward, 20f, P.DefaultRaycastLayers, QueryTriggerInteraction.Collide));
+        Assert.Empty(P.OverlapSphere(new Vector3(0, 1, 5), 0.5f));
+        Assert.Single(P.OverlapSphere(new Vector3(0, 1, 5), 0.5f, P.AllLayers, QueryTriggerInteraction.Collide));
+    }
+
+    [Fact]
+    public void AQueryFilterSkipsTheCastersOwnHierarchyAndItsIgnoredPairs()
+    {
+        var me = new GameObject("Me") { Layer = Layers.NPC };
+        me.Transform.Position = new Vector3(0, 0, 0);
+        var body = me.AddComponent<CapsuleCollider>();
+        body.Center = new Vector3(0, 1, 0);
+        var head = new GameObject("Head", me.Transform) { Layer = Layers.NPC };
+        head.Transform.LocalPosition = new Vector3(0, 1.7f, 0.3f);
+        head.AddComponent<SphereCollider>().Radius = 0.2f;
+        var friend = Kit.Box("Friend", new Vector3(0, 1.7f, 3), Vector3.One, Layers.NPC);
+        var wall = Kit.Box("Wall", new Vector3(0, 1.7f, 6), Vector3.One);
+
+        var eye = new Vector3(0, 1.7f, 0);
+        var all = P.SphereCastAll(eye, 0.1f, Vec3.Forward, 20f, Layers.SightMask);
+        Assert.Equal(new[] { "Me", "Head", "Friend", "Wall" }, all.Select(h => h.Collider.Name));
+
+        var f = new QueryFilter(Layers.SightMask) { IgnoreRoot = me.Transform };
+        Assert.Equal(new[] { "Friend", "Wall" }, P.SphereCastAll(eye, 0.1f, Vec3.Forward, 20f, f).Select(h => h.Collider.Name));
+
+        P.IgnoreCollision(body, friend);
+        Assert.True(P.GetIgnoreCollision(friend, body));
+        var g = new QueryFilter(Layers.SightMask) { IgnoreRoot = me.Transform, IgnorePairsOf = body };
+        Assert.Equal(new[] { "Wall" }, P.SphereCastAll(eye, 0.1f, Vec3.Forward, 20f, g).Select(h => h.Collider.Name));
+        P.IgnoreCollision(body, friend, false);
+        Assert.Equal(2, P.SphereCastAll(eye, 0.1f, Vec3.Forward, 20f, g).Length);
+        Assert.Same(wall, P.SphereCastAll(eye, 0.1f, Vec3.Forward, 20f, g)[1].Collider);
+    }
+
+    [Fact]
+    public void OverlapAndCheckSphereFindTouchingColliders()
+    {
+        Kit.Box("Box", new Vector3(2, 0, 0), Vector3.One);
+        Kit.Sphere("Ball", new Vector3(-2, 0, 0), 0.5f);
+        Assert.Empty(P.OverlapSphere(Vector3.Zero, 1.4f));
+        Assert.Equal(new[] { "Box" }, P.OverlapSphere(new Vector3(0.5f, 0, 0), 1.1f).Select(c => c.Name));
+        Assert.Equal(2, P.OverlapSphere(Vector3.Zero, 1.6f).Length);
+        Assert.True(P.CheckSphere(new Vector3(-1, 0, 0), 0.55f));
+        Assert.False(P.CheckSphere(new Vector3(-1, 0, 0), 0.45f));
+        Assert.True(P.CheckCapsule(new Vector3(0, 0, 0), new Vector3(1.4f, 0, 0), 0.2f));
+        Assert.False(P.CheckCapsule(new Vector3(0, 0, 0), new Vector3(1.4f, 0, 0), 0.05f));
+    }
+
+    [Fact]
+    public void ScreenPointToRayGoesThroughTheViewCentreAndCorners()
+    {
+        var cam = TestWorld.Spawn<Camera>("Cam");
+        cam.FieldOfView = 90f;
+        cam.Transform.Position = new Vector3(1, 2, 3);
+        Screen.Width = 200; Screen.Height = 100;
+        var center = cam.ScreenPointToRay(new Vector2(100, 50));
+        Assert.Equal(new Vector3(1, 2, 3), center.Origin);
+        Assert.Equal(Vec3.Forward, Round(center.Direction));
+        var topRight = cam.ScreenPointToRay(new Vector2(200, 0));
+        Assert.Equal(Vec3.Normalized(new Vector3(2, 1, 1)), Round(topRight.Direction), new VecEq(1e-3f));
+        cam.Transform.Rotation = Quat.Euler(0, 90, 0); // looking along +x
+        Assert.Equal(Vec3.Right, Round(cam.ScreenPointToRay(new Vector2(100, 50)).Direction));
+        Screen.Width = 1280; Screen.Height = 720;
+    }
+
+    internal static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3) + 0f, MathF.Round(v.Y, 3) + 0f, MathF.Round(v.Z, 3) + 0f);
+
+    internal sealed class VecEq(float eps) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
