@@ -27,5 +27,6 @@ public static class GameSetup
         SceneManager.SetBuildList(Scenes.GameScenes.BuildList());
         SoundLibrary.RegisterResources();
         Catalogues.Register();
+        WeaponShowcase.Register();
     }
 }

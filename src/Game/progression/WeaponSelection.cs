@@ -168,7 +168,13 @@ public sealed class WeaponSelection : Component
     {
         if (weaponsInfo == null) return;
         for (int n = 0; n < weaponBtnImgs.Length && n < weaponsInfo.weapons.Length; n++)
-            if (weaponBtnImgs[n] != null) weaponBtnImgs[n].sprite = weaponsInfo.weapons[n].weaponImage;
+        {
+            var img = weaponBtnImgs[n];
+            if (img == null) continue;
+            img.sprite = weaponsInfo.weapons[n].weaponImage;
+            // Without a picture an image would paint a plain rectangle: leave it out instead.
+            img.Enabled = img.sprite != null;
+        }
     }
 
     private void SelectWeapon(Weapon weapon)

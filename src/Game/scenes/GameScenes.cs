@@ -14,9 +14,9 @@ public static class GameScenes
 
     public static List<SceneDefinition> BuildList() =>
     [
-        new("MainMenu", WithServices(() => new GameObject("MainMenu placeholder"))),
-        new("LevelSelection", WithServices(() => new GameObject("LevelSelection placeholder"))),
-        new("WeaponSelection", WithServices(() => new GameObject("WeaponSelection placeholder"))),
+        new("MainMenu", WithServices(MainMenuScene.Build)),
+        new("LevelSelection", WithServices(LevelSelectionScene.Build)),
+        new("WeaponSelection", WithServices(WeaponSelectionScene.Build)),
         new("Level0", WithServices(() => new GameObject("Level0 placeholder"))),
         new("Range", RangeScene.Build),
         new("HostTest", HostTestScene.Build),

@@ -56,7 +56,7 @@ public static class MenuBackdrop
         Static("Gate Post West", MeshShape.Box, new Vector3(0.8f, 4.2f, 0.8f), new Vector3(-2.6f, 2.1f, 28), hazard);
         Static("Gate Post East", MeshShape.Box, new Vector3(0.8f, 4.2f, 0.8f), new Vector3(4.6f, 2.1f, 28), hazard);
         for (int i = 0; i < 5; i++)
-            Static("Berm " + i, MeshShape.Sphere, new Vector3(26, 7, 14), new Vector3(-44 + i * 22, -1.6f, 52 + (i % 2) * 6), new Material(new Color(0.36f, 0.29f, 0.23f), SurfacePattern.Noise, 0.3f));
+            Static("Berm " + i, MeshShape.Sphere, new Vector3(46, 9, 18), new Vector3(-60 + i * 30, -2.2f, 56 + (i % 2) * 8), new Material(new Color(0.36f, 0.29f, 0.23f), SurfacePattern.Noise, 0.3f));
 
         // Containers stacked at the left, a watchtower at the right, lamps coming on.
         Container("Container A", new Vector3(-12, 1.3f, 20), 8f, new Color(0.18f, 0.36f, 0.55f));
@@ -78,12 +78,12 @@ public static class MenuBackdrop
         // The soldier on guard behind a low sandbag wall, nearly black against the sky.
         for (int i = 0; i < 7; i++)
         {
-            float x = -1.2f + i * 0.62f;
-            Static("Sandbag " + i, MeshShape.Capsule, new Vector3(0.36f, 0.7f, 0.36f), new Vector3(x, 0.28f, 2.2f), sand).Transform.Rotation = Quat.Euler(0, 0, 90);
+            float x = -3.4f + i * 0.62f;
+            Static("Sandbag " + i, MeshShape.Capsule, new Vector3(0.36f, 0.7f, 0.36f), new Vector3(x, 0.28f, 0.6f), sand).Transform.Rotation = Quat.Euler(0, 0, 90);
             if (i > 0 && i < 6)
-                Static("Sandbag top " + i, MeshShape.Capsule, new Vector3(0.34f, 0.66f, 0.34f), new Vector3(x - 0.31f, 0.6f, 2.2f), sand).Transform.Rotation = Quat.Euler(0, 4, 90);
+                Static("Sandbag top " + i, MeshShape.Capsule, new Vector3(0.34f, 0.66f, 0.34f), new Vector3(x - 0.31f, 0.6f, 0.6f), sand).Transform.Rotation = Quat.Euler(0, 4, 90);
         }
-        Soldier(new Vector3(1.9f, 0.1f, 3.6f), -150f);
+        Soldier(new Vector3(1.7f, 0.1f, -1.4f), -158f);
     }
 
     /// <summary>The armory: a dim room, a warm key light from the front left, light strips on the walls and
@@ -91,28 +91,29 @@ public static class MenuBackdrop
     public static GameObject Armory(View view)
     {
         RenderSettings.Reset();
-        RenderSettings.Ambient = new Color(0.30f, 0.33f, 0.40f);
+        RenderSettings.Ambient = new Color(0.62f, 0.64f, 0.72f);
         RenderSettings.SkyTop = new Color(0.05f, 0.06f, 0.08f);
         RenderSettings.SkyHorizon = new Color(0.09f, 0.10f, 0.12f);
         RenderSettings.FogColor = new Color(0.07f, 0.08f, 0.10f);
-        RenderSettings.FogStart = 7f;
-        RenderSettings.FogEnd = 26f;
+        RenderSettings.FogStart = 9f;
+        RenderSettings.FogEnd = 30f;
 
         var sun = new GameObject("Key Light");
-        sun.Transform.Rotation = Quat.Euler(42f, 28f, 0f);
+        sun.Transform.Rotation = Quat.Euler(38f, 24f, 0f);
         var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.9f, 0.78f);
-        light.Intensity = 1.35f;
+        light.Color = new Color(1f, 0.92f, 0.82f);
+        light.Intensity = 2.1f;
 
-        Camera(view);
+        Camera(view, sway: 0.06f);
 
         var floor = new Material(new Color(0.22f, 0.23f, 0.25f), SurfacePattern.Concrete, 0.6f);
-        var wall = new Material(new Color(0.20f, 0.22f, 0.25f), SurfacePattern.Metal, 0.5f);
+        var wall = new Material(new Color(0.24f, 0.26f, 0.30f), SurfacePattern.Metal, 0.5f);
+        var backWall = new Material(new Color(0.36f, 0.38f, 0.42f), SurfacePattern.Grid, 0.6f);
         var strip = new Material(new Color(1f, 0.7f, 0.3f)) { Emission = new Color(1f, 0.62f, 0.2f), Unlit = true };
         var coolStrip = new Material(new Color(0.4f, 0.7f, 1f)) { Emission = new Color(0.25f, 0.5f, 0.9f), Unlit = true };
 
         Static("Floor", MeshShape.Plane, new Vector3(40, 0, 40), new Vector3(0, 0, 4), floor);
-        Static("Back Wall", MeshShape.Box, new Vector3(24, 8, 0.4f), new Vector3(0, 4, 6.5f), wall);
+        Static("Back Wall", MeshShape.Box, new Vector3(24, 8, 0.4f), new Vector3(0, 4, 6.5f), backWall);
         Static("Left Wall", MeshShape.Box, new Vector3(0.4f, 8, 20), new Vector3(-7, 4, 0), wall);
         Static("Right Wall", MeshShape.Box, new Vector3(0.4f, 8, 20), new Vector3(7, 4, 0), wall);
         Static("Ceiling", MeshShape.Box, new Vector3(24, 0.4f, 20), new Vector3(0, 6.2f, 0), wall);
@@ -137,17 +138,18 @@ public static class MenuBackdrop
         // The turntable: a dark base, a brushed top and a glowing rim.
         var baseMat = new Material(new Color(0.10f, 0.10f, 0.11f), SurfacePattern.Metal, 2f);
         var top = new Material(new Color(0.32f, 0.33f, 0.36f), SurfacePattern.Metal, 3f);
-        var rim = new Material(new Color(1f, 0.72f, 0.25f)) { Emission = new Color(1f, 0.6f, 0.15f), Unlit = true };
-        Static("Turntable Base", MeshShape.Cylinder, new Vector3(2.2f, 0.36f, 2.2f), new Vector3(0, 0.18f, 0), baseMat);
-        Static("Turntable Rim", MeshShape.Cylinder, new Vector3(2.26f, 0.05f, 2.26f), new Vector3(0, 0.37f, 0), rim);
-        Static("Turntable Top", MeshShape.Cylinder, new Vector3(2.1f, 0.06f, 2.1f), new Vector3(0, 0.41f, 0), top);
+        var rim = new Material(new Color(0.95f, 0.55f, 0.14f)) { Unlit = true };
+        Static("Turntable Foot", MeshShape.Cylinder, new Vector3(0.6f, 0.5f, 0.6f), new Vector3(0, 0.25f, 0), baseMat);
+        Static("Turntable Base", MeshShape.Cylinder, new Vector3(1.0f, 0.14f, 1.0f), new Vector3(0, 0.57f, 0), baseMat);
+        Static("Turntable Rim", MeshShape.Cylinder, new Vector3(1.03f, 0.03f, 1.03f), new Vector3(0, 0.655f, 0), rim);
+        Static("Turntable Top", MeshShape.Cylinder, new Vector3(0.96f, 0.05f, 0.96f), new Vector3(0, 0.69f, 0), top);
 
         var presenter = new GameObject("WeaponsPresenter");
-        presenter.Transform.Position = new Vector3(0, 1.05f, 0);
+        presenter.Transform.Position = new Vector3(0, 1.08f, 0);
         return presenter;
     }
 
-    private static void Camera(View view)
+    private static void Camera(View view, float sway = 0.35f)
     {
         var go = new GameObject("Main Camera");
         go.Transform.Position = view.Position;
@@ -158,6 +160,7 @@ public static class MenuBackdrop
         cam.DrawViewModels = false;
         var drift = go.AddComponent<MenuCameraDrift>();
         drift.target = view.Target;
+        drift.amplitude = sway;
     }
 
     private static void Container(string name, Vector3 centre, float yaw, Color colour)
@@ -194,7 +197,7 @@ public static class MenuBackdrop
             new Material(new Color(1f, 0.88f, 0.6f)) { Emission = new Color(1f, 0.78f, 0.42f), Unlit = true });
     }
 
-    /// <summary>A soldier at ease with a rifle across the chest, built from shapes; about 1.8 m tall.</summary>
+    /// <summary>A soldier at the low ready, rifle across the body, built from shapes; about 1.8 m tall.</summary>
     private static void Soldier(Vector3 feet, float yaw)
     {
         var root = new GameObject("Soldier");
@@ -203,27 +206,37 @@ public static class MenuBackdrop
         var cloth = new Material(Silhouette, SurfacePattern.Camo, 2f);
         var dark = new Material(new Color(0.04f, 0.04f, 0.05f), SurfacePattern.Metal, 2f);
         var t = root.Transform;
-        Part(t, "Leg L", MeshShape.Capsule, new Vector3(0.2f, 0.95f, 0.2f), new Vector3(-0.13f, 0.48f, 0), new Vector3(0, 0, 4), cloth);
-        Part(t, "Leg R", MeshShape.Capsule, new Vector3(0.2f, 0.95f, 0.2f), new Vector3(0.14f, 0.48f, 0.05f), new Vector3(-6, 0, -5), cloth);
-        Part(t, "Boot L", MeshShape.Box, new Vector3(0.14f, 0.12f, 0.3f), new Vector3(-0.15f, 0.06f, 0.05f), Vector3.Zero, dark);
-        Part(t, "Boot R", MeshShape.Box, new Vector3(0.14f, 0.12f, 0.3f), new Vector3(0.19f, 0.06f, 0.1f), new Vector3(0, 10, 0), dark);
-        Part(t, "Torso", MeshShape.Capsule, new Vector3(0.46f, 0.8f, 0.3f), new Vector3(0, 1.25f, 0), Vector3.Zero, cloth);
-        Part(t, "Vest", MeshShape.Box, new Vector3(0.44f, 0.42f, 0.34f), new Vector3(0, 1.28f, 0.01f), Vector3.Zero, dark);
-        Part(t, "Pack", MeshShape.Box, new Vector3(0.36f, 0.46f, 0.2f), new Vector3(0, 1.3f, -0.24f), Vector3.Zero, cloth);
-        Part(t, "Neck", MeshShape.Cylinder, new Vector3(0.12f, 0.1f, 0.12f), new Vector3(0, 1.62f, 0), Vector3.Zero, cloth);
-        Part(t, "Head", MeshShape.Sphere, new Vector3(0.22f, 0.25f, 0.24f), new Vector3(0, 1.74f, 0.01f), Vector3.Zero, cloth);
-        Part(t, "Helmet", MeshShape.Sphere, new Vector3(0.29f, 0.2f, 0.31f), new Vector3(0, 1.82f, 0), Vector3.Zero, dark);
-        Part(t, "Arm L", MeshShape.Capsule, new Vector3(0.13f, 0.6f, 0.13f), new Vector3(-0.28f, 1.2f, 0.12f), new Vector3(-50, 0, 25), cloth);
-        Part(t, "Arm R", MeshShape.Capsule, new Vector3(0.13f, 0.6f, 0.13f), new Vector3(0.27f, 1.15f, 0.1f), new Vector3(-35, 0, -20), cloth);
-        // The rifle, slung across the chest with the muzzle down to the left.
+        Part(t, "Thigh L", MeshShape.Capsule, new Vector3(0.2f, 0.55f, 0.22f), new Vector3(-0.13f, 0.74f, 0), new Vector3(0, 0, 5), cloth);
+        Part(t, "Thigh R", MeshShape.Capsule, new Vector3(0.2f, 0.55f, 0.22f), new Vector3(0.13f, 0.74f, 0.03f), new Vector3(-8, 0, -6), cloth);
+        Part(t, "Shin L", MeshShape.Capsule, new Vector3(0.16f, 0.52f, 0.17f), new Vector3(-0.17f, 0.3f, 0.0f), new Vector3(0, 0, 3), cloth);
+        Part(t, "Shin R", MeshShape.Capsule, new Vector3(0.16f, 0.52f, 0.17f), new Vector3(0.18f, 0.3f, 0.08f), new Vector3(6, 0, -4), cloth);
+        Part(t, "Boot L", MeshShape.Box, new Vector3(0.13f, 0.12f, 0.3f), new Vector3(-0.18f, 0.06f, 0.05f), Vector3.Zero, dark);
+        Part(t, "Boot R", MeshShape.Box, new Vector3(0.13f, 0.12f, 0.3f), new Vector3(0.2f, 0.06f, 0.12f), new Vector3(0, 12, 0), dark);
+        Part(t, "Hips", MeshShape.Box, new Vector3(0.36f, 0.2f, 0.24f), new Vector3(0, 0.98f, 0.01f), Vector3.Zero, cloth);
+        Part(t, "Torso", MeshShape.Capsule, new Vector3(0.44f, 0.66f, 0.28f), new Vector3(0, 1.3f, 0), new Vector3(4, 0, 0), cloth);
+        Part(t, "Vest", MeshShape.Box, new Vector3(0.42f, 0.4f, 0.32f), new Vector3(0, 1.3f, 0.02f), new Vector3(4, 0, 0), dark);
+        Part(t, "Shoulders", MeshShape.Capsule, new Vector3(0.16f, 0.56f, 0.16f), new Vector3(0, 1.52f, 0), new Vector3(0, 0, 90), cloth);
+        Part(t, "Pack", MeshShape.Box, new Vector3(0.34f, 0.44f, 0.18f), new Vector3(0, 1.32f, -0.22f), Vector3.Zero, cloth);
+        Part(t, "Neck", MeshShape.Cylinder, new Vector3(0.11f, 0.1f, 0.11f), new Vector3(0, 1.63f, 0.01f), Vector3.Zero, cloth);
+        Part(t, "Head", MeshShape.Sphere, new Vector3(0.2f, 0.24f, 0.23f), new Vector3(0, 1.74f, 0.02f), new Vector3(0, 18, 0), cloth);
+        Part(t, "Helmet", MeshShape.Sphere, new Vector3(0.27f, 0.19f, 0.3f), new Vector3(0, 1.81f, 0.0f), new Vector3(-4, 18, 0), dark);
+        Part(t, "Helmet Brim", MeshShape.Cylinder, new Vector3(0.3f, 0.02f, 0.33f), new Vector3(0, 1.76f, 0.0f), new Vector3(-4, 18, 0), dark);
+        // Arms: the right hand on the grip at the hip, the left forward on the handguard.
+        Part(t, "Upper Arm R", MeshShape.Capsule, new Vector3(0.13f, 0.34f, 0.13f), new Vector3(0.27f, 1.36f, 0.02f), new Vector3(-10, 0, -14), cloth);
+        Part(t, "Forearm R", MeshShape.Capsule, new Vector3(0.11f, 0.32f, 0.11f), new Vector3(0.25f, 1.12f, 0.13f), new Vector3(-60, 0, 12), cloth);
+        Part(t, "Upper Arm L", MeshShape.Capsule, new Vector3(0.13f, 0.34f, 0.13f), new Vector3(-0.27f, 1.36f, 0.04f), new Vector3(-30, 0, 14), cloth);
+        Part(t, "Forearm L", MeshShape.Capsule, new Vector3(0.11f, 0.32f, 0.11f), new Vector3(-0.17f, 1.2f, 0.24f), new Vector3(-75, 0, -40), cloth);
+        // The rifle across the body, muzzle down to the soldier's left.
         var rifle = new GameObject("Rifle", t);
-        rifle.Transform.LocalPosition = new Vector3(0.02f, 1.12f, 0.26f);
-        rifle.Transform.LocalRotation = Quat.Euler(0, 90, 38);
+        rifle.Transform.LocalPosition = new Vector3(0.02f, 1.16f, 0.3f);
+        rifle.Transform.LocalRotation = Quat.Euler(32, -90, 0);
         var r = rifle.Transform;
-        Part(r, "Receiver", MeshShape.Box, new Vector3(0.06f, 0.1f, 0.42f), Vector3.Zero, Vector3.Zero, dark);
-        Part(r, "Barrel", MeshShape.Cylinder, new Vector3(0.03f, 0.36f, 0.03f), new Vector3(0, 0.02f, 0.38f), new Vector3(90, 0, 0), dark);
-        Part(r, "Stock", MeshShape.Box, new Vector3(0.05f, 0.12f, 0.26f), new Vector3(0, -0.02f, -0.32f), Vector3.Zero, dark);
-        Part(r, "Magazine", MeshShape.Box, new Vector3(0.04f, 0.16f, 0.07f), new Vector3(0, -0.12f, 0.06f), new Vector3(12, 0, 0), dark);
+        Part(r, "Receiver", MeshShape.Box, new Vector3(0.06f, 0.1f, 0.4f), Vector3.Zero, Vector3.Zero, dark);
+        Part(r, "Handguard", MeshShape.Box, new Vector3(0.07f, 0.08f, 0.26f), new Vector3(0, 0.01f, 0.32f), Vector3.Zero, dark);
+        Part(r, "Barrel", MeshShape.Cylinder, new Vector3(0.025f, 0.2f, 0.025f), new Vector3(0, 0.02f, 0.54f), new Vector3(90, 0, 0), dark);
+        Part(r, "Stock", MeshShape.Box, new Vector3(0.05f, 0.13f, 0.26f), new Vector3(0, -0.03f, -0.32f), Vector3.Zero, dark);
+        Part(r, "Magazine", MeshShape.Box, new Vector3(0.04f, 0.17f, 0.07f), new Vector3(0, -0.12f, 0.08f), new Vector3(12, 0, 0), dark);
+        Part(r, "Sight", MeshShape.Box, new Vector3(0.03f, 0.05f, 0.1f), new Vector3(0, 0.07f, 0.0f), Vector3.Zero, dark);
     }
 
     private static void Part(Transform parent, string name, MeshShape shape, Vector3 size, Vector3 local, Vector3 euler, Material m)
@@ -231,17 +244,31 @@ public static class MenuBackdrop
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = local;
         go.Transform.LocalRotation = Quat.Euler(euler);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape; r.Size = size; r.Material = m;
+        Shape(go, shape, size, m);
     }
 
     private static GameObject Static(string name, MeshShape shape, Vector3 size, Vector3 position, Material material)
     {
         var go = new GameObject(name);
         go.Transform.Position = position;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape; r.Size = size; r.Material = material; r.IsStatic = true;
+        Shape(go, shape, size, material).IsStatic = true;
         return go;
+    }
+
+    /// <summary>A shape of exactly this extent: round shapes take one diameter (spheres) or one across
+    /// (capsules, cylinders), so an oval is made by scaling the object.</summary>
+    private static MeshRenderer Shape(GameObject go, MeshShape shape, Vector3 size, Material m)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Shape = shape; r.Material = m; r.Size = size;
+        if (shape == MeshShape.Sphere && (size.Y != size.X || size.Z != size.X))
+        {
+            r.Size = Vector3.One;
+            go.Transform.LocalScale = size;
+        }
+        else if (shape is MeshShape.Capsule or MeshShape.Cylinder or MeshShape.Cone && size.Z != size.X && size.X > 0)
+            go.Transform.LocalScale = new Vector3(1f, 1f, size.Z / size.X);
+        return r;
     }
 }
 
