@@ -105,34 +105,34 @@ public static class WeaponSelectionScene
 
     private static void BuildWeaponButtons(Transform t, WeaponSelection shop)
     {
-        var names = Catalogues.WeaponAssetNames;
+        // One button per catalogue weapon, bound to it here (the screen's configuration).
+        var catalogue = Resources.Load<WeaponsInfo>(Catalogues.WeaponsInfoPath);
+        var weapons = catalogue?.weapons ?? [];
+        if (weapons.Length == 0) Log.Warn("WeaponSelection: no weapon catalogue; the shop has no weapon buttons.");
         var row = UiBuilder.Element(t, "WeaponButtons", UiAnchor.StretchBottom, new Vector2(0, 36), new Vector2(0, FrameSize.Y)).Transform;
         float gap = 20f;
-        float total = names.Count * FrameSize.X + (names.Count - 1) * gap;
+        float total = weapons.Length * FrameSize.X + (weapons.Length - 1) * gap;
         shop.weaponBtnNrmlSprite = FrameSprite("weapon_frame", FrameSize, selected: false);
         var s = WeaponSelection.SelectedFrameScale;
         shop.weaponBtnSelectedSprite = FrameSprite("weapon_frame_selected", new Vector2(FrameSize.X * s.X, FrameSize.Y * s.Y), selected: true);
         shop.weaponBtnNrmlClr = FrameNormal;
         shop.weaponBtnSelectedClr = FrameSelected;
-        var frames = new Image[names.Count];
-        var pictures = new Image[names.Count];
-        var catalogue = Resources.Load<WeaponsInfo>(Catalogues.WeaponsInfoPath);
-        for (int i = 0; i < names.Count; i++)
+        var frames = new Image[weapons.Length];
+        var pictures = new Image[weapons.Length];
+        for (int i = 0; i < weapons.Length; i++)
         {
+            var weapon = weapons[i];
             float x = -total / 2f + FrameSize.X / 2f + i * (FrameSize.X + gap);
-            var frame = UiBuilder.Element(row, "WeaponBtn_" + names[i], UiAnchor.Bottom, new Vector2(x, 0), FrameSize);
+            var frame = UiBuilder.Element(row, "WeaponBtn_" + weapon.Name, UiAnchor.Bottom, new Vector2(x, 0), FrameSize);
             var img = frame.GameObject.AddComponent<Image>();
             img.sprite = shop.weaponBtnNrmlSprite;
             img.color = FrameNormal;
             var button = frame.GameObject.AddComponent<Button>();
             button.targetGraphic = img;
             UiStyle.ApplyTints(button);
-            var weapon = catalogue != null && i < catalogue.weapons.Length ? catalogue.weapons[i] : null;
-            if (weapon != null) button.onClick.AddListener(() => shop.WeaponBtn_OnClick(weapon));
-            else Log.Warn($"WeaponSelection: weapon button {i} has no catalogue weapon.");
+            button.onClick.AddListener(() => shop.WeaponBtn_OnClick(weapon));
             var pic = UiBuilder.Icon(frame.Transform, "WeaponImg", UiSprites.White, UiAnchor.Stretch, Vector2.Zero, new Vector2(-28, -24), Color.White);
             pic.sprite = null;
-            pic.color = Color.White;
             frames[i] = img;
             pictures[i] = pic;
         }
