@@ -138,6 +138,27 @@ public static class WeaponSelectionScene
         }
         shop.weaponBtnWindows = frames;
         shop.weaponBtnImgs = pictures;
+
+        // Marks over the buttons (not inside them, so the selected button's scale leaves them as they are).
+        var badges = row.GameObject.AddComponent<WeaponButtonBadges>();
+        badges.priceTags = new GameObject?[weapons.Length];
+        badges.priceTxts = new Text?[weapons.Length];
+        badges.ownedMarks = new Image?[weapons.Length];
+        badges.equippedMarks = new Image?[weapons.Length];
+        for (int i = 0; i < weapons.Length; i++)
+        {
+            float x = -total / 2f + FrameSize.X / 2f + i * (FrameSize.X + gap);
+            var over = UiBuilder.Element(row, "WeaponBadges_" + weapons[i].Name, UiAnchor.Bottom, new Vector2(x, 0), FrameSize).Transform;
+            var tag = UiBuilder.Panel(over, "PriceTag", UiAnchor.BottomRight, new Vector2(-8, 8), new Vector2(112, 32), new Color(0.03f, 0.05f, 0.08f, 0.85f), 16f);
+            tag.raycastTarget = false;
+            UiBuilder.Icon(tag.Transform, "Coin", UiSprites.Coin, UiAnchor.Left, new Vector2(5, 0), new Vector2(22, 22), UiStyle.Accent);
+            var price = UiBuilder.Label(tag.Transform, "PriceTxt", "", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, 20, TextAnchor.MiddleRight, UiStyle.Accent, bold: true);
+            price.RectTransform!.offsetMax = new Vector2(-10, 0);
+            badges.priceTags[i] = tag.GameObject;
+            badges.priceTxts[i] = price;
+            badges.ownedMarks[i] = UiBuilder.Icon(over, "OwnedMark", UiSprites.Check, UiAnchor.TopRight, new Vector2(-10, -10), new Vector2(26, 26), UiStyle.Success);
+            badges.equippedMarks[i] = UiBuilder.Icon(over, "EquippedMark", UiSprites.Star, UiAnchor.TopRight, new Vector2(-8, -8), new Vector2(30, 30), UiStyle.Accent);
+        }
     }
 
     /// <summary>A button frame drawn at its shown proportions (the selected one at its enlarged size, so the
