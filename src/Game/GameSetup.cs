@@ -28,5 +28,8 @@ public static class GameSetup
         SoundLibrary.RegisterResources();
         Catalogues.Register();
         WeaponShowcase.Register();
+        Scenes.GameUITemplate.Register();
+        // Last: every part has registered its templates, so level files may now be checked against them.
+        Templates.MarkComplete();
     }
 }

@@ -17,7 +17,7 @@ public static class GameScenes
         new("MainMenu", WithServices(MainMenuScene.Build)),
         new("LevelSelection", WithServices(LevelSelectionScene.Build)),
         new("WeaponSelection", WithServices(WeaponSelectionScene.Build)),
-        new("Level0", WithServices(() => new GameObject("Level0 placeholder"))),
+        new("Level0", WithServices(LevelScenes.BuildLevel0)),
         new("Range", RangeScene.Build),
         new("HostTest", HostTestScene.Build),
         new("Gallery", GalleryScene.Build),
@@ -25,6 +25,8 @@ public static class GameScenes
         new("UiGallery", UiGalleryScene.Build),
         new("ServicesGallery", ServicesGalleryScene.Build),
         new("NavTest", NavTestScene.Build),
+        new("Level0Preview", LevelScenes.BuildLevel0Preview),
+        new("HudTest", HudTestScene.Build),
     ];
 }
 

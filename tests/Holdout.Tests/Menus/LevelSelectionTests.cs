@@ -97,7 +97,7 @@ public sealed class LevelSelectionTests : IDisposable
         }
         else
         {
-            Assert.Empty(Component.FindObjectsOfType<PopupHandler>().Where(p => p.headingTxt!.text == LevelSelectionScene.WeaponAdviceHeading));
+            Assert.DoesNotContain(Component.FindObjectsOfType<PopupHandler>(), p => p.headingTxt!.text == LevelSelectionScene.WeaponAdviceHeading);
             Assert.Equal("Level0", MenusWorld.ActiveScene);
         }
     }

@@ -27,7 +27,7 @@ public sealed class WeaponShowcaseTests : IDisposable
         Assert.All(parts, r => Assert.Equal(RenderLayer.World, r.RenderLayer));
         // The first-person hands and arms ("Right Hand", "Left Forearm", …) and the muzzle flash stay behind.
         Assert.DoesNotContain(parts, r => r.Name.StartsWith("Right ") || r.Name.StartsWith("Left ") || r.Name is "Core" or "Petal H" or "Petal V" or "Cone");
-        Assert.Empty(model.GetComponentsInChildren<Component>(includeInactive: true).Where(c => c.GetType().Namespace == "Holdout.Kit"));
+        Assert.DoesNotContain(model.GetComponentsInChildren<Component>(includeInactive: true), c => c.GetType().Namespace == "Holdout.Kit");
 
         // Scaled to the display size and centred on the turntable's axis.
         var (min, max) = WeaponShowcase.Bounds(WeaponShowcase.DisplayParts(asset));
