@@ -5,7 +5,7 @@ namespace Holdout.Game;
 
 /// <summary>What the shop shows of each weapon, made from the player's own weapon models (without the
 /// hands): the turntable model ("Templates/Weapons/NAME") and the button picture ("Sprites/Weapons/NAME"),
-/// a side view painted from the same parts. Paths someone else already serves are left alone.</summary>
+/// a side view painted from the same parts.</summary>
 public static class WeaponShowcase
 {
     public const string ModelPrefix = "Templates/Weapons/";
@@ -35,8 +35,8 @@ public static class WeaponShowcase
         foreach (var name in Catalogues.WeaponAssetNames)
         {
             string n = name;
-            if (!Resources.Has(ModelPrefix + n)) Resources.Register(ModelPrefix + n, () => ModelTemplate(n));
-            if (!Resources.Has(PicturePrefix + n)) Resources.Register(PicturePrefix + n, () => Picture(n));
+            Resources.Register(ModelPrefix + n, () => ModelTemplate(n));
+            Resources.Register(PicturePrefix + n, () => Picture(n));
         }
     }
 

@@ -60,17 +60,12 @@ public sealed class WeaponShowcaseTests : IDisposable
     }
 
     [Fact]
-    public void A_path_someone_else_serves_is_left_to_them()
+    public void The_game_setup_serves_the_showcase_again_over_anything_registered_before()
     {
-        var mine = new Sprite(new Texture2D(4, 4), "mine");
         string path = WeaponShowcase.PicturePrefix + "Pistol";
-        Resources.Register(path, () => mine);
-        try
-        {
-            WeaponShowcase.Register();
-            Assert.Same(mine, Resources.Load<Sprite>(path));
-        }
-        finally { Resources.Register(path, () => WeaponShowcase.Picture("Pistol")); }
+        Resources.Register(path, () => new Sprite(new Texture2D(4, 4), "stand-in"));
+        MenusWorld.Fresh();
+        Assert.Same(WeaponShowcase.Picture("Pistol"), Resources.Load<Sprite>(path));
     }
 
     [Fact]
