@@ -29,6 +29,11 @@ public static class GameSetup
         Catalogues.Register();
         WeaponShowcase.Register();
         Scenes.GameUITemplate.Register();
+        Scenes.LevelFailScreenTemplate.Register();
+        // The mission's objects in level files name the player, the enemy and the dialog by these templates.
+        Templates.Register(Scenes.PlayerTemplate.Template);
+        Templates.Register(Scenes.EnemyTemplate.Hostile);
+        Templates.Register(Scenes.PopupTemplate.Template);
         // Last: every part has registered its templates, so level files may now be checked against them.
         Templates.MarkComplete();
     }

@@ -18,15 +18,18 @@ public static class GameScenes
         new("LevelSelection", WithServices(LevelSelectionScene.Build)),
         new("WeaponSelection", WithServices(WeaponSelectionScene.Build)),
         new("Level0", WithServices(LevelScenes.BuildLevel0)),
+        new(ArenaScene.Name, ArenaScene.Build),
         new("Range", RangeScene.Build),
+        new("Route", RouteScene.Build),
         new("HostTest", HostTestScene.Build),
         new("Gallery", GalleryScene.Build),
         new("Boxes", BoxesScene.Build),
         new("UiGallery", UiGalleryScene.Build),
         new("ServicesGallery", ServicesGalleryScene.Build),
-        new("NavTest", NavTestScene.Build),
         new("Level0Preview", LevelScenes.BuildLevel0Preview),
+        new("NavTest", NavTestScene.Build),
         new("HudTest", HudTestScene.Build),
+        new(MissionYardScene.Name, MissionYardScene.Build),
     ];
 }
 

@@ -124,6 +124,10 @@ public sealed class Level0Tests : IDisposable
         {
             Assert.True(NavMesh.SamplePosition(s.Player.Position, out var onMesh, 0.6f), $"player spawn {s.Name} is off the navigation mesh");
             Assert.True(MathF.Abs(onMesh.Position.Y - s.Player.Position.Y) < 0.3f, $"player spawn {s.Name} is not on its floor");
+            // The first enemies run to where the player stands; the navigation takes the nearest floor to his body
+            // (about 1.65 m up), which must be his own floor, not a roof or the top of a prop beside him.
+            Assert.True(NavMesh.SamplePosition(s.Player.Position + new Vector3(0, 1.65f, 0), out var body, 2f));
+            Assert.True(MathF.Abs(body.Position.Y - s.Player.Position.Y) < 0.3f, $"player spawn {s.Name}: his body maps to the floor at {body.Position}");
             // Standing room: no level geometry inside the player's body.
             Vector3 feet = s.Player.Position;
             Assert.False(global::Holdout.Engine.Physics.CheckCapsule(feet + new Vector3(0, 0.45f, 0), feet + new Vector3(0, 1.5f, 0), 0.35f, 1 << Layers.World),
