@@ -28,6 +28,7 @@ public static class GameSetup
         SoundLibrary.RegisterResources();
         Catalogues.Register();
         AppIcon.Register();
+        WeaponShowcase.Register();
         Scenes.GameUITemplate.Register();
         Scenes.LevelFailScreenTemplate.Register();
         // The mission's objects in level files name the player, the enemy and the dialog by these templates.
