@@ -82,6 +82,7 @@ internal static class CharacterMotion
         _overlapNormal = Vector3.Zero;
         JQuaternion q = JQuaternion.Identity;
         JVector o = _capsulePos, d = _sweepDir;
+        PhysicsWorld.SyncAlongRay(center, dir, dist, r + half);
         if (!PhysicsWorld.J.DynamicTree.SweepCastCapsule(r, half, in q, in o, in d, dist, Pre, Post,
                 out var proxy, out _, out _, out var n, out float lambda)) return false;
         collider = ((IColliderShape)proxy!).Owner;
@@ -122,6 +123,7 @@ internal static class CharacterMotion
             Vector3 center = feet + new Vector3(0, h * 0.5f, 0);
             Vector3 ext = new(r, half + r, r);
             var box = new JBoundingBox(PhysicsWorld.ToJ(center - ext), PhysicsWorld.ToJ(center + ext));
+            PhysicsWorld.SyncInBox(in box);
             Candidates.Clear();
             PhysicsWorld.J.DynamicTree.Query(Candidates, in box);
             Vector3 push = Vector3.Zero;

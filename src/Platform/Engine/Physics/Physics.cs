@@ -321,7 +321,8 @@ public static class Physics
         {
             if (p is not IColliderShape cs) return false;
             var c = cs.Owner;
-            if (c.Registration == null) return false;
+            // A lazily synced collider still pending was out of this query's reach (its proxy is stale).
+            if (c.Registration is not { Pending: false }) return false;
             var go = c.GameObject;
             if ((_mask & (1 << go.Layer)) == 0) return false;
             if (!go.IsAlive) return false;
@@ -348,6 +349,7 @@ public static class Physics
         internal static bool RayNearest(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
         {
             hit = default;
+            PhysicsWorld.SyncAlongRay(origin, dir, maxDistance, 0f);
             if (!PhysicsWorld.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostNearest,
                     out var proxy, out var normal, out float lambda)) return false;
             hit = new RaycastHit { Collider = ((IColliderShape)proxy!).Owner, Distance = lambda, Point = origin + dir * lambda, Normal = PhysicsWorld.ToV(normal) };
@@ -357,6 +359,7 @@ public static class Physics
         internal static void RayAll(Vector3 origin, Vector3 dir, float maxDistance)
         {
             _origin = origin;
+            PhysicsWorld.SyncAlongRay(origin, dir, maxDistance, 0f);
             PhysicsWorld.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostAll,
                 out _, out _, out _);
             SortResults();
@@ -366,6 +369,7 @@ public static class Physics
         {
             hit = default;
             _origin = origin;
+            PhysicsWorld.SyncAlongRay(origin, dir, maxDistance, MathF.Max(radius, 1e-4f));
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
             if (!PhysicsWorld.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostNearest,
                     out var proxy, out _, out var pb, out var n, out float lambda)) return false;
@@ -376,6 +380,7 @@ public static class Physics
         internal static void SphereAll(Vector3 origin, float radius, Vector3 dir, float maxDistance)
         {
             _origin = origin;
+            PhysicsWorld.SyncAlongRay(origin, dir, maxDistance, MathF.Max(radius, 1e-4f));
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
             PhysicsWorld.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostAll,
                 out _, out _, out _, out _, out _);
@@ -397,6 +402,7 @@ public static class Physics
             hit = default; startsInside = false;
             CapsuleFrame(p1, p2, out Vector3 center, out Quaternion rot, out float half);
             _origin = center;
+            PhysicsWorld.SyncAlongRay(center, dir, maxDistance, MathF.Max(radius, 1e-4f) + half);
             JVector o = PhysicsWorld.ToJ(center), d = PhysicsWorld.ToJ(dir);
             JQuaternion q = PhysicsWorld.ToJ(rot);
             if (!PhysicsWorld.J.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, in q, in o, in d, maxDistance, SweepPre,
@@ -410,6 +416,7 @@ public static class Physics
             where T : struct, Jitter2.Collision.ISupportMappable
         {
             var box = new JBoundingBox(PhysicsWorld.ToJ(position - extents), PhysicsWorld.ToJ(position + extents));
+            PhysicsWorld.SyncInBox(in box);
             Candidates.Clear();
             PhysicsWorld.J.DynamicTree.Query(Candidates, in box);
             JQuaternion qa = PhysicsWorld.ToJ(rotation);
