@@ -61,6 +61,11 @@ internal static class PhysicsWorld
         public LazyGroup? Group;
         /// <summary>Moved since its proxy was last updated: queries skip it until its group is synced.</summary>
         public bool Pending;
+        /// <summary>The current pose of a group member, for queries that test it directly (not through the tree).</summary>
+        public int PoseVersion = int.MinValue;
+        public JVector PosePosition;
+        public JQuaternion PoseOrientation;
+        public Vector3 PoseMin, PoseMax;
         public ColliderEntry(Collider c) { Collider = c; }
     }
 
@@ -356,6 +361,13 @@ internal static class PhysicsWorld
     private static void MarkPending(ColliderEntry e)
     {
         if (e.Collider.Transform.Version == e.Version) return;
+        if (e.Collider.Transform.LossyScale != e.Scale)
+        {
+            // Rescaled: rebuild now, outside any query's walk over the group.
+            e.Version = e.Collider.Transform.Version;
+            OnShapeChanged(e.Collider);
+            return;
+        }
         var g = e.Group!;
         // Moved again: the bound must follow even while the proxy waits.
         g.BoundValid = false;
@@ -379,36 +391,82 @@ internal static class PhysicsWorld
         GroupScratch.Clear();
     }
 
+    private static void UpdatePose(ColliderEntry e)
+    {
+        int v = e.Collider.Transform.Version;
+        if (e.PoseVersion == v) return;
+        var ws = e.Collider.ComputeWorldShape();
+        e.PosePosition = ToJ(ws.Center);
+        e.PoseOrientation = ToJ(ws.Rotation);
+        var b = ws.Bounds();
+        e.PoseMin = b.Min; e.PoseMax = b.Max;
+        e.PoseVersion = v;
+    }
+
     private static void EnsureBound(LazyGroup g)
     {
         if (g.BoundValid) return;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var e in g.Members)
         {
-            var b = e.Collider.ComputeWorldShape().Bounds();
-            min = Vector3.Min(min, b.Min);
-            max = Vector3.Max(max, b.Max);
+            UpdatePose(e);
+            min = Vector3.Min(min, e.PoseMin);
+            max = Vector3.Max(max, e.PoseMax);
         }
         g.Min = min; g.Max = max;
         g.BoundValid = true;
     }
 
-    /// <summary>Sync the groups a ray (or a shape of reach <paramref name="inflate"/> swept along it) could touch.</summary>
-    internal static void SyncAlongRay(Vector3 origin, Vector3 dir, float maxDistance, float inflate)
+    /// <summary>Where a shape is now: a group member's current pose (its tree proxy may lag), else its body's.</summary>
+    internal static void PoseOf(RigidBodyShape shape, out JQuaternion orientation, out JVector position)
     {
-        if (DirtyGroups.Count == 0) return;
+        if (shape is IColliderShape { Owner.Registration: { Group: not null } e } && ReferenceEquals(e.Shape, shape))
+        {
+            UpdatePose(e);
+            orientation = e.PoseOrientation; position = e.PosePosition;
+            return;
+        }
+        var body = shape.RigidBody;
+        orientation = body.Orientation; position = body.Position;
+    }
+
+    /// <summary>The group members a ray (or a shape of reach <paramref name="inflate"/> swept along it) could touch,
+    /// tested by queries directly: group members never answer through the tree.</summary>
+    internal static void GatherAlongRay(Vector3 origin, Vector3 dir, float maxDistance, float inflate, List<ColliderEntry> into)
+    {
+        into.Clear();
+        if (Groups.Count == 0) return;
         Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         Vector3 pad = new(inflate + 1e-3f);
-        for (int i = DirtyGroups.Count - 1; i >= 0; i--)
+        foreach (var g in Groups.Values)
         {
-            var g = DirtyGroups[i];
-            if (!g.Dirty) { RemoveDirtyAt(i); continue; }
             EnsureBound(g);
             if (!RayTouches(origin, inv, maxDistance, g.Min - pad, g.Max + pad)) continue;
-            SyncGroup(g);
-            RemoveDirtyAt(i);
+            foreach (var e in g.Members)
+                if (RayTouches(origin, inv, maxDistance, e.PoseMin - pad, e.PoseMax + pad)) into.Add(e);
         }
     }
+
+    /// <summary>The group members whose box meets the given box.</summary>
+    internal static void GatherInBox(Vector3 min, Vector3 max, List<ColliderEntry> into)
+    {
+        into.Clear();
+        if (Groups.Count == 0) return;
+        Vector3 pad = new(1e-3f);
+        min -= pad; max += pad;
+        foreach (var g in Groups.Values)
+        {
+            EnsureBound(g);
+            if (!BoxesMeet(g.Min, g.Max, min, max)) continue;
+            foreach (var e in g.Members)
+                if (BoxesMeet(e.PoseMin, e.PoseMax, min, max)) into.Add(e);
+        }
+    }
+
+    internal static void GatherInBox(in JBoundingBox box, List<ColliderEntry> into) => GatherInBox(ToV(box.Min), ToV(box.Max), into);
+
+    private static bool BoxesMeet(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMax.X >= bMin.X && aMin.X <= bMax.X && aMax.Y >= bMin.Y && aMin.Y <= bMax.Y && aMax.Z >= bMin.Z && aMin.Z <= bMax.Z;
 
     /// <summary>Sync the groups whose bound meets the box.</summary>
     internal static void SyncInBox(Vector3 min, Vector3 max)
@@ -469,7 +527,8 @@ internal static class PhysicsWorld
         foreach (var rb in Bodies)
         {
             var body = rb.Body;
-            if (body == null || !body.IsValid || body.Shapes.Count == 0) continue;
+            // A sleeping body is not woken by a static collider moving into it: it needs nothing synced.
+            if (body == null || !body.IsValid || !body.IsActive || body.Shapes.Count == 0) continue;
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             foreach (var s in body.Shapes)
             {
