@@ -147,6 +147,19 @@ public class MovingHitBoxTests
         Assert.Equal(3f - 0.15f + 5f, now.Distance, 3);
     }
 
+    [Fact]
+    public void A_rescaled_figure_is_hit_at_its_new_size()
+    {
+        var f = Build(agent: true);
+        Assert.True(P.Raycast(new Vector3(0, 1.73f, -5f), Vector3.UnitZ, out var before, 50f));
+        Assert.Equal(5f - 0.15f, before.Distance, 3);
+        f.Root.Transform.LocalScale = new Vector3(2f);
+        // The head now sits at twice the height with twice the radius.
+        Assert.True(P.Raycast(new Vector3(0, 3.46f, -5f), Vector3.UnitZ, out var after, 50f));
+        Assert.Same(f.Head, after.Collider);
+        Assert.Equal(5f - 0.3f, after.Distance, 3);
+    }
+
     public enum Rule { Mask, Ignored, Disabled, Inactive, Destroyed, IgnoreRoot, Predicate, IgnorePair }
 
     [Theory]

@@ -360,14 +360,8 @@ internal static class PhysicsWorld
 
     private static void MarkPending(ColliderEntry e)
     {
+        // Only the version here: reading the pose or scale would refresh every moved joint's world matrix.
         if (e.Collider.Transform.Version == e.Version) return;
-        if (e.Collider.Transform.LossyScale != e.Scale)
-        {
-            // Rescaled: rebuild now, outside any query's walk over the group.
-            e.Version = e.Collider.Transform.Version;
-            OnShapeChanged(e.Collider);
-            return;
-        }
         var g = e.Group!;
         // Moved again: the bound must follow even while the proxy waits.
         g.BoundValid = false;
@@ -395,6 +389,13 @@ internal static class PhysicsWorld
     {
         int v = e.Collider.Transform.Version;
         if (e.PoseVersion == v) return;
+        if (e.Collider.Transform.LossyScale != e.Scale)
+        {
+            // Rescaled: a new shape of the new size (the group's lists stay as they are, a query may be walking them).
+            DestroyBody(e);
+            BuildBody(e);
+            e.Pending = false;
+        }
         var ws = e.Collider.ComputeWorldShape();
         e.PosePosition = ToJ(ws.Center);
         e.PoseOrientation = ToJ(ws.Rotation);
