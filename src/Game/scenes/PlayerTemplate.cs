@@ -50,7 +50,7 @@ public static class PlayerTemplate
         var body = new GameObject("Body", player.Transform) { Layer = KitLayers.Player };
         body.Transform.LocalPosition = new Vector3(0f, -(motor.standingHeight - motor.eyeBelowTop), 0f);
         var bodyModel = body.AddComponent<BodyModel>();
-        BuildBody(body.Transform, bodyModel);
+        PlayerBody.Build(body.Transform, bodyModel, motor);
         motor.visibleBodyObj = body;
 
         // The view: pivot (look) → camera, and the weapon holder beside the camera.
@@ -66,6 +66,10 @@ public static class PlayerTemplate
         cam.NearClip = 0.03f;
         camObj.AddComponent<AudioListener>();
         var control = camObj.AddComponent<CameraControl>();
+        camObj.AddComponent<CameraAnimation>();
+        // Third person: over the right shoulder, kept clear of level geometry and solid props.
+        control.offset = new Vector2(-0.45f, 0.15f);
+        control.clipMask = (1 << KitLayers.Default) | (1 << KitLayers.World) | (1 << Layers.SeeThrough) | (1 << Layers.Vehicle);
 
         var holder = new GameObject("Weapon Holder", pivot.Transform);
         holder.AddComponent<WeaponSway>();
@@ -96,34 +100,5 @@ public static class PlayerTemplate
         control.playerObj = player;
         control.weaponObj = holder;
         return root;
-    }
-
-    /// <summary>A simple soldier; in first person only its shadow shows.</summary>
-    private static void BuildBody(Transform body, BodyModel model)
-    {
-        var uniform = new Color(0.27f, 0.30f, 0.22f);
-        var boots = new Color(0.12f, 0.1f, 0.08f);
-        var full = new GameObject("Full Body", body);
-        Mesh(full.Transform, "Torso", MeshShape.Box, new(0f, 1.3f, 0f), new(0.42f, 0.55f, 0.24f), uniform);
-        Mesh(full.Transform, "Head", MeshShape.Sphere, new(0f, 1.7f, 0f), new(0.24f, 0.24f, 0.24f), new Color(0.78f, 0.6f, 0.47f));
-        Mesh(full.Transform, "Helmet", MeshShape.Sphere, new(0f, 1.76f, 0f), new(0.27f, 0.2f, 0.28f), new Color(0.3f, 0.33f, 0.24f));
-        Mesh(full.Transform, "Arm L", MeshShape.Capsule, new(-0.27f, 1.25f, 0.1f), new(0.11f, 0.6f, 0.11f), uniform);
-        Mesh(full.Transform, "Arm R", MeshShape.Capsule, new(0.27f, 1.25f, 0.1f), new(0.11f, 0.6f, 0.11f), uniform);
-        var legs = new GameObject("Legs", full.Transform);
-        Mesh(legs.Transform, "Leg L", MeshShape.Capsule, new(-0.11f, 0.5f, -0.05f), new(0.16f, 0.95f, 0.16f), uniform);
-        Mesh(legs.Transform, "Leg R", MeshShape.Capsule, new(0.11f, 0.5f, -0.05f), new(0.16f, 0.95f, 0.16f), uniform);
-        Mesh(legs.Transform, "Boot L", MeshShape.Box, new(-0.11f, 0.06f, 0.0f), new(0.13f, 0.12f, 0.28f), boots);
-        Mesh(legs.Transform, "Boot R", MeshShape.Box, new(0.11f, 0.06f, 0.0f), new(0.13f, 0.12f, 0.28f), boots);
-        model.shadowBodyMesh = full;
-    }
-
-    private static void Mesh(Transform parent, string name, MeshShape shape, Vector3 pos, Vector3 size, Color color)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = pos;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Material = new Material(color, SurfacePattern.Noise, 6f);
     }
 }

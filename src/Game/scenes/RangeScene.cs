@@ -55,8 +55,6 @@ public static class RangeScene
 
         var controller = new GameObject("Range").AddComponent<RangeController>();
         var player = PlayerTemplate.Template.Instantiate(new Vector3(0f, 0f, -1f), Quat.Euler(0f, 0f, 0f));
-        var pivot = player.Transform.Find("View Pivot")!;
-        pivot.GameObject.AddComponent<RangeViewFollow>();
         controller.player = player.GetComponentInChildren<PlayerCharacter>();
     }
 
@@ -78,30 +76,6 @@ internal static class RangeColliders
         var c = go.AddComponent<BoxCollider>();
         c.Size = size;
         if (center is { } v) c.Center = v;
-    }
-}
-
-/// <summary>Stands in for the camera's follow inside the range: the view pivot sits at the player's
-/// eye, moved by the lean and the view bobs.</summary>
-public sealed class RangeViewFollow : Component
-{
-    public PlayerCharacter? player;
-
-    protected override void Start() => player ??= Transform.Root.GameObject.GetComponentInChildren<PlayerCharacter>();
-
-    protected override void LateUpdate()
-    {
-        if (player == null) return;
-        var cc = GetComponentInChildren<CameraControl>();
-        var motor = player.MotorComponent;
-        var p = player.Transform;
-        Vector3 pos = p.Position + p.Right * ((motor?.leanOffset ?? 0f) + (cc?.dampOriginX ?? 0f)) + new Vector3(0f, cc?.dampOriginY ?? 0f, 0f);
-        Transform.Position = pos;
-        if (cc != null)
-        {
-            float lean = motor?.leanAmount ?? 0f;
-            cc.Transform.LocalRotation = Quat.Euler(cc.bobAngles.X * 6f, 0f, -lean * 9f + cc.bobAngles.Z * 6f);
-        }
     }
 }
 

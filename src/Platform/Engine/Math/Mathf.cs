@@ -103,28 +103,49 @@ public static class Vec3
         return current + d / len * maxDistance;
     }
 
+    /// <summary>The scalar smooth-damp on each component with the same smoothing time and step, so no
+    /// component ever passes its target (a whole-vector test lets one axis overshoot while another
+    /// is still far off). A finite <paramref name="maxSpeed"/> limits the length of the change.</summary>
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime,
         float maxSpeed = float.PositiveInfinity)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        Vector3 change = current - target;
-        Vector3 originalTo = target;
-        float maxChange = maxSpeed * smoothTime;
-        float sq = change.LengthSquared();
-        if (sq > maxChange * maxChange) change = change / MathF.Sqrt(sq) * maxChange;
-        target = current - change;
-        Vector3 temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * exp;
-        Vector3 output = target + (change + temp) * exp;
-        if (Vector3.Dot(originalTo - current, output - originalTo) > 0f)
+        if (!float.IsPositiveInfinity(maxSpeed))
         {
-            output = originalTo;
-            velocity = deltaTime > 0f ? (output - originalTo) / deltaTime : Vector3.Zero;
+            float maxChange = maxSpeed * MathF.Max(0.0001f, smoothTime);
+            Vector3 change = current - target;
+            float sq = change.LengthSquared();
+            if (sq > maxChange * maxChange) target = current - change / MathF.Sqrt(sq) * maxChange;
         }
-        return output;
+        float vx = velocity.X, vy = velocity.Y, vz = velocity.Z;
+        var result = new Vector3(
+            Mathf.SmoothDamp(current.X, target.X, ref vx, smoothTime, deltaTime),
+            Mathf.SmoothDamp(current.Y, target.Y, ref vy, smoothTime, deltaTime),
+            Mathf.SmoothDamp(current.Z, target.Z, ref vz, smoothTime, deltaTime));
+        velocity = new Vector3(vx, vy, vz);
+        return result;
+    }
+
+    /// <summary>Turn <paramref name="current"/> towards the direction of <paramref name="target"/> by at most
+    /// <paramref name="maxRadiansDelta"/> radians, and change its length towards the target's by at most
+    /// <paramref name="maxMagnitudeDelta"/> (0 keeps the length).</summary>
+    public static Vector3 RotateTowards(Vector3 current, Vector3 target, float maxRadiansDelta, float maxMagnitudeDelta = 0f)
+    {
+        float curLen = current.Length(), tarLen = target.Length();
+        if (curLen < 1e-6f || tarLen < 1e-6f) return MoveTowards(current, target, maxMagnitudeDelta);
+        Vector3 from = current / curLen, to = target / tarLen;
+        float newLen = Mathf.MoveTowards(curLen, tarLen, maxMagnitudeDelta);
+        float dot = Mathf.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        float angle = MathF.Acos(dot);
+        if (angle <= maxRadiansDelta) return to * newLen;
+        Vector3 axis = Vector3.Cross(from, to);
+        if (axis.LengthSquared() < 1e-12f)
+        {
+            // Opposite directions: turn about up (a level turn) when possible, else about right.
+            axis = ProjectOnPlane(Up, from);
+            if (axis.LengthSquared() < 1e-12f) axis = ProjectOnPlane(Right, from);
+        }
+        var turned = Vector3.Transform(from, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadiansDelta));
+        return Vector3.Normalize(turned) * newLen;
     }
 
     public static Vector3 Normalized(Vector3 v)

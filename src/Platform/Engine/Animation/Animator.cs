@@ -1,0 +1,133 @@
+namespace Holdout.Engine;
+
+/// <summary>Turns an animator's parameters into poses or any other visible change. Called once per frame.</summary>
+public interface IAnimatorDriver
+{
+    void Animate(Animator animator, float deltaTime);
+}
+
+/// <summary>A parameter-driven animator: named flags, numbers and triggers set by the game, read by a
+/// driver that poses the model. A trigger stays set until a driver consumes it or the game resets it.</summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, bool> _bools = new();
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly Dictionary<string, int> _ints = new();
+    private readonly HashSet<string> _triggers = new();
+
+    /// <summary>What poses the model from the parameters.</summary>
+    public IAnimatorDriver? driver;
+    /// <summary>Playback speed factor.</summary>
+    public float speed = 1f;
+    /// <summary>Advance on real time (menus that animate while the game is paused).</summary>
+    public bool unscaledTime;
+
+    public void SetBool(string name, bool value) => _bools[name] = value;
+    public bool GetBool(string name) => _bools.TryGetValue(name, out bool v) && v;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out float v) ? v : 0f;
+
+    public void SetInteger(string name, int value) => _ints[name] = value;
+    public int GetInteger(string name) => _ints.TryGetValue(name, out int v) ? v : 0;
+
+    public void SetTrigger(string name) => _triggers.Add(name);
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+    /// <summary>Whether the trigger is set (without consuming it).</summary>
+    public bool GetTrigger(string name) => _triggers.Contains(name);
+    /// <summary>True once per setting of the trigger: a driver calls this when it acts on it.</summary>
+    public bool ConsumeTrigger(string name) => _triggers.Remove(name);
+
+    /// <summary>Every flag currently known, for traces and tests.</summary>
+    public IReadOnlyDictionary<string, bool> Bools => _bools;
+
+    protected override void LateUpdate() => Advance(unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+
+    /// <summary>Let the driver act for <paramref name="dt"/> seconds (times the speed).</summary>
+    public void Advance(float dt)
+    {
+        if (driver == null) return;
+        driver.Animate(this, dt * speed);
+    }
+}
+
+/// <summary>A general procedural driver: a list of states, each a clip chosen by a condition on the
+/// animator's parameters; the first state whose condition holds plays (the last one is the fallback),
+/// and the rig cross-fades from the pose it showed into the new state.</summary>
+public sealed class PoseStateDriver : IAnimatorDriver
+{
+    public sealed class State(string name, AnimationClip clip, Func<Animator, bool> when, float speed = 1f)
+    {
+        public string Name { get; } = name;
+        public AnimationClip Clip { get; } = clip;
+        public Func<Animator, bool> When { get; } = when;
+        public float Speed = speed;
+    }
+
+    private readonly string[] _jointNames;
+    private readonly List<State> _states = new();
+    private PoseRig? _rig;
+    private Pose? _from, _current, _shown;
+    private State? _active;
+    private float _time, _fade = 1f;
+
+    /// <summary>Seconds to blend into a new state.</summary>
+    public float fadeTime = 0.25f;
+
+    public PoseStateDriver(IReadOnlyList<string> jointNames) => _jointNames = jointNames.ToArray();
+
+    public PoseStateDriver Add(string name, AnimationClip clip, Func<Animator, bool> when, float speed = 1f)
+    {
+        _states.Add(new State(name, clip, when, speed));
+        return this;
+    }
+
+    public IReadOnlyList<State> States => _states;
+    /// <summary>The state now playing, or null before the first frame.</summary>
+    public string? CurrentState => _active?.Name;
+    /// <summary>Seconds spent in the current state.</summary>
+    public float StateTime => _time;
+
+    public void Animate(Animator animator, float deltaTime)
+    {
+        if (_states.Count == 0) return;
+        if (_rig == null)
+        {
+            _rig = PoseRig.Bind(animator.Transform, _jointNames);
+            _from = new Pose(_rig.Count);
+            _current = new Pose(_rig.Count);
+            _shown = new Pose(_rig.Count);
+        }
+        State next = _states[^1];
+        foreach (var s in _states)
+        {
+            bool on;
+            try { on = s.When(animator); }
+            catch (Exception e) { Log.Error($"Animator state '{s.Name}' on '{animator.Name}' failed: {e.Message}"); on = false; }
+            if (on) { next = s; break; }
+        }
+        if (next != _active)
+        {
+            bool first = _active == null;
+            _active = next;
+            _time = 0f;
+            _from!.CopyFrom(_shown!);
+            _fade = first || fadeTime <= 0f ? 1f : 0f;
+        }
+        else _time += deltaTime * _active.Speed;
+        if (_fade < 1f) _fade = MathF.Min(1f, _fade + deltaTime / fadeTime);
+
+        var clip = _active.Clip;
+        float t = clip.WrapMode switch
+        {
+            WrapMode.Once or WrapMode.ClampForever => Mathf.Clamp(_time, 0f, clip.Length),
+            WrapMode.PingPong => Mathf.PingPong(_time, clip.Length),
+            _ => Mathf.Repeat(_time, clip.Length),
+        };
+        _current!.Clear();
+        clip.Sample(t, _current);
+        _shown!.CopyFrom(_from!);
+        _shown.BlendTowards(_current, _fade);
+        _rig.Apply(_shown);
+    }
+}

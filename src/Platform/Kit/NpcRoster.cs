@@ -1,0 +1,95 @@
+using System.Numerics;
+using Holdout.Engine;
+
+namespace Holdout.Kit;
+
+/// <summary>The scene's live NPCs (on the object "NPC Manager"): target choice for every NPC and the
+/// group orders the player gives his followers.</summary>
+public sealed class NpcRoster : Component
+{
+    private readonly List<INpcBrain> _npcs = new();
+
+    /// <summary>Registered NPCs, in order of enrolment (destroyed ones are dropped as they are met).</summary>
+    public IReadOnlyList<INpcBrain> Npcs => _npcs;
+
+    public void Enroll(INpcBrain npc)
+    {
+        if (npc == null || _npcs.Contains(npc)) return;
+        _npcs.Add(npc);
+    }
+
+    /// <summary>Take an NPC off the list (its death).</summary>
+    public void Leave(INpcBrain npc) => _npcs.Remove(npc);
+
+    /// <summary>Factions 1, 2 and 3 fight each other; any other faction fights no NPC.</summary>
+    public static bool Fights(int faction, int other) =>
+        faction is >= 1 and <= 3 && other is >= 1 and <= 3 && faction != other;
+
+    private static bool Usable(INpcBrain npc)
+    {
+        var go = npc.NpcObject;
+        return go.IsAlive && go.ActiveInHierarchy && npc.IsBrainEnabled;
+    }
+
+    /// <summary>Pick the caller's target: the nearest NPC it fights within <paramref name="range"/>, or the player
+    /// when he is nearer and within the caller's detection range (shorter against a crouching or prone player
+    /// it has not heard). A hunter always gets the player. With nothing found the old target stays.</summary>
+    public void ClosestTarget(GameObject npcObj, INpcBrain caller, Vector3 position, float range, int faction)
+    {
+        INpcBrain? nearest = null;
+        float nearestDist = float.PositiveInfinity;
+        bool dropped = false;
+        foreach (var other in _npcs)
+        {
+            if (!other.NpcObject.IsAlive) { dropped = true; continue; }
+            if (ReferenceEquals(other, caller) || other.NpcObject == npcObj || !Usable(other)) continue;
+            if (!Fights(faction, other.Faction)) continue;
+            float d = Vector3.Distance(position, other.NpcTransform.Position);
+            if (d < range && d < nearestDist) { nearest = other; nearestDist = d; }
+        }
+        if (dropped) _npcs.RemoveAll(n => !n.NpcObject.IsAlive);
+
+        var player = caller.PlayerTransform;
+        bool playerThere = player != null && player.GameObject.IsAlive && player.GameObject.ActiveInHierarchy;
+        if (playerThere)
+        {
+            float detection = range;
+            var motor = caller.PlayerMotor;
+            if (!caller.HeardPlayer && motor != null)
+            {
+                if (motor.isProne) detection = caller.SneakRangeMod * 0.75f * range;
+                else if (motor.isCrouching) detection = caller.SneakRangeMod * range;
+            }
+            float playerDist = Vector3.Distance(player!.Position, position);
+            if (caller.HuntsPlayer || (faction != 1 && playerDist < detection && playerDist < nearestDist))
+            {
+                caller.TargetPlayer();
+                return;
+            }
+        }
+        else if (caller.HuntsPlayer) return;
+
+        if (nearest != null)
+        {
+            caller.TargetNpc(nearest);
+            var t = nearest.NpcTransform;
+            caller.AimPoint = t.Position + t.Up * nearest.EyeHeight;
+        }
+    }
+
+    /// <summary>The player's group order: every following NPC that does not lead him runs to
+    /// <paramref name="point"/> and says so.</summary>
+    public int SendFollowers(Vector3 point)
+    {
+        int sent = 0;
+        foreach (var npc in _npcs.ToArray())
+        {
+            if (!Usable(npc) || !npc.FollowsPlayer || npc.LeadsPlayer) continue;
+            npc.FollowsPlayer = false;
+            npc.GoToPosition(point, true);
+            npc.SpeakMoveToReply();
+            sent++;
+        }
+        return sent;
+    }
+}
