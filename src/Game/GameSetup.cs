@@ -27,5 +27,7 @@ public static class GameSetup
         SceneManager.SetBuildList(Scenes.GameScenes.BuildList());
         SoundLibrary.RegisterResources();
         Catalogues.Register();
+        // Last: every part has registered its templates, so level files may now be checked against them.
+        Templates.MarkComplete();
     }
 }

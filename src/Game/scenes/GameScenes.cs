@@ -17,7 +17,7 @@ public static class GameScenes
         new("MainMenu", WithServices(() => new GameObject("MainMenu placeholder"))),
         new("LevelSelection", WithServices(() => new GameObject("LevelSelection placeholder"))),
         new("WeaponSelection", WithServices(() => new GameObject("WeaponSelection placeholder"))),
-        new("Level0", WithServices(() => new GameObject("Level0 placeholder"))),
+        new("Level0", WithServices(LevelScenes.BuildLevel0)),
         new(ArenaScene.Name, ArenaScene.Build),
         new("Range", RangeScene.Build),
         new("Route", RouteScene.Build),
@@ -27,6 +27,7 @@ public static class GameScenes
         new("UiGallery", UiGalleryScene.Build),
         new("ServicesGallery", ServicesGalleryScene.Build),
         new("NavTest", NavTestScene.Build),
+        new("Level0Preview", LevelScenes.BuildLevel0Preview),
     ];
 }
 

@@ -134,3 +134,21 @@ public sealed class Template(string name, Func<GameObject> build)
 
     public override string ToString() => $"Template({Name})";
 }
+
+/// <summary>Builds several objects as one unit. Nothing built inside wakes until the build is over (and, inside
+/// a scene or template build, until that outer build is over); if the build throws, every object it made is
+/// discarded without ever waking and the exception passes on. A level file that fails half-way leaves nothing.</summary>
+public static class Construction
+{
+    public static void Atomic(Action build)
+    {
+        World.BeginConstruction();
+        try { build(); }
+        catch
+        {
+            World.DiscardConstruction();
+            throw;
+        }
+        World.EndConstruction();
+    }
+}
