@@ -71,6 +71,9 @@ public sealed class BotPlayer : Component
     private float _retryAt = -1f, _popupAt = -1f;
     private readonly List<AI> _candidates = new();
     private List<(Vector3 center, Vector3 extents)>? _boxes;
+    private readonly NavMeshPath _path = new();
+    private readonly List<Vector3> _route = new();
+    private int _routeIndex;
 
     protected override void Awake()
     {
@@ -280,11 +283,12 @@ public sealed class BotPlayer : Component
                 else Reload(weapon);
             }
         }
-        Strafe(now);
+        Strafe(now, Vector3.Distance(Eye, point));
         if (weapon != null && weapon.bullets == 0 && !weapon.isReloading) Reload(weapon);
     }
 
     private static float Sq(float x) => x * x;
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     private void Reload(WeaponController weapon)
     {
@@ -293,7 +297,7 @@ public sealed class BotPlayer : Component
         reloads++;
     }
 
-    private void Strafe(float now)
+    private void Strafe(float now, float distance)
     {
         if (now >= _nextStrafeChange)
         {
@@ -308,7 +312,8 @@ public sealed class BotPlayer : Component
             _strafe = -_strafe;
             _nextStrafeChange = now + R(0.7f, 1.4f);
         }
-        _gate!.inputX = _strafe;
+        // Far shots want a steady stance: a person slows down to take them.
+        _gate!.inputX = distance > 15f ? _strafe * 0.3f : _strafe;
     }
 
     private void Search(float now, WeaponController? weapon)
@@ -387,6 +392,16 @@ public sealed class BotPlayer : Component
         }
         if (found)
         {
+            // Around the box, not through it: the navigation's path when there is one.
+            _route.Clear();
+            _routeIndex = 0;
+            if (NavMesh.CalculatePath(me, _coverSpot, NavMesh.AllAreas, _path) && _path.CornersView.Count > 1)
+            {
+                _route.AddRange(_path.CornersView);
+                _routeIndex = 1;
+                _coverSpot = _route[^1];
+            }
+            else _route.Add(_coverSpot);
             _coverGiveUp = Time.GameTime + 6f;
             _coverUntil = -1f;
             target = null;
@@ -396,9 +411,11 @@ public sealed class BotPlayer : Component
 
     private void Cover(float now, WeaponController? weapon)
     {
-        Vector3 to = _coverSpot - Transform.Position;
-        to.Y = 0f;
-        float dist = to.Length();
+        Vector3 me = Transform.Position;
+        while (_routeIndex < _route.Count - 1 && Flat(_route[_routeIndex] - me).Length() < 0.5f) _routeIndex++;
+        Vector3 next = _route.Count > 0 ? _route[Math.Min(_routeIndex, _route.Count - 1)] : _coverSpot;
+        Vector3 to = Flat(next - me);
+        float dist = Flat(_coverSpot - me).Length();
         if (mode == Mode.TakingCover)
         {
             if (dist < 0.6f || now > _coverGiveUp)
