@@ -153,7 +153,7 @@ public class CommandTests
     public void An_npc_off_the_navigation_mesh_says_so_and_does_nothing()
     {
         NpcWorld.Create();
-        var npc = NpcWorld.Npc(new Vector3(0f, 50f, 0f)); // far above the ground
+        var npc = NpcWorld.Npc(new Vector3(0f, 50f, 0f), behave: true); // far above the ground
         Assert.Contains(Log.Recent, l => l.Contains(Game.AI.NavMeshWarning));
         Assert.Equal(0f, npc.spawnTime);
         Assert.Equal("WARN <color=red>NPC can't find Navmesh:</color> Please bake Navmesh for this scene or reposition NPC closer to navmesh.",

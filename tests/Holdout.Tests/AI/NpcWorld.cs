@@ -22,7 +22,7 @@ internal sealed class NpcWorld
     public GameObject Ground = null!;
 
     /// <summary>Build the world; <paramref name="extra"/> adds more scene objects (walls) before the bake.</summary>
-    public static NpcWorld Create(Action? extra = null, float groundSize = 400f, bool loadDelay = true)
+    public static NpcWorld Create(Action? extra = null, float groundSize = 90f, bool loadDelay = true)
     {
         TestWorld.Fresh();
         var w = new NpcWorld();
@@ -75,8 +75,11 @@ internal sealed class NpcWorld
     private static int _npcCount;
 
     /// <summary>An NPC standing at <paramref name="feet"/> facing <paramref name="yaw"/> degrees (0 = +z):
-    /// agent, health, gun, brain, a body capsule and a head sphere on the NPC layer.</summary>
-    public static Game.AI Npc(Vector3 feet, float yaw = 0f, Action<Game.AI>? configure = null, string? name = null, bool active = true)
+    /// agent, health, gun, brain, a body capsule and a head sphere on the NPC layer. Without
+    /// <paramref name="behave"/> it runs no behaviour of its own (as if a kit spawner had made it and not
+    /// yet started it), so a test can drive its parts directly.</summary>
+    public static Game.AI Npc(Vector3 feet, float yaw = 0f, Action<Game.AI>? configure = null, string? name = null, bool active = true,
+        bool behave = false)
     {
         name ??= $"NPC {++_npcCount}";
         var template = new Template(name, () =>
@@ -89,6 +92,7 @@ internal sealed class NpcWorld
             var ai = go.AddComponent<Game.AI>();
             ai.factionNum = 2;
             ai.eyeHeight = 1.6f;
+            ai.spawned = !behave;
             var body = new GameObject("Body", go.Transform) { Layer = Layers.NPC };
             var cap = body.AddComponent<CapsuleCollider>();
             cap.Height = 1.5f;
