@@ -268,7 +268,7 @@ public static class LevelBuilder
 
     private static void MissingTemplate(Context ctx, string name, string path)
     {
-        if (ctx.Level.AwaitedTemplates.Contains(name)) { ctx.Warn($"template '{name}' is awaited and not registered yet; left out"); return; }
+        if (ctx.Level.AwaitedTemplates.Contains(name)) { ctx.Warn($"template '{name}' is awaited and not registered yet; it is left out"); return; }
         if (ctx.Options.TemplatesComplete) throw new BuildFailure(path, $"no template is registered as '{name}'");
         ctx.Warn($"template '{name}' is not registered (yet); left out");
     }

@@ -23,7 +23,7 @@ public static class LevelScenes
             return null;
         }
         var built = LevelBuilder.Build(read.Level!, options);
-        foreach (var w in built.Warnings) Log.Warn(w);
+        foreach (var w in built.Warnings.Except(read.Warnings)) Log.Warn(w);
         if (!built.Ok)
         {
             Fail(relativeFile, built.Errors);
@@ -40,6 +40,10 @@ public static class LevelScenes
         for (int i = 0; i < errors.Count && i < MaxLoggedErrors; i++) Log.Error("  " + errors[i]);
         if (errors.Count > MaxLoggedErrors) Log.Error($"  ... and {errors.Count - MaxLoggedErrors} more.");
         Trace.Write("LevelInvalid", ("file", file), ("errors", errors.Count), ("first", errors.Count > 0 ? errors[0].ToString() : ""));
+        // A dark, empty screen so the notice reads.
+        RenderSettings.Reset();
+        RenderSettings.FogColor = new Color(0.07f, 0.07f, 0.09f);
+        RenderSettings.SkyTop = RenderSettings.SkyHorizon = RenderSettings.FogColor;
         var notice = new GameObject("Level failed to load").AddComponent<LevelLoadFailure>();
         notice.file = file;
         notice.problems = errors.Select(e => e.ToString()).ToList();
@@ -49,7 +53,8 @@ public static class LevelScenes
 
     /// <summary>Developer scene: level 0 without its mission objects, with markers at the spawn points (blue: player,
     /// red: enemies) and along the player's route (green, yellow at an encounter), and a camera that orbits the
-    /// arena. `--set LevelPreviewCamera.view=N` looks out from player spawn point N instead; in the window the
+    /// arena. `--set LevelPreviewCamera.view=N` looks out from player spawn point N instead, `view=-2` from `eye` at
+    /// `lookAt` (`--set LevelPreviewCamera.eye=x,y,z`); in the window the
     /// right mouse button and W/A/S/D/Q/E fly it freely.</summary>
     public static void BuildLevel0Preview()
     {
@@ -63,18 +68,33 @@ public static class LevelScenes
     }
 }
 
-/// <summary>What stays of a level that could not be built: its problems, for whoever shows them.</summary>
-public sealed class LevelLoadFailure : Component
+/// <summary>What stays of a level that could not be built: a notice on the screen naming the file and its first
+/// problems (the log has them all), so a broken build says what is wrong instead of showing an empty world.</summary>
+public sealed class LevelLoadFailure : Component, IOnGui
 {
     public string file = "";
     public List<string> problems = new();
+    /// <summary>Problems shown on the screen; the rest are counted.</summary>
+    public int shown = 8;
+
+    public void OnGUI()
+    {
+        var lines = new List<string> { $"The level '{file}' could not be loaded:" };
+        lines.AddRange(problems.Take(shown).Select(p => "  " + p));
+        if (problems.Count > shown) lines.Add($"  ... and {problems.Count - shown} more (see the log).");
+        Overlay.Label(new Rect(32, 32, Screen.Width - 64, 40), lines[0], 24, new Color(1f, 0.78f, 0.45f));
+        Overlay.Label(new Rect(32, 72, Screen.Width - 64, Screen.Height - 104), string.Join("\n", lines.Skip(1)), 18, new Color(0.92f, 0.92f, 0.94f));
+    }
 }
 
 /// <summary>The level preview's camera: orbits the arena, looks out from a player spawn point, or flies free.</summary>
 public sealed class LevelPreviewCamera : Component
 {
-    /// <summary>-1 orbits; 0 and up look out from that player spawn point at eye height.</summary>
+    /// <summary>-1 orbits; 0 and up look out from that player spawn point at eye height; -2 looks from
+    /// <see cref="eye"/> at <see cref="lookAt"/>.</summary>
     public int view = -1;
+    public Vector3 eye = new(0, 1.7f, -20f);
+    public Vector3 lookAt = Vector3.Zero;
     public Vector3 focus = new(0, 1f, 0);
     public float radius = 48f;
     public float height = 26f;
@@ -91,12 +111,18 @@ public sealed class LevelPreviewCamera : Component
     protected override void LateUpdate()
     {
         if (Input.GetMouseButton(MouseButton.Right) || _flying) { Fly(); return; }
-        if (view < 0) angle += degreesPerSecond * Time.UnscaledDeltaTime;
+        if (view == -1) angle += degreesPerSecond * Time.UnscaledDeltaTime;
         Place();
     }
 
     private void Place()
     {
+        if (view == -2)
+        {
+            Transform.Position = eye;
+            Transform.LookAt(lookAt);
+            return;
+        }
         if (view >= 0 && GameObject.Find(LevelNames.PlayerSpawnPoints) is { } spawns && spawns.Transform.ChildCount > 0)
         {
             var p = spawns.Transform.GetChild(Math.Min(view, spawns.Transform.ChildCount - 1));
