@@ -27,6 +27,8 @@ public static class GameSetup
         SceneManager.SetBuildList(Scenes.GameScenes.BuildList());
         SoundLibrary.RegisterResources();
         Catalogues.Register();
+        Scenes.GameUITemplate.Register();
+        Scenes.LevelFailScreenTemplate.Register();
         // Last: every part has registered its templates, so level files may now be checked against them.
         Templates.MarkComplete();
     }

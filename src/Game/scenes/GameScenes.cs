@@ -26,8 +26,9 @@ public static class GameScenes
         new("Boxes", BoxesScene.Build),
         new("UiGallery", UiGalleryScene.Build),
         new("ServicesGallery", ServicesGalleryScene.Build),
-        new("NavTest", NavTestScene.Build),
         new("Level0Preview", LevelScenes.BuildLevel0Preview),
+        new("NavTest", NavTestScene.Build),
+        new("HudTest", HudTestScene.Build),
     ];
 }
 

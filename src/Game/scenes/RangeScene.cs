@@ -92,6 +92,8 @@ public sealed class RangeController : Component, IOnGui
     public int startSlot = 3;
     /// <summary>Seconds after the player's death before the range starts over.</summary>
     public float restartDelay = 3f;
+    /// <summary>The range's own hit-point, ammunition and key labels (off under a real HUD).</summary>
+    public bool drawLabels = true;
 
     protected override void Start()
     {
@@ -115,6 +117,7 @@ public sealed class RangeController : Component, IOnGui
     public void OnGUI()
     {
         if (player == null) return;
+        if (!drawLabels) { foreach (var t in RangeTarget.All) t.DrawNumbers(); return; }
         var w = player.InventoryComponent?.currentWeapon;
         float sw = Screen.Width, sh = Screen.Height;
         var hpColor = player.hitPoints < 20f ? new Color(1f, 0.25f, 0.2f) : Color.White;

@@ -44,6 +44,8 @@ public static class ServicesTemplate
         go.AddComponent<LoadingScreenManager>().loadingScreenTemplate = LoadingScreenTemplate.Template;
         go.AddComponent<AdsManager>().adsAppKey = AppSettings.Get("adsAppKey");
         go.AddComponent<SocialManager>();
+        // The frame-rate overlay (F1) goes wherever the services go: every scene of the game.
+        go.AddComponent<FPSDisplay>();
         return go;
     }
 }

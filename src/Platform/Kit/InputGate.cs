@@ -83,15 +83,18 @@ public sealed class InputGate : Component
     {
         bool paused = Time.TimeScale <= 0f;
         if (lockCursor) Input.CursorLocked = !paused && !lookLocked;
-        ReadLook(paused);
+        // Something holds the cursor free against our wish (an overlay, the on-screen buttons' pointer
+        // mode): the mouse is pointing at it, so it neither turns the view nor fires.
+        bool pointerTaken = lockCursor && Input.CursorLockRequested && !Input.CursorLocked;
+        ReadLook(paused || pointerTaken);
         ReadMovement();
-        ReadActions();
+        ReadActions(pointerTaken);
         PollTouchControls();
     }
 
-    private void ReadLook(bool paused)
+    private void ReadLook(bool still)
     {
-        if (lookLocked || paused) { lookX = lookY = 0f; return; }
+        if (lookLocked || still) { lookX = lookY = 0f; return; }
         var d = Input.MouseDelta;
         lookX = d.X;
         lookY = -d.Y;
@@ -145,16 +148,16 @@ public sealed class InputGate : Component
         }
     }
 
-    private void ReadActions()
+    private void ReadActions(bool pointerTaken)
     {
-        if (!fireLocked)
+        if (!fireLocked && !pointerTaken)
         {
             fireHold = Input.GetMouseButton(MouseButton.Left);
             firePress = Input.GetMouseButtonDown(MouseButton.Left);
         }
         else { fireHold = firePress = false; }
-        zoomHold = Input.GetMouseButton(MouseButton.Right);
-        zoomPress = Input.GetMouseButtonDown(MouseButton.Right);
+        zoomHold = !pointerTaken && Input.GetMouseButton(MouseButton.Right);
+        zoomPress = !pointerTaken && Input.GetMouseButtonDown(MouseButton.Right);
         reloadPress = Input.GetKeyDown(KitKeys.Reload);
         float wheel = Input.GetAxis("Mouse Scroll Wheel");
         selectNextPress = Input.GetKeyDown(KitKeys.NextWeapon) || wheel < 0f;

@@ -1,0 +1,51 @@
+using System.Globalization;
+using Holdout.Engine;
+
+namespace Holdout.Game;
+
+/// <summary>Diagnostic frame-rate label in the top-left corner of the overlay: the smoothed frame time
+/// and the frames per second. F1 shows and hides it; the choice holds for the rest of the run.</summary>
+public sealed class FPSDisplay : Component, IOnGui
+{
+    /// <summary>Smoothed frame time in seconds (game time: it follows the time scale).</summary>
+    public float deltaTime;
+
+    public Key toggleKey = Key.F1;
+
+    public static readonly Color TextColor = new(0f, 0f, 0.5f, 1f);
+
+    /// <summary>Shown or hidden, for every frame-rate label of the run.</summary>
+    public static bool Visible { get; set; }
+
+    // With more than one in a scene the key still switches once and one label is drawn.
+    private static int _toggledFrame = -1, _drawnFrame = -1;
+
+    static FPSDisplay() => Holdout.Engine.Engine.Resetting += () => { Visible = false; _toggledFrame = _drawnFrame = -1; };
+
+    protected override void Update()
+    {
+        deltaTime += (Time.DeltaTime - deltaTime) * 0.1f;
+        if (Input.GetKeyDown(toggleKey) && _toggledFrame != Time.FrameCount)
+        {
+            _toggledFrame = Time.FrameCount;
+            Visible = !Visible;
+        }
+    }
+
+    public void OnGUI()
+    {
+        if (!Visible || _drawnFrame == Time.FrameCount) return;
+        _drawnFrame = Time.FrameCount;
+        int w = Screen.Width, h = Screen.Height;
+        int size = h * 2 / 100;
+        Overlay.Label(new Rect(0, 0, w, size), LabelText(deltaTime), size, TextColor);
+    }
+
+    /// <summary>"16.7 ms (60 fps)": milliseconds with one decimal, frames per second without.</summary>
+    public static string LabelText(float deltaTime)
+    {
+        float msec = deltaTime * 1000f;
+        float fps = 1f / deltaTime;
+        return string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", msec, fps);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+using Holdout.Engine;
+
+namespace Holdout.Game;
+
+/// <summary>The mission's HUD: hit points, the ammunition of the weapon in hand, kills and the pause
+/// button. The mission controller pushes every value in; the HUD never reads game state itself.</summary>
+public sealed class GameUI : Component
+{
+    /// <summary>The pause overlay; its root carries a <see cref="PauseScreen"/>.</summary>
+    public Template? pauseScreenTemplate;
+    /// <summary>Hit points as a number.</summary>
+    public Text? playerHPTxt;
+    /// <summary>Hit-point icon, tinted like the number.</summary>
+    public Image? playerHPImg;
+    /// <summary>Ammunition of the weapon in hand.</summary>
+    public Text? ammoTxt;
+    /// <summary>Kills in this mission.</summary>
+    public Text? killsTxt;
+    /// <summary>The instantiated pause overlay (made on the first frame).</summary>
+    public GameObject? pauseScreen;
+    public PauseScreen? pauseScreenHandler;
+
+    public static readonly Color Black = new(0f, 0f, 0f, 1f);
+    public static readonly Color Red = new(1f, 0f, 0f, 1f);
+
+    /// <summary>Below this many hit points the number and its icon turn red.</summary>
+    public const int LowHitPoints = 20;
+
+    /// <summary>The pause overlay is up.</summary>
+    public bool IsPaused => pauseScreen != null && pauseScreen.IsAlive && pauseScreen.ActiveSelf;
+
+    protected override void OnEnable() => Application.PauseChanged += OnApplicationPause;
+    protected override void OnDisable() => Application.PauseChanged -= OnApplicationPause;
+
+    protected override void Start()
+    {
+        if (pauseScreenTemplate == null)
+        {
+            Log.Warn("GameUI has no pause screen template; the game cannot be paused.");
+            return;
+        }
+        pauseScreen = Instantiate(pauseScreenTemplate);
+        pauseScreenHandler = pauseScreen.GetComponent<PauseScreen>();
+        if (pauseScreenHandler != null) pauseScreenHandler.SetVisibility(false);
+        else
+        {
+            Log.Warn($"The pause screen template '{pauseScreenTemplate.Name}' has no PauseScreen; the game cannot be paused.");
+            pauseScreen.SetActive(false);
+        }
+    }
+
+    protected override void Update()
+    {
+        // Escape stands for the pause button (the overlay itself takes the next Escape to resume).
+        if (Input.BackPressed && CanPause())
+        {
+            Input.ConsumeKey(Key.Escape);
+            PauseBtn_OnClick();
+        }
+    }
+
+    public void PauseBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        Pause();
+    }
+
+    private void Pause()
+    {
+        // Without an overlay there would be no way back out of a frozen game.
+        if (pauseScreenHandler == null || !pauseScreenHandler.IsAlive)
+        {
+            Log.Warn("Pause asked for, but the HUD has no pause screen.");
+            return;
+        }
+        Time.TimeScale = 0f;
+        pauseScreenHandler.SetVisibility(true);
+    }
+
+    /// <summary>Only from play: not while something else already froze the game (the starting message)
+    /// or the loading cover hides the overlay.</summary>
+    private bool CanPause() =>
+        Time.TimeScale > 0f && !IsPaused && pauseScreenHandler != null && FindObjectOfType<LoadingScreen>() == null;
+
+    /// <summary>A minimised window pauses the mission, so nobody is shot while away.</summary>
+    private void OnApplicationPause(bool paused)
+    {
+        if (paused && IsActiveAndEnabled && CanPause()) Pause();
+    }
+
+    /// <summary>Shows or hides the whole HUD.</summary>
+    public void EnableUI(bool enable) => GameObject.SetActive(enable);
+
+    public void UpdateKills(int kills)
+    {
+        if (killsTxt != null) killsTxt.text = kills.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdatePlayerHP(float hitPoints)
+    {
+        double whole = Math.Floor(hitPoints);
+        // Negative (and NaN) hit points read 0; huge ones saturate instead of wrapping.
+        int hp = whole > 0 ? (whole >= int.MaxValue ? int.MaxValue : (int)whole) : 0;
+        var color = hp < LowHitPoints ? Red : Black;
+        if (playerHPTxt != null)
+        {
+            playerHPTxt.text = hp.ToString(CultureInfo.InvariantCulture);
+            playerHPTxt.color = color;
+        }
+        if (playerHPImg != null) playerHPImg.color = color;
+    }
+
+    /// <summary>Rounds in the magazine over the magazine's capacity: 30 and 30 give "30/30".</summary>
+    public void UpdateAmmo(int bullets, int ammo) =>
+        SetAmmoTxt(bullets.ToString(CultureInfo.InvariantCulture) + "/" + ammo.ToString(CultureInfo.InvariantCulture));
+
+    public void SetAmmoTxt(string txt)
+    {
+        if (ammoTxt != null) ammoTxt.text = txt;
+    }
+
+    public void SetAmmoColor(Color clr)
+    {
+        if (ammoTxt != null) ammoTxt.color = clr;
+    }
+}

@@ -1,0 +1,112 @@
+using Holdout.Engine;
+
+namespace Holdout.Game;
+
+/// <summary>The mission's accounting: kills and headshots pay cash, feed the lifetime statistics, post
+/// the leaderboards and request the achievements whose thresholds they reach.</summary>
+public sealed partial class LevelManager
+{
+    private void OnEnemySpawned(object? sender, EventArgs e)
+    {
+        if (sender is AI ai && ai.IsAlive) ai.Died += OnEnemyDied;
+    }
+
+    /// <summary>Every death of a spawned enemy is a kill, whatever its side and whoever killed it.</summary>
+    private void OnEnemyDied(object? sender, EventArgs e)
+    {
+        if (sender is not AI ai || !ai.IsAlive) return;
+        var prefs = Prefs.Instance;
+        enemiesKilled += 1;
+        gameUI?.UpdateKills(enemiesKilled);
+        killsReward += rewardPerKill;
+        Trace.Write("EnemyKilled", ("enemy", ai.Name), ("faction", ai.factionNum), ("kills", enemiesKilled));
+        if (prefs != null)
+        {
+            prefs.TotalKills = Stat("TotalKills", prefs.TotalKills + 1);
+            prefs.CurrentCash = prefs.CurrentCash + rewardPerKill;
+            Trace.Write("Reward", ("kind", "kill"), ("amount", rewardPerKill), ("cash", prefs.CurrentCash));
+            // Strictly greater: equalling the best is not a new best.
+            if (enemiesKilled > prefs.BestKills) prefs.BestKills = Stat("BestKills", enemiesKilled);
+
+            Post(GameServiceIds.leaderboard_total_kills, prefs.TotalKills);
+            Post(GameServiceIds.leaderboard_most_kills, prefs.BestKills);
+            Post(GameServiceIds.leaderboard_average_kills, GetAvgKills());
+
+            int totalKills = prefs.TotalKills;
+            Unlock(totalKills, totalKillsAch1, GameServiceIds.achievement_novice_killer);
+            Unlock(totalKills, totalKillsAch2, GameServiceIds.achievement_intermediate_killer);
+            Unlock(totalKills, totalKillsAch3, GameServiceIds.achievement_expert_killer);
+        }
+        Unlock(enemiesKilled, bestKillsAch1, GameServiceIds.achievement_defender);
+        Unlock(enemiesKilled, bestKillsAch2, GameServiceIds.achievement_survivor);
+        Unlock(enemiesKilled, bestKillsAch3, GameServiceIds.achievement_absolute_monster);
+
+        // Never the same enemy twice.
+        ai.Died -= OnEnemyDied;
+    }
+
+    /// <summary>Only headshots on the hostile faction count; the kit reports them before the damage,
+    /// so a killing headshot is counted before its kill.</summary>
+    private void OnHeadshotDelivered(object? sender, EventArgs e)
+    {
+        if (sender is not AI ai || ai.factionNum != 2) return;
+        var prefs = Prefs.Instance;
+        headshotsDelivered += 1;
+        headshotsReward += rewardPerHeadshot;
+        Trace.Write("Headshot", ("enemy", ai.Name), ("headshots", headshotsDelivered));
+        if (prefs != null)
+        {
+            prefs.CurrentCash = prefs.CurrentCash + rewardPerHeadshot;
+            Trace.Write("Reward", ("kind", "headshot"), ("amount", rewardPerHeadshot), ("cash", prefs.CurrentCash));
+            prefs.TotalHeadshots = Stat("TotalHeadshots", prefs.TotalHeadshots + 1);
+            if (headshotsDelivered > prefs.BestHeadshots) prefs.BestHeadshots = Stat("BestHeadshots", headshotsDelivered);
+
+            Post(GameServiceIds.leaderboard_total_headshots, prefs.TotalHeadshots);
+
+            int totalHeadshots = prefs.TotalHeadshots;
+            Unlock(totalHeadshots, totalHeadshotsAch1, GameServiceIds.achievement_beginner_shooter);
+            Unlock(totalHeadshots, totalHeadshotsAch2, GameServiceIds.achievement_intermediate_shooter);
+            Unlock(totalHeadshots, totalHeadshotsAch3, GameServiceIds.achievement_expert_shooter);
+        }
+        Unlock(headshotsDelivered, bestHeadshotsAch1, GameServiceIds.achievement_head_shooter);
+        Unlock(headshotsDelivered, bestHeadshotsAch2, GameServiceIds.achievement_sharp_shooter);
+        Unlock(headshotsDelivered, bestHeadshotsAch3, GameServiceIds.achievement_head_hunter);
+    }
+
+    /// <summary>Average kills per game in tenths (7 kills in 3 games give 23), halves to the even neighbour.</summary>
+    internal int GetAvgKills()
+    {
+        var prefs = Prefs.Instance;
+        if (prefs == null) return 0;
+        int games = prefs.TotalGames;
+        int kills = prefs.TotalKills;
+        if (games <= 0) return 0;
+        float avg = (float)kills / games * 10f;
+        return (int)MathF.Round(avg, MidpointRounding.ToEven);
+    }
+
+    /// <summary>The mission counts as a game once spawning has begun.</summary>
+    private void CountGame()
+    {
+        var prefs = Prefs.Instance;
+        if (prefs == null) return;
+        prefs.TotalGames = Stat("TotalGames", prefs.TotalGames + 1);
+        Post(GameServiceIds.leaderboard_average_kills, GetAvgKills());
+        int games = prefs.TotalGames;
+        Unlock(games, totalGamesAch1, GameServiceIds.achievement_major);
+        Unlock(games, totalGamesAch2, GameServiceIds.achievement_general);
+    }
+
+    private static int Stat(string name, int value)
+    {
+        Trace.Write("StatWrite", ("stat", name), ("value", value));
+        return value;
+    }
+
+    private static void Post(string leaderboardID, int score) => SocialManager.Instance?.PostScoreToLeaderboard(leaderboardID, score);
+
+    private static void Unlock(int value, int threshold, string achievementID)
+    {
+        if (value >= threshold) SocialManager.Instance?.UnlockAchievement(achievementID);
+    }
+}
