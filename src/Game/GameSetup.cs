@@ -29,6 +29,9 @@ public static class GameSetup
         Catalogues.Register();
         Scenes.GameUITemplate.Register();
         Scenes.LevelFailScreenTemplate.Register();
+        Templates.Register(Scenes.PlayerTemplate.Template);
+        Templates.Register(Scenes.EnemyTemplate.Hostile);
+        Templates.Register(Scenes.PopupTemplate.Template);
         // Last: every part has registered its templates, so level files may now be checked against them.
         Templates.MarkComplete();
     }
