@@ -95,6 +95,7 @@ public sealed class BotPlayer : Component
     protected override void Update()
     {
         if (_player == null || _gate == null || _look == null) return;
+        if (AnswerServiceScreens()) { Release(); return; }
         if (_player.isDead)
         {
             mode = Mode.Dead;
@@ -466,6 +467,24 @@ public sealed class BotPlayer : Component
         foreach (var b in FindObjectsOfType<Button>())
             if (b.Name == name && b.GameObject.IsAlive && b.GameObject.ActiveInHierarchy && b.IsInteractable()) return b;
         return null;
+    }
+
+    /// <summary>Buttons of the services' full-screen dialogs, in the order a person deals with them.</summary>
+    public static readonly string[] ServiceButtons = ["AdCloseBtn", "SignInBtn", "GamesCloseBtn"];
+    private float _serviceAt = -1f;
+
+    /// <summary>An advertisement or the sign-in dialog covers the game: close it (sign in) after a moment. True while one is up.</summary>
+    private bool AnswerServiceScreens()
+    {
+        string? name = null;
+        foreach (var n in ServiceButtons) if (FindButton(n) != null) { name = n; break; }
+        if (name == null) { _serviceAt = -1f; return false; }
+        if (_serviceAt < 0f) { _serviceAt = Time.RealTime + R(0.6f, 1.4f); return true; }
+        if (Time.RealTime < _serviceAt) return true;
+        _serviceAt = -1f;
+        Trace.Write("BotAnswered", ("button", name));
+        UiSystem.Click(name);
+        return true;
     }
 
     private void PressRetryWhenShown()
