@@ -19,7 +19,7 @@ public sealed class BotPlayer : Component
     /// <summary>Seconds for the first-sight error to fall to a third.</summary>
     public float aimSettleTime = 0.35f;
     /// <summary>Remaining hand jitter, degrees.</summary>
-    public float aimJitter = 0.6f;
+    public float aimJitter = 0.35f;
     /// <summary>How fast the view closes on the aim point: share of the gap per second, and a cap in degrees per second.</summary>
     public float turnRate = 9f, maxTurnSpeed = 480f;
     /// <summary>Share of targets shot at the head instead of the chest.</summary>
@@ -219,7 +219,8 @@ public sealed class BotPlayer : Component
         float e = R(firstAimErrorMin, firstAimErrorMax);
         float a = R(0f, MathF.PI * 2f);
         _firstError = new Vector2(MathF.Cos(a) * e, MathF.Sin(a) * e * 0.6f);
-        Trace.Write("BotTarget", ("npc", ai.Name), ("id", ai.GameObject.Id), ("head", _aimHead));
+        Trace.Write("BotTarget", ("npc", ai.Name), ("id", ai.GameObject.Id), ("head", _aimHead),
+            ("distance", Vector3.Distance(Eye, ai.Transform.Position)));
     }
 
     // ---- aiming and firing ----
@@ -268,7 +269,7 @@ public sealed class BotPlayer : Component
             var (ty, tp) = AnglesTo(point);
             float off = MathF.Sqrt(Sq(Mathf.DeltaAngle(_look!.yaw + _look.recoilYaw, ty)) + Sq(_look.pitch + _look.recoilPitch - tp));
             float dist = Vector3.Distance(Eye, point);
-            float tolerance = MathF.Atan2(_aimHead ? 0.25f : 0.4f, MathF.Max(1f, dist)) * Mathf.Rad2Deg + 0.8f;
+            float tolerance = MathF.Atan2(_aimHead ? 0.18f : 0.3f, MathF.Max(1f, dist)) * Mathf.Rad2Deg + 0.25f;
             bool inSight = now - _lastSeen < 0.3f;
             if (inSight && off < tolerance && weapon != null && !weapon.isReloading)
             {
@@ -314,7 +315,7 @@ public sealed class BotPlayer : Component
             _nextStrafeChange = now + R(0.7f, 1.4f);
         }
         // Far shots want a steady stance: a person slows down to take them.
-        _gate!.inputX = distance > 15f ? _strafe * 0.3f : _strafe;
+        _gate!.inputX = distance > 25f ? 0f : distance > 12f ? _strafe * 0.3f : _strafe;
     }
 
     private void Search(float now, WeaponController? weapon)
