@@ -60,6 +60,7 @@ public static class Boot
         if (_clicksWired) return;
         _clicksWired = true;
         InputScript.ClickRequested += UiSystem.QueueClick;
+        InputScript.ClickAvailable = UiSystem.CanClick;
     }
 
     /// <summary>The scene to start: by name or by build index.</summary>

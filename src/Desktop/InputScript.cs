@@ -5,10 +5,15 @@ namespace Holdout.Desktop;
 
 /// <summary>Scripted input for headless runs: JSON lines such as {"t": 2.5, "click": "PositiveBtn"}
 /// or {"t": 3, "key": "Escape"}, each acted on at the first frame at or after game time t
-/// (real time with "real": true).</summary>
+/// (real time with "real": true). A whole road through the screens, where how long a step takes is not
+/// known beforehand, uses two more fields: {"after": 1, "click": "StatsBtn"} acts 1 s after the line
+/// before it has acted (instead of at an absolute "t"), and "wait": S keeps trying a click for up to S
+/// seconds until a button of that name can take it (a line that gives up is logged and counts as done).</summary>
 public static class InputScript
 {
-    public sealed record Entry(double T, bool Real, string? Click, Key? Key, int Hold, int Line);
+    /// <summary>One line: at absolute time <see cref="T"/>, or <see cref="After"/> seconds after the line
+    /// before it acted; a click retried for <see cref="Wait"/> seconds.</summary>
+    public sealed record Entry(double T, bool Real, string? Click, Key? Key, int Hold, int Line, double? After = null, double Wait = 0);
 
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
@@ -29,8 +34,21 @@ public static class InputScript
             {
                 var r = doc.RootElement;
                 if (r.ValueKind != JsonValueKind.Object) throw new FormatException($"line {lineNo}: expected an object");
-                if (!r.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out double time) || time < 0 || double.IsNaN(time))
+                double? after = null;
+                if (r.TryGetProperty("after", out var af))
+                {
+                    if (af.ValueKind != JsonValueKind.Number || !af.TryGetDouble(out double a) || a < 0 || !double.IsFinite(a))
+                        throw new FormatException($"line {lineNo}: \"after\" must be a number of seconds, 0 or more");
+                    after = a;
+                }
+                double time = 0;
+                bool hasT = r.TryGetProperty("t", out var t);
+                if (hasT && after != null) throw new FormatException($"line {lineNo}: give \"t\" or \"after\", not both");
+                if (after == null && (!hasT || t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out time) || time < 0 || double.IsNaN(time)))
                     throw new FormatException($"line {lineNo}: \"t\" must be a number of seconds, 0 or more");
+                double wait = 0;
+                if (r.TryGetProperty("wait", out var wa) && (wa.ValueKind != JsonValueKind.Number || !wa.TryGetDouble(out wait) || wait < 0 || !double.IsFinite(wait)))
+                    throw new FormatException($"line {lineNo}: \"wait\" must be a number of seconds, 0 or more");
                 bool real = r.TryGetProperty("real", out var re) && re.ValueKind == JsonValueKind.True;
                 string? click = r.TryGetProperty("click", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() : null;
                 Key? key = null;
@@ -44,7 +62,8 @@ public static class InputScript
                 if (r.TryGetProperty("frames", out var f) && (!f.TryGetInt32(out hold) || hold < 1 || hold > 1_000_000))
                     throw new FormatException($"line {lineNo}: \"frames\" must be a whole number from 1");
                 if (click == null && key == null) throw new FormatException($"line {lineNo}: needs \"click\" or \"key\"");
-                list.Add(new Entry(time, real, click, key, hold, lineNo));
+                if (wait > 0 && click == null) throw new FormatException($"line {lineNo}: \"wait\" is for clicks");
+                list.Add(new Entry(time, real, click, key, hold, lineNo, after, wait));
             }
         }
         return list;
@@ -65,19 +84,47 @@ public static class InputScript
         List<Entry> entries;
         try { entries = Parse(text); }
         catch (FormatException e) { return $"--input '{path}' {e.Message}"; }
-        var pending = entries.OrderBy(e => e.T).ToList();
+        // Lines with a time act in time order, as they always did; "after" lines follow the line before
+        // them in the file, so they are looked at last in a frame (a line may follow one that acted in it).
+        int count = entries.Count;
+        var timed = Enumerable.Range(0, count).Where(i => entries[i].After == null).OrderBy(i => entries[i].T).ToArray();
+        var order = timed.Concat(Enumerable.Range(0, count).Where(i => entries[i].After != null)).ToArray();
+        var actedGame = new double?[count];  // when each line acted, on both clocks; null while pending
+        var actedReal = new double?[count];
+        var firstTry = new double?[count];   // when a waiting click first became due
+        int head = 0;                        // timed lines before this one have all acted
         Detach();
         _attached = () =>
         {
-            for (int i = 0; i < pending.Count; i++)
+            while (head < timed.Length && actedGame[timed[head]] != null) head++;
+            for (int o = head; o < order.Length; o++)
             {
-                var e = pending[i];
+                int i = order[o];
+                if (actedGame[i] != null) continue;
+                var e = entries[i];
                 double now = e.Real ? Time.RealTimeExact : Time.GameTimeExact;
-                if (now + 1e-9 < e.T) continue;
-                pending.RemoveAt(i--);
-                if (e.Key is { } k) Input.Tap(k, e.Hold);
-                if (e.Click != null) ClickRequested?.Invoke(e.Click);
-                Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.Click), ("key", e.Key?.ToString()));
+                double due = e.T;
+                if (e.After is { } after)
+                {
+                    if (i > 0 && actedGame[i - 1] is null) continue;
+                    due = after + (i == 0 ? 0 : (e.Real ? actedReal[i - 1]!.Value : actedGame[i - 1]!.Value));
+                }
+                if (now + 1e-9 < due) continue;
+                if (e.Click != null && e.Wait > 0 && ClickAvailable != null && !ClickAvailable(e.Click))
+                {
+                    firstTry[i] ??= now;
+                    if (now - firstTry[i]!.Value + 1e-9 < e.Wait) continue;
+                    Log.Warn($"--input line {e.Line}: no button '{e.Click}' to click within {e.Wait} s; going on.");
+                    Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.Click), ("gaveUp", true));
+                }
+                else
+                {
+                    if (e.Key is { } k) Input.Tap(k, e.Hold);
+                    if (e.Click != null) ClickRequested?.Invoke(e.Click);
+                    Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.Click), ("key", e.Key?.ToString()));
+                }
+                actedGame[i] = Time.GameTimeExact;
+                actedReal[i] = Time.RealTimeExact;
             }
         };
         Engine.Engine.InputPhase += _attached;
@@ -96,4 +143,7 @@ public static class InputScript
 
     /// <summary>Raised with a button name; the UI delivers it to the first active, interactable button of that name.</summary>
     public static event Action<string>? ClickRequested;
+
+    /// <summary>Whether a click on this name would reach a button now (for "wait" lines).</summary>
+    public static Func<string, bool>? ClickAvailable { get; set; }
 }

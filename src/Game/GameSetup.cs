@@ -27,8 +27,10 @@ public static class GameSetup
         SceneManager.SetBuildList(Scenes.GameScenes.BuildList());
         SoundLibrary.RegisterResources();
         Catalogues.Register();
+        WeaponShowcase.Register();
         Scenes.GameUITemplate.Register();
         Scenes.LevelFailScreenTemplate.Register();
+        // The mission's objects in level files name the player, the enemy and the dialog by these templates.
         Templates.Register(Scenes.PlayerTemplate.Template);
         Templates.Register(Scenes.EnemyTemplate.Hostile);
         Templates.Register(Scenes.PopupTemplate.Template);

@@ -183,7 +183,7 @@ public partial class AI
         GunnerComponent?.OpenFire();
         if (cancelAttackTaunt) vocalFx?.Stop();
         attackTime = Now + 2f;
-        if (Trace.Enabled) TraceNpc("NpcShot", ("at", lastVisibleTargetPosition), ("target", target?.Name));
+        if (Trace.Enabled) TraceNpc("NpcShot", ("from", myTransform!.Position), ("at", lastVisibleTargetPosition), ("target", target?.Name));
 
         float recovery = useAnimator
             ? delayShootTime + Rand.Range(shotDuration, shotDuration + 0.75f)
@@ -192,7 +192,7 @@ public partial class AI
 
         attackFinished = true;
         if (useAnimator) AnimatorComponent?.SetBool("Attacking", false);
-        NoteBehaviour("attack");
+        NoteBehaviour("attack", trace: false); // back to the fight: the shot itself was the news
     }
 
     /// <summary>Turn the body towards a point (or the moving target) for at most <paramref name="turnTimer"/> seconds;

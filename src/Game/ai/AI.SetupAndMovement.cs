@@ -555,10 +555,10 @@ public partial class AI : Component, INpcBrain
 
     private string? _lastBehaviour;
 
-    private void NoteBehaviour(string behaviour)
+    private void NoteBehaviour(string behaviour, bool trace = true)
     {
         _lastBehaviour = behaviour;
-        if (Trace.Enabled) TraceNpc("NpcBehaviour", ("behaviour", behaviour));
+        if (trace && Trace.Enabled) TraceNpc("NpcBehaviour", ("behaviour", behaviour));
     }
 
     /// <summary>The behaviour last recorded in the trace (watch, patrol, attack, shoot, give up, ...).</summary>

@@ -50,7 +50,7 @@ public static class PlayerBody
     /// standing motion's hold on the rifle, which lives in chest space and so leans with the spine.</summary>
     private static void CrouchPose(Pose p, float legL, float legR, float kneeL, float kneeR, float bob)
     {
-        var drop = new Vector3(0f, -0.41f + bob, 0.04f);
+        var drop = new Vector3(0f, -0.375f + bob, 0.04f);
         p.SetOffset(Hips, drop);
         p.SetOffset(LegL, drop);
         p.SetOffset(LegR, drop);

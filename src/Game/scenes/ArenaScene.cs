@@ -75,9 +75,14 @@ public static class ArenaScene
         trigger.npcsToTrigger.Add(waiting1);
         trigger.npcsToTrigger.Add(waiting2);
         controller.encounter = trigger;
-        var marker = SceneKit.Static("Encounter Marker", MeshShape.Box, new Vector3(10f, 0.02f, 6f), new Vector3(-4f, 0.01f, -2f),
-            new Material(new Color(0.95f, 0.75f, 0.2f, 0.35f)) { Transparent = true, Unlit = true });
-        marker.GetComponent<MeshRenderer>()!.CastShadow = false;
+        // The zone is taped out on the ground.
+        var tape = new Material(new Color(0.95f, 0.72f, 0.15f)) { Unlit = true };
+        foreach (var (size, at) in new[]
+        {
+            (new Vector3(10f, 0.02f, 0.12f), new Vector3(-4f, 0.01f, 1f)), (new Vector3(10f, 0.02f, 0.12f), new Vector3(-4f, 0.01f, -5f)),
+            (new Vector3(0.12f, 0.02f, 6f), new Vector3(1f, 0.01f, -2f)), (new Vector3(0.12f, 0.02f, 6f), new Vector3(-9f, 0.01f, -2f)),
+        })
+            SceneKit.Static("Encounter Tape", MeshShape.Box, size, at, tape).GetComponent<MeshRenderer>()!.CastShadow = false;
 
         // The friend, already following.
         Place(EnemyTemplate.Friendly, "Ally", PlayerStart + new Vector3(2.5f, 0f, 1.5f), 0f, ai => ai.followPlayer = true);

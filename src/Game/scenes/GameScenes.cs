@@ -14,9 +14,9 @@ public static class GameScenes
 
     public static List<SceneDefinition> BuildList() =>
     [
-        new("MainMenu", WithServices(() => new GameObject("MainMenu placeholder"))),
-        new("LevelSelection", WithServices(() => new GameObject("LevelSelection placeholder"))),
-        new("WeaponSelection", WithServices(() => new GameObject("WeaponSelection placeholder"))),
+        new("MainMenu", WithServices(MainMenuScene.Build)),
+        new("LevelSelection", WithServices(LevelSelectionScene.Build)),
+        new("WeaponSelection", WithServices(WeaponSelectionScene.Build)),
         new("Level0", WithServices(LevelScenes.BuildLevel0)),
         new(ArenaScene.Name, ArenaScene.Build),
         new("Range", RangeScene.Build),
@@ -29,6 +29,7 @@ public static class GameScenes
         new("Level0Preview", LevelScenes.BuildLevel0Preview),
         new("NavTest", NavTestScene.Build),
         new("HudTest", HudTestScene.Build),
+        new(MissionYardScene.Name, MissionYardScene.Build),
     ];
 }
 

@@ -18,7 +18,7 @@ public static class LevelFailScreenTemplate
     /// <summary>Level files name the result screen by its template name.</summary>
     public static void Register() => Templates.Register(Template);
 
-    private static readonly Vector2 WindowSize = new(1120, 800);
+    private static readonly Vector2 WindowSize = new(1120, 740);
     private const float RowWidth = 960f;
     private const float RowHeight = 104f;
 

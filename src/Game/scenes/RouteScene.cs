@@ -62,7 +62,7 @@ public static class RouteScene
         {
             var wp = new GameObject("Waypoint " + i, route.Transform);
             wp.Transform.Position = Route[i];
-            WaypointMarker(wp.Transform, i == EncounterIndex);
+            WaypointMarker(wp.Transform, i, i == EncounterIndex);
         }
         route.AddComponent<WaypointPath>();
         var trigger = route.Transform.GetChild(EncounterIndex).GameObject.AddComponent<EncounterTrigger>();
@@ -106,11 +106,12 @@ public static class RouteScene
         return go;
     }
 
-    /// <summary>A post with a ring on the ground: yellow on the way, red where a fight waits.</summary>
-    private static void WaypointMarker(Transform wp, bool encounter)
+    /// <summary>A post with a ring on the ground: yellow on the way (a little greener at each
+    /// waypoint, so the order reads at a glance), red where a fight waits.</summary>
+    private static void WaypointMarker(Transform wp, int index, bool encounter)
     {
-        var colour = encounter ? new Color(0.95f, 0.2f, 0.15f) : new Color(0.95f, 0.8f, 0.2f);
-        var glow = new Material(colour) { Emission = colour * 0.6f };
+        var colour = encounter ? new Color(0.95f, 0.2f, 0.15f) : new Color(0.95f - 0.12f * index, 0.8f, 0.2f);
+        var glow = new Material(colour) { Emission = colour * 0.5f };
         var ring = new GameObject("Ring", wp);
         ring.Transform.Position = new Vector3(wp.Position.X, 0.03f, wp.Position.Z);
         var r = ring.AddComponent<MeshRenderer>();

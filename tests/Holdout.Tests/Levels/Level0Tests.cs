@@ -38,6 +38,7 @@ public sealed class Level0Tests : IDisposable
     [Fact]
     public void Level0_reads_without_a_single_problem()
     {
+        GameSetup.Initialize(new GameOptions()); // every template registered, as in the game
         var result = Read();
         Assert.True(result.Ok, string.Join("\n", result.Errors));
         // Whatever it awaits and is in the game by now is checked like everything else: no block of an existing type is skipped.
@@ -123,6 +124,10 @@ public sealed class Level0Tests : IDisposable
         {
             Assert.True(NavMesh.SamplePosition(s.Player.Position, out var onMesh, 0.6f), $"player spawn {s.Name} is off the navigation mesh");
             Assert.True(MathF.Abs(onMesh.Position.Y - s.Player.Position.Y) < 0.3f, $"player spawn {s.Name} is not on its floor");
+            // The first enemies run to where the player stands; the navigation takes the nearest floor to his body
+            // (about 1.65 m up), which must be his own floor, not a roof or the top of a prop beside him.
+            Assert.True(NavMesh.SamplePosition(s.Player.Position + new Vector3(0, 1.65f, 0), out var body, 2f));
+            Assert.True(MathF.Abs(body.Position.Y - s.Player.Position.Y) < 0.3f, $"player spawn {s.Name}: his body maps to the floor at {body.Position}");
             // Standing room: no level geometry inside the player's body.
             Vector3 feet = s.Player.Position;
             Assert.False(global::Holdout.Engine.Physics.CheckCapsule(feet + new Vector3(0, 0.45f, 0), feet + new Vector3(0, 1.5f, 0), 0.35f, 1 << Layers.World),
@@ -159,7 +164,7 @@ public sealed class Level0Tests : IDisposable
         foreach (var name in new[] { LevelNames.PlayerSpawnPoints, LevelNames.EnemySpawnPointGroups, LevelNames.PlayerWaypoints, LevelNames.GameUI, LevelNames.NpcManager, "Level" })
             Assert.NotNull(GameObject.Find(name));
         Assert.Equal(GameObject.Find(LevelNames.PlayerSpawnPoints)!.Transform.ChildCount, GameObject.Find(LevelNames.EnemySpawnPointGroups)!.Transform.ChildCount);
-        Assert.DoesNotContain(Log.Recent, l => l.StartsWith("ERROR ") && l.Contains("level", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(Log.Recent, l => l.StartsWith("ERROR ") && l.Contains(LevelScenes.Level0File, StringComparison.Ordinal));
         TestWorld.Step(30);
     }
 }

@@ -51,9 +51,11 @@ public class MissionStartTests
 
         MissionWorld.RunUntil(() => Time.GameTimeExact >= first + 2.0 - Dt - 1e-6);
         Assert.False(gate.Enabled);
+        Assert.Single(Component.FindObjectsOfType<LoadingScreen>());
         Assert.Empty(TestWorld.TraceEvents("EnemySpawned"));
         Assert.Equal(0, Prefs.Instance!.TotalGames);
         TestWorld.Step(1, Dt);
+        Assert.Empty(Component.FindObjectsOfType<LoadingScreen>());
         Assert.Equal(first + 2.0, Time.GameTimeExact, 6);
         Assert.True(gate.Enabled);
         Assert.Single(TestWorld.TraceEvents("EnemySpawned"));

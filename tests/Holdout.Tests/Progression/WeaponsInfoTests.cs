@@ -90,7 +90,9 @@ public sealed class WeaponsInfoTests : IDisposable
 
         Assert.Same(sprite, pistol.weaponImage);
         Assert.Same(model, pistol.weaponModel);
-        Assert.Null(smg.weaponImage); // not served: no picture, no warning
+        var unserved = new Weapon { Name = smg.Name, weaponImagePath = "Sprites/Weapons/NotServed", weaponModelPath = "Templates/Weapons/NotServed" };
+        Assert.Null(unserved.weaponImage); // not served: no picture, no warning
+        Assert.Null(unserved.weaponModel);
         Assert.DoesNotContain(Log.Recent, l => l.StartsWith("WARN ") || l.StartsWith("ERROR "));
     }
 

@@ -111,6 +111,16 @@ public static class Application
 
     public static string Identifier => AppSettings.Get("applicationIdentifier", "com.holdout.game");
 
+    /// <summary>The app store's web address for app pages (setting "storeBaseUrl"), always ending with "/".</summary>
+    public static string StoreBaseUrl
+    {
+        get
+        {
+            string url = AppSettings.Get("storeBaseUrl", "https://play.google.com/").Trim();
+            return url.EndsWith('/') ? url : url + "/";
+        }
+    }
+
     /// <summary>Open an http or https address in the user's browser, never through a shell.
     /// Anything else is refused with a log line. Returns whether it was accepted.</summary>
     public static bool OpenUrl(string? url)

@@ -150,12 +150,7 @@ public static class UiSystem
     /// name, in creation order: pointer-down, pointer-up and click, at once. False when there is none.</summary>
     public static bool Click(string buttonName)
     {
-        Selectable? target = null;
-        foreach (var b in Component.FindObjectsOfType<Button>())
-            if (b.Name == buttonName && b.IsInteractable() && b.GameObject.IsAlive) { target = b; break; }
-        if (target == null)
-            foreach (var t in Component.FindObjectsOfType<Toggle>())
-                if (t.Name == buttonName && t.IsInteractable() && t.GameObject.IsAlive) { target = t; break; }
+        var target = Clickable(buttonName);
         if (target == null)
         {
             Log.Warn($"Click '{buttonName}': no active, interactable button of that name.");
@@ -166,6 +161,18 @@ public static class UiSystem
         Guard(() => target.OnPointerUp(e), target);
         if (target is IPointerClickHandler ch) Guard(() => ch.OnPointerClick(e), target);
         return true;
+    }
+
+    /// <summary>Whether <see cref="Click"/> would find a button (or toggle) of this name now.</summary>
+    public static bool CanClick(string buttonName) => Clickable(buttonName) != null;
+
+    private static Selectable? Clickable(string buttonName)
+    {
+        foreach (var b in Component.FindObjectsOfType<Button>())
+            if (b.Name == buttonName && b.IsInteractable() && b.GameObject.IsAlive) return b;
+        foreach (var t in Component.FindObjectsOfType<Toggle>())
+            if (t.Name == buttonName && t.IsInteractable() && t.GameObject.IsAlive) return t;
+        return null;
     }
 
     /// <summary>Click by name in the next pointer step (frame step 2), as the mouse would.</summary>

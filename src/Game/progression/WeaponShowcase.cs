@@ -1,0 +1,348 @@
+using System.Numerics;
+using Holdout.Engine;
+
+namespace Holdout.Game;
+
+/// <summary>What the shop shows of each weapon, made from the player's own weapon models (without the
+/// hands): the turntable model ("Templates/Weapons/NAME") and the button picture ("Sprites/Weapons/NAME"),
+/// a side view painted from the same parts.</summary>
+public static class WeaponShowcase
+{
+    public const string ModelPrefix = "Templates/Weapons/";
+    public const string PicturePrefix = "Sprites/Weapons/";
+
+    /// <summary>Length along the barrel of every model on the turntable, in metres, so a pistol and a
+    /// sniper rifle both fill the view; short, tall weapons are held to <see cref="DisplayHeight"/>.</summary>
+    public const float DisplayLength = 1.05f;
+    public const float DisplayHeight = 0.5f;
+
+    /// <summary>Picture size in pixels (drawn at twice the size, then filtered down).</summary>
+    public const int PictureWidth = 320, PictureHeight = 160;
+
+    /// <summary>Share of its own colour a showcase part adds as light.</summary>
+    public const float ShowcaseGlow = 0.35f;
+
+    /// <summary>One drawn piece of a weapon in the model's frame: +z along the barrel, +y up.</summary>
+    public readonly record struct Part(string Name, MeshShape Shape, Vector3 Size, Vector3 Position, Quaternion Rotation, Material Material);
+
+    private static readonly Dictionary<string, IReadOnlyList<Part>> PartsCache = new();
+    private static readonly Dictionary<string, Sprite?> Pictures = new();
+    private static readonly Dictionary<string, Template> Models = new();
+
+    /// <summary>Serve the models and pictures of the catalogue's weapons.</summary>
+    public static void Register()
+    {
+        foreach (var name in Catalogues.WeaponAssetNames)
+        {
+            string n = name;
+            Resources.Register(ModelPrefix + n, () => ModelTemplate(n));
+            Resources.Register(PicturePrefix + n, () => Picture(n));
+        }
+    }
+
+    /// <summary>The turntable model of a weapon: its parts scaled to the display size and centred on the
+    /// object's origin, drawn in the world (not the first-person layer) and casting shadows.</summary>
+    public static Template ModelTemplate(string name)
+    {
+        lock (Models)
+        {
+            if (Models.TryGetValue(name, out var t)) return t;
+            t = new Template(name, () => BuildModel(name));
+            Models[name] = t;
+            return t;
+        }
+    }
+
+    private static GameObject BuildModel(string name)
+    {
+        var root = new GameObject(name);
+        var parts = DisplayParts(name);
+        foreach (var p in parts)
+        {
+            var go = new GameObject(p.Name, root.Transform);
+            go.Transform.LocalPosition = p.Position;
+            go.Transform.LocalRotation = p.Rotation;
+            var r = go.AddComponent<MeshRenderer>();
+            r.Shape = p.Shape;
+            r.Size = p.Size;
+            // A little light of its own: the gun's dark metal and polymer would vanish into the room.
+            var m = p.Material.Clone();
+            m.Emission = new Color(m.Emission.R + m.Color.R * ShowcaseGlow, m.Emission.G + m.Color.G * ShowcaseGlow, m.Emission.B + m.Color.B * ShowcaseGlow);
+            r.Material = m;
+            r.CastShadow = !p.Material.Transparent;
+        }
+        return root;
+    }
+
+    /// <summary>The weapon's parts as the player's model has them, without the hands and the muzzle flash.</summary>
+    public static IReadOnlyList<Part> Parts(string name)
+    {
+        lock (PartsCache)
+        {
+            if (PartsCache.TryGetValue(name, out var cached)) return cached;
+            var list = new List<Part>();
+            // Built inactive, so none of the gun's own components wakes; read, then thrown away.
+            var scratch = new GameObject("Showcase scratch");
+            scratch.SetActive(false);
+            try
+            {
+                var weapon = WeaponModels.Build(name, scratch.Transform);
+                var model = weapon.Transform.Find("Model");
+                if (model == null) Log.Warn($"Weapon model '{name}' has no Model object; the shop shows nothing for it.");
+                else Collect(model, model, list);
+            }
+            finally { Component.Destroy(scratch); }
+            PartsCache[name] = list;
+            return list;
+        }
+    }
+
+    private static void Collect(Transform model, Transform t, List<Part> into)
+    {
+        foreach (var r in t.GameObject.Components)
+            if (r is MeshRenderer mr && t != model)
+            {
+                var inv = Quaternion.Inverse(model.Rotation);
+                into.Add(new Part(t.GameObject.Name, mr.Shape, mr.Size,
+                    model.InverseTransformPoint(t.Position), Quaternion.Normalize(inv * t.Rotation), mr.Material));
+            }
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.GameObject.Name is "Hands" or "Muzzle Flash") continue;
+            Collect(model, c, into);
+        }
+    }
+
+    /// <summary>The parts scaled to the display size and centred on the origin.</summary>
+    public static IReadOnlyList<Part> DisplayParts(string name)
+    {
+        var parts = Parts(name);
+        if (parts.Count == 0) return parts;
+        var (min, max) = Bounds(parts);
+        var size = max - min;
+        float s = MathF.Min(DisplayLength / MathF.Max(size.Z, 1e-3f), DisplayHeight / MathF.Max(size.Y, 1e-3f));
+        var centre = (min + max) * 0.5f;
+        return parts.Select(p => p with { Position = (p.Position - centre) * s, Size = p.Size * s }).ToList();
+    }
+
+    /// <summary>Model-space box around every part's outline.</summary>
+    public static (Vector3 min, Vector3 max) Bounds(IReadOnlyList<Part> parts)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in parts)
+            foreach (var q in Outline(p))
+            {
+                min = Vector3.Min(min, q);
+                max = Vector3.Max(max, q);
+            }
+        return (min, max);
+    }
+
+    /// <summary>Points on the surface of a part, in the model's frame (enough to take its outline from).</summary>
+    public static IEnumerable<Vector3> Outline(Part p)
+    {
+        foreach (var local in ShapePoints(p.Shape, p.Size))
+            yield return p.Position + Vector3.Transform(local, p.Rotation);
+    }
+
+    private static IEnumerable<Vector3> ShapePoints(MeshShape shape, Vector3 size)
+    {
+        var h = size * 0.5f;
+        const int n = 16;
+        switch (shape)
+        {
+            case MeshShape.Box:
+                for (int i = 0; i < 8; i++)
+                    yield return new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+                break;
+            case MeshShape.Plane:
+                yield return new Vector3(-h.X, 0, -h.Z); yield return new Vector3(h.X, 0, -h.Z);
+                yield return new Vector3(h.X, 0, h.Z); yield return new Vector3(-h.X, 0, h.Z);
+                break;
+            case MeshShape.Sphere:
+            {
+                // One diameter (x), as the renderer draws it.
+                float r = h.X;
+                for (int i = 0; i <= 8; i++)
+                {
+                    float t = MathF.PI * i / 8;
+                    for (int j = 0; j < n; j++)
+                    {
+                        float a = MathF.Tau * j / n;
+                        yield return new Vector3(MathF.Sin(t) * MathF.Cos(a) * r, MathF.Cos(t) * r, MathF.Sin(t) * MathF.Sin(a) * r);
+                    }
+                }
+                break;
+            }
+            case MeshShape.Capsule:
+            {
+                float r = h.X, half = MathF.Max(0f, h.Y - r);
+                for (int i = 0; i <= 8; i++)
+                {
+                    float t = MathF.PI * i / 8;
+                    float y = MathF.Cos(t) * r + (i <= 4 ? half : -half);
+                    for (int j = 0; j < n; j++)
+                    {
+                        float a = MathF.Tau * j / n;
+                        yield return new Vector3(MathF.Sin(t) * MathF.Cos(a) * r, y, MathF.Sin(t) * MathF.Sin(a) * r);
+                    }
+                }
+                break;
+            }
+            default: // cylinder and cone (one across, x): the two end circles, a cone's top is its apex
+                for (int j = 0; j < n; j++)
+                {
+                    float a = MathF.Tau * j / n;
+                    yield return new Vector3(MathF.Cos(a) * h.X, -h.Y, MathF.Sin(a) * h.X);
+                    float top = shape == MeshShape.Cone ? 0f : 1f;
+                    yield return new Vector3(MathF.Cos(a) * h.X * top, h.Y, MathF.Sin(a) * h.X * top);
+                }
+                break;
+        }
+    }
+
+    // ---- the button picture ----
+
+    /// <summary>The weapon seen from its right side, barrel to the right, painted from its parts with a light
+    /// edge so it reads on a dark button. Null when the weapon has no parts.</summary>
+    public static Sprite? Picture(string name)
+    {
+        lock (Pictures)
+        {
+            if (Pictures.TryGetValue(name, out var s)) return s;
+            var parts = Parts(name);
+            s = parts.Count == 0 ? null : new Sprite(Paint(parts, PictureWidth, PictureHeight, name), "weapon_" + name);
+            Pictures[name] = s;
+            return s;
+        }
+    }
+
+    /// <summary>Paint the side view (+z to the right, +y up, nearer parts, larger x, over farther ones) into a
+    /// picture of the given size with a margin, fitted to it without distortion.</summary>
+    public static Texture2D Paint(IReadOnlyList<Part> parts, int width, int height, string name = "weapon")
+    {
+        const int ss = 2;
+        int w = width * ss, h = height * ss;
+        var rgba = new float[w * h * 4];
+        var (min, max) = Bounds(parts);
+        float margin = 10f * ss, edge = 3f * ss;
+        float scale = MathF.Min((w - 2 * margin) / MathF.Max(max.Z - min.Z, 1e-4f), (h - 2 * margin) / MathF.Max(max.Y - min.Y, 1e-4f));
+        float cx = (min.Z + max.Z) * 0.5f, cy = (min.Y + max.Y) * 0.5f;
+        Vector2 ToPixel(Vector3 p) => new(w * 0.5f + (p.Z - cx) * scale, h * 0.5f - (p.Y - cy) * scale);
+
+        var order = parts.Select((p, i) => (p, i)).OrderBy(x => x.p.Position.X).ThenBy(x => x.i).Select(x => x.p);
+        var coverage = new bool[w * h];
+        foreach (var part in order)
+        {
+            var hull = ConvexHull(Outline(part).Select(ToPixel).ToList());
+            if (hull.Count < 3) continue;
+            float top = hull.Min(q => q.Y), bottom = hull.Max(q => q.Y);
+            var m = part.Material;
+            var baseColour = Lift(m.Color);
+            float alpha = m.Transparent ? Math.Clamp(m.Color.A, 0.25f, 1f) : 1f;
+            int x0 = Math.Max(0, (int)hull.Min(q => q.X)), x1 = Math.Min(w - 1, (int)MathF.Ceiling(hull.Max(q => q.X)));
+            int y0 = Math.Max(0, (int)top), y1 = Math.Min(h - 1, (int)MathF.Ceiling(bottom));
+            for (int y = y0; y <= y1; y++)
+            {
+                // Light from above: the top of each piece is brighter than its underside.
+                float v = bottom > top ? (y + 0.5f - top) / (bottom - top) : 0.5f;
+                float light = 1.25f - 0.5f * v;
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (!Inside(hull, new Vector2(x + 0.5f, y + 0.5f))) continue;
+                    int i = (y * w + x) * 4;
+                    float r = Math.Clamp(baseColour.R * light + m.Emission.R, 0f, 1f);
+                    float g = Math.Clamp(baseColour.G * light + m.Emission.G, 0f, 1f);
+                    float b = Math.Clamp(baseColour.B * light + m.Emission.B, 0f, 1f);
+                    rgba[i] = rgba[i] * (1 - alpha) + r * alpha;
+                    rgba[i + 1] = rgba[i + 1] * (1 - alpha) + g * alpha;
+                    rgba[i + 2] = rgba[i + 2] * (1 - alpha) + b * alpha;
+                    rgba[i + 3] = rgba[i + 3] + (1 - rgba[i + 3]) * alpha;
+                    coverage[y * w + x] = true;
+                }
+            }
+        }
+        // A light edge around the whole outline, under it.
+        int er = (int)edge;
+        var result = new float[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                float a = rgba[i + 3];
+                float edgeA = 0f;
+                if (a < 1f)
+                {
+                    for (int dy = -er; dy <= er && edgeA < 1f; dy++)
+                        for (int dx = -er; dx <= er; dx++)
+                        {
+                            int xx = x + dx, yy = y + dy;
+                            if (xx < 0 || yy < 0 || xx >= w || yy >= h || dx * dx + dy * dy > er * er) continue;
+                            if (coverage[yy * w + xx]) { edgeA = 1f; break; }
+                        }
+                }
+                const float edgeAlpha = 0.7f, edgeGrey = 0.86f;
+                float ea = edgeA * edgeAlpha * (1 - a);
+                float outA = a + ea;
+                result[i + 3] = outA;
+                for (int c = 0; c < 3; c++) result[i + c] = outA > 0 ? (rgba[i + c] * a + edgeGrey * ea) / outA : 0f;
+            }
+        // Filter down to the picture size (averaging in premultiplied form keeps the edges clean).
+        var tex = new Texture2D(width, height, "ui_weapon_" + name);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < ss; sy++)
+                    for (int sx = 0; sx < ss; sx++)
+                    {
+                        int i = ((y * ss + sy) * w + x * ss + sx) * 4;
+                        float pa = result[i + 3];
+                        r += result[i] * pa; g += result[i + 1] * pa; b += result[i + 2] * pa; a += pa;
+                    }
+                int o = (y * width + x) * 4;
+                tex.Pixels[o] = ToByte(a > 0 ? r / a : 0);
+                tex.Pixels[o + 1] = ToByte(a > 0 ? g / a : 0);
+                tex.Pixels[o + 2] = ToByte(a > 0 ? b / a : 0);
+                tex.Pixels[o + 3] = ToByte(a / (ss * ss));
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Brighter than the 3D colours: the picture has no scene light and sits on a dark button.</summary>
+    private static Color Lift(Color c) => new(0.16f + 0.95f * MathF.Pow(c.R, 0.8f), 0.16f + 0.95f * MathF.Pow(c.G, 0.8f), 0.17f + 0.95f * MathF.Pow(c.B, 0.8f));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+
+    /// <summary>Andrew's monotone chain; the hull in one turning direction without repeated points.</summary>
+    private static List<Vector2> ConvexHull(List<Vector2> pts)
+    {
+        pts.Sort((a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
+        if (pts.Count < 3) return pts;
+        var hull = new Vector2[pts.Count * 2];
+        int k = 0;
+        for (int i = 0; i < pts.Count; i++)
+        {
+            while (k >= 2 && Cross(hull[k - 2], hull[k - 1], pts[i]) <= 0) k--;
+            hull[k++] = pts[i];
+        }
+        for (int i = pts.Count - 2, t = k + 1; i >= 0; i--)
+        {
+            while (k >= t && Cross(hull[k - 2], hull[k - 1], pts[i]) <= 0) k--;
+            hull[k++] = pts[i];
+        }
+        return hull.Take(k - 1).ToList();
+    }
+
+    private static bool Inside(List<Vector2> hull, Vector2 p)
+    {
+        for (int i = 0; i < hull.Count; i++)
+            if (Cross(hull[i], hull[(i + 1) % hull.Count], p) < 0) return false;
+        return true;
+    }
+}
