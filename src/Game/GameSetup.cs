@@ -34,6 +34,7 @@ public static class GameSetup
         Templates.Register(Scenes.PlayerTemplate.Template);
         Templates.Register(Scenes.EnemyTemplate.Hostile);
         Templates.Register(Scenes.PopupTemplate.Template);
+        if (options.Autoplay) BotMenuPlayer.Install();
         // Last: every part has registered its templates, so level files may now be checked against them.
         Templates.MarkComplete();
     }
