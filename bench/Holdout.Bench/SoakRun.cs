@@ -18,17 +18,19 @@ public static class SoakRun
     {
         double minutes = 30, dt = 1.0 / 60.0;
         int seed = 1;
+        bool mortal = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--soak" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var m) && m > 0: minutes = m; i++; break;
                 case "--dt" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var d) && d > 0: dt = d; i++; break;
+                case "--mortal": mortal = true; break;
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var s): seed = s; i++; break;
-                default: Console.Error.WriteLine($"--soak: unknown argument '{args[i]}' (--soak MINUTES [--dt S] [--seed N])"); return 2;
+                default: Console.Error.WriteLine($"--soak: unknown argument '{args[i]}' (--soak MINUTES [--dt S] [--seed N] [--mortal])"); return 2;
             }
         }
-        var r = Soak(minutes, dt, seed, Console.Out);
+        var r = Soak(minutes, dt, seed, Console.Out, !mortal);
         return r.Errors.Count == 0 && r.LeakSuspected == false ? 0 : 1;
     }
 
@@ -41,11 +43,11 @@ public static class SoakRun
         public double MedianMs;
     }
 
-    public static Result Soak(double minutes, double dt, int seed, TextWriter o)
+    public static Result Soak(double minutes, double dt, int seed, TextWriter o, bool invulnerable = true)
     {
         var result = new Result();
         string folder = Path.Combine(Path.GetTempPath(), "holdout-soak-" + Guid.NewGuid().ToString("N"));
-        LoadKit.StartGame(seed, invulnerable: true, storeFolder: folder);
+        LoadKit.StartGame(seed, invulnerable, storeFolder: folder);
         void OnLog(LogLevel level, string message)
         {
             if (level == LogLevel.Error) result.Errors.Add($"[{Time.GameTimeExact:F1}s] {message}");
@@ -67,8 +69,9 @@ public static class SoakRun
         var sw = new Stopwatch();
         double nextSample = Time.GameTimeExact;
         double start = Time.GameTimeExact;
-        o.WriteLine($"Soak: level 0, bot (invulnerable), endless spawner, {minutes:0.#} min of game time at dt {dt * 1000:F2} ms ({frames:N0} frames), seed {seed}");
+        o.WriteLine($"Soak: level 0, bot ({(invulnerable ? "invulnerable" : "mortal, retrying")}), endless spawner, {minutes:0.#} min of game time at dt {dt * 1000:F2} ms ({frames:N0} frames), seed {seed}");
         o.WriteLine();
+        o.Flush();
         o.WriteLine("| game time | live enemies | objects | components | managed | RSS | frame median (last minute) | voices |");
         o.WriteLine("|---|---|---|---|---|---|---|---|");
         var minute = new List<double>();
@@ -90,6 +93,7 @@ public static class SoakRun
                 o.WriteLine($"| {(Time.GameTimeExact - start) / 60.0:F1} min | {monitor.LiveEnemies} | {Holdout.Engine.Engine.LiveObjectCount:N0} | {Holdout.Engine.Engine.LiveComponentCount:N0} | " +
                             $"{LoadKit.Mb(GC.GetTotalMemory(false))} | {LoadKit.Mb(LoadKit.Rss())} | {(minute.Count > 0 ? LoadKit.Median(minute) : 0):F2} ms | {AudioSystem.Voices.Count} |");
                 minute.Clear();
+                o.Flush();
             }
         }
         result.MedianMs = LoadKit.Median(all);
