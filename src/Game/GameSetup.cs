@@ -28,6 +28,7 @@ public static class GameSetup
         SoundLibrary.RegisterResources();
         Catalogues.Register();
         WeaponShowcase.Register();
+        AppIcon.Register();
         Scenes.GameUITemplate.Register();
         Scenes.LevelFailScreenTemplate.Register();
         // The mission's objects in level files name the player, the enemy and the dialog by these templates.
@@ -35,6 +36,8 @@ public static class GameSetup
         Templates.Register(Scenes.EnemyTemplate.Hostile);
         Templates.Register(Scenes.PopupTemplate.Template);
         if (options.Autoplay) BotMenuPlayer.Install();
+        // After the store is open: shows the reminder that fell due while the game was closed.
+        Holdout.Sdk.Notifications.LocalNotifications.Initialize();
         // Last: every part has registered its templates, so level files may now be checked against them.
         Templates.MarkComplete();
     }

@@ -22,6 +22,9 @@ internal static class SdkArt
     public static Texture2D Medal => _medal ??= PaintMedal(128, locked: false);
     public static Texture2D LockedMedal => _lockedMedal ??= PaintMedal(128, locked: true);
     public static Texture2D Emblem => _emblem ??= PaintEmblem(96);
+    private static Texture2D? _bell;
+    /// <summary>The notification service's small icon: a white bell, tinted where it is drawn.</summary>
+    public static Texture2D Bell => _bell ??= PaintBell(64);
 
     // ---- the house advertisement: dusk over a ruined town, the horde walking in ----
 
@@ -145,6 +148,22 @@ internal static class SdkArt
             p.Disc(c, c + r * 0.16f, r * 0.08f, Color.FromHex("#3a404b"));
         }
         return p.ToTexture(locked ? "MedalLocked" : "Medal");
+    }
+
+    private static Texture2D PaintBell(int size)
+    {
+        var p = new Painter(size, size);
+        float c = size * 0.5f, s = size;
+        var white = Color.White;
+        p.Disc(c, s * 0.15f, s * 0.065f, white);
+        p.Disc(c, s * 0.42f, s * 0.235f, white);
+        p.Rect(c - s * 0.235f, s * 0.42f, s * 0.47f, s * 0.28f, white);
+        // The skirt flares out towards the rim.
+        p.Triangle(new(c - s * 0.235f, s * 0.44f), new(c - s * 0.36f, s * 0.72f), new(c - s * 0.235f, s * 0.72f), white);
+        p.Triangle(new(c + s * 0.235f, s * 0.44f), new(c + s * 0.235f, s * 0.72f), new(c + s * 0.36f, s * 0.72f), white);
+        p.Rect(c - s * 0.4f, s * 0.68f, s * 0.8f, s * 0.085f, white, radius: s * 0.04f);
+        p.Disc(c, s * 0.83f, s * 0.075f, white);
+        return p.ToTexture("NotificationBell");
     }
 
     private static Texture2D PaintEmblem(int size)

@@ -87,6 +87,21 @@ public class NavigationTests
     }
 
     [Fact]
+    public void AGoalBesideACrateLeadsToTheFloorNotTheCrateTop()
+    {
+        Kit.Ground(40f);
+        // The player's eye is 1.65 m above the floor, beside a 1.2 m crate: the crate's top is nearer in 3D.
+        Kit.Box("Crate", new Vector3(6, 0.6f, 0), new Vector3(1.2f, 1.2f, 1.2f));
+        var a = Agent(new Vector3(-6, 0, 0));
+        var eye = new Vector3(5.0f, 1.65f, 0);
+        Assert.True(a.SetDestination(eye));
+        Assert.True(a.HasPath);
+        Assert.True(a.Destination.Y < 0.2f, $"goal on the floor, not on the crate: {a.Destination}");
+        Run(a, 10f);
+        Assert.True(Vector3.Distance(Vec3.Flat(a.Transform.Position), Vec3.Flat(eye)) < 1.2f, $"arrived near the player: {a.Transform.Position}");
+    }
+
+    [Fact]
     public void AnUnreachableGoalLeavesNoPath()
     {
         Kit.Ground(40f);

@@ -1,7 +1,7 @@
 namespace Holdout.Engine;
 
 /// <summary>The main loop. One call of <see cref="Step"/> is one frame, in this order:
-/// 1 input, 2 UI pointer events, 3 first-frame calls, 4 per-frame calls, 5 timed tasks
+/// 1 input (and finished downloads), 2 UI pointer events, 3 first-frame calls, 4 per-frame calls, 5 timed tasks
 /// (next frame, seconds, conditions), 6 late per-frame calls, 7 physics and navigation,
 /// 8 drawing, 9 end-of-frame tasks, 10 destruction, then a requested scene load.</summary>
 public static class Engine
@@ -39,6 +39,7 @@ public static class Engine
         Input.Reset();
         AudioSystem.Reset();
         UiSystem.Reset();
+        Web.Reset();
         QuitRequested = false;
     }
 
@@ -49,6 +50,7 @@ public static class Engine
         if (!Input.HasDevices) Input.BeginHeadlessFrame();
         Phase(InputPhase, "input");
         Input.ApplyScripted();
+        Phase(Web.Deliver, "downloads");
         Phase(UiSystem.ProcessPointer, "UI pointer");
         Phase(PointerPhase, "pointer");
         World.RunStarts();

@@ -56,6 +56,7 @@ internal static class NavAgents
     /// the path's end instead of searching again (enemies re-aim at a running player every few tenths of a second).</summary>
     internal const float RepathDistance = 6f;
     private const float GoalHorizontalTolerance = 2.5f;
+    private const float ReachableGoalTolerance = 1f;
     private const float ArriveEpsilon = 0.05f;
 
     internal static void Reset() => All.Clear();
@@ -167,7 +168,10 @@ internal static class NavAgents
     {
         var s = a.State;
         var g = NavMesh.Grid!;
-        if (!g.Sample(target, GoalHorizontalTolerance, MathF.Max(2f, a.Height), out int tn, out Vector3 tp))
+        // A goal right beside reachable floor means that floor, even when a crate top or a roof is nearer in 3D
+        // (a player standing next to a container); only then the nearest walkable span of any region.
+        if (!g.Sample(target, ReachableGoalTolerance, MathF.Max(2f, a.Height), out int tn, out Vector3 tp, s.Node) &&
+            !g.Sample(target, GoalHorizontalTolerance, MathF.Max(2f, a.Height), out tn, out tp))
         {
             s.ClearPath();
             return false;

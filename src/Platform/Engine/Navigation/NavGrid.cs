@@ -271,8 +271,10 @@ internal sealed class NavGrid
         return h;
     }
 
-    /// <summary>The walkable span nearest to p within the given horizontal and vertical distances.</summary>
-    public bool Sample(Vector3 p, float horizontal, float vertical, out int node, out Vector3 point)
+    /// <summary>The walkable span nearest to p within the given horizontal and vertical distances.
+    /// With <paramref name="reachableFrom"/> set, only spans in that node's connected region count, so a goal
+    /// beside a crate snaps to the floor the agent can walk to rather than to the crate's top.</summary>
+    public bool Sample(Vector3 p, float horizontal, float vertical, out int node, out Vector3 point, int reachableFrom = -1)
     {
         node = -1; point = p;
         if (WalkableCount == 0) return false;
@@ -292,6 +294,7 @@ internal sealed class NavGrid
             for (int i = a; i < b; i++)
             {
                 if (!Walkable[i]) continue;
+                if (reachableFrom >= 0 && !SameRegion(reachableFrom, i)) continue;
                 float dy = Y[i] - p.Y;
                 if (MathF.Abs(dy) > vertical) continue;
                 float d2 = h2 + dy * dy;

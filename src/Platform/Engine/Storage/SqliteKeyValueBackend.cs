@@ -4,15 +4,17 @@ namespace Holdout.Engine;
 
 /// <summary>The key-value store on SQLite in WAL mode: each write is its own committed
 /// transaction before the call returns, so a killed process never loses or tears a stored value.
-/// Reads are served from a copy loaded at open and kept in step with every write.</summary>
+/// Reads are served from a copy loaded at open and kept in step with every write. Numbers live in
+/// table kv, texts in kv_text; a key is in one of them at a time.</summary>
 public sealed class SqliteKeyValueBackend : IKeyValueBackend
 {
     public const string FileName = "holdout.db";
 
     private readonly SqliteConnection _db;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteParameter _pKey, _pKind, _pValue;
+    private readonly SqliteCommand _upsert, _upsertText, _deleteNumber, _deleteText;
+    private readonly SqliteParameter _pKey, _pKind, _pValue, _pTextKey, _pText, _pDelNumber, _pDelText;
     private readonly Dictionary<string, (char kind, double value)> _mirror = new();
+    private readonly Dictionary<string, string> _texts = new();
 
     public string Path { get; }
 
@@ -26,6 +28,19 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         _pKind = _upsert.Parameters.Add("$t", SqliteType.Text);
         _pValue = _upsert.Parameters.Add("$v", SqliteType.Real);
         _upsert.Prepare();
+        _upsertText = db.CreateCommand();
+        _upsertText.CommandText = "INSERT INTO kv_text(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+        _pTextKey = _upsertText.Parameters.Add("$k", SqliteType.Text);
+        _pText = _upsertText.Parameters.Add("$v", SqliteType.Text);
+        _upsertText.Prepare();
+        _deleteNumber = db.CreateCommand();
+        _deleteNumber.CommandText = "DELETE FROM kv WHERE key = $k";
+        _pDelNumber = _deleteNumber.Parameters.Add("$k", SqliteType.Text);
+        _deleteNumber.Prepare();
+        _deleteText = db.CreateCommand();
+        _deleteText.CommandText = "DELETE FROM kv_text WHERE key = $k";
+        _pDelText = _deleteText.Parameters.Add("$k", SqliteType.Text);
+        _deleteText.Prepare();
     }
 
     /// <summary>Open (or create) the store in a folder. A damaged or unreadable database is moved
@@ -65,6 +80,7 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
                 if (result != "ok") throw new InvalidDataException($"integrity check: {result}");
             }
             Exec(db, "CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value REAL NOT NULL) WITHOUT ROWID");
+            Exec(db, "CREATE TABLE IF NOT EXISTS kv_text(key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID");
             var store = new SqliteKeyValueBackend(path, db);
             store.LoadMirror();
             return store;
@@ -87,6 +103,14 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
             string kind = r.GetString(1);
             if (kind != "i" && kind != "f") continue; // unknown rows are kept on disk, ignored here
             _mirror[r.GetString(0)] = (kind[0], r.GetDouble(2));
+        }
+        r.Close();
+        cmd.CommandText = "SELECT key, value FROM kv_text";
+        using var t = cmd.ExecuteReader();
+        while (t.Read())
+        {
+            string key = t.GetString(0);
+            if (!_mirror.ContainsKey(key)) _texts[key] = t.GetString(1);
         }
     }
 
@@ -121,7 +145,13 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         value = 0; return false;
     }
 
-    public bool HasKey(string key) => _mirror.ContainsKey(key);
+    public bool TryGetString(string key, out string value)
+    {
+        if (_texts.TryGetValue(key, out var s)) { value = s; return true; }
+        value = ""; return false;
+    }
+
+    public bool HasKey(string key) => _mirror.ContainsKey(key) || _texts.ContainsKey(key);
 
     public void SetInt(string key, int value) => Write(key, 'i', value);
     public void SetFloat(string key, float value) => Write(key, 'f', value);
@@ -131,18 +161,77 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         _pKey.Value = key;
         _pKind.Value = kind.ToString();
         _pValue.Value = value;
-        try { _upsert.ExecuteNonQuery(); } // autocommit: durable when this returns
+        try
+        {
+            if (_texts.ContainsKey(key)) InTransaction(() => { Delete(_deleteText, _pDelText, key); _upsert.ExecuteNonQuery(); });
+            else _upsert.ExecuteNonQuery(); // autocommit: durable when this returns
+        }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
             // A full disk, a locked file or a value SQLite cannot hold (NaN): the game goes on with it in memory.
             Log.Error($"Could not save '{key}' to '{Path}' ({e.Message}); the value is kept for this run only.");
         }
+        _texts.Remove(key);
         _mirror[key] = (kind, value);
+    }
+
+    public void SetString(string key, string value)
+    {
+        _pTextKey.Value = key;
+        _pText.Value = value ?? "";
+        try
+        {
+            if (_mirror.ContainsKey(key)) InTransaction(() => { Delete(_deleteNumber, _pDelNumber, key); _upsertText.ExecuteNonQuery(); });
+            else _upsertText.ExecuteNonQuery();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Log.Error($"Could not save '{key}' to '{Path}' ({e.Message}); the value is kept for this run only.");
+        }
+        _mirror.Remove(key);
+        _texts[key] = value ?? "";
+    }
+
+    public void DeleteKey(string key)
+    {
+        try
+        {
+            if (_mirror.ContainsKey(key)) Delete(_deleteNumber, _pDelNumber, key);
+            if (_texts.ContainsKey(key)) Delete(_deleteText, _pDelText, key);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Log.Error($"Could not remove '{key}' from '{Path}' ({e.Message}); it is gone for this run only.");
+        }
+        _mirror.Remove(key);
+        _texts.Remove(key);
+    }
+
+    private static void Delete(SqliteCommand cmd, SqliteParameter p, string key)
+    {
+        p.Value = key;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Both statements commit together or not at all (a key changing kind is never lost).</summary>
+    private void InTransaction(Action work)
+    {
+        using var tx = _db.BeginTransaction();
+        _upsert.Transaction = _upsertText.Transaction = _deleteNumber.Transaction = _deleteText.Transaction = tx;
+        try
+        {
+            work();
+            tx.Commit();
+        }
+        finally { _upsert.Transaction = _upsertText.Transaction = _deleteNumber.Transaction = _deleteText.Transaction = null; }
     }
 
     public void Dispose()
     {
         _upsert.Dispose();
+        _upsertText.Dispose();
+        _deleteNumber.Dispose();
+        _deleteText.Dispose();
         _db.Dispose();
     }
 }

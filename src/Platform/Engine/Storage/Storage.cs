@@ -1,6 +1,6 @@
 namespace Holdout.Engine;
 
-/// <summary>A store of named 32-bit integers and floats. Every write is durable when the call returns.</summary>
+/// <summary>A store of named 32-bit integers, floats and texts. Every write is durable when the call returns.</summary>
 public interface IKeyValueBackend : IDisposable
 {
     bool TryGetInt(string key, out int value);
@@ -8,9 +8,14 @@ public interface IKeyValueBackend : IDisposable
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     bool HasKey(string key);
+
+    // Texts and removal are optional for a backend: one without them keeps no texts.
+    bool TryGetString(string key, out string value) { value = ""; return false; }
+    void SetString(string key, string value) => Log.Warn($"This store keeps no texts; '{key}' was not saved.");
+    void DeleteKey(string key) { }
 }
 
-/// <summary>The game's persistent key-value store. Reading a key stored as the other type yields the default.</summary>
+/// <summary>The game's persistent key-value store. Reading a key stored as another type yields the default.</summary>
 public static class Storage
 {
     private static IKeyValueBackend _backend = new MemoryKeyValueBackend();
@@ -23,6 +28,7 @@ public static class Storage
 
     public static int GetInt(string key, int defaultValue = 0) => _backend.TryGetInt(key, out int v) ? v : defaultValue;
     public static float GetFloat(string key, float defaultValue = 0f) => _backend.TryGetFloat(key, out float v) ? v : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => _backend.TryGetString(key, out string v) ? v : defaultValue;
     public static bool HasKey(string key) => _backend.HasKey(key);
 
     public static void SetInt(string key, int value)
@@ -35,6 +41,19 @@ public static class Storage
     {
         _backend.SetFloat(key, value);
         Trace.Write("PrefWrite", ("key", key), ("value", value));
+    }
+
+    public static void SetString(string key, string value)
+    {
+        _backend.SetString(key, value ?? "");
+        Trace.Write("PrefWrite", ("key", key), ("value", value ?? ""));
+    }
+
+    /// <summary>Forget a key of any type.</summary>
+    public static void DeleteKey(string key)
+    {
+        _backend.DeleteKey(key);
+        Trace.Write("PrefDelete", ("key", key));
     }
 
     /// <summary>A fresh in-memory store (tests, or when no data folder can be used).</summary>
@@ -55,8 +74,15 @@ public sealed class MemoryKeyValueBackend : IKeyValueBackend
         if (_values.TryGetValue(key, out var o) && o is float f) { value = f; return true; }
         value = 0; return false;
     }
+    public bool TryGetString(string key, out string value)
+    {
+        if (_values.TryGetValue(key, out var o) && o is string s) { value = s; return true; }
+        value = ""; return false;
+    }
     public void SetInt(string key, int value) => _values[key] = value;
     public void SetFloat(string key, float value) => _values[key] = value;
+    public void SetString(string key, string value) => _values[key] = value;
+    public void DeleteKey(string key) => _values.Remove(key);
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void Dispose() { }
 }

@@ -1,0 +1,305 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Holdout.Engine;
+using Holdout.Game;
+using VornikSDK.CrossPromotion.Models;
+
+namespace VornikSDK.CrossPromotion;
+
+/// <summary>A panel that advertises the studio's other apps: it downloads the promotion document and
+/// one icon per app, then shows the apps one after another with a running number and a download
+/// button that opens the app's store page. The running app never advertises itself. What was
+/// downloaded stays for the whole run, so coming back to the screen shows the slide show at once.</summary>
+public sealed class CrossPromotion : Component
+{
+    /// <summary>Address of the document (http, https or file; set from the settings with the panel).</summary>
+    public string fileUrl = "";
+    /// <summary>Seconds between two slides.</summary>
+    public float updateAppAfter = 5f;
+    /// <summary>Seconds after each slide change until the whole box shakes.</summary>
+    public float shakePromoBoxAfter = 2f;
+    /// <summary>Log the informational lines too.</summary>
+    public bool debug;
+
+    /// <summary>The whole panel box; carries an animator.</summary>
+    public GameObject? promoBox;
+    /// <summary>Shows the icon; carries a raw image and an animator.</summary>
+    public GameObject? appImg;
+    /// <summary>Holds the running number; carries an animator.</summary>
+    public GameObject? appNumberHolder;
+    public Text? appNumberTxt;
+    public Button? downloadBtn;
+    /// <summary>Shown while nothing can be shown yet.</summary>
+    public GameObject? loadingBar;
+    /// <summary>Shown instead when the document offers no other app (optional).</summary>
+    public GameObject? placeholder;
+
+    private Animator? promoBoxAnimator;
+    private RawImage? appIconImg;
+    private Animator? appImgAnimator;
+    private Animator? appNumberAnimator;
+
+    // Shared by every panel for the whole run.
+    private static AppInfo[]? appsInfo;
+    private static readonly List<AppInfo> appsToShow = new();
+    private static int currentAppIdx;
+    private static int fetchedImagesCount;
+    // Whether the last document came from a file of ours: only then may its icons be local files.
+    private static bool documentIsLocal;
+
+    private bool slideShowRunning;
+
+    static CrossPromotion() => Engine.Resetting += () =>
+    {
+        appsInfo = null;
+        appsToShow.Clear();
+        currentAppIdx = 0;
+        fetchedImagesCount = 0;
+        documentIsLocal = false;
+    };
+
+    /// <summary>The apps the slide show rotates through, in the order their icons arrived.</summary>
+    public static IReadOnlyList<AppInfo> AppsToShow => appsToShow;
+    /// <summary>Icons downloaded for the last document (the running app's own counted).</summary>
+    public static int FetchedImagesCount => fetchedImagesCount;
+    /// <summary>Apps of the last document, or null before one arrived.</summary>
+    public static IReadOnlyList<AppInfo>? AppsInfo => appsInfo;
+    /// <summary>Position in <see cref="AppsToShow"/> of the next app to show.</summary>
+    public static int CurrentAppIdx => currentAppIdx;
+
+    /// <summary>The app on screen now, or null.</summary>
+    public AppInfo? Shown { get; private set; }
+    public bool SlideShowRunning => slideShowRunning;
+
+    protected override void Awake()
+    {
+        promoBoxAnimator = promoBox?.GetComponent<Animator>();
+        appIconImg = appImg?.GetComponent<RawImage>();
+        appImgAnimator = appImg?.GetComponent<Animator>();
+        appNumberAnimator = appNumberHolder?.GetComponent<Animator>();
+    }
+
+    protected override void OnEnable()
+    {
+        SetShown(loadingBar, true);
+        SetShown(appImg, false);
+        SetShown(appNumberHolder, false);
+        SetShown(placeholder, false);
+        if (downloadBtn != null) downloadBtn.interactable = false;
+        Shown = null;
+        if (appsInfo != null && appsInfo.Length == fetchedImagesCount)
+        {
+            StartSlideShow();
+            return;
+        }
+        StartCoroutine(FetchAppsDataFromServerCo(OnAppsDataFetchSuccess, OnAppsDataFetchFailure));
+    }
+
+    protected override void OnDisable()
+    {
+        // The panel's timed tasks end with it, whichever way it goes away.
+        StopAllCoroutines();
+        slideShowRunning = false;
+    }
+
+    private void OnAppsDataFetchSuccess(AppsData appsData)
+    {
+        appsInfo = appsData.apps;
+        // A new document counts its own icons (the panel is complete when every one of them arrived).
+        fetchedImagesCount = 0;
+        foreach (var app in appsInfo)
+            StartCoroutine(FetchImgCo(app, OnFetchImageSuccess, OnFetchImageFailure));
+        if (appsInfo.Length == 0) ShowNothingToShow();
+    }
+
+    private void OnAppsDataFetchFailure(string error) => Log.Error("Error: " + error);
+
+    private void OnFetchImageSuccess(AppInfo app, Texture2D texture)
+    {
+        if (debug) Log.Info("Image fetched for app: " + app.packageId);
+        app.Image = texture;
+        if (app.packageId != Application.Identifier)
+        {
+            if (!IsSafeDestination(app.destinationUrl))
+                Log.Error($"Error: App '{app.packageId}' is not shown: its destination '{app.destinationUrl}' is not an http or https address.");
+            else
+            {
+                // A later download of the same app refreshes its entry instead of showing it twice.
+                int known = appsToShow.FindIndex(a => a.packageId == app.packageId);
+                if (known >= 0) appsToShow[known] = app;
+                else appsToShow.Add(app);
+                if (!slideShowRunning) StartSlideShow();
+            }
+        }
+        fetchedImagesCount++;
+        if (appsToShow.Count == 0 && appsInfo != null && fetchedImagesCount == appsInfo.Length) ShowNothingToShow();
+    }
+
+    private void OnFetchImageFailure(string error) => Log.Error("Error: " + error);
+
+    private IEnumerator FetchAppsDataFromServerCo(Action<AppsData> successCallback, Action<string> failureCallback)
+    {
+        var request = WebRequest.GetText(fileUrl);
+        yield return request;
+        if (request.Error.Length > 0)
+        {
+            failureCallback(request.Error);
+            yield break;
+        }
+        string text = request.Text;
+        if (debug)
+        {
+            Log.Info("Data retrieved from server file.");
+            Log.Info(text);
+        }
+        documentIsLocal = fileUrl.TrimStart().StartsWith("file:", StringComparison.OrdinalIgnoreCase);
+        try
+        {
+            var data = Read(text);
+            if (data != null) successCallback(data);
+            else failureCallback("Could not parse data.");
+        }
+        catch (Exception e)
+        {
+            failureCallback(e.Message);
+        }
+    }
+
+    private IEnumerator FetchImgCo(AppInfo app, Action<AppInfo, Texture2D> successCallback, Action<string> failureCallback)
+    {
+        // A document from the web may not make us read local files.
+        if (!documentIsLocal && (app.imageUrl ?? "").TrimStart().StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            failureCallback($"Icon of '{app.packageId}' is a local file, refused for a document from the web.");
+            yield break;
+        }
+        var request = WebRequest.GetTexture(app.imageUrl);
+        yield return request;
+        if (request.Error.Length > 0)
+        {
+            failureCallback(request.Error);
+            yield break;
+        }
+        if (request.Texture != null) successCallback(app, request.Texture);
+        else failureCallback("Texture is NULL.");
+    }
+
+    private static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };
+
+    /// <summary>The document, or null when the text holds none. Missing or empty lists read as no apps.</summary>
+    internal static AppsData? Read(string text)
+    {
+        var data = JsonSerializer.Deserialize<AppsData>(text, ReadOptions);
+        if (data == null) return null;
+        data.apps = (data.apps ?? []).Where(a => a != null).ToArray();
+        foreach (var a in data.apps)
+        {
+            a.packageId ??= "";
+            a.imageUrl ??= "";
+            a.destinationUrl ??= "";
+        }
+        return data;
+    }
+
+    private void StartSlideShow()
+    {
+        if (appsToShow.Count == 0)
+        {
+            ShowNothingToShow();
+            return;
+        }
+        slideShowRunning = true;
+        SetShown(loadingBar, false);
+        SetShown(placeholder, false);
+        SetShown(appImg, true);
+        SetShown(appNumberHolder, true);
+        if (downloadBtn != null) downloadBtn.interactable = true;
+        UpdateApp();
+        DoAfterRepeated(UpdateApp, updateAppAfter);
+    }
+
+    private void UpdateApp()
+    {
+        if (appsToShow.Count == 0) return;
+        if (currentAppIdx >= appsToShow.Count) currentAppIdx = 0;
+        var current = appsToShow[currentAppIdx];
+        currentAppIdx++;
+        Shown = current;
+        if (appIconImg != null) appIconImg.texture = current.Image;
+        int number = appsToShow.IndexOf(current) + 1;
+        if (appNumberTxt != null) appNumberTxt.text = number.ToString(CultureInfo.InvariantCulture);
+        if (downloadBtn != null)
+        {
+            downloadBtn.onClick.RemoveAllListeners();
+            downloadBtn.onClick.AddListener(() =>
+            {
+                AudioManager.Instance?.PlayBtnSound();
+                Application.OpenUrl(current.destinationUrl);
+            });
+        }
+        Trace.Write("PromoSlide", ("app", current.packageId), ("number", number));
+        DoAfter(() => PlayAnim(promoBoxAnimator, "Shake"), shakePromoBoxAfter);
+        PlayAnim(appImgAnimator, PromoBoxX() >= 0f ? "SlideLeft" : "SlideRight");
+        PlayAnim(appNumberAnimator, "Update");
+    }
+
+    /// <summary>Where the box's pivot sits left or right of its parent's pivot (canvas layout when
+    /// there is one, else the object's own position).</summary>
+    private float PromoBoxX()
+    {
+        if (promoBox == null) return 0f;
+        var parent = promoBox.Transform.Parent;
+        if (parent != null && UiLayout.FrameOf(promoBox) is { } box && UiLayout.FrameOf(parent.GameObject) is { } p)
+            return box.Origin.X - p.Origin.X;
+        return promoBox.Transform.LocalPosition.X;
+    }
+
+    private static void PlayAnim(Animator? animator, string triggerName)
+    {
+        if (animator == null) return;
+        animator.SetTrigger(triggerName);
+        // Pose the element now: an object shown this very frame gets its first animator step only
+        // in the next one, and would flash at rest for a frame.
+        if (animator.IsActiveAndEnabled) animator.Advance(0f);
+        Trace.Write("PromoTrigger", ("animator", animator.Name), ("trigger", triggerName));
+    }
+
+    private void DoAfter(Action action, float delay) => StartCoroutine(DoAfterCo(action, delay));
+
+    private void DoAfterRepeated(Action action, float delay) => StartCoroutine(DoAfterRepeatedCo(action, delay));
+
+    private static IEnumerator DoAfterCo(Action action, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        action();
+    }
+
+    private static IEnumerator DoAfterRepeatedCo(Action action, float delay)
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(delay);
+            action();
+        }
+    }
+
+    /// <summary>The document offers nothing to show: a quiet note instead of a loading bar that never ends.</summary>
+    private void ShowNothingToShow()
+    {
+        if (slideShowRunning) return;
+        SetShown(loadingBar, false);
+        SetShown(appImg, false);
+        SetShown(appNumberHolder, false);
+        SetShown(placeholder, true);
+        if (downloadBtn != null) downloadBtn.interactable = false;
+    }
+
+    private static bool IsSafeDestination(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private static void SetShown(GameObject? go, bool shown)
+    {
+        if (go != null && go.ActiveSelf != shown) go.SetActive(shown);
+    }
+}
