@@ -72,8 +72,8 @@ public static class SoakRun
         o.WriteLine($"Soak: level 0, bot ({(invulnerable ? "invulnerable" : "mortal, retrying")}), endless spawner, {minutes:0.#} min of game time at dt {dt * 1000:F2} ms ({frames:N0} frames), seed {seed}");
         o.WriteLine();
         o.Flush();
-        o.WriteLine("| game time | live enemies | objects | components | managed | RSS | frame median (last minute) | voices |");
-        o.WriteLine("|---|---|---|---|---|---|---|---|");
+        o.WriteLine("| game time | live enemies | objects | components | managed | RSS | frame median (last minute) | voices | tasks | colliders | Jitter bodies | ignored pairs | agents | tree proxies / height | pair set |");
+        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         var minute = new List<double>();
         for (long f = 0; f < frames; f++)
         {
@@ -91,7 +91,9 @@ public static class SoakRun
             {
                 nextSample += 60.0;
                 o.WriteLine($"| {(Time.GameTimeExact - start) / 60.0:F1} min | {monitor.LiveEnemies} | {Holdout.Engine.Engine.LiveObjectCount:N0} | {Holdout.Engine.Engine.LiveComponentCount:N0} | " +
-                            $"{LoadKit.Mb(GC.GetTotalMemory(false))} | {LoadKit.Mb(LoadKit.Rss())} | {(minute.Count > 0 ? LoadKit.Median(minute) : 0):F2} ms | {AudioSystem.Voices.Count} |");
+                            $"{LoadKit.Mb(GC.GetTotalMemory(false))} | {LoadKit.Mb(LoadKit.Rss())} | {(minute.Count > 0 ? LoadKit.Median(minute) : 0):F2} ms | {AudioSystem.Voices.Count} | " +
+                            $"{Coroutines.RunningCount:N0} | {PhysicsWorld.AllEntries.Count:N0} | {PhysicsWorld.J.RigidBodies.Count:N0} | {PhysicsWorld.IgnoredPairCount:N0} | {NavAgents.All.Count:N0} | " +
+                            $"{PhysicsWorld.J.DynamicTree.Proxies.Count:N0} / {TreeHeight()} | {PhysicsWorld.J.DynamicTree.HashSetInfo} |");
                 minute.Clear();
                 o.Flush();
             }
@@ -147,6 +149,12 @@ public static class SoakRun
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(folder, true); } catch (IOException) { }
         return result;
+    }
+
+    private static int TreeHeight()
+    {
+        var t = PhysicsWorld.J.DynamicTree;
+        return t.Root < 0 ? 0 : t.Nodes[t.Root].Height;
     }
 
     private static int BucketOf(int live)
