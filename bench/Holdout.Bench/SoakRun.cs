@@ -144,6 +144,13 @@ public static class SoakRun
         foreach (var w in result.Warnings.Take(30)) o.WriteLine("  WARN " + w);
 
         Log.Written -= OnLog;
+        // HOLDOUT_SOAK_HOLD=SECONDS keeps the process (and its heap) as it is now, for a heap dump.
+        if (int.TryParse(Environment.GetEnvironmentVariable("HOLDOUT_SOAK_HOLD"), out int hold) && hold > 0)
+        {
+            o.WriteLine($"Holding {hold} s for a heap dump (process {Environment.ProcessId}).");
+            o.Flush();
+            Thread.Sleep(hold * 1000);
+        }
         Holdout.Engine.Engine.Reset();
         Storage.UseMemory();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
