@@ -111,7 +111,7 @@ public static class FrameTimeBench
 
         var engineTimes = new List<double>();
         var bareTimes = new List<double>();
-        var noInstTimes = new List<double>();
+        var instancedTimes = new List<double>();
         var noShadowTimes = new List<double>();
         const int block = 50;
         var sw = new Stopwatch();
@@ -120,9 +120,9 @@ public static class FrameTimeBench
             int n = Math.Min(block, frames - done);
             for (int i = 0; i < n; i++) { sw.Restart(); BareFrame(); bareTimes.Add(sw.Elapsed.TotalMilliseconds); }
             for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); engineTimes.Add(sw.Elapsed.TotalMilliseconds); }
-            renderer.Instancing = false;
-            for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); noInstTimes.Add(sw.Elapsed.TotalMilliseconds); }
             renderer.Instancing = true;
+            for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); instancedTimes.Add(sw.Elapsed.TotalMilliseconds); }
+            renderer.Instancing = false;
             renderer.ShadowMapEnabled = false;
             for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); noShadowTimes.Add(sw.Elapsed.TotalMilliseconds); }
             renderer.ShadowMapEnabled = true;
@@ -130,14 +130,14 @@ public static class FrameTimeBench
 
         var e = Summary.Of(engineTimes);
         var b = Summary.Of(bareTimes);
-        var ni = Summary.Of(noInstTimes);
+        var ni = Summary.Of(instancedTimes);
         var ns = Summary.Of(noShadowTimes);
         Console.WriteLine();
         Console.WriteLine($"{scene}{(enemies > 0 ? $" with {LoadKit.LiveEnemies()} enemies" : "")}: {bare.ObjectCount} mesh objects ({bare.TriangleCount} triangles)");
         Console.WriteLine($"  bare raylib loop   mean {b.Mean,7:F2} ms  median {b.Median,7:F2} ms  p95 {b.P95,7:F2} ms   {bare.ObjectCount} draw calls, raylib's shader");
         Console.WriteLine($"  Holdout renderer   mean {e.Mean,7:F2} ms  median {e.Median,7:F2} ms  p95 {e.P95,7:F2} ms   {engineCalls} draw calls, lit+fog+sky+shadows, engine step included");
         Console.WriteLine($"    of which: engine step {stepMs / phaseFrames:F2} ms, draw submission {submitMs / phaseFrames:F2} ms, GPU finish + present {presentMs / phaseFrames:F2} ms (all Holdout loops)");
-        Console.WriteLine($"  (no instancing)    mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
+        Console.WriteLine($"  (instanced)        mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
         Console.WriteLine($"  (no shadow map)     mean {ns.Mean,7:F2} ms  median {ns.Median,7:F2} ms  p95 {ns.P95,7:F2} ms   blob shadows only");
         Console.WriteLine($"  ratio Holdout / bare: mean {e.Mean / b.Mean:F2}x, median {e.Median / b.Median:F2}x");
         Holdout.Engine.Engine.Reset();

@@ -10,6 +10,7 @@ public static class Program
     {
         // The window frame-time harness is not a BenchmarkDotNet job: it needs a display and its own loop.
         if (args.Length > 0 && args[0] == "--frametime") return FrameTimeBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--npc") return NpcBench.Run(args[1..]);
         if (args.Contains("--physics-report")) return PhysicsReport.Run();
         if (args.Length > 0 && args[0] == "--soak") return SoakRun.Run(args);
         if (args.Length > 0 && args[0] == "--sim") return SimulationCost.Run(args);

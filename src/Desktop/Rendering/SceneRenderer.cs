@@ -41,8 +41,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int StaticBatchCount => _static.BatchCount;
     public string Stats => $"{DrawCalls} mesh draw calls, {_static.BatchCount} static batches, {_static.Grounds.Count} ground tops, {_shadows.LastDrawn} blob shadows";
 
-    /// <summary>Off forces one draw call per dynamic object (the comparison in the benchmark).</summary>
-    public bool Instancing { get; set; } = true;
+    /// <summary>One instanced draw per group of equal dynamic objects. Off by default: small instanced groups
+    /// came out black, and on software GL instancing measured no faster than one draw per object; merged
+    /// static batches still keep the call count low.</summary>
+    public bool Instancing { get; set; }
     /// <summary>Off leaves only blob shadows (the comparison in the benchmark).</summary>
     public bool ShadowMapEnabled { get; set; } = true;
 

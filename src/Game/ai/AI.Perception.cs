@@ -7,6 +7,9 @@ namespace Holdout.Game;
 /// <summary>Sight and hearing: what the NPC is after and whether it can see or hear it.</summary>
 public partial class AI
 {
+    /// <summary>Sight casts made by every NPC since start (benchmarks read it).</summary>
+    public static long SightCastCount;
+
     /// <summary>Height of the player's body collider, 0 when there is none.</summary>
     private float BodyHeight => MotorComponent?.bodyCollider != null ? MotorComponent.bodyHeight : 0f;
 
@@ -134,6 +137,7 @@ public partial class AI
         else
             hits = Physics.RaycastAll(eye, targetDirection, targetDistance, searchMask);
         sightBlocked = false;
+        SightCastCount++;
 
         // 8. a calm NPC does not see a player behind its back
         if (!huntPlayer && now > timeout && now > attackedTime + 6f && (playerTarget || leanTarget) && !heardPlayer &&

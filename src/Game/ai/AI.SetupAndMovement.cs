@@ -169,8 +169,9 @@ public partial class AI : Component, INpcBrain
         if (jokeFx != null) jokePlaying = -2f * jokeFx.Length;
         collisionState = false;
 
-        footstepsFx = AddVoiceSource(footStepVol);
-        vocalFx = AddVoiceSource(vocalVol);
+        // The sources are made once: an NPC enabled again (woken, reused) keeps the two it has.
+        footstepsFx = SetUpSource(footstepsFx, footStepVol);
+        vocalFx = SetUpSource(vocalFx, vocalVol);
 
         searchMask = DefaultSearchMask;
         objectWithAnims ??= myTransform;
@@ -225,9 +226,9 @@ public partial class AI : Component, INpcBrain
         turning = false;
     }
 
-    private AudioSource AddVoiceSource(float volume)
+    private AudioSource SetUpSource(AudioSource? existing, float volume)
     {
-        var src = GameObject.AddComponent<AudioSource>();
+        var src = existing != null && existing.IsAlive ? existing : GameObject.AddComponent<AudioSource>();
         src.SpatialBlend = 1f;
         src.Volume = volume;
         src.Pitch = 1f;
@@ -408,17 +409,27 @@ public partial class AI : Component, INpcBrain
                 footstepsFx.Clip = footSteps[Rand.Range(0, footSteps.Count)];
                 footstepsFx.PlayOneShot(footstepsFx.Clip);
             }
-            yield return new WaitForSeconds(stepInterval);
+            // Standing: look again next frame (no wait object to make).
+            if (stepInterval <= 0f) yield return null;
+            else yield return new WaitForSeconds(stepInterval);
         }
     }
+
+    private bool _yawApplied;
 
     private IEnumerator UpdateModelYaw()
     {
         while (true)
         {
             float goal = stepInterval > 0f ? movingYaw : idleYaw;
+            float was = yawAmt;
             yawAmt = Mathf.MoveTowards(yawAmt, goal, Time.DeltaTime * 180f);
-            if (objectWithAnims != null) objectWithAnims.LocalRotation = Quat.Euler(0f, yawAmt, 0f);
+            // Writing an unchanged rotation would still mark the whole body as moved for the physics.
+            if (objectWithAnims != null && (yawAmt != was || !_yawApplied))
+            {
+                objectWithAnims.LocalRotation = Quat.Euler(0f, yawAmt, 0f);
+                _yawApplied = true;
+            }
             yield return null;
         }
     }

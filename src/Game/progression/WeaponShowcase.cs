@@ -242,53 +242,70 @@ public static class WeaponShowcase
             var m = part.Material;
             var baseColour = Lift(m.Color);
             float alpha = m.Transparent ? Math.Clamp(m.Color.A, 0.25f, 1f) : 1f;
-            int x0 = Math.Max(0, (int)hull.Min(q => q.X)), x1 = Math.Min(w - 1, (int)MathF.Ceiling(hull.Max(q => q.X)));
             int y0 = Math.Max(0, (int)top), y1 = Math.Min(h - 1, (int)MathF.Ceiling(bottom));
             for (int y = y0; y <= y1; y++)
             {
+                // The hull is convex: each row crosses it in one span.
+                float py = y + 0.5f;
+                float left = float.MaxValue, right = float.MinValue;
+                for (int k = 0; k < hull.Count; k++)
+                {
+                    var p0 = hull[k];
+                    var p1 = hull[(k + 1) % hull.Count];
+                    if ((py < p0.Y) == (py < p1.Y)) continue;
+                    float x = p0.X + (py - p0.Y) / (p1.Y - p0.Y) * (p1.X - p0.X);
+                    left = MathF.Min(left, x);
+                    right = MathF.Max(right, x);
+                }
+                if (left > right) continue;
+                int x0 = Math.Max(0, (int)MathF.Ceiling(left - 0.5f)), x1 = Math.Min(w - 1, (int)MathF.Floor(right - 0.5f));
                 // Light from above: the top of each piece is brighter than its underside.
-                float v = bottom > top ? (y + 0.5f - top) / (bottom - top) : 0.5f;
+                float v = bottom > top ? (py - top) / (bottom - top) : 0.5f;
                 float light = 1.25f - 0.5f * v;
+                float r = Math.Clamp(baseColour.R * light + m.Emission.R, 0f, 1f);
+                float g = Math.Clamp(baseColour.G * light + m.Emission.G, 0f, 1f);
+                float bl = Math.Clamp(baseColour.B * light + m.Emission.B, 0f, 1f);
                 for (int x = x0; x <= x1; x++)
                 {
-                    if (!Inside(hull, new Vector2(x + 0.5f, y + 0.5f))) continue;
                     int i = (y * w + x) * 4;
-                    float r = Math.Clamp(baseColour.R * light + m.Emission.R, 0f, 1f);
-                    float g = Math.Clamp(baseColour.G * light + m.Emission.G, 0f, 1f);
-                    float b = Math.Clamp(baseColour.B * light + m.Emission.B, 0f, 1f);
                     rgba[i] = rgba[i] * (1 - alpha) + r * alpha;
                     rgba[i + 1] = rgba[i + 1] * (1 - alpha) + g * alpha;
-                    rgba[i + 2] = rgba[i + 2] * (1 - alpha) + b * alpha;
+                    rgba[i + 2] = rgba[i + 2] * (1 - alpha) + bl * alpha;
                     rgba[i + 3] = rgba[i + 3] + (1 - rgba[i + 3]) * alpha;
                     coverage[y * w + x] = true;
                 }
             }
         }
-        // A light edge around the whole outline, under it.
+        // A light edge around the whole outline, under it: the coverage grown by the edge width
+        // (a square grown in two passes, one per axis).
         int er = (int)edge;
-        var result = new float[w * h * 4];
+        var grownX = new bool[w * h];
         for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int i = (y * w + x) * 4;
-                float a = rgba[i + 3];
-                float edgeA = 0f;
-                if (a < 1f)
-                {
-                    for (int dy = -er; dy <= er && edgeA < 1f; dy++)
-                        for (int dx = -er; dx <= er; dx++)
-                        {
-                            int xx = x + dx, yy = y + dy;
-                            if (xx < 0 || yy < 0 || xx >= w || yy >= h || dx * dx + dy * dy > er * er) continue;
-                            if (coverage[yy * w + xx]) { edgeA = 1f; break; }
-                        }
-                }
-                const float edgeAlpha = 0.7f, edgeGrey = 0.86f;
-                float ea = edgeA * edgeAlpha * (1 - a);
-                float outA = a + ea;
-                result[i + 3] = outA;
-                for (int c = 0; c < 3; c++) result[i + c] = outA > 0 ? (rgba[i + c] * a + edgeGrey * ea) / outA : 0f;
-            }
+        {
+            int last = -1_000_000;
+            for (int x = 0; x < w; x++) { if (coverage[y * w + x]) last = x; if (x - last <= er) grownX[y * w + x] = true; }
+            last = 1_000_000;
+            for (int x = w - 1; x >= 0; x--) { if (coverage[y * w + x]) last = x; if (last - x <= er) grownX[y * w + x] = true; }
+        }
+        var grown = new bool[w * h];
+        for (int x = 0; x < w; x++)
+        {
+            int last = -1_000_000;
+            for (int y = 0; y < h; y++) { if (grownX[y * w + x]) last = y; if (y - last <= er) grown[y * w + x] = true; }
+            last = 1_000_000;
+            for (int y = h - 1; y >= 0; y--) { if (grownX[y * w + x]) last = y; if (last - y <= er) grown[y * w + x] = true; }
+        }
+        var result = new float[w * h * 4];
+        const float edgeAlpha = 0.7f, edgeGrey = 0.86f;
+        for (int j = 0; j < w * h; j++)
+        {
+            int i = j * 4;
+            float a = rgba[i + 3];
+            float ea = (grown[j] ? edgeAlpha : 0f) * (1 - a);
+            float outA = a + ea;
+            result[i + 3] = outA;
+            for (int c = 0; c < 3; c++) result[i + c] = outA > 0 ? (rgba[i + c] * a + edgeGrey * ea) / outA : 0f;
+        }
         // Filter down to the picture size (averaging in premultiplied form keeps the edges clean).
         var tex = new Texture2D(width, height, "ui_weapon_" + name);
         for (int y = 0; y < height; y++)
@@ -339,10 +356,4 @@ public static class WeaponShowcase
         return hull.Take(k - 1).ToList();
     }
 
-    private static bool Inside(List<Vector2> hull, Vector2 p)
-    {
-        for (int i = 0; i < hull.Count; i++)
-            if (Cross(hull[i], hull[(i + 1) % hull.Count], p) < 0) return false;
-        return true;
-    }
 }

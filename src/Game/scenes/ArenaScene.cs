@@ -142,6 +142,8 @@ public sealed class ArenaController : Component, IOnGui
     public float hunterDelay = 6f;
     /// <summary>Hunters added at the start, spread over the yard (load tests).</summary>
     public int extraEnemies;
+    /// <summary>A third of the extra soldiers hunt the player (false: they stand watch instead).</summary>
+    public bool huntersInLoad = true;
     /// <summary>Seconds after the player's death before the arena starts over.</summary>
     public float restartDelay = 4f;
 
@@ -163,7 +165,7 @@ public sealed class ArenaController : Component, IOnGui
             };
         if (overview) StartOverview();
         if (hunterDelay >= 0f) StartCoroutine(HunterCo());
-        for (int i = 0; i < extraEnemies; i++) SpawnHunter(i);
+        for (int i = 0; i < extraEnemies; i++) SpawnExtra(i);
     }
 
     private void StartOverview()
@@ -188,16 +190,40 @@ public sealed class ArenaController : Component, IOnGui
         SpawnHunter(-1);
     }
 
-    /// <summary>A hunter at the north gate (or, for load tests, on a grid across the yard).</summary>
+    /// <summary>A hunter at the north gate.</summary>
     public AI? SpawnHunter(int index)
     {
-        Vector3 at = index < 0 ? new Vector3(0f, 0f, 32f)
-            : new Vector3(-30f + (index % 24) * 2.6f, 0f, 30f - (index / 24) * 2.6f);
-        var go = EnemyTemplate.Hostile.Instantiate(at, Quat.Euler(0f, 180f, 0f));
-        go.Name = index < 0 ? "Hunter" : $"Hunter {index + 1}";
+        var go = EnemyTemplate.Hostile.Instantiate(new Vector3(0f, 0f, 32f), Quat.Euler(0f, 180f, 0f));
+        go.Name = "Hunter";
         var ai = go.GetComponent<AI>();
         if (ai == null) return null;
         ai.huntPlayer = true;
+        ai.Died += (_, _) => deaths++;
+        return ai;
+    }
+
+    /// <summary>Load-test soldiers on a grid over the north half of the yard: every third one hunts the player,
+    /// the others stand watch or patrol a short beat of their own.</summary>
+    public AI? SpawnExtra(int index)
+    {
+        Vector3 at = new(-31f + (index % 25) * 2.5f, 0f, 31f - (index / 25) * 2.5f);
+        var template = index % 2 == 0 ? EnemyTemplate.Hostile : EnemyTemplate.HostileClips;
+        var go = template.Instantiate(at, Quat.Euler(0f, 180f, 0f));
+        go.Name = $"Load {index + 1}";
+        var ai = go.GetComponent<AI>();
+        if (ai == null) return null;
+        switch (index % 3)
+        {
+            case 0: ai.huntPlayer = huntersInLoad; if (!huntersInLoad) ai.standWatch = true; break;
+            case 1: ai.GoToPosition(at + new Vector3(0f, 0f, -1f), false); break;
+            default:
+                var beat = ArenaScene.Route($"Beat {index + 1}", at, at + new Vector3(3f, 0f, -4f), at + new Vector3(-3f, 0f, -6f));
+                ai.waypointPath = beat;
+                ai.curWayPoint = beat[0];
+                ai.StopAllCoroutines();
+                ai.SpawnNPC();
+                break;
+        }
         ai.Died += (_, _) => deaths++;
         return ai;
     }

@@ -148,6 +148,8 @@ public sealed class InputGate : Component
         }
     }
 
+    private LookController? _look;
+
     private void ReadActions(bool pointerTaken)
     {
         if (!fireLocked && !pointerTaken)
@@ -159,7 +161,9 @@ public sealed class InputGate : Component
         zoomHold = !pointerTaken && Input.GetMouseButton(MouseButton.Right);
         zoomPress = !pointerTaken && Input.GetMouseButtonDown(MouseButton.Right);
         reloadPress = Input.GetKeyDown(KitKeys.Reload);
-        float wheel = Input.GetAxis("Mouse Scroll Wheel");
+        // In the third-person view the wheel zooms the camera, so it does not also switch weapons.
+        _look ??= GetComponentInParent<LookController>() ?? Transform.Root.GameObject.GetComponentInChildren<LookController>(true);
+        float wheel = _look != null && _look.thirdPerson ? 0f : Input.GetAxis("Mouse Scroll Wheel");
         selectNextPress = Input.GetKeyDown(KitKeys.NextWeapon) || wheel < 0f;
         selectPreviousPress = wheel > 0f;
         selectSlotPress = -1;

@@ -182,6 +182,12 @@ public sealed class NpcGunner : Component
             ShotEffects.Impact(hit.Point, hit.Normal, go);
             return;
         }
+        // Rounds stop in a comrade but do not hurt him: a crowd of one side never thins itself out.
+        if (target is CharacterHealth { Brain: { } other } && Brain is { } own && other.Faction == own.Faction)
+        {
+            ShotEffects.Impact(hit.Point, hit.Normal, go);
+            return;
+        }
         if (target is PlayerCharacter) hitsOnPlayer++;
         target.ApplyDamage(new DamageInfo
         {

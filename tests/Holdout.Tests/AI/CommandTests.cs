@@ -102,6 +102,25 @@ public class CommandTests
     }
 
     [Fact]
+    public void Enabling_the_npc_again_keeps_its_two_sources()
+    {
+        NpcWorld.Create();
+        var npc = NpcWorld.Npc(Vector3.Zero);
+        int sources = npc.GameObject.GetComponents<AudioSource>().Count;
+        var voice = npc.vocalFx;
+        npc.GameObject.SetActive(false);
+        npc.GameObject.SetActive(true);
+        Assert.Equal(sources, npc.GameObject.GetComponents<AudioSource>().Count);
+        Assert.Same(voice, npc.vocalFx);
+        Assert.Equal(1f, npc.vocalFx!.SpatialBlend);
+        Assert.Equal(10f, npc.vocalFx.MaxDistance);
+        Assert.Equal(AudioRolloffMode.Linear, npc.footstepsFx!.RolloffMode);
+        Assert.False(npc.footstepsFx.PlayOnAwake);
+        Assert.Equal(Game.AI.DefaultSearchMask, npc.searchMask);
+        Assert.Equal(-16f, npc.attackedTime);
+    }
+
+    [Fact]
     public void An_enemy_ignores_the_use_command()
     {
         NpcWorld.Create();

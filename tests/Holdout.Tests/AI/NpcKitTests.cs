@@ -251,6 +251,22 @@ public class NpcKitTests
         Assert.True(gun.OpenFire());
     }
 
+    [Theory]
+    [InlineData(2, false)] // a comrade: the round stops in him and does no harm
+    [InlineData(1, true)]  // an enemy of the other side is hurt
+    public void Rounds_hurt_the_other_side_only(int otherFaction, bool hurt)
+    {
+        NpcWorld.Create();
+        var shooter = NpcWorld.Npc(Vector3.Zero);
+        var other = NpcWorld.Npc(new Vector3(0f, 0f, 6f), 180f, a => a.factionNum = otherFaction);
+        var gun = shooter.GunnerComponent!;
+        gun.burstMin = gun.burstMax = 1;
+        gun.baseSpread = gun.spreadPerMetre = 0f;
+        shooter.lastVisibleTargetPosition = other.Transform.Position + Vec3.Up * 1.0f;
+        Assert.True(gun.OpenFire());
+        Assert.Equal(hurt ? 100f - gun.damage : 100f, other.HealthComponent!.hitPoints, 3);
+    }
+
     [Fact]
     public void Spread_grows_with_distance_and_an_empty_magazine_reloads()
     {

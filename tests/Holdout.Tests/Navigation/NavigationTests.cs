@@ -91,9 +91,9 @@ public class NavigationTests
     {
         Kit.Ground(40f);
         // The player's eye is 1.65 m above the floor, beside a 1.2 m crate: the crate's top is nearer in 3D.
-        Kit.Box("Crate", new Vector3(6, 0.6f, 0), new Vector3(1.2f, 1.2f, 1.2f));
+        Kit.Box("Crate", new Vector3(6, 0.6f, 0), new Vector3(2.4f, 1.2f, 2.4f));
         var a = Agent(new Vector3(-6, 0, 0));
-        var eye = new Vector3(5.0f, 1.65f, 0);
+        var eye = new Vector3(4.5f, 1.65f, 0);
         Assert.True(a.SetDestination(eye));
         Assert.True(a.HasPath);
         Assert.True(a.Destination.Y < 0.2f, $"goal on the floor, not on the crate: {a.Destination}");
