@@ -27,8 +27,8 @@ public static class GameSetup
         SceneManager.SetBuildList(Scenes.GameScenes.BuildList());
         SoundLibrary.RegisterResources();
         Catalogues.Register();
-        WeaponShowcase.Register();
         AppIcon.Register();
+        WeaponShowcase.Register();
         Scenes.GameUITemplate.Register();
         Scenes.LevelFailScreenTemplate.Register();
         // The mission's objects in level files name the player, the enemy and the dialog by these templates.

@@ -4,8 +4,8 @@ using VornikSDK.CrossPromotion;
 
 namespace Holdout.Game.Scenes;
 
-/// <summary>The cross-promotion panel, ready to hang under a screen's canvas: a box titled "MORE
-/// GAMES" with the app icon in a frame, the running number on a badge at the frame's corner, a
+/// <summary>The cross-promotion panel, ready to hang under a screen's canvas: a box titled "OUR
+/// OTHER GAMES" with the app icon in a frame, the running number on a badge at the frame's corner, a
 /// download button, a loading bar and a quiet note for when there is nothing to show. The
 /// document's address comes from the setting "crossPromotionUrl". The box slides its icons in from
 /// the side that faces the middle of the screen, pops the number and shakes as a whole.</summary>
@@ -42,7 +42,7 @@ public static class CrossPromotionTemplate
         boxAnimator.unscaledTime = true;
         boxAnimator.driver = new UiMotionDriver { target = body.RectTransform }.On("Shake", UiMotion.Shake("Shake"));
 
-        UiBuilder.Label(body.Transform, "Title", "MORE GAMES", UiAnchor.StretchTop, new Vector2(0, -18), new Vector2(-40, 52),
+        UiBuilder.Label(body.Transform, "Title", "OUR OTHER GAMES", UiAnchor.StretchTop, new Vector2(0, -18), new Vector2(-40, 52),
             36, TextAnchor.MiddleCenter, UiStyle.TextPrimary, bold: true);
         var strip = UiBuilder.Panel(body.Transform, "Accent", UiAnchor.Top, new Vector2(0, -78), new Vector2(72, 5), UiStyle.Accent, 2.5f);
         strip.raycastTarget = false;

@@ -70,5 +70,10 @@ public static class MainMenuScene
         hint.shadowOffset = new Vector2(1, -2);
         var version = UiBuilder.Label(t, "Version", "v1.0", UiAnchor.BottomRight, new Vector2(-40, 34), new Vector2(200, 36), UiStyle.SmallSize, TextAnchor.MiddleRight, UiStyle.TextSecondary);
         version.shadowOffset = new Vector2(1, -2);
+
+        // The studio's other apps, over the yard on the right.
+        Component.Instantiate(CrossPromotionTemplate.At(UiAnchor.Right, new Vector2(-120, -20)), t);
+        // The reminder is planned afresh each time the game comes to its title screen.
+        Component.Instantiate(NotificationsTemplate.Template);
     }
 }
