@@ -388,11 +388,13 @@ internal static class PhysicsWorld
     // ---- stepping ----
     internal static void Step(float dt)
     {
+        // Agents first: they read no colliders, and moving them before the sync puts each character's hit
+        // boxes into the tree once a frame (this frame's pose and place together) instead of twice.
+        if (dt > 0f) NavMeshAgent.StepAll(dt);
         SyncAll();
         if (dt > 0f)
         {
             CharacterBody.StepAll(dt);
-            NavMeshAgent.StepAll(dt);
             SyncForQuery();
             if (Bodies.Count > 0)
             {
