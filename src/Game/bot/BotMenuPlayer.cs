@@ -40,7 +40,9 @@ public sealed class BotMenuPlayer : Component
     protected override void Update()
     {
         string? name = null;
-        foreach (var n in BotPlayer.ServiceButtons) if (BotPlayer.FindButton(n) != null) { name = n; break; }
+        bool covered = Holdout.Sdk.SdkLoop.ScreenOpen;
+        if (covered) foreach (var n in BotPlayer.ServiceButtons) if (BotPlayer.FindButton(n) != null) { name = n; break; }
+        if (covered && name == null) { _at = -1f; return; } // an ad still counting down
         if (name == null) foreach (var n in route) if (BotPlayer.FindButton(n) != null) { name = n; break; }
         if (name == null) { _at = -1f; return; }
         if (name != _aimed || _at < 0f)

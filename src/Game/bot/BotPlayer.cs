@@ -472,17 +472,16 @@ public sealed class BotPlayer : Component
 
     /// <summary>Buttons of the services' full-screen dialogs, in the order a person deals with them.</summary>
     public static readonly string[] ServiceButtons = ["AdCloseBtn", "SignInBtn", "GamesCloseBtn"];
-    private float _serviceAt = -1f, _nextServiceLook;
+    private float _serviceAt = -1f;
 
     /// <summary>An advertisement or the sign-in dialog covers the game: close it (sign in) after a moment. True while one is up.</summary>
     private bool AnswerServiceScreens()
     {
-        // A person glances at the screen, not at every object every frame: look for dialogs a few times a second.
-        if (_serviceAt < 0f && Time.RealTime < _nextServiceLook) return false;
-        _nextServiceLook = Time.RealTime + 0.25f;
+        // Only what covers the game counts: while it is up the bot's hands are off the game, as a person's are.
+        if (!Holdout.Sdk.SdkLoop.ScreenOpen) { _serviceAt = -1f; return false; }
         string? name = null;
         foreach (var n in ServiceButtons) if (FindButton(n) != null) { name = n; break; }
-        if (name == null) { _serviceAt = -1f; return false; }
+        if (name == null) { _serviceAt = -1f; return true; } // an ad still counting down: wait for its close button
         if (_serviceAt < 0f) { _serviceAt = Time.RealTime + R(0.6f, 1.4f); return true; }
         if (Time.RealTime < _serviceAt) return true;
         _serviceAt = -1f;

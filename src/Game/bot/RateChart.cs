@@ -48,7 +48,7 @@ public sealed class RateChart
         c.Line(left, top, left, bottom, ink, 2);
         c.Text(left, 6, title, ink, 2);
         c.Text((left + right) / 2 - xLabel.Length * 6, height - 24, xLabel, ink, 2);
-        c.Text(8, top - 18, yLabel, ink, 2);
+        c.Text(left + 10, top - 18, yLabel, ink, 2);
 
         if (markers != null)
             foreach (var m in markers)
