@@ -64,17 +64,20 @@ public sealed class BalanceReportTests
         try
         {
             var o = new HostOptions { Simulate = 2, Seed = 5, SeedGiven = true, ReportPath = Path.Combine(dir, "balance.md") };
+            // A bot that finds a safe corner would hold out for the whole default cap: keep the test short.
+            BalanceSimulation.MaxMissionMinutes = 1;
             Assert.Equal(0, BalanceSimulation.Run(o));
             string report = File.ReadAllText(Path.Combine(dir, "balance.md"));
             Assert.Contains("2 bot missions of Level0", report);
-            Assert.Matches(@"\| 1 \| [0-9.]+ \| [0-9]+ \| [0-9]+ \| [0-9]+ \|", report);
-            Assert.Matches(@"\| 2 \| [0-9.]+ \| [0-9]+ \| [0-9]+ \| [0-9]+ \|", report);
+            Assert.Matches(@"\| 1( \(cut: still alive\))? \| [0-9.]+ \| [0-9]+ \| [0-9]+ \| [0-9]+ \|", report);
+            Assert.Matches(@"\| 2( \(cut: still alive\))? \| [0-9.]+ \| [0-9]+ \| [0-9]+ \| [0-9]+ \|", report);
             Assert.Contains("Log: no errors.", report);
             var png = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, "balance.png")), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((960, 540), (png.Width, png.Height));
         }
         finally
         {
+            BalanceSimulation.MaxMissionMinutes = 20;
             Storage.UseMemory();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
