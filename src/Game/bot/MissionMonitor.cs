@@ -12,6 +12,8 @@ public sealed class MissionRecord
     /// <summary>Seconds from the first spawn to the player's death; -1 while alive.</summary>
     public double Survival = -1;
     public int Kills, Headshots, Cash, Spawned, PeakLive;
+    /// <summary>The player spawn point the mission chose (-1: unknown).</summary>
+    public int SpawnPoint = -1;
     public readonly List<double> SpawnTimes = new(), KillTimes = new();
     public bool Concluded => Survival >= 0;
 }
@@ -77,7 +79,7 @@ public sealed class MissionMonitor : IDisposable
         _player = level.player;
         if (_player != null) _player.HeadshotDelivered += OnHeadshot;
         _cashAtStart = Prefs.Instance?.CurrentCash ?? Storage.GetInt("Cash");
-        Current = new MissionRecord { Index = Missions.Count, LoadedAt = Time.GameTimeExact };
+        Current = new MissionRecord { Index = Missions.Count, LoadedAt = Time.GameTimeExact, SpawnPoint = level.randomLocationIdx };
         Missions.Add(Current);
     }
 
