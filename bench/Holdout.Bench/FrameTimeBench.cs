@@ -3,6 +3,7 @@ using System.Numerics;
 using Holdout.Desktop.Rendering;
 using Holdout.Engine;
 using Holdout.Game;
+using Holdout.Kit;
 using Raylib_cs;
 using EngineCamera = Holdout.Engine.Camera;
 
@@ -17,13 +18,14 @@ public static class FrameTimeBench
     public static int Run(string[] args)
     {
         var scenes = new List<string>();
-        int frames = 600, width = 1280, height = 720;
+        int frames = 600, width = 1280, height = 720, enemies = 0;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--scene" when i + 1 < args.Length: scenes.Add(args[++i]); break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int f) && f > 0: frames = f; i++; break;
+                case "--enemies" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n >= 0: enemies = n; i++; break;
                 case "--size" when i + 1 < args.Length:
                     var p = args[++i].Split('x');
                     if (p.Length != 2 || !int.TryParse(p[0], out width) || !int.TryParse(p[1], out height)) { Console.Error.WriteLine("--size WxH"); return 2; }
@@ -42,14 +44,14 @@ public static class FrameTimeBench
         int code = 0;
         foreach (var scene in scenes)
         {
-            try { Measure(scene, frames); }
+            try { Measure(scene, frames, enemies); }
             catch (Exception e) { Console.Error.WriteLine($"{scene}: {e}"); code = 1; }
         }
         Raylib.CloseWindow();
         return code;
     }
 
-    private static void Measure(string scene, int frames)
+    private static void Measure(string scene, int frames, int enemies = 0)
     {
         Holdout.Engine.Engine.Reset();
         Storage.UseMemory();
@@ -64,6 +66,16 @@ public static class FrameTimeBench
         void OnLoaded(Scene _) => renderer.OnSceneLoaded();
         SceneManager.LoadImmediately(scene);
         SceneManager.SceneLoaded -= OnLoaded;
+        if (enemies > 0)
+        {
+            // A level in play: past its start-up, with that many enemies about (the spawner held back).
+            Storage.SetInt("StartPopupShown", 1);
+            foreach (var sp in Component.FindObjectsOfType<EnemySpawner>()) sp.maxSpawnDelay = sp.minSpawnDelay = 1e6f;
+            if (Component.FindObjectOfType<PlayerCharacter>() is { } pc) pc.invulnerable = true;
+            for (int i = 0; i < 150; i++) Holdout.Engine.Engine.Step(1.0 / 60.0);
+            LoadKit.AddEnemies(enemies - LoadKit.LiveEnemies());
+            for (int i = 0; i < 120; i++) Holdout.Engine.Engine.Step(1.0 / 60.0);
+        }
 
         using var bare = new BareLoop();
         const double dt = 1.0 / 60.0;
@@ -121,7 +133,7 @@ public static class FrameTimeBench
         var ni = Summary.Of(instancedTimes);
         var ns = Summary.Of(noShadowTimes);
         Console.WriteLine();
-        Console.WriteLine($"{scene}: {bare.ObjectCount} mesh objects ({bare.TriangleCount} triangles)");
+        Console.WriteLine($"{scene}{(enemies > 0 ? $" with {LoadKit.LiveEnemies()} enemies" : "")}: {bare.ObjectCount} mesh objects ({bare.TriangleCount} triangles)");
         Console.WriteLine($"  bare raylib loop   mean {b.Mean,7:F2} ms  median {b.Median,7:F2} ms  p95 {b.P95,7:F2} ms   {bare.ObjectCount} draw calls, raylib's shader");
         Console.WriteLine($"  Holdout renderer   mean {e.Mean,7:F2} ms  median {e.Median,7:F2} ms  p95 {e.P95,7:F2} ms   {engineCalls} draw calls, lit+fog+sky+shadows, engine step included");
         Console.WriteLine($"    of which: engine step {stepMs / phaseFrames:F2} ms, draw submission {submitMs / phaseFrames:F2} ms, GPU finish + present {presentMs / phaseFrames:F2} ms (all Holdout loops)");

@@ -41,6 +41,13 @@ public static class PhysicsReport
 
     private static void Row(string name, Func<int> ours, Func<int> raw)
     {
+        var (co, cr) = CastRates(ours, raw);
+        Console.WriteLine($"| {name} | {co:N0} | {cr:N0} | {cr / co:F2} |");
+    }
+
+    /// <summary>Casts per second through our layer and straight on Jitter2 (median of 15 batches).</summary>
+    internal static (double ours, double direct) CastRates(Func<int> ours, Func<int> raw)
+    {
         for (int i = 0; i < 3; i++) { ours(); raw(); }
         var o = new List<double>(); var r = new List<double>();
         for (int i = 0; i < 15; i++)
@@ -48,8 +55,7 @@ public static class PhysicsReport
             var sw = Stopwatch.StartNew(); ours(); o.Add(sw.Elapsed.TotalSeconds);
             sw.Restart(); raw(); r.Add(sw.Elapsed.TotalSeconds);
         }
-        double mo = Median(o), mr = Median(r);
-        Console.WriteLine($"| {name} | {CastBenchmarks.Casts / mo:N0} | {CastBenchmarks.Casts / mr:N0} | {mo / mr:F2} |");
+        return (CastBenchmarks.Casts / Median(o), CastBenchmarks.Casts / Median(r));
     }
 
     private static void LoadNavTest()

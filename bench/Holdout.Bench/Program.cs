@@ -12,6 +12,10 @@ public static class Program
         if (args.Length > 0 && args[0] == "--frametime") return FrameTimeBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--npc") return NpcBench.Run(args[1..]);
         if (args.Contains("--physics-report")) return PhysicsReport.Run();
+        if (args.Length > 0 && args[0] == "--soak") return SoakRun.Run(args);
+        if (args.Length > 0 && args[0] == "--sim") return SimulationCost.Run(args);
+        if (args.Length > 0 && args[0] == "--crash") return CrashRun.RunCommand(args);
+        if (args.Length > 0 && args[0] == "--suite") return Suite.Run(args);
         if (args.Length > 0 && !args[0].StartsWith('-')) args = ["--filter", .. args];
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;

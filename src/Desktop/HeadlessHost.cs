@@ -8,6 +8,7 @@ public static class HeadlessHost
 {
     public static int Run(HostOptions o)
     {
+        if (o.Simulate > 0) return BalanceSimulation.Run(o);
         Engine.Engine.IsHeadless = true;
         Input.HasDevices = false;
         string? error = Boot.Prepare(o);

@@ -21,6 +21,8 @@ public sealed class HostOptions
     public bool Autoplay;
     public bool Invulnerable;
     public int Simulate;
+    /// <summary>Where --simulate writes its report (the chart goes beside it).</summary>
+    public string? ReportPath;
     public bool Windowed = true;
     public int Width = 1280, Height = 720;
 }
@@ -43,11 +45,12 @@ public static class HostCommand
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the mission." };
         var invulnerable = new Option<bool>("--invulnerable") { Description = "Developer switch: the player takes no damage." };
         var simulate = new Option<int>("--simulate") { Description = "Run N bot missions headless and write a balance report." };
+        var report = new Option<string?>("--report") { Description = "With --simulate: the report file (default balance-report.md; the chart is written beside it as .png)." };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x720)." };
 
         var root = new RootCommand("Holdout: hold out against enemies that keep coming, faster and faster.")
         {
-            headless, scene, frames, dt, seed, dataDir, trace, pref, set, input, screenshot, autoplay, invulnerable, simulate, size,
+            headless, scene, frames, dt, seed, dataDir, trace, pref, set, input, screenshot, autoplay, invulnerable, simulate, report, size,
         };
         root.SetAction(pr =>
         {
@@ -66,6 +69,7 @@ public static class HostCommand
                 Autoplay = pr.GetValue(autoplay),
                 Invulnerable = pr.GetValue(invulnerable),
                 Simulate = pr.GetValue(simulate),
+                ReportPath = pr.GetValue(report),
             };
             if (pr.GetValue(seed) is int s) { o.Seed = s; o.SeedGiven = true; }
             if (pr.GetValue(size) is { } sz)

@@ -35,6 +35,7 @@ public static class GameSetup
         Templates.Register(Scenes.PlayerTemplate.Template);
         Templates.Register(Scenes.EnemyTemplate.Hostile);
         Templates.Register(Scenes.PopupTemplate.Template);
+        if (options.Autoplay) BotMenuPlayer.Install();
         // After the store is open: shows the reminder that fell due while the game was closed.
         Holdout.Sdk.Notifications.LocalNotifications.Initialize();
         // Last: every part has registered its templates, so level files may now be checked against them.

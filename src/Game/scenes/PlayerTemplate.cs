@@ -26,6 +26,8 @@ public static class PlayerTemplate
         var motor0 = new PlayerMotor();
         player.Transform.LocalPosition = new Vector3(0f, motor0.standingHeight - motor0.eyeBelowTop, 0f);
         var gate = player.AddComponent<InputGate>();
+        // The bot reads the frame right after the gate and before the motor and the weapons.
+        if (GameSetup.Options.Autoplay) player.AddComponent<BotPlayer>();
         var motor = player.AddComponent<PlayerMotor>();
         var character = player.AddComponent<PlayerCharacter>();
         var aim = player.AddComponent<AimZoom>();

@@ -15,6 +15,9 @@ public static class SdkLoop
     private static bool _hooked;
 
     /// <summary>Queue work for the main thread (safe from any thread); it runs in the next frame.</summary>
+    /// <summary>A service screen (full-screen ad, sign-in, leaderboards, achievements) covers the game now.</summary>
+    public static bool ScreenOpen => SdkModal.Any;
+
     public static void Post(Action work)
     {
         Hook();

@@ -41,6 +41,8 @@ public static class Coroutines
 {
     private const double TimeEpsilon = 1e-5;
     private static readonly List<Coroutine> Running = new();
+    /// <summary>Timed tasks alive now (soak diagnostics).</summary>
+    internal static int RunningCount => Running.Count;
     private static readonly List<Coroutine> Scratch = new();
     private static readonly List<Coroutine> EndOfFrameScratch = new();
     private static bool _inEndOfFramePhase;

@@ -55,6 +55,8 @@ public abstract class Collider : Component
 
     protected override void OnEnable() => PhysicsWorld.Register(this);
     protected override void OnDisable() => PhysicsWorld.Unregister(this);
+    // A collider that is gone for good takes its ignored pairs with it (bodies come and go all game long).
+    protected override void OnDestroy() => PhysicsWorld.ForgetPairs(this);
 }
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/> (both local, scaled by the transform).</summary>

@@ -89,6 +89,8 @@ internal static class PhysicsWorld
     private static readonly List<ColliderEntry> Triggers = new();
     internal static readonly List<Rigidbody> Bodies = new();
     private static readonly HashSet<long> IgnoredPairs = new();
+    /// <summary>Collider pairs told to ignore each other (soak diagnostics).</summary>
+    internal static int IgnoredPairCount => IgnoredPairs.Count;
     private static readonly uint[] LayerCollision = CreateLayerMatrix();
     private static double _accumulator;
     internal const float FixedStep = 1f / 60f;
@@ -123,7 +125,7 @@ internal static class PhysicsWorld
     internal static void Reset()
     {
         foreach (var e in Entries) e.Collider.Registration = null;
-        Entries.Clear(); Triggers.Clear(); Bodies.Clear(); IgnoredPairs.Clear();
+        Entries.Clear(); Triggers.Clear(); Bodies.Clear(); IgnoredPairs.Clear(); IgnoredPartners.Clear();
         Groups.Clear(); DirtyGroups.Clear();
         TriggerPairs.Clear(); TriggerPairsNext.Clear();
         var fresh = CreateLayerMatrix();
@@ -162,9 +164,44 @@ internal static class PhysicsWorld
         return ((long)x << 32) | (uint)y;
     }
 
+    /// <summary>For each collider in an ignored pair, the other ones, so a destroyed collider's pairs can go.</summary>
+    private static readonly Dictionary<int, List<int>> IgnoredPartners = new();
+
     internal static void SetIgnore(Collider a, Collider b, bool ignore)
     {
-        if (ignore) IgnoredPairs.Add(PairKey(a, b)); else IgnoredPairs.Remove(PairKey(a, b));
+        if (ignore)
+        {
+            if (!IgnoredPairs.Add(PairKey(a, b))) return;
+            Partners(a.ColliderId).Add(b.ColliderId);
+            Partners(b.ColliderId).Add(a.ColliderId);
+        }
+        else if (IgnoredPairs.Remove(PairKey(a, b)))
+        {
+            Partners(a.ColliderId).Remove(b.ColliderId);
+            Partners(b.ColliderId).Remove(a.ColliderId);
+        }
+    }
+
+    private static List<int> Partners(int id)
+    {
+        if (!IgnoredPartners.TryGetValue(id, out var list)) IgnoredPartners[id] = list = new List<int>();
+        return list;
+    }
+
+    /// <summary>Drop every ignored pair of a destroyed collider.</summary>
+    internal static void ForgetPairs(Collider c)
+    {
+        if (!IgnoredPartners.Remove(c.ColliderId, out var partners)) return;
+        foreach (int other in partners)
+        {
+            int x = Math.Min(c.ColliderId, other), y = Math.Max(c.ColliderId, other);
+            IgnoredPairs.Remove(((long)x << 32) | (uint)y);
+            if (IgnoredPartners.TryGetValue(other, out var back))
+            {
+                back.Remove(c.ColliderId);
+                if (back.Count == 0) IgnoredPartners.Remove(other);
+            }
+        }
     }
 
     internal static bool IsIgnored(Collider a, Collider b) => IgnoredPairs.Count > 0 && IgnoredPairs.Contains(PairKey(a, b));

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Holdout.Engine;
+using Xunit;
+using P = Holdout.Engine.Physics;
+
+namespace Holdout.Tests.Load;
+
+/// <summary>What a long game must let go of: found by the soak run, checked here in small.</summary>
+public sealed class LongRunLeakTests
+{
+    public LongRunLeakTests() => TestWorld.Fresh();
+
+    private static BoxCollider Box(string name, Vector3 at)
+    {
+        var go = new GameObject(name) { Layer = Layers.Default };
+        go.Transform.Position = at;
+        return go.AddComponent<BoxCollider>();
+    }
+
+    [Fact]
+    public void A_destroyed_collider_takes_its_ignored_pairs_with_it_and_the_others_keep_theirs()
+    {
+        var a = Box("A", Vector3.Zero);
+        var b = Box("B", Vector3.One);
+        var c = Box("C", -Vector3.One);
+        P.IgnoreCollision(a, b);
+        P.IgnoreCollision(a, c);
+        P.IgnoreCollision(b, c);
+        Assert.Equal(3, PhysicsWorld.IgnoredPairCount);
+
+        GameObject.Destroy(a.GameObject);
+        TestWorld.Step();
+        Assert.Equal(1, PhysicsWorld.IgnoredPairCount);
+        Assert.True(P.GetIgnoreCollision(b, c));
+
+        // A disabled collider keeps its pairs: it is not gone.
+        b.Enabled = false;
+        TestWorld.Step();
+        b.Enabled = true;
+        Assert.True(P.GetIgnoreCollision(b, c));
+    }
+
+    [Fact]
+    public void Bodies_made_and_destroyed_all_game_long_leave_no_ignored_pairs_behind()
+    {
+        for (int round = 0; round < 50; round++)
+        {
+            // A ragdoll's parts ignore each other, as every dying enemy's do.
+            var parts = Enumerable.Range(0, 6).Select(i => Box($"Part {i}", new Vector3(i, 0, round))).ToList();
+            for (int i = 0; i < parts.Count; i++)
+                for (int j = i + 1; j < parts.Count; j++) P.IgnoreCollision(parts[i], parts[j]);
+            foreach (var p in parts) GameObject.Destroy(p.GameObject);
+            TestWorld.Step();
+        }
+        Assert.Equal(0, PhysicsWorld.IgnoredPairCount);
+    }
+}
