@@ -19,12 +19,14 @@ public static class FrameTimeBench
     {
         var scenes = new List<string>();
         int frames = 600, width = 1280, height = 720, enemies = 0;
+        bool msaa = true; // as the game's window
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--scene" when i + 1 < args.Length: scenes.Add(args[++i]); break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int f) && f > 0: frames = f; i++; break;
+                case "--no-msaa": msaa = false; break;
                 case "--enemies" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n >= 0: enemies = n; i++; break;
                 case "--size" when i + 1 < args.Length:
                     var p = args[++i].Split('x');
@@ -36,11 +38,11 @@ public static class FrameTimeBench
         if (scenes.Count == 0) scenes.AddRange(["Boxes", "Gallery"]);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Holdout frame time");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("No window (no display?): run under Xvfb."); return 2; }
         Raylib.SetTargetFPS(0);
-        Console.WriteLine($"GL renderer: {Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default"}; {width}x{height}; {frames} measured frames per loop; vsync off");
+        Console.WriteLine($"GL renderer: {Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default"}; {width}x{height}; {frames} measured frames per loop; vsync off; {(msaa ? "4x MSAA as the game" : "no MSAA")}");
         int code = 0;
         foreach (var scene in scenes)
         {
@@ -120,14 +122,25 @@ public static class FrameTimeBench
             int n = Math.Min(block, frames - done);
             for (int i = 0; i < n; i++) { sw.Restart(); BareFrame(); bareTimes.Add(sw.Elapsed.TotalMilliseconds); }
             for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); engineTimes.Add(sw.Elapsed.TotalMilliseconds); }
-            renderer.Instancing = true;
+            renderer.Batching = false;
             for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); instancedTimes.Add(sw.Elapsed.TotalMilliseconds); }
-            renderer.Instancing = false;
+            renderer.Batching = true;
             renderer.ShadowMapEnabled = false;
             for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); noShadowTimes.Add(sw.Elapsed.TotalMilliseconds); }
             renderer.ShadowMapEnabled = true;
         }
 
+        Console.WriteLine("  " + renderer.Stats);
+        foreach (bool batching in new[] { true, false })
+        {
+            renderer.Batching = batching;
+            renderer.ProfilePhases = true;
+            renderer.PhaseTimes.Clear();
+            for (int i = 0; i < 60; i++) EngineFrame();
+            renderer.ProfilePhases = false;
+            Console.WriteLine($"  renderer passes{(batching ? "" : " (one draw each)")}, GL finished after each: " + string.Join(", ", renderer.PhaseTimes.Select(kv => $"{kv.Key} {kv.Value / 60:F2} ms")));
+        }
+        renderer.Batching = true;
         var e = Summary.Of(engineTimes);
         var b = Summary.Of(bareTimes);
         var ni = Summary.Of(instancedTimes);
@@ -137,7 +150,7 @@ public static class FrameTimeBench
         Console.WriteLine($"  bare raylib loop   mean {b.Mean,7:F2} ms  median {b.Median,7:F2} ms  p95 {b.P95,7:F2} ms   {bare.ObjectCount} draw calls, raylib's shader");
         Console.WriteLine($"  Holdout renderer   mean {e.Mean,7:F2} ms  median {e.Median,7:F2} ms  p95 {e.P95,7:F2} ms   {engineCalls} draw calls, lit+fog+sky+shadows, engine step included");
         Console.WriteLine($"    of which: engine step {stepMs / phaseFrames:F2} ms, draw submission {submitMs / phaseFrames:F2} ms, GPU finish + present {presentMs / phaseFrames:F2} ms (all Holdout loops)");
-        Console.WriteLine($"  (instanced)        mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
+        Console.WriteLine($"  (one draw each)    mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
         Console.WriteLine($"  (no shadow map)     mean {ns.Mean,7:F2} ms  median {ns.Median,7:F2} ms  p95 {ns.P95,7:F2} ms   blob shadows only");
         Console.WriteLine($"  ratio Holdout / bare: mean {e.Mean / b.Mean:F2}x, median {e.Median / b.Median:F2}x");
         Holdout.Engine.Engine.Reset();

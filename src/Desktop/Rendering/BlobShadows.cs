@@ -26,29 +26,48 @@ internal sealed class BlobShadows
 
     public List<Caster> BeginFrame() { _casters.Clear(); LastDrawn = 0; return _casters; }
 
-    public static Caster CasterOf(MeshRenderer r)
+    private readonly List<int> _order = new();
+
+    /// <summary>Caster of a dynamic object from its model matrix (raylib space) and mesh extent: the same
+    /// world box as the eight corners would give, without walking them.</summary>
+    public static Caster CasterOf(in Matrix4x4 m, Vector3 size)
     {
-        var (min, max) = Bounds.Of(r);
-        float rx = (max.X - min.X) * 0.5f, rz = (max.Z - min.Z) * 0.5f;
-        return new Caster((min.X + max.X) * 0.5f, (min.Z + max.Z) * 0.5f, MathF.Max(rx, rz), min.Y);
+        float hx = 0.5f * (MathF.Abs(m.M11) * size.X + MathF.Abs(m.M21) * size.Y + MathF.Abs(m.M31) * size.Z);
+        float hy = 0.5f * (MathF.Abs(m.M12) * size.X + MathF.Abs(m.M22) * size.Y + MathF.Abs(m.M32) * size.Z);
+        float hz = 0.5f * (MathF.Abs(m.M13) * size.X + MathF.Abs(m.M23) * size.Y + MathF.Abs(m.M33) * size.Z);
+        var c = Coords.Point(m.Translation);
+        return new Caster(c.X, c.Z, MathF.Max(hx, hz), c.Y - hy);
     }
 
-    /// <summary>Union of overlapping footprints (exposed for tests).</summary>
+    /// <summary>Union of overlapping footprints (exposed for tests). Pairs are found by sweeping along x, so a
+    /// crowd costs about its size rather than its square.</summary>
     public IReadOnlyList<Caster> Merge(IReadOnlyList<Caster> input)
     {
         _parent.Clear();
-        for (int i = 0; i < input.Count; i++) _parent.Add(i);
+        _order.Clear();
+        for (int i = 0; i < input.Count; i++) { _parent.Add(i); _order.Add(i); }
         int Find(int i) { while (_parent[i] != i) { _parent[i] = _parent[_parent[i]]; i = _parent[i]; } return i; }
-        for (int i = 0; i < input.Count; i++)
-            for (int j = i + 1; j < input.Count; j++)
+        // Two footprints can only join when their x intervals, each grown by 1.1 r + 0.025, overlap.
+        static float Lo(Caster c) => c.X - c.Radius * 1.1f - 0.025f;
+        static float Hi(Caster c) => c.X + c.Radius * 1.1f + 0.025f;
+        _order.Sort((a, b) => Lo(input[a]).CompareTo(Lo(input[b])));
+        for (int oi = 0; oi < _order.Count; oi++)
+        {
+            int i = _order[oi];
+            var a = input[i];
+            float hi = Hi(a);
+            for (int oj = oi + 1; oj < _order.Count; oj++)
             {
-                var a = input[i]; var b = input[j];
+                int j = _order[oj];
+                var b = input[j];
+                if (Lo(b) > hi) break;
                 float dx = a.X - b.X, dz = a.Z - b.Z, rr = (a.Radius + b.Radius) * 1.1f + 0.05f;
                 if (dx * dx + dz * dz >= rr * rr) continue;
                 if (MathF.Abs(a.Bottom - b.Bottom) > 2.5f) continue;
                 int ra = Find(i), rb = Find(j);
                 if (ra != rb) _parent[ra] = rb;
             }
+        }
         var groups = new Dictionary<int, (float minX, float maxX, float minZ, float maxZ, float bottom)>();
         for (int i = 0; i < input.Count; i++)
         {

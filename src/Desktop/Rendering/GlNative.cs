@@ -11,6 +11,7 @@ internal static unsafe class GlNative
     private const uint DepthBufferBit = 0x00000100;
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
+    private static delegate* unmanaged<void> _finish;
     private static bool _resolved;
 
     public const uint Texture2D = 0x0DE1, TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601,
@@ -35,6 +36,14 @@ internal static unsafe class GlNative
         return true;
     }
 
+    /// <summary>Waits for the GL to finish (the benchmark's per-phase timings).</summary>
+    public static void Finish()
+    {
+        Resolve();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        if (_finish != null) _finish();
+    }
+
     private static void Resolve()
     {
         if (_resolved) return;
@@ -45,6 +54,7 @@ internal static unsafe class GlNative
             {
                 if (NativeLibrary.TryGetExport(rl, "glad_glClear", out var slot)) _clear = *(delegate* unmanaged<uint, void>*)slot;
                 if (NativeLibrary.TryGetExport(rl, "glad_glTexParameteri", out slot)) _texParameteri = *(delegate* unmanaged<uint, uint, int, void>*)slot;
+                if (NativeLibrary.TryGetExport(rl, "glad_glFinish", out slot)) _finish = *(delegate* unmanaged<void>*)slot;
             }
             if (_clear == null || _texParameteri == null)
             {

@@ -60,22 +60,29 @@ public sealed class MeshData
     }
 }
 
-/// <summary>The primitive shapes, centred on the origin and symmetric under the z mirror.</summary>
+/// <summary>The primitive shapes, centred on the origin and symmetric under the z mirror. Round shapes
+/// come in detail levels (0 full, then coarser) for objects that are small on screen or only cast shadows.</summary>
 public static class Primitives
 {
     public const int Segments = 20;
+    public const int DetailLevels = 3;
 
-    public static MeshData Build(MeshShape shape, Vector3 size)
+    // Segments around, sphere rings (even, so the equator is there and the sphere fills its extent), rings per
+    // capsule cap; each level roughly halves the triangles.
+    private static readonly (int around, int rings, int cap)[] Detail = [(Segments, 12, 5), (12, 8, 3), (8, 6, 2)];
+
+    public static MeshData Build(MeshShape shape, Vector3 size, int detail = 0)
     {
+        var (around, rings, cap) = Detail[Math.Clamp(detail, 0, DetailLevels - 1)];
         var m = new MeshData();
         switch (shape)
         {
             case MeshShape.Box: Box(m, size * 0.5f); break;
-            case MeshShape.Sphere: Sphere(m, size.X * 0.5f); break;
-            case MeshShape.Capsule: Capsule(m, size.X * 0.5f, size.Y); break;
-            case MeshShape.Cylinder: Cylinder(m, size.X * 0.5f, size.Y); break;
+            case MeshShape.Sphere: Sphere(m, size.X * 0.5f, around, rings); break;
+            case MeshShape.Capsule: Capsule(m, size.X * 0.5f, size.Y, around, cap); break;
+            case MeshShape.Cylinder: Cylinder(m, size.X * 0.5f, size.Y, around); break;
             case MeshShape.Plane: Plane(m, size.X * 0.5f, size.Z * 0.5f); break;
-            case MeshShape.Cone: Cone(m, size.X * 0.5f, size.Y); break;
+            case MeshShape.Cone: Cone(m, size.X * 0.5f, size.Y, around); break;
         }
         return m;
     }
@@ -100,22 +107,22 @@ public static class Primitives
     }
 
     /// <summary>Rings of a surface of revolution about y, joined into triangles.</summary>
-    private static void Lathe(MeshData m, IReadOnlyList<(float radius, float y, float ny)> profile)
+    private static void Lathe(MeshData m, IReadOnlyList<(float radius, float y, float ny)> profile, int segments)
     {
         int start = m.VertexCount;
         foreach (var (r, y, ny) in profile)
         {
             float nr = MathF.Sqrt(MathF.Max(0f, 1f - ny * ny));
-            for (int s = 0; s <= Segments; s++)
+            for (int s = 0; s <= segments; s++)
             {
-                float a = s * MathF.Tau / Segments;
+                float a = s * MathF.Tau / segments;
                 float cx = MathF.Cos(a), cz = MathF.Sin(a);
                 m.Vertex(new Vector3(cx * r, y, cz * r), new Vector3(cx * nr, ny, cz * nr));
             }
         }
-        int stride = Segments + 1;
+        int stride = segments + 1;
         for (int ring = 0; ring < profile.Count - 1; ring++)
-            for (int s = 0; s < Segments; s++)
+            for (int s = 0; s < segments; s++)
             {
                 int a = start + ring * stride + s, b = a + 1, c = a + stride, d = c + 1;
                 if (profile[ring].radius > 1e-6f) m.Triangle(a, b, d);
@@ -123,22 +130,20 @@ public static class Primitives
             }
     }
 
-    private static void Sphere(MeshData m, float r)
+    private static void Sphere(MeshData m, float r, int segments, int rings)
     {
-        const int rings = 12;
         var p = new List<(float, float, float)>();
         for (int i = 0; i <= rings; i++)
         {
             float t = MathF.PI * i / rings; // 0 top .. pi bottom
             p.Add((r * MathF.Sin(t), r * MathF.Cos(t), MathF.Cos(t)));
         }
-        Lathe(m, p);
+        Lathe(m, p, segments);
     }
 
-    private static void Capsule(MeshData m, float r, float height)
+    private static void Capsule(MeshData m, float r, float height, int segments, int cap)
     {
         float half = MathF.Max(0f, height * 0.5f - r);
-        const int cap = 5;
         var p = new List<(float, float, float)>();
         for (int i = 0; i <= cap; i++)
         {
@@ -150,33 +155,33 @@ public static class Primitives
             float t = MathF.PI * 0.5f + MathF.PI * 0.5f * i / cap;
             p.Add((r * MathF.Sin(t), -half + r * MathF.Cos(t), MathF.Cos(t)));
         }
-        Lathe(m, p);
+        Lathe(m, p, segments);
     }
 
-    private static void Disc(MeshData m, float r, float y, float ny)
+    private static void Disc(MeshData m, float r, float y, float ny, int segments)
     {
         int centre = m.Vertex(new Vector3(0, y, 0), new Vector3(0, ny, 0));
         int first = m.VertexCount;
-        for (int s = 0; s <= Segments; s++)
+        for (int s = 0; s <= segments; s++)
         {
-            float a = s * MathF.Tau / Segments;
+            float a = s * MathF.Tau / segments;
             m.Vertex(new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r), new Vector3(0, ny, 0));
         }
-        for (int s = 0; s < Segments; s++) m.Triangle(centre, first + s, first + s + 1);
+        for (int s = 0; s < segments; s++) m.Triangle(centre, first + s, first + s + 1);
     }
 
-    private static void Cylinder(MeshData m, float r, float h)
+    private static void Cylinder(MeshData m, float r, float h, int segments)
     {
-        Lathe(m, [(r, h * 0.5f, 0f), (r, -h * 0.5f, 0f)]);
-        Disc(m, r, h * 0.5f, 1f);
-        Disc(m, r, -h * 0.5f, -1f);
+        Lathe(m, [(r, h * 0.5f, 0f), (r, -h * 0.5f, 0f)], segments);
+        Disc(m, r, h * 0.5f, 1f, segments);
+        Disc(m, r, -h * 0.5f, -1f, segments);
     }
 
-    private static void Cone(MeshData m, float r, float h)
+    private static void Cone(MeshData m, float r, float h, int segments)
     {
         float slope = r / MathF.Max(h, 1e-6f);
         float ny = slope / MathF.Sqrt(1 + slope * slope);
-        Lathe(m, [(0f, h * 0.5f, ny), (r, -h * 0.5f, ny)]);
-        Disc(m, r, -h * 0.5f, -1f);
+        Lathe(m, [(0f, h * 0.5f, ny), (r, -h * 0.5f, ny)], segments);
+        Disc(m, r, -h * 0.5f, -1f, segments);
     }
 }

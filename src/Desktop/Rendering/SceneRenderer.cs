@@ -8,12 +8,14 @@ using RlMaterial = Raylib_cs.Material;
 namespace Holdout.Desktop.Rendering;
 
 /// <summary>Draws the scene's mesh renderers, lines and debug lines through raylib: sky, merged
-/// static geometry, instanced dynamic objects, blob shadows, transparent objects back to front,
-/// then the view-model layer over a cleared depth buffer. Reads the scene; decides nothing.</summary>
+/// static geometry, moving objects merged per material each frame, blob shadows, transparent objects
+/// back to front, then the view-model layer over a cleared depth buffer. What the camera (or the
+/// shadow map) cannot see is skipped, and round shapes small on screen use coarser meshes. Reads the
+/// scene; decides nothing.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly SurfaceShader? _lit;
-    private readonly SurfaceShader? _litInstanced;
+    private readonly SurfaceShader? _litBatched;
     private readonly Shader _sky;
     private readonly bool _skyValid;
     private readonly int _skyTop, _skyHorizon, _skyFog, _skyLightDir, _skyLightColor;
@@ -31,29 +33,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial _depthMat;
     private readonly BlobShadows _shadows = new();
 
-    private readonly Dictionary<(MeshKey mesh, MaterialKey mat, bool casts), List<Matrix4x4>> _groups = new();
+    private readonly DynamicBatches _dynamic;
+    // Used when batching is off: one draw per object.
+    private readonly Dictionary<(MeshKey mesh, MaterialKey mat), List<Matrix4x4>> _groups = new();
+    private readonly List<(MeshKey mesh, Matrix4x4 model)> _casters = new();
     private readonly List<(float dist, MeshKey mesh, MaterialKey mat, Matrix4x4 model)> _transparent = new();
     private readonly List<MeshRenderer> _viewModels = new();
-    private Matrix4x4[] _instanceScratch = new Matrix4x4[256];
 
     /// <summary>Draw calls issued for meshes in the last frame (the benchmark prints it).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Objects left out of the last frame's view (not drawn at all) and static patches skipped.</summary>
+    public int Culled { get; private set; }
+    public int StaticCulled { get; private set; }
     public int StaticBatchCount => _static.BatchCount;
-    public string Stats => $"{DrawCalls} mesh draw calls, {_static.BatchCount} static batches, {_static.Grounds.Count} ground tops, {_shadows.LastDrawn} blob shadows";
+    public string Stats => $"{DrawCalls} mesh draw calls, {_static.BatchCount} static batches of {_static.VertexCounts} vertices ({StaticCulled} out of view), {Culled} objects out of view, {_dynamic.Objects} objects merged into moving batches ({_dynamic.Vertices} vertices), {_static.Grounds.Count} ground tops, {_shadows.LastDrawn} blob shadows";
 
-    /// <summary>One instanced draw per group of equal dynamic objects. Off by default: small instanced groups
-    /// came out black, and on software GL instancing measured no faster than one draw per object; merged
-    /// static batches still keep the call count low.</summary>
-    public bool Instancing { get; set; }
+    /// <summary>Moving objects merged into a few meshes per material each frame. Off draws each object on its
+    /// own (the benchmark's comparison).</summary>
+    public bool Batching { get; set; } = true;
+    /// <summary>Coarser round meshes for objects small on screen (and always in the shadow map).</summary>
+    public bool LevelOfDetail { get; set; } = true;
     /// <summary>Off leaves only blob shadows (the comparison in the benchmark).</summary>
     public bool ShadowMapEnabled { get; set; } = true;
+
+    /// <summary>When on, each pass waits for the GL and its time is added to <see cref="PhaseTimes"/> (benchmark only: it stalls the pipeline).</summary>
+    public bool ProfilePhases { get; set; }
+    public readonly Dictionary<string, double> PhaseTimes = new();
+    private readonly System.Diagnostics.Stopwatch _phaseClock = new();
+
+    private void Phase(string name)
+    {
+        if (!ProfilePhases) return;
+        GlNative.Finish();
+        PhaseTimes[name] = PhaseTimes.GetValueOrDefault(name) + _phaseClock.Elapsed.TotalMilliseconds;
+        _phaseClock.Restart();
+    }
 
     public SceneRenderer()
     {
         _lit = new SurfaceShader(false);
         if (!_lit.Valid) { Log.Error("The surface shader did not compile; drawing with raylib's plain shader."); _lit = null; }
-        _litInstanced = new SurfaceShader(true);
-        if (!_litInstanced.Valid) { Log.Warn("Instanced drawing unavailable; one draw call per object."); _litInstanced = null; }
+        _litBatched = new SurfaceShader(true);
+        if (!_litBatched.Valid) { Log.Warn("The batched surface shader did not compile; one draw call per object."); _litBatched = null; }
 
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyValid = _sky.Id != 0 && _sky.Id != Rlgl.GetShaderIdDefault();
@@ -79,6 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _skyMesh = Gpu.Upload(Primitives.Build(MeshShape.Sphere, new Vector3(2f)));
         _static = new StaticBatches(this);
+        _dynamic = new DynamicBatches(CpuMesh);
 
         if (_lit != null && Environment.GetEnvironmentVariable("HOLDOUT_SHADOW_MAP") != "0")
         {
@@ -128,7 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!_meshData.TryGetValue(key, out var d))
         {
-            d = Primitives.Build(key.Shape, key.Size);
+            d = Primitives.Build(key.Shape, key.Size, key.Detail);
             _meshData[key] = d;
         }
         return d;
@@ -158,9 +180,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- frame ----
 
+    /// <summary>Detail level for an object of this bounding radius at this distance.</summary>
+    private int DetailFor(float radius, float dist, float pixelsPerRadian)
+    {
+        if (!LevelOfDetail || dist <= radius) return 0;
+        float px = radius / dist * pixelsPerRadian;
+        return px >= 64f ? 0 : px >= 24f ? 1 : 2;
+    }
+
+    /// <summary>Bounding sphere of a renderer's mesh under its model matrix (raylib space).</summary>
+    private static (Vector3 centre, float radius) SphereOf(in Matrix4x4 m, MeshKey key)
+    {
+        Vector3 axes = new(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+        return (m.Translation, (axes * key.Size).Length() * 0.5f);
+    }
+
     public void Render(int width, int height)
     {
         DrawCalls = 0;
+        Culled = 0;
+        if (ProfilePhases) { GlNative.Finish(); _phaseClock.Restart(); }
         var cam = EngineCamera.Main;
         Raylib.ClearBackground(Gpu.ToRl(RenderSettings.FogColor));
         if (cam == null) return;
@@ -180,6 +219,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         float near = MathF.Max(cam.NearClip, 0.001f);
         float far = MathF.Max(cam.FarClip, near + 0.1f);
+        var view = Frustum.Perspective(c3.Position, c3.Target, c3.Up, c3.FovY, width / (float)Math.Max(1, height), near, far);
+        float pixelsPerRadian = height * 0.5f / MathF.Tan(c3.FovY * MathF.PI / 360f);
 
         var light = Component.FindObjectOfType<Light>();
         Vector3 lightDir = light != null ? Vector3.Normalize(Coords.Direction(light.Transform.Forward)) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f));
@@ -189,10 +230,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vector3 fog = Gpu.Rgb(RenderSettings.FogColor);
         var fogRange = new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogEnd, RenderSettings.FogStart + 0.01f));
         _lit?.SetFrame(lightDir, lightColor, ambient, ground, fog, fogRange, eye);
-        _litInstanced?.SetFrame(lightDir, lightColor, ambient, ground, fog, fogRange, eye);
+        _litBatched?.SetFrame(lightDir, lightColor, ambient, ground, fog, fogRange, eye);
+
+        bool shadows = _shadowMap != null && ShadowMapEnabled && light != null && light.CastShadows;
+        if (shadows)
+        {
+            Vector3 viewDir = Coords.Direction(ct.Forward);
+            Vector3 flat = new(viewDir.X, 0, viewDir.Z);
+            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
+            _shadowMap!.Extent = Math.Clamp(RenderSettings.FogEnd * 0.35f, 30f, 60f);
+            Vector3 focus = eye + flat * (_shadowMap.Extent * 0.35f);
+            focus.Y = 0f;
+            _shadowMap.Aim(focus, lightDir);
+        }
 
         // Sort this frame's renderers into their passes.
+        bool batching = Batching && _litBatched != null;
         foreach (var list in _groups.Values) list.Clear();
+        _casters.Clear();
+        _dynamic.Begin();
         _transparent.Clear();
         _viewModels.Clear();
         var casters = _shadows.BeginFrame();
@@ -202,53 +258,80 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.RenderLayer == RenderLayer.ViewModel) { _viewModels.Add(r); continue; }
             bool batched = _static.Contains(r);
             var mk = MaterialKey.Of(r.Material);
-            if (r.CastShadow && !r.IsStatic && !mk.Unlit && !mk.Transparent) casters.Add(BlobShadows.CasterOf(r));
+            bool castsMap = r.CastShadow && !mk.Unlit && !mk.Transparent;
             if (batched) continue;
             var (key, meshScale) = MeshOf(r);
             var model = ModelOf(r, meshScale);
+            if (castsMap && !r.IsStatic) casters.Add(BlobShadows.CasterOf(model, key.Size));
+            var (centre, radius) = SphereOf(model, key);
+            bool seen = view.Sees(centre, radius);
+            // Parts smaller than a couple of shadow texels leave no mark worth their vertices.
+            if (shadows && castsMap && radius >= _shadowMap!.TexelWorld * 1.5f && _shadowMap.Covers(centre, radius))
+            {
+                var shadowKey = LevelOfDetail ? key.WithDetail(Primitives.DetailLevels - 1) : key;
+                if (batching) _dynamic.AddDepth(shadowKey, model);
+                else _casters.Add((shadowKey, model));
+            }
+            if (!seen) { Culled++; continue; }
+            float dist = Vector3.Distance(centre, eye);
+            // Below about a pixel an object cannot be told from its surroundings.
+            if (LevelOfDetail && dist > radius && radius / dist * pixelsPerRadian < 0.75f) { Culled++; continue; }
+            var lod = key.WithDetail(DetailFor(radius, dist, pixelsPerRadian));
             if (mk.Transparent)
             {
                 float d = Vector3.DistanceSquared(model.Translation, eye);
-                _transparent.Add((d, key, mk, model));
+                _transparent.Add((d, lod, mk, model));
                 continue;
             }
-            var gk = (key, mk, r.CastShadow);
+            if (batching) { _dynamic.AddLit(lod, mk, r.CastShadow, model); continue; }
+            var gk = (lod, mk);
             if (!_groups.TryGetValue(gk, out var g)) { g = new List<Matrix4x4>(); _groups[gk] = g; }
             g.Add(model);
         }
+        if (batching) _dynamic.Upload();
+        Phase("sort");
 
-        bool shadows = _shadowMap != null && ShadowMapEnabled && light != null && light.CastShadows;
         _shadows.ContactOnly = shadows;
         if (shadows)
         {
-            Vector3 viewDir = Coords.Direction(ct.Forward);
-            Vector3 flat = new(viewDir.X, 0, viewDir.Z);
-            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
-            _shadowMap!.Extent = Math.Clamp(RenderSettings.FogEnd * 0.35f, 30f, 60f);
-            Vector3 focus = eye + flat * (_shadowMap.Extent * 0.35f);
-            focus.Y = 0f;
-            _shadowMap.Begin(focus, lightDir);
+            _shadowMap!.Begin();
             DrawShadowCasters();
             _shadowMap.End();
         }
+        Phase("shadow map");
         _lit?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
-        _litInstanced?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
+        _litBatched?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(c3);
 
         // Objects first, then the level (its big floor loses most of its hidden pixels to the depth
         // test), then the sky only where nothing was drawn.
-        foreach (var ((key, mk, _), models) in _groups)
-            if (models.Count > 0) DrawGroup(key, mk, models);
-        _static.Draw();
+        if (batching)
+            foreach (var (mk, mesh) in _dynamic.LitMeshes())
+            {
+                Bind(_litBatched, mk);
+                Raylib.DrawMesh(mesh, _mat, Matrix4x4.Identity);
+                DrawCalls++;
+            }
+        else
+            foreach (var ((key, mk), models) in _groups)
+            {
+                var mesh = GpuMesh(key);
+                foreach (var m in models) DrawOne(mesh, mk, m);
+            }
+        Phase("dynamic");
+        StaticCulled = _static.Draw(view, eye);
+        Phase("static");
         DrawSky(eye, far, lightDir, lightColor);
+        Phase("sky");
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _shadows.Draw(_static.Grounds, _blob, lightDir, eye);
         Rlgl.DrawRenderBatchActive();
+        Phase("blobs");
 
         if (_transparent.Count > 0)
         {
@@ -262,8 +345,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
 
+        Phase("transparent+lines");
         if (cam.DrawViewModels && _viewModels.Count > 0) DrawViewModels(c3, cam);
         Rlgl.SetClipPlanes(0.01, 1000.0);
+        Phase("view models");
     }
 
     private void DrawSky(Vector3 eye, float far, Vector3 lightDir, Vector3 lightColor)
@@ -307,42 +392,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Static batches are drawn with an identity model: their vertices are in world space.</summary>
     internal void DrawBatch(Mesh mesh, in MaterialKey k) => DrawOne(mesh, k, Matrix4x4.Identity);
 
-    private void DrawGroup(MeshKey key, in MaterialKey mk, List<Matrix4x4> models)
-    {
-        var mesh = GpuMesh(key);
-        if (models.Count == 1 || _litInstanced == null || !Instancing)
-        {
-            foreach (var m in models) DrawOne(mesh, mk, m);
-            return;
-        }
-        if (_instanceScratch.Length < models.Count) _instanceScratch = new Matrix4x4[Math.Max(models.Count, _instanceScratch.Length * 2)];
-        for (int i = 0; i < models.Count; i++) _instanceScratch[i] = Coords.ToRaylib(models[i]);
-        Bind(_litInstanced, mk);
-        Raylib.DrawMeshInstanced(mesh, _mat, _instanceScratch, models.Count);
-        DrawCalls++;
-    }
-
     private void DrawShadowCasters()
     {
         var sm = _shadowMap!;
         _depthMat.Shader = sm.PlainShader;
-        foreach (var mesh in _static.Meshes) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; }
-        foreach (var ((key, mk, casts), models) in _groups)
+        foreach (var b in _static.All)
         {
-            if (!casts || models.Count == 0 || mk.Unlit) continue;
-            var mesh = GpuMesh(key);
-            if (models.Count == 1 || !Instancing)
-            {
-                _depthMat.Shader = sm.PlainShader;
-                foreach (var m in models) { Raylib.DrawMesh(mesh, _depthMat, Coords.ToRaylib(m)); DrawCalls++; }
-                continue;
-            }
-            if (_instanceScratch.Length < models.Count) _instanceScratch = new Matrix4x4[Math.Max(models.Count, _instanceScratch.Length * 2)];
-            for (int i = 0; i < models.Count; i++) _instanceScratch[i] = Coords.ToRaylib(models[i]);
-            _depthMat.Shader = sm.InstancedShader;
-            Raylib.DrawMeshInstanced(mesh, _depthMat, _instanceScratch, models.Count);
-            DrawCalls++;
+            if (!sm.Covers(b.Centre, b.Radius)) continue;
+            foreach (var mesh in b.Coarse) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; }
         }
+        foreach (var mesh in _dynamic.DepthMeshes()) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; }
+        foreach (var (key, model) in _casters) { Raylib.DrawMesh(GpuMesh(key), _depthMat, Coords.ToRaylib(model)); DrawCalls++; }
     }
 
     private void DrawLines(Vector3 eye)
@@ -401,6 +461,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _static.Dispose();
+        _dynamic.Dispose();
         _shadowMap?.Dispose();
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
@@ -409,7 +470,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_blob);
         if (_lit != null) Raylib.UnloadShader(_lit.Shader);
-        if (_litInstanced != null) Raylib.UnloadShader(_litInstanced.Shader);
+        if (_litBatched != null) Raylib.UnloadShader(_litBatched.Shader);
         if (_skyValid) Raylib.UnloadShader(_sky);
     }
 }

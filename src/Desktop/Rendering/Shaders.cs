@@ -1,15 +1,18 @@
 namespace Holdout.Desktop.Rendering;
 
-/// <summary>GLSL 330 sources: one lit surface shader (per-object and instanced variants) and the sky.</summary>
+/// <summary>GLSL 330 sources: one lit surface shader (per-object and batched variants) and the sky.</summary>
 internal static class Shaders
 {
-    public static string SurfaceVertex(bool instanced) => $$"""
+    /// <summary>Per object (model matrix uniform), or batched: vertices already in world space, each carrying
+    /// its object's texture space (position in the tangent's xyz, normal in tangent.w and the texture coordinate).</summary>
+    public static string SurfaceVertex(bool batched) => $$"""
         #version 330
-        {{(instanced ? "#define INSTANCED 1" : "")}}
+        {{(batched ? "#define BATCHED 1" : "")}}
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        #ifdef INSTANCED
-        in mat4 instanceTransform;
+        #ifdef BATCHED
+        in vec4 vertexTangent;
+        in vec2 vertexTexCoord;
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -19,13 +22,14 @@ internal static class Shaders
         out vec3 texNormal;
         void main()
         {
-        #ifdef INSTANCED
-            mat4 model = instanceTransform;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef BATCHED
+            fragWorld = vertexPosition;
+            fragNormal = vertexNormal;
+            texPos = vertexTangent.xyz;
+            texNormal = vec3(vertexTangent.w, vertexTexCoord);
         #else
             mat4 model = matModel;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        #endif
             vec3 s = vec3(length(model[0].xyz), length(model[1].xyz), length(model[2].xyz));
             fragWorld = (model * vec4(vertexPosition, 1.0)).xyz;
             // Inverse transpose of rotation*scale without a matrix inverse.
@@ -34,6 +38,7 @@ internal static class Shaders
             // and do not stretch on scaled ones (merged static meshes are already in world metres).
             texPos = vertexPosition * s;
             texNormal = vertexNormal;
+        #endif
         }
         """;
 
@@ -122,22 +127,11 @@ internal static class Shaders
         }
         """;
 
-    public static string DepthVertex(bool instanced) => $$"""
+    public const string DepthVertex = """
         #version 330
-        {{(instanced ? "#define INSTANCED 1" : "")}}
         in vec3 vertexPosition;
-        #ifdef INSTANCED
-        in mat4 instanceTransform;
-        #endif
         uniform mat4 mvp;
-        void main()
-        {
-        #ifdef INSTANCED
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
-        #else
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        #endif
-        }
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
     public const string DepthFragment = """

@@ -15,13 +15,15 @@ internal sealed unsafe class ShadowMap : IDisposable
     public float Extent = 64f;
     public readonly bool Valid;
     private readonly uint _fbo, _depth;
-    private readonly Shader _plain, _instanced;
+    private readonly Shader _plain;
     private RenderTexture2D _target;
 
     /// <summary>Light view-projection of the last pass, in raylib's matrix layout.</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
     public RlTexture DepthTexture => new() { Id = _depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     public float Texel => 1f / Size;
+    /// <summary>Metres one texel of the map covers.</summary>
+    public float TexelWorld => Extent / Size;
     public float NormalOffset => Extent / Size * 1.5f;
 
     public ShadowMap(int size)
@@ -44,11 +46,9 @@ internal sealed unsafe class ShadowMap : IDisposable
                 && GlNative.TexParameter(GlNative.TextureWrapT, GlNative.ClampToEdge);
             Rlgl.DisableTexture();
             if (!ok) { Log.Warn("Depth comparison cannot be set up; blob shadows only."); return; }
-            _plain = Raylib.LoadShaderFromMemory(Shaders.DepthVertex(false), Shaders.DepthFragment);
-            _instanced = Raylib.LoadShaderFromMemory(Shaders.DepthVertex(true), Shaders.DepthFragment);
+            _plain = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
             uint def = Rlgl.GetShaderIdDefault();
-            if (_plain.Id == 0 || _plain.Id == def || _instanced.Id == 0 || _instanced.Id == def) { Log.Warn("Depth shaders did not compile; blob shadows only."); return; }
-            _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
+            if (_plain.Id == 0 || _plain.Id == def) { Log.Warn("Depth shader did not compile; blob shadows only."); return; }
             _target = new RenderTexture2D
             {
                 Id = _fbo,
@@ -61,10 +61,20 @@ internal sealed unsafe class ShadowMap : IDisposable
     }
 
     public Shader PlainShader => _plain;
-    public Shader InstancedShader => _instanced;
 
-    /// <summary>Start drawing depth from the light. <paramref name="focus"/> and the light direction are in raylib space.</summary>
-    public void Begin(Vector3 focus, Vector3 lightDir)
+    private Camera3D _camera;
+    private Vector3 _focus, _right, _lightUp;
+
+    /// <summary>Whether a sphere (raylib space) falls inside the square the last <see cref="Aim"/> covers.</summary>
+    public bool Covers(Vector3 centre, float radius)
+    {
+        Vector3 d = centre - _focus;
+        float half = Extent * 0.5f + radius;
+        return MathF.Abs(Vector3.Dot(d, _right)) <= half && MathF.Abs(Vector3.Dot(d, _lightUp)) <= half;
+    }
+
+    /// <summary>Place the light's camera for this frame. <paramref name="focus"/> and the light direction are in raylib space.</summary>
+    public void Aim(Vector3 focus, Vector3 lightDir)
     {
         Vector3 up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         // Snap the focus to whole texels across the light's view so edges do not crawl as the camera moves.
@@ -76,19 +86,26 @@ internal sealed unsafe class ShadowMap : IDisposable
         float d = Vector3.Dot(focus, lightDir);
         focus = right * r + lup * u + lightDir * d;
 
-        const float back = 120f;
-        var cam = new Camera3D
+        _focus = focus; _right = right; _lightUp = lup;
+        _camera = new Camera3D
         {
-            Position = focus - lightDir * back,
+            Position = focus - lightDir * Back,
             Target = focus,
             Up = up,
             FovY = Extent,
             Projection = CameraProjection.Orthographic,
         };
+    }
+
+    private const float Back = 120f;
+
+    /// <summary>Start drawing depth from the light as aimed.</summary>
+    public void Begin()
+    {
         Raylib.BeginTextureMode(_target);
         Rlgl.ClearScreenBuffers();
-        Rlgl.SetClipPlanes(1.0, back * 2.0);
-        Raylib.BeginMode3D(cam);
+        Rlgl.SetClipPlanes(1.0, Back * 2.0);
+        Raylib.BeginMode3D(_camera);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // Back faces into the map: lit faces then never shadow themselves.
         Rlgl.SetCullFace(0);
@@ -105,7 +122,6 @@ internal sealed unsafe class ShadowMap : IDisposable
     public void Dispose()
     {
         if (_plain.Id != 0) Raylib.UnloadShader(_plain);
-        if (_instanced.Id != 0) Raylib.UnloadShader(_instanced);
         if (_depth != 0) Rlgl.UnloadTexture(_depth);
         if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
     }

@@ -4,9 +4,10 @@ using Raylib_cs;
 
 namespace Holdout.Desktop.Rendering;
 
-/// <summary>Static opaque level geometry merged per material into a few world-space meshes when a
-/// scene loads. A static object that moves, changes or goes away leaves its batch (which is rebuilt
-/// without it) and is drawn like any dynamic object from then on.</summary>
+/// <summary>Static opaque level geometry merged per material and per patch of ground into world-space
+/// meshes when a scene loads, each with a bounding sphere so that patches out of view are skipped. A
+/// static object that moves, changes or goes away leaves its batch (which is rebuilt without it) and is
+/// drawn like any dynamic object from then on.</summary>
 internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
 {
     private sealed class Entry
@@ -21,7 +22,20 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
     }
 
     private readonly Dictionary<MaterialKey, List<Entry>> _entries = new();
-    private readonly Dictionary<MaterialKey, List<Mesh>> _batches = new();
+    /// <summary>One patch of one material: its merged meshes at full detail and with coarse round shapes (the
+    /// same meshes where it has none), and its bounding sphere (raylib space).</summary>
+    public sealed record Batch(Mesh[] Full, Mesh[] Coarse, Vector3 Centre, float Radius)
+    {
+        public IEnumerable<Mesh> Meshes => Coarse == Full ? Full : Full.Concat(Coarse);
+    }
+
+    /// <summary>Patches whose nearest point is farther than this draw their coarse meshes.</summary>
+    public const float CoarseDistance = 20f;
+
+    /// <summary>Side of the square patches the level is cut into (metres).</summary>
+    public const float PatchSize = 30f;
+
+    private readonly Dictionary<MaterialKey, List<Batch>> _batches = new();
     private readonly HashSet<MeshRenderer> _members = new();
     private readonly HashSet<MaterialKey> _dirty = new();
     private readonly List<Ground> _grounds = new();
@@ -80,29 +94,60 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
     {
         if (_batches.Remove(mk, out var old))
         {
-            foreach (var m in old) Raylib.UnloadMesh(m);
+            foreach (var b in old) foreach (var m in b.Meshes) Raylib.UnloadMesh(m);
             BatchCount -= old.Count;
         }
         if (!_entries.TryGetValue(mk, out var list) || list.Count == 0) return;
-        var meshes = new List<Mesh>();
-        foreach (var chunk in Gpu.Chunk(list.Select(e => (owner.CpuMesh(e.Mesh), SceneRenderer.ModelOf(e.Renderer)))))
-            meshes.Add(Gpu.Upload(chunk));
-        _batches[mk] = meshes;
-        BatchCount += meshes.Count;
+        var batches = new List<Batch>();
+        var pieces = list.Select(e => (key: e.Mesh, model: SceneRenderer.ModelOf(e.Renderer)));
+        foreach (var patch in pieces.GroupBy(p => (MathF.Floor(p.model.Translation.X / PatchSize), MathF.Floor(p.model.Translation.Z / PatchSize))))
+        {
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            var full = new List<Mesh>();
+            foreach (var chunk in Gpu.Chunk(patch.Select(p => (owner.CpuMesh(p.key), p.model))))
+            {
+                foreach (var p in chunk.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+                full.Add(Gpu.Upload(chunk));
+            }
+            var fullArray = full.ToArray();
+            var coarse = fullArray;
+            var coarseKey = (MeshKey k) => k.WithDetail(Primitives.DetailLevels - 1);
+            if (patch.Any(p => coarseKey(p.key) != p.key))
+                coarse = Gpu.Chunk(patch.Select(p => (owner.CpuMesh(coarseKey(p.key)), p.model))).Select(Gpu.Upload).ToArray();
+            batches.Add(new Batch(fullArray, coarse, (min + max) * 0.5f, (max - min).Length() * 0.5f));
+        }
+        _batches[mk] = batches;
+        BatchCount += batches.Count;
     }
 
-    public IEnumerable<Mesh> Meshes => _batches.Values.SelectMany(m => m);
+    public (long full, long coarse) VertexCounts => (All.Sum(b => b.Full.Sum(m => (long)m.VertexCount)), All.Sum(b => b.Coarse.Sum(m => (long)m.VertexCount)));
 
-    public void Draw()
+    public IEnumerable<Batch> All => _batches.Values.SelectMany(m => m);
+
+    private readonly List<(float dist, MaterialKey mat, Batch batch)> _visible = new();
+
+    /// <summary>Draws the batches the frustum sees, nearest first so that hidden pixels fail the depth test
+    /// before they are shaded; returns how many were skipped.</summary>
+    public int Draw(in Frustum view, Vector3 eye)
     {
-        foreach (var (mk, meshes) in _batches)
-            foreach (var m in meshes) owner.DrawBatch(m, mk);
+        int skipped = 0;
+        _visible.Clear();
+        foreach (var (mk, batches) in _batches)
+            foreach (var b in batches)
+            {
+                if (!view.Sees(b.Centre, b.Radius)) { skipped++; continue; }
+                _visible.Add((MathF.Max(0f, Vector3.Distance(b.Centre, eye) - b.Radius), mk, b));
+            }
+        _visible.Sort((x, y) => x.dist.CompareTo(y.dist));
+        foreach (var (dist, mk, b) in _visible)
+            foreach (var mesh in dist > CoarseDistance ? b.Coarse : b.Full) owner.DrawBatch(mesh, mk);
+        return skipped;
     }
 
     public void Dispose()
     {
         foreach (var list in _batches.Values)
-            foreach (var m in list) Raylib.UnloadMesh(m);
+            foreach (var b in list) foreach (var m in b.Meshes) Raylib.UnloadMesh(m);
         _batches.Clear();
         _entries.Clear();
         _members.Clear();

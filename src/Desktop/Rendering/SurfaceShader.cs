@@ -16,17 +16,11 @@ internal sealed unsafe class SurfaceShader
     private Vector3 _lastEmission = new(-1);
     private float _lastUnlit = -1, _lastUsePattern = -1, _lastPatternScale = -1, _lastSpecular = -1;
 
-    public SurfaceShader(bool instanced)
+    public SurfaceShader(bool batched)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex(instanced), Shaders.SurfaceFragment);
+        Shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex(batched), Shaders.SurfaceFragment);
         Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!Valid) return;
-        if (instanced)
-        {
-            // raylib 5.5 feeds per-instance matrices to the attribute stored in the model-matrix slot.
-            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-            if (Shader.Locs[(int)ShaderLocationIndex.MatrixModel] < 0) { Valid = false; return; }
-        }
         int L(string n) => Raylib.GetShaderLocation(Shader, n);
         _emission = L("emission"); _unlit = L("unlit"); _usePattern = L("usePattern"); _patternScale = L("patternScale");
         _specular = L("specular"); _lightDir = L("lightDir"); _lightColor = L("lightColor"); _ambient = L("ambient");
@@ -87,4 +81,8 @@ internal readonly record struct MaterialKey(Holdout.Engine.Color Color, SurfaceP
     };
 }
 
-internal readonly record struct MeshKey(MeshShape Shape, Vector3 Size);
+/// <summary>A cached primitive: shape, size before the object's scale, and detail level (0 full).</summary>
+internal readonly record struct MeshKey(MeshShape Shape, Vector3 Size, int Detail = 0)
+{
+    public MeshKey WithDetail(int detail) => Shape is MeshShape.Box or MeshShape.Plane ? this : this with { Detail = detail };
+}

@@ -7,22 +7,35 @@ namespace Holdout.Tests.Rendering;
 
 public class PrimitiveTests
 {
-    public static TheoryData<MeshShape, Vector3> Shapes => new()
+    private static readonly (MeshShape shape, Vector3 size)[] ShapeSizes =
+    [
+        (MeshShape.Box, new(2, 1, 3)),
+        (MeshShape.Sphere, new(1.5f, 1.5f, 1.5f)),
+        (MeshShape.Capsule, new(0.6f, 2f, 0.6f)),
+        (MeshShape.Cylinder, new(1f, 2f, 1f)),
+        (MeshShape.Cone, new(1f, 1.5f, 1f)),
+        (MeshShape.Plane, new(4f, 0f, 2f)),
+    ];
+
+    /// <summary>Every shape at every detail level: the coarse meshes stand in for the full ones on screen and
+    /// in the shadow map, so they must be just as sound.</summary>
+    public static TheoryData<MeshShape, Vector3, int> Shapes
     {
-        { MeshShape.Box, new(2, 1, 3) },
-        { MeshShape.Sphere, new(1.5f, 1.5f, 1.5f) },
-        { MeshShape.Capsule, new(0.6f, 2f, 0.6f) },
-        { MeshShape.Cylinder, new(1f, 2f, 1f) },
-        { MeshShape.Cone, new(1f, 1.5f, 1f) },
-        { MeshShape.Plane, new(4f, 0f, 2f) },
-    };
+        get
+        {
+            var d = new TheoryData<MeshShape, Vector3, int>();
+            foreach (var (shape, size) in ShapeSizes)
+                for (int detail = 0; detail < Primitives.DetailLevels; detail++) d.Add(shape, size, detail);
+            return d;
+        }
+    }
 
     /// <summary>Every triangle faces away from the centre (counter-clockwise seen from outside), so
     /// back-face culling never eats a front face; the mesh fills exactly its extent.</summary>
     [Theory, MemberData(nameof(Shapes))]
-    public void TrianglesFaceOutwardAndFillTheExtent(MeshShape shape, Vector3 size)
+    public void TrianglesFaceOutwardAndFillTheExtent(MeshShape shape, Vector3 size, int detail)
     {
-        var m = Primitives.Build(shape, size);
+        var m = Primitives.Build(shape, size, detail);
         Assert.True(m.TriangleCount > 0);
         int facing = 0;
         for (int i = 0; i < m.Indices.Count; i += 3)
@@ -44,14 +57,24 @@ public class PrimitiveTests
     }
 
     [Theory, MemberData(nameof(Shapes))]
-    public void ShapesAreSymmetricUnderTheZMirror(MeshShape shape, Vector3 size)
+    public void ShapesAreSymmetricUnderTheZMirror(MeshShape shape, Vector3 size, int detail)
     {
         // The renderer relies on this: a mirrored primitive is the same primitive.
-        var m = Primitives.Build(shape, size);
+        var m = Primitives.Build(shape, size, detail);
         static (float, float, float) Key(Vector3 p) => (MathF.Round(p.X, 3) + 0f, MathF.Round(p.Y, 3) + 0f, MathF.Round(p.Z, 3) + 0f);
         var points = m.Positions.Select(Key).ToHashSet();
         foreach (var p in m.Positions)
             Assert.Contains(Key(new Vector3(p.X, p.Y, -p.Z)), points);
+    }
+
+    [Theory]
+    [InlineData(MeshShape.Sphere)]
+    [InlineData(MeshShape.Capsule)]
+    [InlineData(MeshShape.Cylinder)]
+    public void CoarserLevelsHaveFewerTriangles(MeshShape shape)
+    {
+        var counts = Enumerable.Range(0, Primitives.DetailLevels).Select(d => Primitives.Build(shape, Vector3.One, d).TriangleCount).ToList();
+        for (int i = 1; i < counts.Count; i++) Assert.True(counts[i] < counts[i - 1], $"{shape}: {string.Join(", ", counts)}");
     }
 
     [Fact]
