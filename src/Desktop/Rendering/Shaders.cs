@@ -108,11 +108,11 @@ internal static class Shaders
             float dist = length(V);
             V /= max(dist, 1e-4);
             vec3 H = normalize(L + V);
-            float spec = pow(max(dot(n, H), 0.0), 40.0) * specular * ndl;
+            float highlight = pow(max(dot(n, H), 0.0), 40.0) * specular * ndl;
             vec3 amb = mix(groundAmbient, ambient, 0.5 + 0.5 * n.y);
             // A touch of rim light keeps silhouettes readable on the shadowed side.
             float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.12;
-            vec3 col = albedo * (amb + lightColor * ndl) + lightColor * spec + ambient * rim + emission;
+            vec3 col = albedo * (amb + lightColor * ndl) + lightColor * highlight + ambient * rim + emission;
             // Soft shoulder instead of hard clipping of bright lit surfaces.
             col = col / (1.0 + max(col - 0.85, 0.0) * 0.6);
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);

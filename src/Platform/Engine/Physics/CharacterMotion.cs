@@ -57,9 +57,9 @@ internal static class CharacterMotion
     private static bool ContactNormal(RigidBodyShape shape, JVector capsuleCenter, float radius, float half, out Vector3 outward, out float penetration)
     {
         var cap = new SupportPrimitives.Capsule(radius, half);
-        var body = shape.RigidBody;
-        JQuaternion qa = JQuaternion.Identity, qb = body.Orientation;
-        JVector pa = capsuleCenter, pb = body.Position;
+        PhysicsWorld.PoseOf(shape, out JQuaternion qb, out JVector pb);
+        JQuaternion qa = JQuaternion.Identity;
+        JVector pa = capsuleCenter;
         bool ok = NarrowPhase.Collision(in cap, in shape, in qa, in qb, in pa, in pb, out _, out _, out JVector n, out penetration);
         outward = -PhysicsWorld.ToV(n);
         if (!ok || outward.LengthSquared() < 0.5f) { outward = Vector3.Zero; return false; }
@@ -82,8 +82,11 @@ internal static class CharacterMotion
         _overlapNormal = Vector3.Zero;
         JQuaternion q = JQuaternion.Identity;
         JVector o = _capsulePos, d = _sweepDir;
-        if (!PhysicsWorld.J.DynamicTree.SweepCastCapsule(r, half, in q, in o, in d, dist, Pre, Post,
-                out var proxy, out _, out _, out var n, out float lambda)) return false;
+        bool found = PhysicsWorld.J.DynamicTree.SweepCastCapsule(r, half, in q, in o, in d, dist, Pre, Post,
+            out var proxy, out _, out var pb, out var n, out float lambda);
+        var cap = new SupportPrimitives.Capsule(r, half);
+        Physics.Queries.SweepGroups(in cap, q, o, d, dist, r + half, Post, ref found, ref proxy, ref pb, ref n, ref lambda);
+        if (!found) return false;
         collider = ((IColliderShape)proxy!).Owner;
         if (lambda <= 0f || n.LengthSquared() == 0f)
         {
@@ -124,11 +127,15 @@ internal static class CharacterMotion
             var box = new JBoundingBox(PhysicsWorld.ToJ(center - ext), PhysicsWorld.ToJ(center + ext));
             Candidates.Clear();
             PhysicsWorld.J.DynamicTree.Query(Candidates, in box);
+            int fromTree = Candidates.Count;
+            PhysicsWorld.GatherInBox(in box, Physics.Queries.Members);
+            foreach (var e in Physics.Queries.Members) Candidates.Add(e.Shape);
             Vector3 push = Vector3.Zero;
             float deepest = 0f;
-            foreach (var p in Candidates)
+            for (int i = 0; i < Candidates.Count; i++)
             {
-                if (!Physics.Queries.Accept(p)) continue;
+                var p = Candidates[i];
+                if (i < fromTree ? !Physics.Queries.Accept(p) : !Physics.Queries.AcceptCollider(((IColliderShape)p).Owner)) continue;
                 if (!ContactNormal((RigidBodyShape)p, PhysicsWorld.ToJ(center), r, half, out Vector3 outward, out float pen)) continue;
                 if (pen <= 1e-5f) continue;
                 if (pen > deepest) { deepest = pen; push = outward * (pen + 1e-4f); }

@@ -317,10 +317,18 @@ public static class Physics
             _predicate = f.Predicate;
         }
 
+        /// <summary>The filter for proxies found in the tree. Members of moving groups are tested directly (their
+        /// proxies may lag behind), so the tree never answers for them.</summary>
         internal static bool Accept(IDynamicTreeProxy p)
         {
             if (p is not IColliderShape cs) return false;
             var c = cs.Owner;
+            if (c.Registration is not { Group: null }) return false;
+            return AcceptCollider(c);
+        }
+
+        internal static bool AcceptCollider(Collider c)
+        {
             if (c.Registration == null) return false;
             var go = c.GameObject;
             if ((_mask & (1 << go.Layer)) == 0) return false;
@@ -348,8 +356,10 @@ public static class Physics
         internal static bool RayNearest(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
         {
             hit = default;
-            if (!PhysicsWorld.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostNearest,
-                    out var proxy, out var normal, out float lambda)) return false;
+            bool found = PhysicsWorld.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostNearest,
+                out var proxy, out var normal, out float lambda);
+            RayGroups(origin, dir, maxDistance, RayPostNearest, ref found, ref proxy, ref normal, ref lambda);
+            if (!found) return false;
             hit = new RaycastHit { Collider = ((IColliderShape)proxy!).Owner, Distance = lambda, Point = origin + dir * lambda, Normal = PhysicsWorld.ToV(normal) };
             return true;
         }
@@ -359,6 +369,8 @@ public static class Physics
             _origin = origin;
             PhysicsWorld.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostAll,
                 out _, out _, out _);
+            bool found = false; IDynamicTreeProxy? proxy = null; JVector normal = default; float lambda = 0f;
+            RayGroups(origin, dir, maxDistance, RayPostAll, ref found, ref proxy, ref normal, ref lambda);
             SortResults();
         }
 
@@ -367,8 +379,11 @@ public static class Physics
             hit = default;
             _origin = origin;
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
-            if (!PhysicsWorld.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostNearest,
-                    out var proxy, out _, out var pb, out var n, out float lambda)) return false;
+            bool found = PhysicsWorld.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostNearest,
+                out var proxy, out _, out var pb, out var n, out float lambda);
+            var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(MathF.Max(radius, 1e-4f));
+            SweepGroups(in sphere, JQuaternion.Identity, o, d, maxDistance, MathF.Max(radius, 1e-4f), SweepPostNearest, ref found, ref proxy, ref pb, ref n, ref lambda);
+            if (!found) return false;
             hit = MakeSweepHit(proxy!, lambda, pb, n);
             return true;
         }
@@ -379,6 +394,9 @@ public static class Physics
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
             PhysicsWorld.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostAll,
                 out _, out _, out _, out _, out _);
+            var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(MathF.Max(radius, 1e-4f));
+            bool found = false; IDynamicTreeProxy? proxy = null; JVector pb = default, n = default; float lambda = 0f;
+            SweepGroups(in sphere, JQuaternion.Identity, o, d, maxDistance, MathF.Max(radius, 1e-4f), SweepPostAll, ref found, ref proxy, ref pb, ref n, ref lambda);
             SortResults();
         }
 
@@ -399,8 +417,12 @@ public static class Physics
             _origin = center;
             JVector o = PhysicsWorld.ToJ(center), d = PhysicsWorld.ToJ(dir);
             JQuaternion q = PhysicsWorld.ToJ(rot);
-            if (!PhysicsWorld.J.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, in q, in o, in d, maxDistance, SweepPre,
-                    reportOverlap ? null : SweepPostNearest, out var proxy, out _, out var pb, out var n, out float lambda)) return false;
+            bool found = PhysicsWorld.J.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, in q, in o, in d, maxDistance, SweepPre,
+                reportOverlap ? null : SweepPostNearest, out var proxy, out _, out var pb, out var n, out float lambda);
+            var capsule = new Jitter2.Collision.SupportPrimitives.Capsule(MathF.Max(radius, 1e-4f), half);
+            SweepGroups(in capsule, q, o, d, maxDistance, MathF.Max(radius, 1e-4f) + half, reportOverlap ? null : SweepPostNearest,
+                ref found, ref proxy, ref pb, ref n, ref lambda);
+            if (!found) return false;
             hit = MakeSweepHit(proxy!, lambda, pb, n);
             startsInside = lambda <= 0f || n.LengthSquared() == 0f;
             return true;
@@ -412,19 +434,21 @@ public static class Physics
             var box = new JBoundingBox(PhysicsWorld.ToJ(position - extents), PhysicsWorld.ToJ(position + extents));
             Candidates.Clear();
             PhysicsWorld.J.DynamicTree.Query(Candidates, in box);
+            int fromTree = Candidates.Count;
+            PhysicsWorld.GatherInBox(in box, Members);
+            foreach (var e in Members) Candidates.Add(e.Shape);
             JQuaternion qa = PhysicsWorld.ToJ(rotation);
             JVector pa = PhysicsWorld.ToJ(position);
             bool any = false;
             Seen.Clear();
-            foreach (var p in Candidates)
+            for (int i = 0; i < Candidates.Count; i++)
             {
-                if (!Accept(p)) continue;
+                var p = Candidates[i];
+                if (i < fromTree ? !Accept(p) : !AcceptCollider(((IColliderShape)p).Owner)) continue;
                 var shape = (RigidBodyShape)p;
                 var c = ((IColliderShape)p).Owner;
                 if (into != null && Seen.Contains(c)) continue;
-                var body = shape.RigidBody;
-                JQuaternion qb = body.Orientation;
-                JVector pb = body.Position;
+                PhysicsWorld.PoseOf(shape, out JQuaternion qb, out JVector pb);
                 if (!NarrowPhase.Overlap(in support, in shape, in qa, in qb, in pa, in pb)) continue;
                 any = true;
                 if (stopAtFirst) return true;
@@ -434,6 +458,47 @@ public static class Physics
         }
 
         private static readonly List<IDynamicTreeProxy> Candidates = new();
+        internal static readonly List<PhysicsWorld.ColliderEntry> Members = new();
+
+        /// <summary>Ray against the members of moving groups, merged into the tree's answer through the same post filter.</summary>
+        internal static void RayGroups(Vector3 origin, Vector3 dir, float maxDistance, DynamicTree.RayCastFilterPost post,
+            ref bool found, ref IDynamicTreeProxy? proxy, ref JVector normal, ref float lambda)
+        {
+            PhysicsWorld.GatherAlongRay(origin, dir, maxDistance, 0f, Members);
+            if (Members.Count == 0) return;
+            JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
+            foreach (var e in Members)
+            {
+                if (!AcceptCollider(e.Collider)) continue;
+                var shape = e.Shape;
+                PhysicsWorld.PoseOf(shape, out JQuaternion q, out JVector p);
+                if (!NarrowPhase.RayCast(in shape, in q, in p, in o, in d, out float l, out JVector n) || l > maxDistance) continue;
+                if (found && l >= lambda) continue;
+                if (!post(new DynamicTree.RayCastResult { Entity = shape, Lambda = l, Normal = n })) continue;
+                found = true; proxy = shape; normal = n; lambda = l;
+            }
+        }
+
+        /// <summary>A shape swept against the members of moving groups, merged like <see cref="RayGroups"/>.</summary>
+        internal static void SweepGroups<T>(in T support, JQuaternion orientation, JVector origin, JVector dir, float maxDistance, float reach,
+            DynamicTree.SweepCastFilterPost? post, ref bool found, ref IDynamicTreeProxy? proxy, ref JVector pointB, ref JVector normal, ref float lambda)
+            where T : ISupportMappable
+        {
+            PhysicsWorld.GatherAlongRay(PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, Members);
+            if (Members.Count == 0) return;
+            JVector zero = JVector.Zero;
+            foreach (var e in Members)
+            {
+                if (!AcceptCollider(e.Collider)) continue;
+                var shape = e.Shape;
+                PhysicsWorld.PoseOf(shape, out JQuaternion q, out JVector p);
+                if (!NarrowPhase.Sweep(in support, in shape, in orientation, in q, in origin, in p, in dir, in zero,
+                        out JVector pa, out JVector pb, out JVector n, out float l) || l > maxDistance) continue;
+                if (found && l >= lambda) continue;
+                if (post != null && !post(new DynamicTree.SweepCastResult { Entity = shape, PointA = pa, PointB = pb, Normal = n, Lambda = l })) continue;
+                found = true; proxy = shape; pointB = pb; normal = n; lambda = l;
+            }
+        }
 
         private static void SortResults()
         {

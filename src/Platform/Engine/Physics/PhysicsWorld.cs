@@ -56,8 +56,33 @@ internal static class PhysicsWorld
         public Vector3 Scale;
         public int ListIndex = -1;
         public Transform? Watched;
+        /// <summary>A solid collider moved with a character or agent, without a rigid body: its tree proxy is
+        /// brought up to date only when a query or a body could reach its group.</summary>
+        public LazyGroup? Group;
+        /// <summary>Moved since its proxy was last updated: queries skip it until its group is synced.</summary>
+        public bool Pending;
+        /// <summary>The current pose of a group member, for queries that test it directly (not through the tree).</summary>
+        public int PoseVersion = int.MinValue;
+        public JVector PosePosition;
+        public JQuaternion PoseOrientation;
+        public Vector3 PoseMin, PoseMax;
         public ColliderEntry(Collider c) { Collider = c; }
     }
+
+    /// <summary>The lazily synced colliders of one moving hierarchy (an agent's or character's hit boxes):
+    /// one bound for all of them, so a query far away costs one box test instead of a tree update per collider.</summary>
+    internal sealed class LazyGroup
+    {
+        public readonly Transform Root;
+        public readonly List<ColliderEntry> Members = new();
+        public bool Dirty;
+        public bool BoundValid;
+        public Vector3 Min, Max;
+        public LazyGroup(Transform root) { Root = root; }
+    }
+
+    private static readonly Dictionary<Transform, LazyGroup> Groups = new();
+    private static readonly List<LazyGroup> DirtyGroups = new();
 
     internal static Jitter2.World J = NewWorld();
     private static readonly List<ColliderEntry> Entries = new();
@@ -101,6 +126,7 @@ internal static class PhysicsWorld
     {
         foreach (var e in Entries) e.Collider.Registration = null;
         Entries.Clear(); Triggers.Clear(); Bodies.Clear(); IgnoredPairs.Clear(); IgnoredPartners.Clear();
+        Groups.Clear(); DirtyGroups.Clear();
         TriggerPairs.Clear(); TriggerPairsNext.Clear();
         var fresh = CreateLayerMatrix();
         Array.Copy(fresh, LayerCollision, fresh.Length);
@@ -205,6 +231,7 @@ internal static class PhysicsWorld
                     || c.GetComponentInParent<NavMeshAgent>() != null;
         e.SensesTriggers = e.IsMover;
         BuildBody(e);
+        JoinGroup(e);
         e.ListIndex = Entries.Count;
         Entries.Add(e);
         Watch(e, c.Transform);
@@ -217,6 +244,7 @@ internal static class PhysicsWorld
         var e = c.Registration;
         if (e == null) return;
         DestroyBody(e);
+        LeaveGroup(e);
         RemoveAt(Entries, e.ListIndex, x => x.ListIndex, (x, i) => x.ListIndex = i);
         e.ListIndex = -1;
         Unwatch(e);
@@ -255,7 +283,9 @@ internal static class PhysicsWorld
         if (e == null) return;
         bool wasTrigger = Triggers.Contains(e);
         DestroyBody(e);
+        LeaveGroup(e);
         BuildBody(e);
+        JoinGroup(e);
         if (c.IsTrigger && !wasTrigger) Triggers.Add(e);
         else if (!c.IsTrigger && wasTrigger) Triggers.Remove(e);
         NavMesh.OnStaticGeometryChanged(c);
@@ -337,9 +367,222 @@ internal static class PhysicsWorld
         }
     }
 
+    // ---- lazy groups ----
+
+    private static void JoinGroup(ColliderEntry e)
+    {
+        e.Pending = false;
+        var c = e.Collider;
+        if (!e.IsMover || e.Rigidbody != null || c.IsTrigger || c is CharacterBody || e.Body == null) return;
+        Transform? root = null;
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<NavMeshAgent>() != null || t.GameObject.GetComponent<CharacterBody>() != null) { root = t; break; }
+        if (root == null) return;
+        if (!Groups.TryGetValue(root, out var g)) Groups[root] = g = new LazyGroup(root);
+        g.Members.Add(e);
+        g.BoundValid = false;
+        e.Group = g;
+    }
+
+    private static void LeaveGroup(ColliderEntry e)
+    {
+        var g = e.Group;
+        if (g == null) return;
+        g.Members.Remove(e);
+        g.BoundValid = false;
+        if (g.Members.Count == 0) Groups.Remove(g.Root);
+        e.Group = null;
+        e.Pending = false;
+    }
+
+    private static void MarkPending(ColliderEntry e)
+    {
+        // Only the version here: reading the pose or scale would refresh every moved joint's world matrix.
+        if (e.Collider.Transform.Version == e.Version) return;
+        var g = e.Group!;
+        // Moved again: the bound must follow even while the proxy waits.
+        g.BoundValid = false;
+        e.Pending = true;
+        if (!g.Dirty) { g.Dirty = true; DirtyGroups.Add(g); }
+    }
+
+    private static readonly List<ColliderEntry> GroupScratch = new();
+
+    private static void SyncGroup(LazyGroup g)
+    {
+        g.Dirty = false;
+        // A rescaled member rebuilds its body and rejoins the group: sync from a copy.
+        GroupScratch.Clear();
+        foreach (var e in g.Members) if (e.Pending) GroupScratch.Add(e);
+        foreach (var e in GroupScratch)
+        {
+            e.Pending = false;
+            SyncEntry(e);
+        }
+        GroupScratch.Clear();
+    }
+
+    private static void UpdatePose(ColliderEntry e)
+    {
+        int v = e.Collider.Transform.Version;
+        if (e.PoseVersion == v) return;
+        if (e.Collider.Transform.LossyScale != e.Scale)
+        {
+            // Rescaled: a new shape of the new size (the group's lists stay as they are, a query may be walking them).
+            DestroyBody(e);
+            BuildBody(e);
+            e.Pending = false;
+        }
+        var ws = e.Collider.ComputeWorldShape();
+        e.PosePosition = ToJ(ws.Center);
+        e.PoseOrientation = ToJ(ws.Rotation);
+        var b = ws.Bounds();
+        e.PoseMin = b.Min; e.PoseMax = b.Max;
+        e.PoseVersion = v;
+    }
+
+    private static void EnsureBound(LazyGroup g)
+    {
+        if (g.BoundValid) return;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var e in g.Members)
+        {
+            UpdatePose(e);
+            min = Vector3.Min(min, e.PoseMin);
+            max = Vector3.Max(max, e.PoseMax);
+        }
+        g.Min = min; g.Max = max;
+        g.BoundValid = true;
+    }
+
+    /// <summary>Where a shape is now: a group member's current pose (its tree proxy may lag), else its body's.</summary>
+    internal static void PoseOf(RigidBodyShape shape, out JQuaternion orientation, out JVector position)
+    {
+        if (shape is IColliderShape { Owner.Registration: { Group: not null } e } && ReferenceEquals(e.Shape, shape))
+        {
+            UpdatePose(e);
+            orientation = e.PoseOrientation; position = e.PosePosition;
+            return;
+        }
+        var body = shape.RigidBody;
+        orientation = body.Orientation; position = body.Position;
+    }
+
+    /// <summary>The group members a ray (or a shape of reach <paramref name="inflate"/> swept along it) could touch,
+    /// tested by queries directly: group members never answer through the tree.</summary>
+    internal static void GatherAlongRay(Vector3 origin, Vector3 dir, float maxDistance, float inflate, List<ColliderEntry> into)
+    {
+        into.Clear();
+        if (Groups.Count == 0) return;
+        Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        Vector3 pad = new(inflate + 1e-3f);
+        foreach (var g in Groups.Values)
+        {
+            EnsureBound(g);
+            if (!RayTouches(origin, inv, maxDistance, g.Min - pad, g.Max + pad)) continue;
+            foreach (var e in g.Members)
+                if (RayTouches(origin, inv, maxDistance, e.PoseMin - pad, e.PoseMax + pad)) into.Add(e);
+        }
+    }
+
+    /// <summary>The group members whose box meets the given box.</summary>
+    internal static void GatherInBox(Vector3 min, Vector3 max, List<ColliderEntry> into)
+    {
+        into.Clear();
+        if (Groups.Count == 0) return;
+        Vector3 pad = new(1e-3f);
+        min -= pad; max += pad;
+        foreach (var g in Groups.Values)
+        {
+            EnsureBound(g);
+            if (!BoxesMeet(g.Min, g.Max, min, max)) continue;
+            foreach (var e in g.Members)
+                if (BoxesMeet(e.PoseMin, e.PoseMax, min, max)) into.Add(e);
+        }
+    }
+
+    internal static void GatherInBox(in JBoundingBox box, List<ColliderEntry> into) => GatherInBox(ToV(box.Min), ToV(box.Max), into);
+
+    private static bool BoxesMeet(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMax.X >= bMin.X && aMin.X <= bMax.X && aMax.Y >= bMin.Y && aMin.Y <= bMax.Y && aMax.Z >= bMin.Z && aMin.Z <= bMax.Z;
+
+    /// <summary>Sync the groups whose bound meets the box.</summary>
+    internal static void SyncInBox(Vector3 min, Vector3 max)
+    {
+        if (DirtyGroups.Count == 0) return;
+        Vector3 pad = new(1e-3f);
+        min -= pad; max += pad;
+        for (int i = DirtyGroups.Count - 1; i >= 0; i--)
+        {
+            var g = DirtyGroups[i];
+            if (!g.Dirty) { RemoveDirtyAt(i); continue; }
+            EnsureBound(g);
+            if (g.Max.X < min.X || g.Min.X > max.X || g.Max.Y < min.Y || g.Min.Y > max.Y || g.Max.Z < min.Z || g.Min.Z > max.Z) continue;
+            SyncGroup(g);
+            RemoveDirtyAt(i);
+        }
+    }
+
+    internal static void SyncInBox(in JBoundingBox box) => SyncInBox(ToV(box.Min), ToV(box.Max));
+
+    private static void RemoveDirtyAt(int i)
+    {
+        int last = DirtyGroups.Count - 1;
+        DirtyGroups[i] = DirtyGroups[last];
+        DirtyGroups.RemoveAt(last);
+    }
+
+    private static void SyncAllGroups()
+    {
+        foreach (var g in DirtyGroups) if (g.Dirty) SyncGroup(g);
+        DirtyGroups.Clear();
+    }
+
+    private static bool RayTouches(Vector3 o, Vector3 inv, float maxDistance, Vector3 min, Vector3 max)
+    {
+        float tmin = 0f, tmax = maxDistance;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = o[a], ia = inv[a];
+            if (float.IsInfinity(ia))
+            {
+                if (oa < min[a] || oa > max[a]) return false;
+                continue;
+            }
+            float t1 = (min[a] - oa) * ia, t2 = (max[a] - oa) * ia;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tmin) tmin = t1;
+            if (t2 < tmax) tmax = t2;
+            if (tmin > tmax) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Before the step: the groups any awake rigid body could reach this frame.</summary>
+    private static void SyncNearBodies(float dt)
+    {
+        if (DirtyGroups.Count == 0) return;
+        foreach (var rb in Bodies)
+        {
+            var body = rb.Body;
+            // A sleeping body is not woken by a static collider moving into it: it needs nothing synced.
+            if (body == null || !body.IsValid || !body.IsActive || body.Shapes.Count == 0) continue;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var s in body.Shapes)
+            {
+                var bb = s.WorldBoundingBox;
+                min = Vector3.Min(min, ToV(bb.Min));
+                max = Vector3.Max(max, ToV(bb.Max));
+            }
+            float reach = (ToV(body.Velocity).Length() + 1f) * MathF.Max(dt, FixedStep) * 2f + 0.1f;
+            SyncInBox(min - new Vector3(reach), max + new Vector3(reach));
+        }
+    }
+
     // ---- transform sync ----
 
-    /// <summary>Before a query or step: bring the bodies of moved transforms up to date (only those that moved).</summary>
+    /// <summary>Before a query or step: bring the bodies of moved transforms up to date (only those that moved).
+    /// Lazy group members are only marked; each query syncs the groups it can reach.</summary>
     internal static void SyncForQuery()
     {
         var moved = Transform.MovedWatched;
@@ -348,12 +591,22 @@ internal static class PhysicsWorld
         {
             var w = moved[i].Watchers;
             if (w == null) continue;
-            for (int j = 0; j < w.Count; j++) SyncEntry((ColliderEntry)w[j]);
+            for (int j = 0; j < w.Count; j++)
+            {
+                var e = (ColliderEntry)w[j];
+                if (e.Group != null) MarkPending(e);
+                else SyncEntry(e);
+            }
         }
         Transform.ClearMovedWatched();
     }
 
-    internal static void SyncAll() => SyncForQuery();
+    /// <summary>Everything up to date, lazy groups included.</summary>
+    internal static void SyncAll()
+    {
+        SyncForQuery();
+        SyncAllGroups();
+    }
 
     private static void SyncEntry(ColliderEntry e)
     {
@@ -382,22 +635,21 @@ internal static class PhysicsWorld
 
     internal static void MarkSynced(Collider c)
     {
-        if (c.Registration is { } e) e.Version = c.Transform.Version;
+        if (c.Registration is { } e && !e.Pending) e.Version = c.Transform.Version;
     }
 
     // ---- stepping ----
     internal static void Step(float dt)
     {
-        // Agents first: they read no colliders, and moving them before the sync puts each character's hit
-        // boxes into the tree once a frame (this frame's pose and place together) instead of twice.
-        if (dt > 0f) NavMeshAgent.StepAll(dt);
-        SyncAll();
+        SyncForQuery();
         if (dt > 0f)
         {
             CharacterBody.StepAll(dt);
+            NavMeshAgent.StepAll(dt);
             SyncForQuery();
             if (Bodies.Count > 0)
             {
+                SyncNearBodies(dt);
                 _accumulator += dt;
                 int steps = 0;
                 while (_accumulator >= FixedStep && steps < MaxStepsPerFrame)
@@ -429,6 +681,7 @@ internal static class PhysicsWorld
             var trig = te.Collider;
             if (!trig.GameObject.IsAlive) continue;
             var box = te.Shape.WorldBoundingBox;
+            SyncInBox(in box);
             Candidates.Clear();
             J.DynamicTree.Query(Candidates, in box);
             foreach (var p in Candidates)
@@ -436,7 +689,7 @@ internal static class PhysicsWorld
                 if (p is not IColliderShape cs) continue;
                 var other = cs.Owner;
                 var oe = other.Registration;
-                if (oe == null || other == trig || other.IsTrigger || !oe.SensesTriggers) continue;
+                if (oe == null || other == trig || other.IsTrigger || !oe.SensesTriggers || oe.Pending) continue;
                 if (!other.GameObject.IsAlive) continue;
                 if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer) || IsIgnored(trig, other)) continue;
                 long key = PairKey(trig, other);
