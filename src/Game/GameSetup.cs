@@ -16,6 +16,9 @@ public static class GameSetup
 {
     public static GameOptions Options { get; private set; } = new();
 
+    /// <summary>Back to a plain run (tests start every world this way, so a bot left on by one does not play the next).</summary>
+    internal static void ResetOptions() => Options = new();
+
     public const string FirstScene = "MainMenu";
 
     /// <summary>Assemblies whose component types `--set` may name.</summary>

@@ -8,6 +8,7 @@ public static class TestWorld
     public static void Fresh()
     {
         global::Holdout.Engine.Engine.Reset();
+        global::Holdout.Game.GameSetup.ResetOptions();
         global::Holdout.Engine.Input.HasDevices = false;
         global::Holdout.Engine.Storage.UseMemory();
         global::Holdout.Engine.Log.Console = false;
