@@ -67,7 +67,8 @@ public sealed class BotPlayer : Component
     private readonly Queue<float> _hits = new();
     private float _lastHurtSeen = -100f;
     private Vector3 _coverSpot, _threat;
-    private float _coverUntil, _coverGiveUp;
+    private float _coverUntil, _coverGiveUp, _coverAgainAt;
+    private int _hitsInCover;
     private float _retryAt = -1f, _popupAt = -1f;
     private readonly List<AI> _candidates = new();
     private List<(Vector3 center, Vector3 extents)>? _boxes;
@@ -349,7 +350,7 @@ public sealed class BotPlayer : Component
     private bool ShouldTakeCover(float now)
     {
         bool recentHit = now - _lastHurtSeen < 1.5f;
-        return recentHit && (_player!.hitPoints < coverHealth || _hits.Count >= coverHits);
+        return recentHit && now >= _coverAgainAt && (_player!.hitPoints < coverHealth || _hits.Count >= coverHits);
     }
 
     /// <summary>Static boxes of the level that a man can hide behind (not floors, not the sky-high outer walls).</summary>
@@ -424,6 +425,7 @@ public sealed class BotPlayer : Component
             {
                 mode = Mode.InCover;
                 _coverUntil = now + R(coverTimeMin, coverTimeMax);
+                _hitsInCover = _hits.Count;
             }
             else
             {
@@ -441,16 +443,23 @@ public sealed class BotPlayer : Component
         var (ty, tp) = AnglesTo(_threat);
         TurnTowards(ty, tp * 0.5f, 0.5f);
         if (weapon != null && weapon.bullets < weapon.magazineSize) Reload(weapon);
-        if (target != null && IsUsable(target) && now - _lastSeen < 0.3f && Vector3.Distance(target.Transform.Position, Transform.Position) < 8f)
+        // Still hit here: this cover does not cover; fight from it instead.
+        bool exposed = _hits.Count >= _hitsInCover + 3;
+        if (target != null && IsUsable(target) && now - _lastSeen < 0.3f &&
+            (exposed || Vector3.Distance(target.Transform.Position, Transform.Position) < 8f))
         {
-            mode = Mode.Engaging;
+            LeaveCover(now, Mode.Engaging);
             return;
         }
-        if (now >= _coverUntil)
-        {
-            mode = Mode.Searching;
-            _hits.Clear();
-        }
+        if (now >= _coverUntil) LeaveCover(now, Mode.Searching);
+    }
+
+    private void LeaveCover(float now, Mode next)
+    {
+        mode = next;
+        _hits.Clear();
+        // A person who just came out does not dive back at the next graze.
+        _coverAgainAt = now + R(5f, 8f);
     }
 
     // ---- screens ----

@@ -119,6 +119,26 @@ public sealed class BotPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Under_fire_that_cover_does_not_stop_the_bot_comes_out_and_does_not_dive_straight_back()
+    {
+        Autoplay(invulnerable: true);
+        var (player, bot) = World(() => Box("Crate Stack", new Vector3(0f, 1f, 3f), new Vector3(3f, 2f, 1f)));
+        bot.coverTimeMin = bot.coverTimeMax = 2.5f;
+        TestWorld.Step(5);
+        // Hit twice a second whatever the bot does (an invulnerable bot counts the hits, not its health):
+        // cover after the sixth hit, out again 2.5 s later, and (without the pause after cover) back in 3 s after that.
+        double until = Time.GameTimeExact + 10.5;
+        int frame = 0;
+        while (Time.GameTimeExact < until)
+        {
+            if (frame++ % 30 == 0) player.ApplyDamage(1f, new Vector3(0f, 1.5f, -12f));
+            TestWorld.Step();
+        }
+        Assert.Equal(1, bot.coversTaken);
+        Assert.NotEqual(BotPlayer.Mode.TakingCover, bot.mode);
+    }
+
+    [Fact]
     public void Dead_the_bot_presses_retry_a_human_moment_after_the_result_screen_shows_and_only_once()
     {
         Autoplay();

@@ -55,3 +55,47 @@ public sealed class LongRunLeakTests
         Assert.Equal(0, PhysicsWorld.IgnoredPairCount);
     }
 }
+
+public sealed class MainCameraTests
+{
+    public MainCameraTests() => TestWorld.Fresh();
+
+    private static Camera Cam(string name, bool main = true)
+    {
+        var c = new GameObject(name).AddComponent<Camera>();
+        c.IsMain = main;
+        return c;
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_first_enabled_one_marked_main_in_creation_order_through_every_change()
+    {
+        var side = Cam("Side", main: false);
+        var first = Cam("First");
+        var second = Cam("Second");
+        Assert.Same(first, Camera.Main);
+
+        first.Enabled = false;
+        Assert.Same(second, Camera.Main);
+        first.Enabled = true; // back in its place, ahead of the second
+        Assert.Same(first, Camera.Main);
+
+        first.GameObject.SetActive(false);
+        Assert.Same(second, Camera.Main);
+        first.GameObject.SetActive(true);
+        Assert.Same(first, Camera.Main);
+
+        GameObject.Destroy(first.GameObject); // gone at once for lookups, like any object being destroyed
+        Assert.Same(second, Camera.Main);
+        TestWorld.Step();
+        Assert.Same(second, Camera.Main);
+
+        second.IsMain = false;
+        Assert.Null(Camera.Main);
+        side.IsMain = true;
+        Assert.Same(side, Camera.Main);
+
+        TestWorld.Fresh();
+        Assert.Null(Camera.Main);
+    }
+}

@@ -79,11 +79,31 @@ public sealed class Camera : Component
         return new Ray(t.Position, dir);
     }
 
+    /// <summary>Enabled cameras in creation order: many components ask for the main camera every frame, and
+    /// looking through every component of a scene of hundreds of enemies each time cost a tenth of the frame.</summary>
+    private static readonly List<Camera> EnabledCameras = new();
+
+    static Camera() => Engine.Resetting += EnabledCameras.Clear;
+
+    protected override void OnEnable()
+    {
+        int i = EnabledCameras.Count;
+        while (i > 0 && EnabledCameras[i - 1].Order > Order) i--;
+        EnabledCameras.Insert(i, this);
+    }
+
+    protected override void OnDisable() => EnabledCameras.Remove(this);
+
     public static Camera? Main
     {
         get
         {
-            foreach (var c in World.FindAll<Camera>()) if (c.IsMain) return c;
+            for (int i = 0; i < EnabledCameras.Count; i++)
+            {
+                var c = EnabledCameras[i];
+                if (c.IsDestroyed) { EnabledCameras.RemoveAt(i--); continue; }
+                if (c.IsMain && c.Enabled && c.GameObject.IsAlive && c.GameObject.ActiveInHierarchy) return c;
+            }
             return null;
         }
     }
