@@ -41,8 +41,12 @@ public static class FrameTimeBench
         if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Holdout frame time");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("No window (no display?): run under Xvfb."); return 2; }
+        bool msOff = msaa && !GlNative.WantsMultisampling();
+        if (msOff) GlNative.DisableMultisample(); // as the game does on a software rasterizer
         Raylib.SetTargetFPS(0);
-        Console.WriteLine($"GL renderer: {Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default"}; {width}x{height}; {frames} measured frames per loop; vsync off; {(msaa ? "4x MSAA as the game" : "no MSAA")}");
+        string gl = GlNative.Renderer();
+        string aa = !msaa ? "no MSAA" : msOff ? "4x MSAA window with multisampling off, as the game on a software rasterizer" : "4x MSAA as the game";
+        Console.WriteLine($"GL renderer: {gl}; {width}x{height}; {frames} measured frames per loop; vsync off; {aa}");
         int code = 0;
         foreach (var scene in scenes)
         {

@@ -38,7 +38,7 @@ public static class Suite
         double growth = sims[500].Median / Math.Max(1e-6, sims[50].Median);
         Add(new Row("simulation growth 50 → 500 enemies", $"{growth:F1}× for 10× the enemies", "near-linear (≈ 10×)", growth <= 13));
 
-        if (display.Length > 0) { Add(Drawing(display, msaa: true)); Add(Drawing(display, msaa: false)); }
+        if (display.Length > 0) { Add(Drawing(display, forceMsaa: false)); Add(Drawing(display, forceMsaa: true)); }
         else Add(new Row("drawing level 0 + 50 enemies, 1280×720", "no display", "≥ 60 fps, ≤ 1.3× bare", null));
 
         Add(Casts());
@@ -112,12 +112,13 @@ public static class Suite
         return new Row("level 0 load, navigation bake included", $"{m:F0} ms (bake {LoadKit.Median(bakes):F0} ms)", "≤ 1 s", m <= 1000, "build, bake, wake and first frame; median of 5 after one warm-up");
     }
 
-    private static Row Drawing(string display, bool msaa)
+    private static Row Drawing(string display, bool forceMsaa)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Holdout.Bench.dll"));
         foreach (var a in new[] { "--frametime", "--scene", "Level0", "--enemies", "50", "--frames", "300", "--size", "1280x720" }) psi.ArgumentList.Add(a);
-        if (!msaa) psi.ArgumentList.Add("--no-msaa");
+        // The game turns multisampling off on a software rasterizer; the second row keeps it on.
+        if (forceMsaa) psi.Environment["HOLDOUT_MSAA"] = "on";
         psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
@@ -130,7 +131,7 @@ public static class Suite
         double b = double.Parse(bare.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
         double o = double.Parse(ours.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
         string note = split.Success ? $"of a frame: engine step {split.Groups[1].Value} ms, draw submission {split.Groups[2].Value} ms, GPU + present {split.Groups[3].Value} ms" : "";
-        return new Row($"drawing level 0 + 50 enemies, 1280×720 (Xvfb, software GL){(msaa ? ", 4× MSAA as the game" : ", no MSAA")}", $"{1000 / o:F0} fps ({o:F1} ms) vs bare loop {1000 / b:F0} fps ({b:F1} ms): {o / b:F2}×",
+        return new Row($"drawing level 0 + 50 enemies, 1280×720 (Xvfb, software GL){(forceMsaa ? ", 4× MSAA kept on" : ", as the game sets it up")}", $"{1000 / o:F0} fps ({o:F1} ms) vs bare loop {1000 / b:F0} fps ({b:F1} ms): {o / b:F2}×",
             "≥ 60 fps, ≤ 1.3× bare", 1000 / o >= 60 && o / b <= 1.3, note);
     }
 

@@ -107,6 +107,9 @@ public static class WindowHost
             if (!Raylib.IsWindowReady()) return false;
             Log.Info("Window opened without multisampling.");
         }
+        // raylib keeps the samples of a window once asked for (its flags only add up), so on a software
+        // rasterizer multisampling is switched off in the GL instead: most of its cost goes with it.
+        if (!Rendering.GlNative.WantsMultisampling()) Rendering.GlNative.DisableMultisample();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(320, 200);
         Engine.Engine.IsHeadless = false;

@@ -4,7 +4,8 @@ using Holdout.Engine;
 
 namespace Holdout.Desktop.Rendering;
 
-/// <summary>The few GL calls rlgl does not wrap (a depth-only clear for the view-model pass).
+/// <summary>The few GL calls rlgl does not wrap (a depth-only clear for the view-model pass, depth
+/// comparison for the shadow map, a depth copy, the renderer's name, a finish for the benchmark).
 /// Taken from the loader table inside raylib where it is exported, else from the system GL.</summary>
 internal static unsafe class GlNative
 {
@@ -12,6 +13,10 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     private static delegate* unmanaged<void> _finish;
+    private static delegate* unmanaged<uint, void> _disable;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
+    private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
+    private static delegate* unmanaged<uint, nint> _getString;
     private static bool _resolved;
 
     public const uint Texture2D = 0x0DE1, TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601,
@@ -44,6 +49,58 @@ internal static unsafe class GlNative
         if (_finish != null) _finish();
     }
 
+    /// <summary>GL_RENDERER, or "" where GL cannot be reached.</summary>
+    public static string Renderer()
+    {
+        Resolve();
+        if (_getString == null) return "";
+        nint p = _getString(0x1F01);
+        return p == 0 ? "" : Marshal.PtrToStringUTF8(p) ?? "";
+    }
+
+    /// <summary>Turns multisampling off for everything drawn from now on (the window keeps its samples).</summary>
+    public static void DisableMultisample()
+    {
+        Resolve();
+        if (_disable != null) _disable(0x809D);
+    }
+
+    /// <summary>Copies the depth of one framebuffer into another of the same size and format; false where
+    /// the GL could not be reached (the caller then draws the depth itself).</summary>
+    public static bool CanCopyDepth { get { Resolve(); return _blit != null && _bindFramebuffer != null; } }
+
+    public static bool CopyDepth(uint from, uint to, int size)
+    {
+        Resolve();
+        if (_blit == null || _bindFramebuffer == null) return false;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        _bindFramebuffer(0x8CA8, from); // read
+        _bindFramebuffer(0x8CA9, to);   // draw
+        _blit(0, 0, size, size, 0, 0, size, size, DepthBufferBit, 0x2600 /* nearest */);
+        _bindFramebuffer(0x8D40, to);   // both, as rlgl left it
+        return true;
+    }
+
+    /// <summary>Whether GL_RENDERER names a rasterizer that runs on the CPU.</summary>
+    public static bool IsSoftware(string renderer)
+    {
+        string r = renderer.ToLowerInvariant();
+        return r.Contains("llvmpipe") || r.Contains("softpipe") || r.Contains("swrast") || r.Contains("software rasterizer")
+            || r.Contains("swiftshader") || r.Contains("gdi generic") || r.Contains("basic render");
+    }
+
+    /// <summary>Antialiasing as the machine can afford it: a software rasterizer pays about as much for 4× MSAA
+    /// as for the rest of the scene, so there it is off unless HOLDOUT_MSAA=on; HOLDOUT_MSAA=off turns it off
+    /// anywhere. Logs the choice when it is off.</summary>
+    public static bool WantsMultisampling()
+    {
+        string renderer = Renderer();
+        string? wish = Environment.GetEnvironmentVariable("HOLDOUT_MSAA")?.Trim().ToLowerInvariant();
+        bool off = wish == "off" || (wish != "on" && IsSoftware(renderer));
+        if (off) Log.Info(wish == "off" ? "Antialiasing off (HOLDOUT_MSAA=off)." : $"Software GL ({renderer}): antialiasing off for speed (HOLDOUT_MSAA=on keeps it).");
+        return !off;
+    }
+
     private static void Resolve()
     {
         if (_resolved) return;
@@ -55,6 +112,10 @@ internal static unsafe class GlNative
                 if (NativeLibrary.TryGetExport(rl, "glad_glClear", out var slot)) _clear = *(delegate* unmanaged<uint, void>*)slot;
                 if (NativeLibrary.TryGetExport(rl, "glad_glTexParameteri", out slot)) _texParameteri = *(delegate* unmanaged<uint, uint, int, void>*)slot;
                 if (NativeLibrary.TryGetExport(rl, "glad_glFinish", out slot)) _finish = *(delegate* unmanaged<void>*)slot;
+                if (NativeLibrary.TryGetExport(rl, "glad_glDisable", out slot)) _disable = *(delegate* unmanaged<uint, void>*)slot;
+                if (NativeLibrary.TryGetExport(rl, "glad_glBlitFramebuffer", out slot)) _blit = *(delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>*)slot;
+                if (NativeLibrary.TryGetExport(rl, "glad_glBindFramebuffer", out slot)) _bindFramebuffer = *(delegate* unmanaged<uint, uint, void>*)slot;
+                if (NativeLibrary.TryGetExport(rl, "glad_glGetString", out slot)) _getString = *(delegate* unmanaged<uint, nint>*)slot;
             }
             if (_clear == null || _texParameteri == null)
             {

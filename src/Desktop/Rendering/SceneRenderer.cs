@@ -46,7 +46,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int Culled { get; private set; }
     public int StaticCulled { get; private set; }
     public int StaticBatchCount => _static.BatchCount;
-    public string Stats => $"{DrawCalls} mesh draw calls, {_static.BatchCount} static batches of {_static.VertexCounts} vertices ({StaticCulled} out of view), {Culled} objects out of view, {_dynamic.Objects} objects merged into moving batches ({_dynamic.Vertices} vertices), {_static.Grounds.Count} ground tops, {_shadows.LastDrawn} blob shadows";
+    /// <summary>Times the static shadow depth was drawn again (it is kept while the view stays within a step).</summary>
+    public int StaticShadowRedraws { get; private set; }
+    public string Stats => $"{DrawCalls} mesh draw calls, {_static.BatchCount} static batches of {_static.VertexCounts} vertices ({StaticCulled} out of view), {Culled} objects out of view, {_dynamic.Objects} objects merged into moving batches ({_dynamic.Vertices} vertices), {_static.Grounds.Count} ground tops, {_shadows.LastDrawn} blob shadows, static shadow depth drawn {StaticShadowRedraws} times";
 
     /// <summary>Moving objects merged into a few meshes per material each frame. Off draws each object on its
     /// own (the benchmark's comparison).</summary>
@@ -201,11 +203,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Culled = 0;
         if (ProfilePhases) { GlNative.Finish(); _phaseClock.Restart(); }
         var cam = EngineCamera.Main;
-        Raylib.ClearBackground(Gpu.ToRl(RenderSettings.FogColor));
+        // The sky dome paints every pixel nothing else covers, so only depth needs clearing (on a software
+        // rasterizer the colour clear of a multisampled window is a few milliseconds).
+        if (cam == null || !_skyValid || !GlNative.ClearDepth()) Raylib.ClearBackground(Gpu.ToRl(RenderSettings.FogColor));
         if (cam == null) return;
 
+        Phase("clear");
         var renderers = Component.FindObjectsOfType<MeshRenderer>();
+        Phase("find");
         _static.Sync();
+        Phase("static sync");
 
         var ct = cam.Transform;
         Vector3 eye = Coords.Point(ct.Position);
@@ -233,6 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litBatched?.SetFrame(lightDir, lightColor, ambient, ground, fog, fogRange, eye);
 
         bool shadows = _shadowMap != null && ShadowMapEnabled && light != null && light.CastShadows;
+        bool staticShadows = false;
         if (shadows)
         {
             Vector3 viewDir = Coords.Direction(ct.Forward);
@@ -241,7 +249,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowMap!.Extent = Math.Clamp(RenderSettings.FogEnd * 0.35f, 30f, 60f);
             Vector3 focus = eye + flat * (_shadowMap.Extent * 0.35f);
             focus.Y = 0f;
-            _shadowMap.Aim(focus, lightDir);
+            staticShadows = _shadowMap.Aim(focus, lightDir, _static.Version);
         }
 
         // Sort this frame's renderers into their passes.
@@ -288,17 +296,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!_groups.TryGetValue(gk, out var g)) { g = new List<Matrix4x4>(); _groups[gk] = g; }
             g.Add(model);
         }
-        if (batching) _dynamic.Upload();
         Phase("sort");
+        if (batching) _dynamic.Upload();
+        Phase("upload");
 
         _shadows.ContactOnly = shadows;
         if (shadows)
         {
+            if (staticShadows)
+            {
+                StaticShadowRedraws++;
+                _shadowMap!.BeginStatic();
+                DrawStaticShadowCasters();
+                _shadowMap.EndStatic();
+            }
             _shadowMap!.Begin();
+            if (!_shadowMap.CachesStatic) DrawStaticShadowCasters();
             DrawShadowCasters();
             _shadowMap.End();
         }
         Phase("shadow map");
+        if (ProfilePhases && staticShadows) PhaseTimes["(frames with static shadow redraw)"] = PhaseTimes.GetValueOrDefault("(frames with static shadow redraw)") + 1;
         _lit?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
         _litBatched?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
 
@@ -392,7 +410,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Static batches are drawn with an identity model: their vertices are in world space.</summary>
     internal void DrawBatch(Mesh mesh, in MaterialKey k) => DrawOne(mesh, k, Matrix4x4.Identity);
 
-    private void DrawShadowCasters()
+    private void DrawStaticShadowCasters()
     {
         var sm = _shadowMap!;
         _depthMat.Shader = sm.PlainShader;
@@ -401,6 +419,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!sm.Covers(b.Centre, b.Radius)) continue;
             foreach (var mesh in b.Coarse) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; }
         }
+    }
+
+    private void DrawShadowCasters()
+    {
+        var sm = _shadowMap!;
+        _depthMat.Shader = sm.PlainShader;
         foreach (var mesh in _dynamic.DepthMeshes()) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; }
         foreach (var (key, model) in _casters) { Raylib.DrawMesh(GpuMesh(key), _depthMat, Coords.ToRaylib(model)); DrawCalls++; }
     }

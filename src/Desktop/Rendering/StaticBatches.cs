@@ -24,7 +24,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
     private readonly Dictionary<MaterialKey, List<Entry>> _entries = new();
     /// <summary>One patch of one material: its merged meshes at full detail and with coarse round shapes (the
     /// same meshes where it has none), and its bounding sphere (raylib space).</summary>
-    public sealed record Batch(Mesh[] Full, Mesh[] Coarse, Vector3 Centre, float Radius)
+    public sealed record Batch(Mesh[] Full, Mesh[] Coarse, Vector3 Centre, float Radius, bool Large = false, float Top = 0f)
     {
         public IEnumerable<Mesh> Meshes => Coarse == Full ? Full : Full.Concat(Coarse);
     }
@@ -43,6 +43,8 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
     /// <summary>Tops of static geometry in game space, for blob shadows to land on.</summary>
     public IReadOnlyList<Ground> Grounds => _grounds;
     public int BatchCount { get; private set; }
+    /// <summary>Changes whenever a batch is built or dropped (the cached static shadow depth follows it).</summary>
+    public int Version { get; private set; }
 
     public bool Contains(MeshRenderer r) => _members.Contains(r);
 
@@ -92,6 +94,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
 
     private void Build(MaterialKey mk)
     {
+        Version++;
         if (_batches.Remove(mk, out var old))
         {
             foreach (var b in old) foreach (var m in b.Meshes) Raylib.UnloadMesh(m);
@@ -99,8 +102,13 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
         }
         if (!_entries.TryGetValue(mk, out var list) || list.Count == 0) return;
         var batches = new List<Batch>();
-        var pieces = list.Select(e => (key: e.Mesh, model: SceneRenderer.ModelOf(e.Renderer)));
-        foreach (var patch in pieces.GroupBy(p => (MathF.Floor(p.model.Translation.X / PatchSize), MathF.Floor(p.model.Translation.Z / PatchSize))))
+        var pieces = list.Select(e => (key: e.Mesh, model: SceneRenderer.ModelOf(e.Renderer), bounds: Bounds.Of(e.Renderer)));
+        // Objects wider than a patch (grounds, berms, the yard floor) each get a batch of their own, drawn
+        // after the patches: most of them is hidden behind what stands on it.
+        static bool IsLarge((MeshKey key, Matrix4x4 model, (Vector3 min, Vector3 max) bounds) p) =>
+            MathF.Max(p.bounds.max.X - p.bounds.min.X, p.bounds.max.Z - p.bounds.min.Z) > PatchSize;
+        int n = 0;
+        foreach (var patch in pieces.GroupBy(p => IsLarge(p) ? (float.NaN, (float)n++) : (MathF.Floor(p.model.Translation.X / PatchSize), MathF.Floor(p.model.Translation.Z / PatchSize))))
         {
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             var full = new List<Mesh>();
@@ -114,7 +122,8 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
             var coarseKey = (MeshKey k) => k.WithDetail(Primitives.DetailLevels - 1);
             if (patch.Any(p => coarseKey(p.key) != p.key))
                 coarse = Gpu.Chunk(patch.Select(p => (owner.CpuMesh(coarseKey(p.key)), p.model))).Select(Gpu.Upload).ToArray();
-            batches.Add(new Batch(fullArray, coarse, (min + max) * 0.5f, (max - min).Length() * 0.5f));
+            bool large = float.IsNaN(patch.Key.Item1);
+            batches.Add(new Batch(fullArray, coarse, (min + max) * 0.5f, (max - min).Length() * 0.5f, large, large ? patch.Max(p => p.bounds.max.Y) : 0f));
         }
         _batches[mk] = batches;
         BatchCount += batches.Count;
@@ -136,11 +145,13 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
             foreach (var b in batches)
             {
                 if (!view.Sees(b.Centre, b.Radius)) { skipped++; continue; }
-                _visible.Add((MathF.Max(0f, Vector3.Distance(b.Centre, eye) - b.Radius), mk, b));
+                // Large ones after every patch, the highest first (a floor over the ground below it).
+                float order = b.Large ? 1e6f - b.Top : MathF.Max(0f, Vector3.Distance(b.Centre, eye) - b.Radius);
+                _visible.Add((order, mk, b));
             }
         _visible.Sort((x, y) => x.dist.CompareTo(y.dist));
         foreach (var (dist, mk, b) in _visible)
-            foreach (var mesh in dist > CoarseDistance ? b.Coarse : b.Full) owner.DrawBatch(mesh, mk);
+            foreach (var mesh in !b.Large && dist > CoarseDistance ? b.Coarse : b.Full) owner.DrawBatch(mesh, mk);
         return skipped;
     }
 
@@ -154,6 +165,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
         _dirty.Clear();
         _grounds.Clear();
         BatchCount = 0;
+        Version++;
     }
 }
 
