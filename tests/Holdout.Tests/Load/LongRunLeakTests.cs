@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Holdout.Engine;
 using Xunit;
 using P = Holdout.Engine.Physics;
@@ -53,6 +54,45 @@ public sealed class LongRunLeakTests
             TestWorld.Step();
         }
         Assert.Equal(0, PhysicsWorld.IgnoredPairCount);
+    }
+}
+
+public sealed class DestroyedCharacterTests
+{
+    public DestroyedCharacterTests() => TestWorld.Fresh();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference MakeMovedAndDestroyed(string name, float x)
+    {
+        // A character with hit boxes below it, as every enemy has: its colliders form a moving group.
+        var root = new GameObject(name) { Layer = Layers.NPC };
+        root.Transform.Position = new Vector3(x, 1f, 0f);
+        root.AddComponent<CharacterBody>();
+        var part = new GameObject(name + " hit box") { Layer = Layers.NPC };
+        part.Transform.SetParent(root.Transform, false);
+        part.AddComponent<BoxCollider>();
+        TestWorld.Step();
+        // Moved since physics last looked, then gone before anything queried near it.
+        part.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        P.Raycast(new Vector3(x, 50f, 200f), Vector3.UnitX, 1f);
+        GameObject.Destroy(root);
+        TestWorld.Step();
+        return new WeakReference(root);
+    }
+
+    [Fact]
+    public void A_character_destroyed_while_its_hit_boxes_wait_to_be_synced_is_let_go()
+    {
+        var refs = Enumerable.Range(0, 20).Select(i => MakeMovedAndDestroyed($"Enemy {i}", i * 3f)).ToList();
+        // The latest one may linger in a scratch slot until the next goes; that one stands in for it.
+        MakeMovedAndDestroyed("Later", 100f);
+        P.Raycast(new Vector3(0f, 50f, 200f), Vector3.UnitX, 1f);
+        TestWorld.Step();
+        Assert.Equal(0, PhysicsWorld.DirtyGroupCount);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(refs, r => Assert.False(r.IsAlive, "a destroyed character is still held"));
     }
 }
 

@@ -37,9 +37,10 @@ public sealed class AudioVoice
     public override string ToString() => $"Voice#{Id}({Clip.Name} on {Source?.Name}, {Position:0.###} s)";
 }
 
-/// <summary>A record of one play, kept for tests and the trace.</summary>
+/// <summary>A record of one play, kept for tests and the trace. It names its source rather than holding it:
+/// a record of the last few thousand plays must not keep the dead enemies that made them.</summary>
 public readonly record struct PlayEvent(
-    int Frame, double RealTime, double GameTime, string Clip, string Source, GameObject? SourceObject,
+    int Frame, double RealTime, double GameTime, string Clip, string Source,
     float Volume, float Pan, float Pitch, bool OneShot, bool Loop, bool Muted);
 
 /// <summary>What a sound device does for the audio system. Every call comes on the main thread.</summary>

@@ -125,7 +125,7 @@ public static class AudioSystem
         var s = v.Source;
         if (_played.Count >= PlayedCap) _played.RemoveRange(0, PlayedCap / 2);
         var e = new PlayEvent(Time.FrameCount, Time.RealTimeExact, Time.GameTimeExact, v.Clip.Name, s?.Name ?? "",
-            s?.GameObject, v.Volume, v.Pan, v.Pitch, v.IsOneShot, v.Loop, s?.Mute ?? false);
+            v.Volume, v.Pan, v.Pitch, v.IsOneShot, v.Loop, s?.Mute ?? false);
         _played.Add(e);
         if (Trace.Enabled)
             Trace.Write("SoundPlayed", ("clip", e.Clip), ("source", e.Source), ("volume", e.Volume),

@@ -83,6 +83,7 @@ internal static class PhysicsWorld
 
     private static readonly Dictionary<Transform, LazyGroup> Groups = new();
     private static readonly List<LazyGroup> DirtyGroups = new();
+    internal static int DirtyGroupCount => DirtyGroups.Count;
 
     internal static Jitter2.World J = NewWorld();
     private static readonly List<ColliderEntry> Entries = new();
@@ -390,7 +391,13 @@ internal static class PhysicsWorld
         if (g == null) return;
         g.Members.Remove(e);
         g.BoundValid = false;
-        if (g.Members.Count == 0) Groups.Remove(g.Root);
+        if (g.Members.Count == 0)
+        {
+            Groups.Remove(g.Root);
+            // An empty group has no bound to meet any query, so nothing else would ever take it off the dirty
+            // list: every dead enemy stayed there (and kept its whole object tree alive).
+            if (g.Dirty) { g.Dirty = false; DirtyGroups.Remove(g); }
+        }
         e.Group = null;
         e.Pending = false;
     }
