@@ -76,10 +76,18 @@ internal sealed unsafe class DynamicBatches : IDisposable
         return chunk;
     }
 
+    /// <summary>Whether a mesh fits in one streamed mesh (every primitive does; the caller draws anything else alone).</summary>
+    public bool Fits(MeshKey key)
+    {
+        var src = SourceOf(key);
+        return src.Positions.Length <= ChunkVertices && src.Indices.Length <= ChunkIndices;
+    }
+
     /// <summary>Adds one object to the lit pass. <paramref name="model"/> is its row-vector model matrix in raylib space.</summary>
     public void AddLit(MeshKey key, in MaterialKey mat, bool casts, in Matrix4x4 model)
     {
         var src = SourceOf(key);
+        if (!Fits(key)) throw new ArgumentException("Mesh too large for a streamed batch.", nameof(key));
         if (!_groups.TryGetValue((mat, casts), out var chunks)) { chunks = new List<Chunk>(); _groups[(mat, casts)] = chunks; }
         var c = chunks.Count > 0 ? chunks[^1] : null;
         if (c == null || c.Vertices + src.Positions.Length > ChunkVertices || c.Indices + src.Indices.Length > ChunkIndices)
@@ -115,6 +123,7 @@ internal sealed unsafe class DynamicBatches : IDisposable
     public void AddDepth(MeshKey key, in Matrix4x4 model)
     {
         var src = SourceOf(key);
+        if (!Fits(key)) throw new ArgumentException("Mesh too large for a streamed batch.", nameof(key));
         var c = _depthChunks.Count > 0 ? _depthChunks[^1] : null;
         if (c == null || c.Vertices + src.Positions.Length > ChunkVertices || c.Indices + src.Indices.Length > ChunkIndices)
         {

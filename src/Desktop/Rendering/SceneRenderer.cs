@@ -277,7 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (shadows && castsMap && radius >= _shadowMap!.TexelWorld * 1.5f && _shadowMap.Covers(centre, radius))
             {
                 var shadowKey = LevelOfDetail ? key.WithDetail(Primitives.DetailLevels - 1) : key;
-                if (batching) _dynamic.AddDepth(shadowKey, model);
+                if (batching && _dynamic.Fits(shadowKey)) _dynamic.AddDepth(shadowKey, model);
                 else _casters.Add((shadowKey, model));
             }
             if (!seen) { Culled++; continue; }
@@ -291,7 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((d, lod, mk, model));
                 continue;
             }
-            if (batching) { _dynamic.AddLit(lod, mk, r.CastShadow, model); continue; }
+            if (batching && _dynamic.Fits(lod)) { _dynamic.AddLit(lod, mk, r.CastShadow, model); continue; }
             var gk = (lod, mk);
             if (!_groups.TryGetValue(gk, out var g)) { g = new List<Matrix4x4>(); _groups[gk] = g; }
             g.Add(model);
@@ -332,12 +332,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.DrawMesh(mesh, _mat, Matrix4x4.Identity);
                 DrawCalls++;
             }
-        else
-            foreach (var ((key, mk), models) in _groups)
-            {
-                var mesh = GpuMesh(key);
-                foreach (var m in models) DrawOne(mesh, mk, m);
-            }
+        // One draw each: everything when batching is off, else only what does not fit a batch.
+        foreach (var ((key, mk), models) in _groups)
+        {
+            var mesh = GpuMesh(key);
+            foreach (var m in models) DrawOne(mesh, mk, m);
+        }
         Phase("dynamic");
         StaticCulled = _static.Draw(view, eye);
         Phase("static");
