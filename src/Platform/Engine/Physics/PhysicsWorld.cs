@@ -118,6 +118,9 @@ internal static class PhysicsWorld
         for (int i = 0; i < Layers.Count; i++) { Clear(m, Layers.ViewModel, i); Clear(m, Layers.TransparentFX, i); }
         Clear(m, Layers.Debris, Layers.Player);
         Clear(m, Layers.Debris, Layers.NPC);
+        // The dead do not push the living: a corpse lying in a crowd would be shoved awake by every live hit box
+        // for ever (and each live hit box synced into the tree every step; 100+ ms frames with hundreds about).
+        Clear(m, Layers.Ragdoll, Layers.NPC);
         return m;
 
         static void Clear(uint[] m, int a, int b) { m[a] &= ~(1u << b); m[b] &= ~(1u << a); }
@@ -513,8 +516,8 @@ internal static class PhysicsWorld
     private static bool BoxesMeet(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
         aMax.X >= bMin.X && aMin.X <= bMax.X && aMax.Y >= bMin.Y && aMin.Y <= bMax.Y && aMax.Z >= bMin.Z && aMin.Z <= bMax.Z;
 
-    /// <summary>Sync the groups whose bound meets the box.</summary>
-    internal static void SyncInBox(Vector3 min, Vector3 max)
+    /// <summary>Sync the groups whose bound meets the box (and that have a member on one of <paramref name="layers"/>).</summary>
+    internal static void SyncInBox(Vector3 min, Vector3 max, uint layers = uint.MaxValue)
     {
         if (DirtyGroups.Count == 0) return;
         Vector3 pad = new(1e-3f);
@@ -525,9 +528,17 @@ internal static class PhysicsWorld
             if (!g.Dirty) { RemoveDirtyAt(i); continue; }
             EnsureBound(g);
             if (g.Max.X < min.X || g.Min.X > max.X || g.Max.Y < min.Y || g.Min.Y > max.Y || g.Max.Z < min.Z || g.Min.Z > max.Z) continue;
+            if (layers != uint.MaxValue && !AnyOn(g, layers)) continue;
             SyncGroup(g);
             RemoveDirtyAt(i);
         }
+    }
+
+    private static bool AnyOn(LazyGroup g, uint layers)
+    {
+        foreach (var e in g.Members)
+            if ((layers & (1u << e.Collider.GameObject.Layer)) != 0) return true;
+        return false;
     }
 
     internal static void SyncInBox(in JBoundingBox box) => SyncInBox(ToV(box.Min), ToV(box.Max));
@@ -582,7 +593,10 @@ internal static class PhysicsWorld
                 max = Vector3.Max(max, ToV(bb.Max));
             }
             float reach = (ToV(body.Velocity).Length() + 1f) * MathF.Max(dt, FixedStep) * 2f + 0.1f;
-            SyncInBox(min - new Vector3(reach), max + new Vector3(reach));
+            // Only groups the body can touch: a corpse in a crowd does not drag every live hit box into the tree.
+            int layer = rb.GameObject.Layer;
+            uint touches = (uint)layer < Layers.Count ? LayerCollision[layer] : uint.MaxValue;
+            SyncInBox(min - new Vector3(reach), max + new Vector3(reach), touches);
         }
     }
 
