@@ -119,10 +119,9 @@ public class BodyAndTriggerTests
         Assert.Equal(new[] { "enter Crate", "exit Crate" }, counter.Calls);
     }
 
-    [Fact]
-    public void ARagdollOfJointedPartsFallsSettlesAndSleeps()
+    /// <summary>A jointed figure on the NPC layer, standing at the origin: hips, torso, head, two arms, two legs.</summary>
+    private static (Ragdoll ragdoll, GameObject head, GameObject torso) Figure()
     {
-        Kit.Ground();
         var root = new GameObject("Npc") { Layer = Layers.NPC };
         root.Transform.Position = new Vector3(0, 0, 0);
         GameObject Part(string name, Transform parent, Vector3 local, Vector3 size)
@@ -147,7 +146,14 @@ public class BodyAndTriggerTests
         Part("ArmR", torso.Transform, new Vector3(0.26f, 0.48f, 0), new Vector3(0.1f, 0.55f, 0.1f));
         Part("LegL", hips.Transform, new Vector3(-0.1f, -0.1f, 0), new Vector3(0.13f, 0.85f, 0.13f));
         Part("LegR", hips.Transform, new Vector3(0.1f, -0.1f, 0), new Vector3(0.13f, 0.85f, 0.13f));
-        var ragdoll = root.AddComponent<Ragdoll>();
+        return (root.AddComponent<Ragdoll>(), head, torso);
+    }
+
+    [Fact]
+    public void ARagdollOfJointedPartsFallsSettlesAndSleeps()
+    {
+        Kit.Ground();
+        var (ragdoll, head, torso) = Figure();
 
         ragdoll.Activate(new Vector3(0, 0, 1f), head.Transform.Position, new Vector3(0, 0, 30f));
         Assert.True(ragdoll.IsActive);
@@ -170,5 +176,25 @@ public class BodyAndTriggerTests
         var rest = head.Transform.Position;
         TestWorld.Step(30);
         Assert.Equal(rest, head.Transform.Position);
+    }
+
+    [Fact]
+    public void ACorpseAmongLiveHitBoxesStillSettles()
+    {
+        Kit.Ground();
+        var (ragdoll, head, _) = Figure();
+        // A live soldier standing where the corpse falls, its hit boxes swaying through it every frame.
+        var live = new GameObject("Live") { Layer = Layers.NPC };
+        live.AddComponent<CharacterBody>().AutoSimulate = false;
+        var hitBox = new GameObject("Live hips", live.Transform) { Layer = Layers.NPC };
+        hitBox.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.8f, 0.5f);
+
+        ragdoll.Activate(new Vector3(0, 0, 1f), head.Transform.Position, new Vector3(0, 0, 30f));
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            hitBox.Transform.LocalPosition = new Vector3(MathF.Sin(i * 0.2f) * 0.3f, 0.3f, 0.6f);
+            TestWorld.Step();
+        }
+        Assert.True(ragdoll.IsSettled, "the living kept shoving the dead awake");
     }
 }
