@@ -245,4 +245,17 @@ public class QueryTests
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    [Fact]
+    public void AReusedResultBufferKeepsNothingOfAnEarlierQuery()
+    {
+        Kit.Box("Near", new Vector3(0, 1, 4), Vector3.One);
+        Kit.Box("Mid", new Vector3(0, 1, 7), Vector3.One);
+        Kit.Box("Far", new Vector3(0, 1, 10), Vector3.One);
+        var buffer = new RaycastHit[8];
+        Assert.Equal(3, P.RaycastNonAlloc(new Vector3(0, 1, 0), Vector3.UnitZ, buffer, 20f));
+        Assert.Equal(1, P.RaycastNonAlloc(new Vector3(0, 1, 0), Vector3.UnitZ, buffer, 5f));
+        // The slots past the count hold no collider: a long-lived buffer must not keep dead objects alive.
+        Assert.All(buffer.Skip(1), h => Assert.Null(h.Collider));
+    }
 }

@@ -521,6 +521,9 @@ public static class Physics
         {
             int n = Math.Min(into.Length, Results.Count);
             for (int i = 0; i < n; i++) into[i] = Results[i];
+            // Slots past the count must not keep colliders of earlier queries: a long-lived buffer kept dead
+            // enemies (and all they hold) alive.
+            if (n < into.Length) Array.Clear(into, n, into.Length - n);
             Results.Clear();
             return n;
         }
