@@ -537,7 +537,16 @@ public partial class AI : Component, INpcBrain
     public void BroadcastDeathMsg()
     {
         TraceNpc("NpcDied", ("faction", factionNum));
+        // The last sight cast names whatever it crossed, other soldiers among them: the dead let go of it, or a
+        // chain of corpses, each holding the last ones it saw, outlives them all.
+        hits = null;
         Died?.Invoke(this, EventArgs.Empty);
+    }
+
+    protected override void OnDestroy()
+    {
+        hits = null;
+        base.OnDestroy();
     }
 
     // ---- debug drawing (F3) ----
