@@ -29,6 +29,8 @@ public static class SceneManager
 
     /// <summary>Raised after a scene's objects are built and before they wake (physics and navigation bake here).</summary>
     public static event Action<Scene>? SceneBuilt;
+    /// <summary>The old scene's objects are gone and the new one is not built yet (engine systems let go of what they kept).</summary>
+    internal static event Action? SceneCleared;
     /// <summary>Raised after a loaded scene's objects have woken.</summary>
     public static event Action<Scene>? SceneLoaded;
 
@@ -76,6 +78,8 @@ public static class SceneManager
     {
         var def = Builds[index];
         World.DestroySceneObjects();
+        try { SceneCleared?.Invoke(); }
+        catch (Exception e) { Log.Error($"Clearing for '{def.Name}' failed: {e.Message}"); }
         var scene = new Scene(def.Name, index);
         ActiveScene = scene;
         World.CurrentScene = scene;

@@ -22,6 +22,7 @@ internal static class PhysicsSystem
             PhysicsDebug.Fill();
         };
         SceneManager.SceneBuilt += NavMesh.OnSceneBuilt;
+        SceneManager.SceneCleared += PhysicsWorld.RenewIfEmpty;
         Engine.Resetting += () =>
         {
             CharacterBody.ResetAll();

@@ -140,6 +140,18 @@ internal static class PhysicsWorld
         Transform.ClearMovedWatched();
     }
 
+    /// <summary>Between scenes, when no collider survived: a fresh Jitter world. Its tree keeps references to
+    /// removed proxies in the slots past its count, so after a crowd the old one held hundreds of dead enemies.</summary>
+    internal static void RenewIfEmpty()
+    {
+        if (Entries.Count > 0 || Bodies.Count > 0) return;
+        Groups.Clear(); DirtyGroups.Clear();
+        TriggerPairs.Clear(); TriggerPairsNext.Clear();
+        J.Dispose();
+        J = NewWorld();
+        _accumulator = 0;
+    }
+
     // ---- conversions ----
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static JVector ToJ(Vector3 v) => Unsafe.As<Vector3, JVector>(ref v);
