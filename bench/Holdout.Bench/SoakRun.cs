@@ -14,6 +14,14 @@ public static class SoakRun
 {
     private static readonly int[] Buckets = [0, 10, 25, 50, 100, 200, 350, 500, 1000, int.MaxValue];
 
+    /// <summary>In a method of its own: the list of the killed must not stay on the stack while memory is measured.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void KillEveryone()
+    {
+        foreach (var h in Component.FindObjectsOfType<CharacterHealth>())
+            if (!h.dead) h.ApplyDamage(100000f, null);
+    }
+
     public static int Run(string[] args)
     {
         double minutes = 30, dt = 1.0 / 60.0;
@@ -114,8 +122,7 @@ public static class SoakRun
         o.WriteLine($"| all | {all.Count:N0} | {LoadKit.Median(all):F3} ms | {LoadKit.Pct(all, 0.95):F3} ms | {LoadKit.Pct(all, 0.99):F3} ms | {all.Max():F2} ms |");
 
         // Memory follows the live objects: kill everyone, let the bodies go, load the level again.
-        foreach (var h in Component.FindObjectsOfType<CharacterHealth>())
-            if (!h.dead) h.ApplyDamage(100000f, null);
+        KillEveryone();
         double until = Time.GameTimeExact + 15.0;
         while (Time.GameTimeExact < until) Holdout.Engine.Engine.Step(dt);
         int afterDrainObjects = Holdout.Engine.Engine.LiveObjectCount;
