@@ -76,18 +76,14 @@ internal sealed unsafe class DynamicBatches : IDisposable
         return chunk;
     }
 
-    /// <summary>Whether a mesh fits in one streamed mesh (every primitive does; the caller draws anything else alone).</summary>
-    public bool Fits(MeshKey key)
-    {
-        var src = SourceOf(key);
-        return src.Positions.Length <= ChunkVertices && src.Indices.Length <= ChunkIndices;
-    }
+    private static bool Fits(Source src) => src.Positions.Length <= ChunkVertices && src.Indices.Length <= ChunkIndices;
 
-    /// <summary>Adds one object to the lit pass. <paramref name="model"/> is its row-vector model matrix in raylib space.</summary>
-    public void AddLit(MeshKey key, in MaterialKey mat, bool casts, in Matrix4x4 model)
+    /// <summary>Adds one object to the lit pass. <paramref name="model"/> is its row-vector model matrix in raylib
+    /// space. False when the mesh is larger than a streamed mesh (every primitive fits; the caller draws it alone).</summary>
+    public bool AddLit(MeshKey key, in MaterialKey mat, bool casts, in Matrix4x4 model)
     {
         var src = SourceOf(key);
-        if (!Fits(key)) throw new ArgumentException("Mesh too large for a streamed batch.", nameof(key));
+        if (!Fits(src)) return false;
         if (!_groups.TryGetValue((mat, casts), out var chunks)) { chunks = new List<Chunk>(); _groups[(mat, casts)] = chunks; }
         var c = chunks.Count > 0 ? chunks[^1] : null;
         if (c == null || c.Vertices + src.Positions.Length > ChunkVertices || c.Indices + src.Indices.Length > ChunkIndices)
@@ -117,13 +113,14 @@ internal sealed unsafe class DynamicBatches : IDisposable
         c.Vertices += src.Positions.Length;
         Objects++;
         Vertices += src.Positions.Length;
+        return true;
     }
 
     /// <summary>Adds one object to the shadow map's set (positions only).</summary>
-    public void AddDepth(MeshKey key, in Matrix4x4 model)
+    public bool AddDepth(MeshKey key, in Matrix4x4 model)
     {
         var src = SourceOf(key);
-        if (!Fits(key)) throw new ArgumentException("Mesh too large for a streamed batch.", nameof(key));
+        if (!Fits(src)) return false;
         var c = _depthChunks.Count > 0 ? _depthChunks[^1] : null;
         if (c == null || c.Vertices + src.Positions.Length > ChunkVertices || c.Indices + src.Indices.Length > ChunkIndices)
         {
@@ -134,6 +131,7 @@ internal sealed unsafe class DynamicBatches : IDisposable
         for (int i = 0; i < src.Positions.Length; i++) pos[i] = Vector3.Transform(src.Positions[i], model);
         CopyIndices(c, src, model);
         c.Vertices += src.Positions.Length;
+        return true;
     }
 
     private static void CopyIndices(Chunk c, Source src, in Matrix4x4 model)

@@ -277,8 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (shadows && castsMap && radius >= _shadowMap!.TexelWorld * 1.5f && _shadowMap.Covers(centre, radius))
             {
                 var shadowKey = LevelOfDetail ? key.WithDetail(Primitives.DetailLevels - 1) : key;
-                if (batching && _dynamic.Fits(shadowKey)) _dynamic.AddDepth(shadowKey, model);
-                else _casters.Add((shadowKey, model));
+                if (!batching || !_dynamic.AddDepth(shadowKey, model)) _casters.Add((shadowKey, model));
             }
             if (!seen) { Culled++; continue; }
             float dist = Vector3.Distance(centre, eye);
@@ -291,7 +290,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((d, lod, mk, model));
                 continue;
             }
-            if (batching && _dynamic.Fits(lod)) { _dynamic.AddLit(lod, mk, r.CastShadow, model); continue; }
+            if (batching && _dynamic.AddLit(lod, mk, r.CastShadow, model)) continue;
             var gk = (lod, mk);
             if (!_groups.TryGetValue(gk, out var g)) { g = new List<Matrix4x4>(); _groups[gk] = g; }
             g.Add(model);
@@ -316,7 +315,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowMap.End();
         }
         Phase("shadow map");
-        if (ProfilePhases && staticShadows) PhaseTimes["(frames with static shadow redraw)"] = PhaseTimes.GetValueOrDefault("(frames with static shadow redraw)") + 1;
         _lit?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
         _litBatched?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
 
