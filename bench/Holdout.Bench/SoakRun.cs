@@ -98,10 +98,7 @@ public static class SoakRun
             if (Time.GameTimeExact >= nextSample)
             {
                 nextSample += 60.0;
-                o.WriteLine($"| {(Time.GameTimeExact - start) / 60.0:F1} min | {monitor.LiveEnemies} | {Holdout.Engine.Engine.LiveObjectCount:N0} | {Holdout.Engine.Engine.LiveComponentCount:N0} | " +
-                            $"{LoadKit.Mb(GC.GetTotalMemory(false))} | {LoadKit.Mb(LoadKit.Rss())} | {(minute.Count > 0 ? LoadKit.Median(minute) : 0):F2} ms | {AudioSystem.Voices.Count} | " +
-                            $"{Coroutines.RunningCount:N0} | {PhysicsWorld.AllEntries.Count:N0} | {PhysicsWorld.J.RigidBodies.Count:N0} | {PhysicsWorld.IgnoredPairCount:N0} | {NavAgents.All.Count:N0} | " +
-                            $"{PhysicsWorld.J.DynamicTree.Proxies.Count:N0} / {TreeHeight()} | {PhysicsWorld.J.DynamicTree.HashSetInfo} |");
+                o.WriteLine(SampleRow((Time.GameTimeExact - start) / 60.0, monitor.LiveEnemies, minute));
                 minute.Clear();
                 o.Flush();
             }
@@ -164,6 +161,15 @@ public static class SoakRun
         try { Directory.Delete(folder, true); } catch (IOException) { }
         return result;
     }
+
+    /// <summary>One row of the per-minute table. Its own frame: the Jitter sets read here would otherwise sit in
+    /// the soak's stack slots, keeping the first level's physics world (and its dead) alive past the reload.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static string SampleRow(double gameMinutes, int live, List<double> minute) =>
+        $"| {gameMinutes:F1} min | {live} | {Holdout.Engine.Engine.LiveObjectCount:N0} | {Holdout.Engine.Engine.LiveComponentCount:N0} | " +
+        $"{LoadKit.Mb(GC.GetTotalMemory(false))} | {LoadKit.Mb(LoadKit.Rss())} | {(minute.Count > 0 ? LoadKit.Median(minute) : 0):F2} ms | {AudioSystem.Voices.Count} | " +
+        $"{Coroutines.RunningCount:N0} | {PhysicsWorld.AllEntries.Count:N0} | {PhysicsWorld.J.RigidBodies.Count:N0} | {PhysicsWorld.IgnoredPairCount:N0} | {NavAgents.All.Count:N0} | " +
+        $"{PhysicsWorld.J.DynamicTree.Proxies.Count:N0} / {TreeHeight()} | {PhysicsWorld.J.DynamicTree.HashSetInfo} |";
 
     private static int TreeHeight()
     {

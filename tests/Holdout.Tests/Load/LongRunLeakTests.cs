@@ -57,6 +57,32 @@ public sealed class LongRunLeakTests
     }
 }
 
+public sealed class StartedObjectTests
+{
+    public StartedObjectTests() => TestWorld.Fresh();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<WeakReference> StartAndDestroy(int count)
+    {
+        var made = Enumerable.Range(0, count).Select(i => TestWorld.Spawn<Camera>($"Thing {i}").GameObject).ToList();
+        TestWorld.Step(); // their first frame
+        foreach (var go in made) GameObject.Destroy(go);
+        TestWorld.Step();
+        return made.Select(go => new WeakReference(go)).ToList();
+    }
+
+    [Fact]
+    public void The_last_objects_to_start_are_not_kept_once_destroyed()
+    {
+        var refs = StartAndDestroy(50);
+        TestWorld.Step(3); // nothing new starts
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, refs.Count(r => r.IsAlive));
+    }
+}
+
 public sealed class DestroyedCharacterTests
 {
     public DestroyedCharacterTests() => TestWorld.Fresh();
@@ -93,6 +119,76 @@ public sealed class DestroyedCharacterTests
         GC.WaitForPendingFinalizers();
         GC.Collect();
         Assert.All(refs, r => Assert.False(r.IsAlive, "a destroyed character is still held"));
+    }
+}
+
+/// <summary>A crowd that fell in one level must not be kept by the physics world into the next.</summary>
+public sealed class SceneChangeReleaseTests : IDisposable
+{
+    private readonly List<SceneDefinition> _saved = SceneManager.BuildList.ToList();
+
+    public SceneChangeReleaseTests()
+    {
+        TestWorld.Fresh();
+        SceneManager.SetBuildList(
+        [
+            new SceneDefinition("Crowd", () => { }),
+            // Something moves in every level; its first steps take the last few slots the old crowd left.
+            new SceneDefinition("Next", () =>
+            {
+                for (int i = 0; i < 6; i++)
+                {
+                    var go = new GameObject($"Crate {i}");
+                    go.Transform.Position = new Vector3(i * 2f, 5f, 10f);
+                    go.AddComponent<BoxCollider>();
+                    go.AddComponent<Rigidbody>();
+                }
+            }),
+        ]);
+    }
+
+    public void Dispose() => SceneManager.SetBuildList(_saved);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<WeakReference> DropACrowdAndKillIt(int count)
+    {
+        var refs = new List<WeakReference>();
+        var crowd = new List<GameObject>();
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject($"Body {i}") { Layer = Layers.Debris };
+            go.Transform.Position = new Vector3(i * 2f, 10f, 0f);
+            go.AddComponent<BoxCollider>();
+            if (Environment.GetEnvironmentVariable("XRB") != "0") go.AddComponent<Rigidbody>();
+            crowd.Add(go);
+            refs.Add(new WeakReference(go));
+        }
+        TestWorld.Step(5); // all falling: every proxy moves every step
+        foreach (var go in crowd) GameObject.Destroy(go);
+        TestWorld.Step();
+        return refs;
+    }
+
+    [Theory]
+    [InlineData(false)] // nothing survives the change: a fresh world
+    [InlineData(true)]  // an object kept across scenes, with a collider: the same world, trimmed
+    public void Bodies_destroyed_in_one_scene_are_let_go_once_the_next_is_loaded(bool keepACollider)
+    {
+        SceneManager.LoadImmediately("Crowd");
+        if (keepACollider)
+        {
+            var keeper = new GameObject("Keeper");
+            keeper.AddComponent<BoxCollider>();
+            Component.DontDestroyOnLoad(keeper);
+        }
+        var refs = DropACrowdAndKillIt(200);
+        SceneManager.LoadImmediately("Next");
+        TestWorld.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, refs.Count(r => r.IsAlive));
+        Assert.Equal(keepACollider ? 7 : 6, PhysicsWorld.AllEntries.Count);
     }
 }
 

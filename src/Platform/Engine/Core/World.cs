@@ -30,7 +30,7 @@ internal static class World
         foreach (var go in Objects) go.IsDestroyed = true;
         foreach (var c in AllComponents) c.IsDestroyed = true;
         Objects.Clear(); AllComponents.Clear(); UpdateList.Clear(); LateUpdateList.Clear();
-        StartPending.Clear(); DestroyQueue.Clear(); ComponentDestroyQueue.Clear();
+        StartPending.Clear(); StartScratch.Clear(); DestroyQueue.Clear(); ComponentDestroyQueue.Clear();
         Constructing.Clear(); ConstructionMarks.Clear();
         Overrides.Clear();
         _order = 0;
@@ -171,6 +171,7 @@ internal static class World
             c.StartCalled = true;
             if (c.Traits.HasStart) Guard(c, "Start", c.CallStart);
         }
+        StartScratch.Clear(); // or the last batch to start (a level's worth) is held until the next one
     }
 
     internal static void RunUpdates()

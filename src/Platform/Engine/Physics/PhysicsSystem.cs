@@ -22,7 +22,7 @@ internal static class PhysicsSystem
             PhysicsDebug.Fill();
         };
         SceneManager.SceneBuilt += NavMesh.OnSceneBuilt;
-        SceneManager.SceneCleared += PhysicsWorld.RenewIfEmpty;
+        SceneManager.SceneCleared += PhysicsWorld.ReleaseBetweenScenes;
         Engine.Resetting += () =>
         {
             CharacterBody.ResetAll();

@@ -140,11 +140,17 @@ internal static class PhysicsWorld
         Transform.ClearMovedWatched();
     }
 
-    /// <summary>Between scenes, when no collider survived: a fresh Jitter world. Its tree keeps references to
-    /// removed proxies in the slots past its count, so after a crowd the old one held hundreds of dead enemies.</summary>
-    internal static void RenewIfEmpty()
+    /// <summary>Between scenes. Jitter's tree keeps removed proxies in the tail of its list of moved ones and
+    /// clears one slot a step, so after a crowd it held hundreds of dead enemies well past their death. With no
+    /// collider left the world starts fresh; with survivors (objects kept across scenes) it is trimmed, which
+    /// drops that tail but for its first few slots, and the next level's first movements overwrite those.</summary>
+    internal static void ReleaseBetweenScenes()
     {
-        if (Entries.Count > 0 || Bodies.Count > 0) return;
+        if (Entries.Count > 0 || Bodies.Count > 0)
+        {
+            J.Trim();
+            return;
+        }
         Groups.Clear(); DirtyGroups.Clear();
         TriggerPairs.Clear(); TriggerPairsNext.Clear();
         J.Dispose();
