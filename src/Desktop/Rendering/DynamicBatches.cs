@@ -31,7 +31,7 @@ internal sealed unsafe class DynamicBatches : IDisposable
     private readonly Dictionary<MeshKey, Source> _sources = new();
     private readonly List<Chunk> _lit = new(), _depth = new();
     private int _litUsed, _depthUsed;
-    private readonly Dictionary<(MaterialKey mat, bool casts), List<Chunk>> _groups = new();
+    private readonly Dictionary<MaterialKey, List<Chunk>> _groups = new();
     private readonly List<Chunk> _depthChunks = new();
 
     public DynamicBatches(Func<MeshKey, MeshData> cpuMesh) => _cpuMesh = cpuMesh;
@@ -80,11 +80,11 @@ internal sealed unsafe class DynamicBatches : IDisposable
 
     /// <summary>Adds one object to the lit pass. <paramref name="model"/> is its row-vector model matrix in raylib
     /// space. False when the mesh is larger than a streamed mesh (every primitive fits; the caller draws it alone).</summary>
-    public bool AddLit(MeshKey key, in MaterialKey mat, bool casts, in Matrix4x4 model)
+    public bool AddLit(MeshKey key, in MaterialKey mat, in Matrix4x4 model)
     {
         var src = SourceOf(key);
         if (!Fits(src)) return false;
-        if (!_groups.TryGetValue((mat, casts), out var chunks)) { chunks = new List<Chunk>(); _groups[(mat, casts)] = chunks; }
+        if (!_groups.TryGetValue(mat, out var chunks)) { chunks = new List<Chunk>(); _groups[mat] = chunks; }
         var c = chunks.Count > 0 ? chunks[^1] : null;
         if (c == null || c.Vertices + src.Positions.Length > ChunkVertices || c.Indices + src.Indices.Length > ChunkIndices)
         {
@@ -181,7 +181,7 @@ internal sealed unsafe class DynamicBatches : IDisposable
     /// <summary>Every lit group with its meshes sized to this frame.</summary>
     public IEnumerable<(MaterialKey mat, Mesh mesh)> LitMeshes()
     {
-        foreach (var ((mat, _), chunks) in _groups)
+        foreach (var (mat, chunks) in _groups)
             foreach (var c in chunks)
                 if (c.Indices > 0) yield return (mat, Sized(c));
     }

@@ -290,7 +290,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((d, lod, mk, model));
                 continue;
             }
-            if (batching && _dynamic.AddLit(lod, mk, r.CastShadow, model)) continue;
+            if (batching && _dynamic.AddLit(lod, mk, model)) continue;
             var gk = (lod, mk);
             if (!_groups.TryGetValue(gk, out var g)) { g = new List<Matrix4x4>(); _groups[gk] = g; }
             g.Add(model);
