@@ -29,6 +29,7 @@ public static class PlayerBody
         anim.muzzleFlash = parts.Flash;
         model.shadowBodyMesh = parts.Model;
         model.weaponMesh = parts.Gun;
+        model.weaponMuzzle = parts.Muzzle.Transform;
         return parts;
     }
 

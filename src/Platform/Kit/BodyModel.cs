@@ -14,6 +14,8 @@ public sealed class BodyModel : Component
     public GameObject? shadowBodyMesh;
     /// <summary>The weapon carried on the body for the third-person view.</summary>
     public GameObject? weaponMesh;
+    /// <summary>Muzzle of that weapon: third-person shots leave from here.</summary>
+    public Transform? weaponMuzzle;
     /// <summary>Game time of the last switch between the camera views.</summary>
     public float lastModeSwitchTime = -100f;
 
