@@ -244,6 +244,7 @@ public class CameraControl : Component, IViewBobTarget, IRelocationListener
         pivot.Position = camPos;
         cam.Position = camPos;
         LookComponent!.thirdPerson = false;
+        LookComponent.idleOrbit = false;
 
         var aim = AimZoomComponent;
         var motor = MotorComponent!;

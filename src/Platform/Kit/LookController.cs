@@ -47,6 +47,9 @@ public sealed class LookController : Component
     /// <summary>The third-person camera orbits on its own: the look still turns the accumulators, which the
     /// orbit reads, but neither the pivot nor the player's body.</summary>
     public bool idleOrbit;
+
+    /// <summary>The third-person camera is orbiting on its own now (the flag counts only in that view).</summary>
+    public bool IdleOrbiting => idleOrbit && thirdPerson;
     /// <summary>Roll of the view about its forward axis, degrees (the death fall).</summary>
     public float roll;
 
@@ -133,7 +136,7 @@ public sealed class LookController : Component
         }
 
         // While the camera orbits on its own it carries the view; the pivot stays as it was.
-        if (idleOrbit) return;
+        if (IdleOrbiting) return;
         var target = TargetRotation;
         bool snapNow = !smooth || Time.GameTime < snapTime + 0.1f;
         if (snapNow) Transform.Rotation = target;

@@ -164,7 +164,7 @@ public sealed class PlayerMotor : Component
         _lastSprintActive = sprintActive;
 
         // While the third-person camera orbits on its own the body keeps its heading.
-        float yaw = lookController != null && !lookController.idleOrbit ? lookController.yaw : Quat.ToEuler(Transform.Rotation).Y;
+        float yaw = lookController != null && !lookController.IdleOrbiting ? lookController.yaw : Quat.ToEuler(Transform.Rotation).Y;
         var yawRot = Quat.AngleAxis(yaw, Vec3.Up);
         Transform.Rotation = yawRot;
 

@@ -229,6 +229,14 @@ public class ThirdPersonAimTests
         Assert.False(c.tpState);
         Assert.True(highest < 0.2f, $"the camera rose {highest} m above the eye while closing in");
         Assert.True(MathF.Abs(lastHeight) < 0.01f, $"{lastHeight}");
+
+        // He left while standing idle (the camera was orbiting on its own): the look turns him again.
+        float yaw = Quat.ToEuler(rig.PlayerObj.Transform.Rotation).Y;
+        float px = 30f / (rig.Look.mouseSensitivity * rig.Look.sensitivity * rig.Look.sensitivityFactor) / 10f;
+        Input.MoveMouse(new Vector2(px, 0f), 0f, 10);
+        CameraRig.StepSeconds(0.5);
+        Assert.Equal(30f, Mathf.DeltaAngle(yaw, Quat.ToEuler(rig.PlayerObj.Transform.Rotation).Y), 1);
+        Assert.Equal(30f, Mathf.DeltaAngle(yaw, Quat.ToEuler(rig.Cam.Rotation).Y), 1);
     }
 
     [Fact]
