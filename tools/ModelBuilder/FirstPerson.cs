@@ -336,7 +336,9 @@ public static class FirstPerson
                 g.Box(new(0f, 0.055f, 0.02f), new(0.066f, 0.018f, 0.2f), Polymer, joint: Action);
                 g.Cyl(new(0f, 0.015f, 0.36f), 0.05f, 0.36f, Steel, 10);
                 g.Cyl(new(0f, 0.015f, 0.6f), 0.024f, 0.14f, Gunmetal, 8);
-                g.Box(new(0f, 0.085f, 0.25f), new(0.016f, 0.03f, 0.12f), Polymer);
+                g.Box(new(0f, 0.095f, 0.25f), new(0.016f, 0.014f, 0.12f), Polymer);
+                g.Box(new(0f, 0.07f, 0.2f), new(0.012f, 0.05f, 0.014f), Polymer, bevel: 0f);
+                g.Box(new(0f, 0.07f, 0.3f), new(0.012f, 0.05f, 0.014f), Polymer, bevel: 0f);
                 g.Box(new(-0.01f, -0.1f, 0.06f), new(0.12f, 0.12f, 0.13f), Olive, joint: Magazine, bevel: 0.2f);
                 g.Box(new(0.035f, -0.02f, 0.06f), new(0.03f, 0.04f, 0.06f), Brass, bevel: 0f, joint: Magazine);
                 g.Box(new(0f, -0.07f, -0.09f), new(0.034f, 0.09f, 0.045f), Polymer, rot: new(-18f, 0f, 0f), axis: 1);
@@ -345,7 +347,7 @@ public static class FirstPerson
                 g.Rod(new(0.012f, -0.01f, 0.5f), new(0.03f, -0.03f, 0.3f), 0.012f, Gunmetal);
                 g.Box(new(0f, -0.005f, 0.52f), new(0.04f, 0.02f, 0.03f), Gunmetal, bevel: 0f);
                 g.Box(new(0f, 0.075f, -0.08f), new(0.03f, 0.022f, 0.01f), Polymer, bevel: 0f);
-                g.Box(new(0f, 0.062f, 0.54f), new(0.006f, 0.03f, 0.006f), Polymer, bevel: 0f);
+                g.Box(new(0f, 0.05f, 0.54f), new(0.006f, 0.05f, 0.008f), Polymer, bevel: 0f);
             },
         },
         new WeaponSpec

@@ -100,44 +100,44 @@ public static class Soldier
         var helmet = new Paint(L.Helmet, L.Helmet.Scale(0.92f));
         var dark = (Paint)Rgb.Of(0.05f, 0.05f, 0.06f);
         var strap = (Paint)L.Vest.Scale(0.7f);
+        var pack = new Paint(L.Uniform.Scale(0.7f), L.Uniform.Scale(0.62f));
         Vector3 head = sk.RestWorld(Head), spine = sk.RestWorld(Spine), hips = sk.RestWorld(Hips);
         var R = MeshBuilder.Rigid;
 
         // Head, face and helmet.
-        if (lod < 2) m.Blob(head + new Vector3(0f, 0.1f, 0.012f), new(0.095f, 0.112f, 0.1f), S(lod, 10, 6, 4), S(lod, 7, 4, 3), skin, R(Head), round: 0.9f);
+        if (lod < 2) m.Blob(head + new Vector3(0f, 0.1f, 0.012f), new(0.095f, 0.112f, 0.1f), S(lod, 8, 6, 4), S(lod, 6, 4, 3), skin, R(Head), round: 0.9f);
         else m.Block(head + new Vector3(0f, 0.1f, 0.012f), new(0.09f, 0.105f, 0.095f), skin, R(Head), axis: 1, bevel: 0f);
         if (lod == 0)
         {
-            m.Block(head + new Vector3(0f, 0.085f, 0.112f), new(0.012f, 0.022f, 0.014f), skin, R(Head), axis: 1, bevel: 0f, taper: 0.6f);
             m.Block(head + new Vector3(-0.034f, 0.112f, 0.104f), new(0.014f, 0.008f, 0.008f), dark, R(Head), bevel: 0f);
             m.Block(head + new Vector3(0.034f, 0.112f, 0.104f), new(0.014f, 0.008f, 0.008f), dark, R(Head), bevel: 0f);
         }
-        m.Blob(head + new Vector3(0f, 0.15f, -0.006f), new(0.128f, 0.112f, 0.138f), S(lod, 12, 8, 6), S(lod, 5, 3, 2), helmet, R(Head),
+        m.Blob(head + new Vector3(0f, 0.15f, -0.006f), new(0.128f, 0.112f, 0.138f), S(lod, 10, 7, 6), S(lod, 4, 3, 2), helmet, R(Head),
             round: 0.85f, latFrom: -18f);
-        if (lod < 2)
+        if (lod == 0)
         {
             // Brim: a flat ring round the helmet's edge.
-            m.Blob(head + new Vector3(0f, 0.118f, -0.006f), new(0.138f, 0.012f, 0.148f), S(lod, 12, 8, 6), 2, helmet, R(Head), round: 0.9f, latFrom: -60f, latTo: 60f);
+            m.Blob(head + new Vector3(0f, 0.118f, -0.006f), new(0.138f, 0.012f, 0.148f), 8, 2, helmet, R(Head), round: 0.9f, latFrom: -60f, latTo: 60f);
         }
         if ((v.Gear & Gear.Goggles) != 0 && lod < 2)
-            m.Block(head + new Vector3(0f, 0.19f, 0.118f), new(0.07f, 0.018f, 0.018f), dark, R(Head), axis: 0, bevel: 0.4f, turn: Euler(-25f, 0f, 0f));
-        m.Tube([spine + new Vector3(0f, 0.44f, 0f), spine + new Vector3(0f, 0.58f, 0.01f)], [0.052f, 0.048f], S(lod, 8, 6, 4), skin,
+            m.Block(head + new Vector3(0f, 0.19f, 0.118f), new(0.07f, 0.018f, 0.018f), dark, R(Head), axis: 0, bevel: lod == 0 ? 0.4f : 0f, turn: Euler(-25f, 0f, 0f));
+        if (lod < 2) m.Tube([spine + new Vector3(0f, 0.44f, 0f), spine + new Vector3(0f, 0.58f, 0.01f)], [0.052f, 0.048f], S(lod, 8, 6, 4), skin,
             Blend(Spine, Head, p => (p.Y - spine.Y - 0.5f) / 0.06f), capStart: false, capEnd: false);
 
         // Torso: chest in the uniform, the vest over it, the waist bending between hips and spine.
         if (lod < 2)
         {
-            m.Blob(spine + new Vector3(0f, 0.26f, 0f), new(0.185f, 0.24f, 0.11f), S(lod, 10, 8, 4), S(lod, 6, 4, 2), camo, R(Spine), round: 0.55f, taperTop: 1.08f);
-            m.Blob(spine + new Vector3(0f, 0.3f, 0.004f), new(0.2f, 0.175f, 0.13f), S(lod, 10, 8, 4), S(lod, 4, 2, 2), vest, R(Spine), round: 0.4f, latFrom: -75f, latTo: 75f);
-            m.Blob(hips + new Vector3(0f, 0.06f, 0f), new(0.17f, 0.1f, 0.105f), S(lod, 10, 8, 4), S(lod, 4, 2, 2), camo,
+            m.Blob(spine + new Vector3(0f, 0.26f, 0f), new(0.185f, 0.24f, 0.11f), S(lod, 8, 6, 4), S(lod, 5, 4, 2), camo, R(Spine), round: 0.55f, taperTop: 1.08f);
+            m.Blob(spine + new Vector3(0f, 0.3f, 0.004f), new(0.2f, 0.175f, 0.13f), S(lod, 8, 6, 4), S(lod, 3, 2, 2), vest, R(Spine), round: 0.4f, latFrom: -75f, latTo: 75f);
+            m.Blob(hips + new Vector3(0f, 0.06f, 0f), new(0.17f, 0.1f, 0.105f), S(lod, 8, 6, 4), S(lod, 3, 1, 2), camo,
                 Blend(Hips, Spine, p => (p.Y - hips.Y - 0.04f) / 0.08f), round: 0.6f, latFrom: -60f, latTo: 60f);
-            m.Blob(hips + new Vector3(0f, -0.03f, 0f), new(0.175f, 0.1f, 0.11f), S(lod, 10, 8, 4), S(lod, 4, 3, 2), camo, R(Hips), round: 0.6f);
-            m.Block(hips + new Vector3(0f, 0.05f, 0f), new(0.182f, 0.028f, 0.116f), strap, R(Hips), axis: 1, bevel: 0.5f);
+            m.Blob(hips + new Vector3(0f, -0.03f, 0f), new(0.175f, 0.1f, 0.11f), S(lod, 8, 6, 4), S(lod, 4, 3, 2), camo, R(Hips), round: 0.6f);
+            m.Block(hips + new Vector3(0f, 0.05f, 0f), new(0.182f, 0.028f, 0.116f), strap, R(Hips), axis: 1, bevel: lod == 0 ? 0.5f : 0f);
             // Shoulder straps of the vest.
             if (lod == 0)
             {
-                m.Block(spine + new Vector3(-0.12f, 0.47f, 0f), new(0.035f, 0.012f, 0.12f), vest, R(Spine), bevel: 0.3f);
-                m.Block(spine + new Vector3(0.12f, 0.47f, 0f), new(0.035f, 0.012f, 0.12f), vest, R(Spine), bevel: 0.3f);
+                m.Block(spine + new Vector3(-0.12f, 0.47f, 0f), new(0.035f, 0.012f, 0.12f), vest, R(Spine), bevel: 0f);
+                m.Block(spine + new Vector3(0.12f, 0.47f, 0f), new(0.035f, 0.012f, 0.12f), vest, R(Spine), bevel: 0f);
             }
         }
         else
@@ -156,8 +156,8 @@ public static class Soldier
         }
         if ((v.Gear & Gear.Pack) != 0)
         {
-            m.Block(spine + new Vector3(0f, 0.3f, -0.19f), new(0.145f, 0.17f, 0.065f), vest, R(Spine), axis: 1, bevel: lod < 2 ? 0.4f : 0f);
-            if (lod == 0) m.Block(spine + new Vector3(0f, 0.43f, -0.2f), new(0.12f, 0.04f, 0.05f), strap, R(Spine), axis: 0, bevel: 0.5f);
+            m.Block(spine + new Vector3(0f, 0.29f, -0.18f), new(0.13f, 0.15f, 0.055f), pack, R(Spine), axis: 1, bevel: lod == 0 ? 0.4f : 0f);
+            if (lod == 0) m.Block(spine + new Vector3(0f, 0.4f, -0.19f), new(0.11f, 0.035f, 0.045f), strap, R(Spine), axis: 0, bevel: 0.5f);
         }
         if ((v.Gear & Gear.Radio) != 0)
         {
@@ -176,15 +176,15 @@ public static class Soldier
         {
             Vector3 sh = sk.RestWorld(arm);
             var bind = Blend(arm, fore, p => (sh.Y - p.Y - 0.26f) / 0.08f);
-            float[] dy = lod == 0 ? [0.02f, -0.1f, -0.24f, -0.3f, -0.36f, -0.5f, -0.56f] : lod == 1 ? [0.02f, -0.26f, -0.34f, -0.56f] : [0.02f, -0.3f, -0.56f];
-            float[] r = lod == 0 ? [0.052f, 0.055f, 0.047f, 0.045f, 0.044f, 0.038f, 0.04f] : lod == 1 ? [0.054f, 0.046f, 0.044f, 0.039f] : [0.052f, 0.045f, 0.038f];
+            float[] dy = lod == 0 ? [0.02f, -0.24f, -0.3f, -0.36f, -0.56f] : lod == 1 ? [0.02f, -0.26f, -0.34f, -0.56f] : [0.02f, -0.3f, -0.56f];
+            float[] r = lod == 0 ? [0.054f, 0.047f, 0.045f, 0.044f, 0.039f] : lod == 1 ? [0.054f, 0.046f, 0.044f, 0.039f] : [0.052f, 0.045f, 0.038f];
             m.Tube(dy.Select(d => sh + new Vector3(0f, d, 0f)).ToArray(), r, S(lod, 8, 6, 4), camo, bind, capStart: false, capEnd: true);
-            if (lod < 2) m.Blob(sh + new Vector3(side * 0.004f, 0.0f, 0f), new(0.062f, 0.06f, 0.06f), S(lod, 8, 6, 4), S(lod, 4, 3, 2), camo, R(arm), round: 0.9f);
-            m.Tube([sh + new Vector3(0f, -0.09f, 0f), sh + new Vector3(0f, -0.15f, 0f)], [0.058f, 0.056f], S(lod, 8, 6, 4), L.Band, R(arm), capStart: false, capEnd: false);
+            if (lod == 0) m.Blob(sh + new Vector3(side * 0.004f, 0.0f, 0f), new(0.062f, 0.06f, 0.06f), 6, 3, camo, R(arm), round: 0.9f);
+            else if (lod == 1) m.Blob(sh + new Vector3(side * 0.004f, 0.0f, 0f), new(0.062f, 0.06f, 0.06f), 4, 2, camo, R(arm));
+            m.Tube([sh + new Vector3(0f, -0.09f, 0f), sh + new Vector3(0f, -0.15f, 0f)], [0.058f, 0.056f], S(lod, 8, 5, 4), L.Band, R(arm), capStart: false, capEnd: false);
             // Glove: a mitten with a thumb, palm towards the body.
             Vector3 hand = sh + new Vector3(0f, -0.6f, 0f);
-            if (lod < 2) m.Blob(hand + new Vector3(0f, -0.01f, 0.005f), new(0.028f, 0.05f, 0.042f), S(lod, 8, 6, 4), S(lod, 5, 3, 2), L.Glove, R(fore), round: 0.7f);
-            else m.Block(hand, new(0.028f, 0.05f, 0.04f), L.Glove, R(fore), axis: 1, bevel: 0f);
+            if (lod < 2) m.Blob(hand + new Vector3(0f, -0.01f, 0.005f), new(0.028f, 0.05f, 0.042f), S(lod, 6, 4, 4), S(lod, 4, 3, 2), L.Glove, R(fore), round: 0.7f);
             if (lod == 0) m.Blob(hand + new Vector3(-side * 0.022f, 0.012f, 0.03f), new(0.013f, 0.03f, 0.013f), 6, 3, L.Glove, R(fore), turn: Euler(30f, 0f, side * 25f));
         }
 
@@ -193,18 +193,18 @@ public static class Soldier
         {
             Vector3 hip = sk.RestWorld(leg);
             var bind = Blend(leg, shin, p => (hip.Y - p.Y - 0.4f) / 0.08f);
-            float[] dy = lod == 0 ? [0.04f, -0.1f, -0.3f, -0.41f, -0.47f, -0.56f, -0.7f, -0.8f] : lod == 1 ? [0.04f, -0.2f, -0.42f, -0.5f, -0.8f] : [0.04f, -0.44f, -0.8f];
-            float[] r = lod == 0 ? [0.075f, 0.08f, 0.067f, 0.058f, 0.057f, 0.056f, 0.049f, 0.046f] : lod == 1 ? [0.076f, 0.074f, 0.058f, 0.056f, 0.046f] : [0.076f, 0.058f, 0.046f];
+            float[] dy = lod == 0 ? [0.04f, -0.22f, -0.41f, -0.47f, -0.62f, -0.8f] : lod == 1 ? [0.04f, -0.42f, -0.5f, -0.8f] : [0.04f, -0.44f, -0.8f];
+            float[] r = lod == 0 ? [0.078f, 0.075f, 0.058f, 0.057f, 0.052f, 0.046f] : lod == 1 ? [0.077f, 0.058f, 0.056f, 0.046f] : [0.076f, 0.058f, 0.046f];
             m.Tube(dy.Select(d => hip + new Vector3(0f, d, 0f)).ToArray(), r, S(lod, 8, 6, 4), camo, bind, capStart: false, capEnd: true);
             Vector3 ankle = hip + new Vector3(0f, -0.84f, 0f);
             if (lod < 2)
             {
-                m.Blob(ankle + new Vector3(0f, 0.005f, 0.035f), new(0.056f, 0.068f, 0.118f), S(lod, 8, 6, 4), S(lod, 5, 3, 2), L.Boots, R(shin), round: 0.55f, latFrom: -40f);
-                m.Block(ankle + new Vector3(0f, -0.045f, 0.035f), new(0.058f, 0.012f, 0.122f), L.Boots.Scale(0.6f), R(shin), bevel: 0.5f);
+                m.Blob(ankle + new Vector3(0f, 0.005f, 0.035f), new(0.056f, 0.068f, 0.118f), S(lod, 8, 6, 4), S(lod, 4, 2, 2), L.Boots, R(shin), round: 0.55f, latFrom: -40f);
+                m.Block(ankle + new Vector3(0f, -0.045f, 0.035f), new(0.058f, 0.012f, 0.122f), L.Boots.Scale(0.6f), R(shin), bevel: 0f);
             }
             else m.Block(ankle + new Vector3(0f, 0f, 0.035f), new(0.056f, 0.056f, 0.118f), L.Boots, R(shin), bevel: 0f);
             if ((v.Gear & Gear.KneePads) != 0 && lod < 2)
-                m.Blob(hip + new Vector3(0f, -0.45f, 0.052f), new(0.048f, 0.05f, 0.022f), S(lod, 8, 4, 4), S(lod, 4, 2, 2), strap, R(shin), round: 0.6f);
+                m.Blob(hip + new Vector3(0f, -0.45f, 0.052f), new(0.048f, 0.05f, 0.022f), S(lod, 6, 4, 4), S(lod, 3, 2, 2), strap, R(shin), round: 0.6f);
         }
 
         Rifle(m, sk.RestWorld(Gun), lod);
@@ -218,12 +218,12 @@ public static class Soldier
     private static void Rifle(MeshBuilder m, Vector3 g, int lod)
     {
         var R = MeshBuilder.Rigid(Gun);
-        float bevel = lod < 2 ? 0.3f : 0f;
+        float bevel = lod == 0 ? 0.3f : 0f;
         m.Block(g + new Vector3(0f, 0f, 0.12f), new(0.026f, 0.04f, 0.17f), GunMetal, R, bevel: bevel);
         m.Block(g + new Vector3(0f, -0.025f, -0.12f), new(0.022f, 0.045f, 0.1f), GunWood, R, bevel: bevel, taper: 0.75f, turn: Euler(-4f, 0f, 0f));
-        m.Block(g + new Vector3(0f, -0.06f, 0.03f), new(0.016f, 0.04f, 0.02f), GunWood, R, axis: 1, bevel: 0f, turn: Euler(-15f, 0f, 0f));
+        if (lod < 2) m.Block(g + new Vector3(0f, -0.06f, 0.03f), new(0.016f, 0.04f, 0.02f), GunWood, R, axis: 1, bevel: 0f, turn: Euler(-15f, 0f, 0f));
         m.Block(g + MagAt, new(0.017f, 0.065f, 0.026f), GunMetal, MeshBuilder.Rigid(Magazine), axis: 1, bevel: 0f, turn: Euler(12f, 0f, 0f));
-        m.Block(g + new Vector3(0f, -0.005f, 0.37f), new(0.03f, 0.033f, 0.085f), GunWood, R, bevel: bevel);
+        if (lod < 2) m.Block(g + new Vector3(0f, -0.005f, 0.37f), new(0.03f, 0.033f, 0.085f), GunWood, R, bevel: bevel);
         m.Rod(g + new Vector3(0f, 0.01f, 0.45f), g + new Vector3(0f, 0.01f, 0.68f), 0.011f, S(lod, 6, 5, 3), GunMetal, R);
         if (lod < 2)
         {
@@ -399,6 +399,6 @@ public static class Soldier
         p.Set(ShinL, 70f * give * (1f - settle) + 14f * settle, 0f, 0f);
         p.Set(ShinR, 60f * give * (1f - settle) + 6f * settle, 0f, 0f);
         p.Set(Root, -84f * fall, 0f, 0f);
-        p.SetOffset(Root, new Vector3(0f, 0.2f * fall, -0.25f * fall));
+        p.SetOffset(Root, new Vector3(0f, 0.12f * fall, -0.25f * fall));
     }
 }
