@@ -78,6 +78,18 @@ public static unsafe class Preview
             return $"{Path.GetFileNameWithoutExtension(soldiers[row]).Replace("soldier_", "")} {moments[col].clip}";
         });
 
+        // Sheet 1b: one soldier through each motion, six moments from start to end.
+        string[] motions = Soldier.ClipNames;
+        Sheet(stem + "-motion.png", 6, motions.Length, 200, 240, (col, row) =>
+        {
+            var l = loaded[soldiers[0]];
+            var a = l.Find(motions[row])!.Value;
+            float at = (a.FrameCount - 1) * 0.017f * col / 5f;
+            var cam = new Camera3D(new Vector3(3.2f, 1.2f, 1.2f), new Vector3(0f, 0.8f, -0.3f), Vector3.UnitY, 42f, CameraProjection.Perspective);
+            DrawSoldier(l, motions[row], at, 0, cam);
+            return $"{motions[row]} {at:0.00}s";
+        });
+
         // Sheet 2: detail levels up close, front and back.
         Sheet(stem + "-lods.png", 4, soldiers.Length, 300, 400, (col, row) =>
         {

@@ -106,7 +106,7 @@ public static class Soldier
 
         // Head, face and helmet.
         if (lod < 2) m.Blob(head + new Vector3(0f, 0.1f, 0.012f), new(0.095f, 0.112f, 0.1f), S(lod, 8, 6, 4), S(lod, 6, 4, 3), skin, R(Head), round: 0.9f);
-        else m.Block(head + new Vector3(0f, 0.1f, 0.012f), new(0.09f, 0.105f, 0.095f), skin, R(Head), axis: 1, bevel: 0f);
+        else m.Block(head + new Vector3(0f, 0.095f, 0.012f), new(0.078f, 0.09f, 0.085f), skin, R(Head), axis: 1, bevel: 0f);
         if (lod == 0)
         {
             m.Block(head + new Vector3(-0.034f, 0.112f, 0.104f), new(0.014f, 0.008f, 0.008f), dark, R(Head), bevel: 0f);
@@ -224,7 +224,7 @@ public static class Soldier
         if (lod < 2) m.Block(g + new Vector3(0f, -0.06f, 0.03f), new(0.016f, 0.04f, 0.02f), GunWood, R, axis: 1, bevel: 0f, turn: Euler(-15f, 0f, 0f));
         m.Block(g + MagAt, new(0.017f, 0.065f, 0.026f), GunMetal, MeshBuilder.Rigid(Magazine), axis: 1, bevel: 0f, turn: Euler(12f, 0f, 0f));
         if (lod < 2) m.Block(g + new Vector3(0f, -0.005f, 0.37f), new(0.03f, 0.033f, 0.085f), GunWood, R, bevel: bevel);
-        m.Rod(g + new Vector3(0f, 0.01f, 0.45f), g + new Vector3(0f, 0.01f, 0.68f), 0.011f, S(lod, 6, 5, 3), GunMetal, R);
+        m.Rod(g + new Vector3(0f, 0.01f, lod < 2 ? 0.45f : 0.29f), g + new Vector3(0f, 0.01f, 0.68f), 0.011f, S(lod, 6, 5, 3), GunMetal, R);
         if (lod < 2)
         {
             m.Block(g + new Vector3(0f, 0.05f, 0.2f), new(0.01f, 0.014f, 0.025f), GunMetal, R, bevel: 0f);
@@ -387,7 +387,8 @@ public static class Soldier
         float give = Smooth(t / 0.35f);
         float fall = Smooth((t - 0.2f) / 0.7f);
         float settle = Smooth((t - 0.85f) / 0.45f);
-        LowReady(p, 20f * give);
+        // The rifle slips round to lie along the body as it goes down.
+        HoldGun(p, new Vector3(0.07f + 0.03f * fall, 0.27f - 0.05f * fall, 0.24f - 0.02f * fall), Euler(32f + 20f * give + 40f * fall, -16f - 30f * fall, 50f * fall));
         p.Set(Spine, 18f * give - 24f * fall, 10f * give, 0f);
         p.Set(Head, 20f * give - 30f * fall + 10f * settle, 25f * settle, 0f);
         var drop = new Vector3(0f, -0.22f * give * (1f - settle), 0.05f * give);
