@@ -13,6 +13,18 @@ public class ShippedModelTests
     /// <summary>The files as the game finds them beside its build (copied from the content folder).</summary>
     private static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "content", "models");
 
+    /// <summary>The committed files in the repository's content folder (the build's copy where there is no checkout).</summary>
+    private static string CommittedFolder
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Holdout.slnx")))
+                    return Path.Combine(d.FullName, "src", "Game", "content", "models");
+            return ShippedFolder;
+        }
+    }
+
     public static TheoryData<string> Files() => new(ModelSet.All().Select(m => m.file));
     public static TheoryData<string> SoldierFiles() => new(Soldier.Variants.Select(v => v.File + ".glb"));
     public static TheoryData<string> WeaponNames() => new(FirstPerson.Weapons.Select(w => w.Name));
@@ -150,7 +162,7 @@ public class ShippedModelTests
             {
                 byte[] first = File.ReadAllBytes(Path.Combine(a, file));
                 Assert.Equal(first, File.ReadAllBytes(Path.Combine(b, file)));
-                Assert.True(first.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(ShippedFolder, file))),
+                Assert.True(first.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(CommittedFolder, file))),
                     $"{file} differs from what the tool builds: run the model builder and commit its output");
             }
         }
