@@ -27,6 +27,21 @@ public static unsafe class Preview
         }
         """;
 
+    // The same lighting with the skinning done on the GPU from raylib's bone matrices.
+    private const string SkinVs = """
+        #version 330
+        #define MAX_BONE_NUM 128
+        in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor; in vec4 vertexBoneIds; in vec4 vertexBoneWeights;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 boneMatrices[MAX_BONE_NUM];
+        out vec3 fragNormal; out vec4 fragColor;
+        void main() {
+            mat4 skin = vertexBoneWeights.x * boneMatrices[int(vertexBoneIds.x)] + vertexBoneWeights.y * boneMatrices[int(vertexBoneIds.y)]
+                      + vertexBoneWeights.z * boneMatrices[int(vertexBoneIds.z)] + vertexBoneWeights.w * boneMatrices[int(vertexBoneIds.w)];
+            fragNormal = mat3(matModel) * mat3(skin) * vertexNormal; fragColor = vertexColor;
+            gl_Position = mvp * skin * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private sealed class Loaded
     {
         public Model Model;
@@ -89,6 +104,34 @@ public static unsafe class Preview
             DrawSoldier(l, motions[row], at, 0, cam);
             return $"{motions[row]} {at:0.00}s";
         });
+
+        // Sheet 1c: the same soldier skinned on the GPU (bone matrices only, no vertex upload), beside the CPU result.
+        {
+            var gpu = new Loaded { Model = LoadModel(Path.Combine(dir, soldiers[0])) };
+            int count = 0;
+            gpu.Anims = LoadModelAnimations(Path.Combine(dir, soldiers[0]), ref count);
+            gpu.AnimCount = count;
+            var skinShader = LoadShaderFromMemory(SkinVs, Fs);
+            for (int i = 0; i < gpu.Model.MaterialCount; i++) gpu.Model.Materials[i].Shader = skinShader;
+            string[] shown = ["walk", "reload", "death"];
+            Sheet(stem + "-gpu.png", shown.Length, 2, 240, 320, (col, row) =>
+            {
+                var l = row == 0 ? loaded[soldiers[0]] : gpu;
+                var a = l.Find(shown[col])!.Value;
+                int frame = (a.FrameCount - 1) / 2;
+                if (row == 0) UpdateModelAnimation(l.Model, a, frame);
+                else UpdateModelAnimationBones(l.Model, a, frame);
+                var cam = new Camera3D(new Vector3(2.1f, 1.5f, 3.4f), new Vector3(0f, 0.75f, -0.35f), Vector3.UnitY, 38f, CameraProjection.Perspective);
+                BeginMode3D(cam);
+                DrawPlane(new Vector3(0f, 0f, -0.4f), new Vector2(3f, 3.4f), new Color(150, 140, 115, 255));
+                DrawMesh(l.Model.Meshes[0], l.Model.Materials[l.Model.MeshMaterial[0]], Matrix4x4.Identity);
+                EndMode3D();
+                return $"{shown[col]} {(row == 0 ? "CPU" : "GPU")} skinning";
+            });
+            UnloadModelAnimations(gpu.Anims, gpu.AnimCount);
+            UnloadModel(gpu.Model);
+            UnloadShader(skinShader);
+        }
 
         // Sheet 2: detail levels up close, front and back.
         Sheet(stem + "-lods.png", 4, soldiers.Length, 300, 400, (col, row) =>
