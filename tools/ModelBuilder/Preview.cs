@@ -179,17 +179,17 @@ public static unsafe class Preview
             return $"{close[row]} {(col == 1 ? "front" : col == 2 ? "reload 0.3" : "over the shoulder")}";
         });
 
-        // Sheet 4: the weapons alone from their right side, at one scale (the grid is 10 cm).
+        // Sheet 4: the weapons alone from their left side (the lit one), at one scale (the grid is 10 cm).
         Sheet(stem + "-weapons.png", 4, 2, 480, 260, (col, row) =>
         {
             int i = row * 4 + col;
             if (i >= weapons.Length) return "";
             var l = loaded[weapons[i]];
             Pose(l, "idle", 0f);
-            var cam = new Camera3D(new Vector3(-1.5f, 0.0f, 0.2f), new Vector3(0f, 0.0f, 0.2f), Vector3.UnitY, 0.76f, CameraProjection.Orthographic);
+            var cam = new Camera3D(new Vector3(1.5f, 0.0f, 0.2f), new Vector3(0f, 0.0f, 0.2f), Vector3.UnitY, 0.76f, CameraProjection.Orthographic);
             BeginMode3D(cam);
-            for (int g = -6; g <= 10; g++) DrawLine3D(new Vector3(0.2f, -0.3f, g * 0.1f), new Vector3(0.2f, 0.3f, g * 0.1f), new Color(200, 200, 200, 255));
-            for (int g = -3; g <= 3; g++) DrawLine3D(new Vector3(0.2f, g * 0.1f, -0.6f), new Vector3(0.2f, g * 0.1f, 1.0f), new Color(200, 200, 200, 255));
+            for (int g = -6; g <= 10; g++) DrawLine3D(new Vector3(-0.2f, -0.3f, g * 0.1f), new Vector3(-0.2f, 0.3f, g * 0.1f), new Color(200, 200, 200, 255));
+            for (int g = -3; g <= 3; g++) DrawLine3D(new Vector3(-0.2f, g * 0.1f, -0.6f), new Vector3(-0.2f, g * 0.1f, 1.0f), new Color(200, 200, 200, 255));
             var weapon = l.Model.Meshes[1];
             DrawMesh(weapon, l.Model.Materials[l.Model.MeshMaterial[1]], Matrix4x4.Identity);
             EndMode3D();
