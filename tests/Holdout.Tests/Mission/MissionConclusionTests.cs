@@ -44,7 +44,8 @@ public class MissionConclusionTests
         Assert.Equal(1f, MissionWorld.Events("MusicVolume", "volume").Select(float.Parse).Last());
         Assert.Equal(adCalls + 1, MissionWorld.Events("AdCall", "call").Count(c => c == "ShowInterstitialAd"));
 
-        // The count-up ends at the balance now; enemies keep coming behind the screen.
+        // The count-up ends at the balance now; enemies keep coming behind the screen (once the ad is closed).
+        MissionWorld.CloseAdWhenItMay();
         int spawned = TestWorld.TraceEvents("EnemySpawned").Count;
         MissionWorld.Run(6);
         Assert.Equal("510", screen.totalCashTxt.text);
@@ -124,6 +125,7 @@ public class MissionConclusionTests
         MissionWorld.Run(2.05);
         var s = Assert.Single(Component.FindObjectsOfType<LevelFailScreen>());
         Assert.Equal(("KILLS (12)", "HEADSHOTS (3)", "500"), (s.killsTxt!.text, s.headshotsTxt!.text, s.totalCashTxt!.text));
+        MissionWorld.CloseAdWhenItMay();
         MissionWorld.Run(5);
         Assert.Equal(("120", "75", "695"), (s.killsCashTxt!.text, s.headshotsCashTxt!.text, s.totalCashTxt.text));
         // Kills after the screen came up count on, but the screen keeps what it was given.

@@ -115,6 +115,7 @@ public class MissionStartTests
         LevelLoader.Instance!.RestartLevel();
         MissionWorld.Run(0.2);
         Assert.Equal(MissionWorld.SceneName, SceneManager.ActiveScene.Name);
+        MissionWorld.CloseAdWhenItMay();              // the restart's interstitial holds the new mission
         MissionWorld.Run(4);
         Assert.Empty(Component.FindObjectsOfType<PopupHandler>());
         Assert.Equal(1f, Time.TimeScale);
