@@ -148,4 +148,24 @@ public class MissionConclusionTests
         MissionWorld.Run(0.2);
         Assert.Equal(scene, SceneManager.ActiveScene.Name);
     }
+
+    [Fact]
+    public void The_count_up_waits_while_the_result_screens_interstitial_covers_it()
+    {
+        var w = Playing(() => Storage.SetInt("Cash", 500));
+        MissionWorld.Kill(w.LiveEnemies()[0]);
+        w.Player.ApplyDamage(1000f);
+        MissionWorld.Run(2.05);
+        var s = Assert.Single(Component.FindObjectsOfType<LevelFailScreen>());
+        Assert.Equal(Holdout.Sdk.Ads.FullScreenAd.Interstitial, Holdout.Sdk.Ads.AdNetwork.Showing);
+        string kills = s.killsCashTxt!.text;
+        MissionWorld.Run(6); // longer than the whole count-up, all under the ad
+        Assert.Equal((kills, "500"), (s.killsCashTxt.text, s.totalCashTxt!.text));
+
+        MissionWorld.CloseAdWhenItMay();
+        MissionWorld.Run(0.5 + 0.5); // its first pause, then half the kills' count
+        Assert.InRange(int.Parse(s.killsCashTxt.text), 1, 9);
+        MissionWorld.Run(4);
+        Assert.Equal(("10", "510"), (s.killsCashTxt.text, s.totalCashTxt.text));
+    }
 }
