@@ -43,17 +43,29 @@ public static class DesktopAudio
     /// <summary>Once per frame, after the engine step.</summary>
     public static void Update() => AudioSystem.Update();
 
+    /// <summary>How long the exit waits for the sound device to close.</summary>
+    public static readonly TimeSpan CloseDeadline = TimeSpan.FromSeconds(2);
+
     public static void Shutdown()
     {
         var device = _device;
         _device = null;
         AudioSystem.Backend = new SilentAudioBackend();
         if (device == null) return;
-        try
+        // When the sound server has gone away the device's close can wait for it forever: it closes on a
+        // thread of its own, and the game exits without it after the deadline. Nothing else touches
+        // the sound device from here on.
+        var closing = new Thread(() =>
         {
-            device.Shutdown();
-            Raylib.CloseAudioDevice();
-        }
-        catch (Exception e) { Log.Warn($"Sound device did not close cleanly: {e.Message}"); }
+            try
+            {
+                device.Shutdown();
+                Raylib.CloseAudioDevice();
+            }
+            catch (Exception e) { Log.Warn($"Sound device did not close cleanly: {e.Message}"); }
+        }) { IsBackground = true, Name = "Sound device close" };
+        closing.Start();
+        if (!closing.Join(CloseDeadline))
+            Log.Warn($"The sound device did not close within {CloseDeadline.TotalSeconds:0} s (has the sound server gone?); the game exits without it.");
     }
 }

@@ -31,6 +31,8 @@ public sealed class EnemySpawner : Component
     internal float delay;
 
     private bool _warnedRamp;
+    // Bad level data is told once per cause, not on every pass of the loop.
+    private readonly HashSet<string> _reported = new();
 
     protected override void Awake() => spawnPoints = GetSpawnPointGroups();
 
@@ -73,22 +75,27 @@ public sealed class EnemySpawner : Component
     {
         if (locationIdx < 0 || locationIdx >= spawnPoints.Count)
         {
-            Log.Error($"EnemySpawner on '{Name}': no enemy spawn group {locationIdx} (the level has {spawnPoints.Count}).");
+            ReportOnce($"EnemySpawner on '{Name}': no enemy spawn group {locationIdx} (the level has {spawnPoints.Count}).");
             return;
         }
         var group = spawnPoints[locationIdx];
         if (group.points.Count == 0)
         {
-            Log.Error($"EnemySpawner on '{Name}': enemy spawn group {locationIdx} ('{group.Name}') has no points.");
+            ReportOnce($"EnemySpawner on '{Name}': enemy spawn group {locationIdx} ('{group.Name}') has no points.");
             return;
         }
         if (enemyTemplate == null)
         {
-            Log.Error($"EnemySpawner on '{Name}' has no enemy template.");
+            ReportOnce($"EnemySpawner on '{Name}' has no enemy template.");
             return;
         }
         int p = Rand.Range(0, group.points.Count);
         var point = group.points[p];
+        if (point == null || !point.GameObject.IsAlive)
+        {
+            ReportOnce($"EnemySpawner on '{Name}': point {p} of enemy spawn group {locationIdx} ('{group.Name}') is missing.");
+            return;
+        }
         // The point's own rotation is not used: enemies face the world's forward axis and turn themselves.
         var enemy = Instantiate(enemyTemplate, point.Position, Quaternion.Identity);
         var ai = enemy.GetComponent<AI>();
@@ -101,6 +108,11 @@ public sealed class EnemySpawner : Component
         }
         Trace.Write("EnemySpawned", ("point", p), ("group", locationIdx), ("enemy", enemy.Name), ("hasBrain", ai != null));
         EnemySpawned?.Invoke(ai, EventArgs.Empty);
+    }
+
+    private void ReportOnce(string message)
+    {
+        if (_reported.Add(message)) Log.Error(message);
     }
 
     /// <summary>The children of "EnemySpawnPointGroups" that carry a point group, in child order;

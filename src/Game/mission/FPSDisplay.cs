@@ -13,6 +13,8 @@ public sealed class FPSDisplay : Component, IOnGui
     public Key toggleKey = Key.F1;
 
     public static readonly Color TextColor = new(0f, 0f, 0.5f, 1f);
+    /// <summary>A light outline under the dark blue, so the label reads on a dark level or a cover too.</summary>
+    public static readonly Color OutlineColor = new(1f, 1f, 1f, 0.85f);
 
     /// <summary>Shown or hidden, for every frame-rate label of the run.</summary>
     public static bool Visible { get; set; }
@@ -38,14 +40,19 @@ public sealed class FPSDisplay : Component, IOnGui
         _drawnFrame = Time.FrameCount;
         int w = Screen.Width, h = Screen.Height;
         int size = h * 2 / 100;
-        Overlay.Label(new Rect(0, 0, w, size), LabelText(deltaTime), size, TextColor);
+        Overlay.Label(new Rect(0, 0, w, size), LabelText(deltaTime), size, TextColor, OutlineColor);
     }
 
-    /// <summary>"16.7 ms (60 fps)": milliseconds with one decimal, frames per second without.</summary>
+    /// <summary>"16.7 ms (60 fps)": milliseconds with one decimal, frames per second without. After a long
+    /// pause the smoothed time has decayed to nothing: the rate is then at least the largest figure a
+    /// frame time can give, never "Infinity".</summary>
     public static string LabelText(float deltaTime)
     {
         float msec = deltaTime * 1000f;
         float fps = 1f / deltaTime;
+        // Past the float range the figure is worked in double from the smallest frame time there is.
+        if (!float.IsFinite(fps) || fps <= 0f)
+            return string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", msec, 1.0 / Math.Max(deltaTime, float.Epsilon));
         return string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", msec, fps);
     }
 }

@@ -29,14 +29,15 @@ public sealed class LevelFailScreen : Component
         StartCoroutine(SetRewardsCo(killsReward, headshotsReward, totalCash));
     }
 
-    /// <summary>Real-time waits: the screen counts whatever the time scale is.</summary>
+    /// <summary>Real-time waits: the screen counts whatever the time scale is, but not while an ad or a
+    /// game-services screen covers it, so the player sees the count once it is closed.</summary>
     internal IEnumerator SetRewardsCo(int killsReward, int headshotsReward, int totalCash)
     {
-        yield return new WaitForSecondsRealtime(StepPause);
+        yield return SeenRealtime(StepPause);
         yield return StartCoroutine(IncrementCashCo(killsCashTxt, 0, killsReward, CountDuration));
-        yield return new WaitForSecondsRealtime(StepPause);
+        yield return SeenRealtime(StepPause);
         yield return StartCoroutine(IncrementCashCo(headshotsCashTxt, 0, headshotsReward, CountDuration));
-        yield return new WaitForSecondsRealtime(StepPause);
+        yield return SeenRealtime(StepPause);
         // Sums as the mission controller computed them (wrapping like its 32-bit arithmetic).
         int before = unchecked(totalCash - killsReward - headshotsReward);
         yield return StartCoroutine(IncrementCashCo(totalCashTxt, before, totalCash, CountDuration));
@@ -50,10 +51,21 @@ public sealed class LevelFailScreen : Component
         {
             float value = startingCash + (float)((long)finalCash - startingCash) * timer / duration;
             Show(cashTxt, (int)MathF.Round(value, MidpointRounding.ToEven));
-            timer += Time.UnscaledDeltaTime;
+            timer += Time.UnheldUnscaledDeltaTime;
             yield return WaitForEndOfFrame.Instance;
         }
         Show(cashTxt, finalCash);
+    }
+
+    /// <summary>Waits <paramref name="seconds"/> of real time in which the screen was not covered.</summary>
+    private static IEnumerator SeenRealtime(float seconds)
+    {
+        double left = seconds;
+        while (left > 1e-5)
+        {
+            yield return null;
+            left -= Time.UnheldUnscaledDeltaTime;
+        }
     }
 
     public void HomeBtn_OnClick()

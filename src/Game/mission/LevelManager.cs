@@ -53,6 +53,7 @@ public sealed partial class LevelManager : Component
     internal int enemiesKilled;
     internal int headshotsDelivered;
     internal bool missionConcluded;
+    private bool startingMsgShown;
     internal int killsReward;
     internal int headshotsReward;
 
@@ -165,7 +166,8 @@ public sealed partial class LevelManager : Component
         {
             // Waits only for the message to be up: the rest follows at once, while the game stands still.
             yield return StartCoroutine(ShowStartingMsgCo(0.5f));
-            prefs.IsStartPopupShown = true;
+            // Only a message the player really saw counts: a skipped one comes again next mission.
+            if (startingMsgShown) prefs.IsStartPopupShown = true;
         }
         SelectWeapon();
         enemySpawner?.StartSpawning(randomLocationIdx);
@@ -200,6 +202,7 @@ public sealed partial class LevelManager : Component
         }, null);
         popup.SetPositiveBtnTxt(StartingMsgButtonText);
         popup.HideCloseBtn();
+        startingMsgShown = true;
     }
 
     private void SetAimSensi()

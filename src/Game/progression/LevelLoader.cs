@@ -24,9 +24,29 @@ public sealed class LevelLoader : Component
 
     protected override void Awake()
     {
-        if (instance == null || !instance.IsAlive) instance = this;
+        if (instance == null || !instance.IsAlive)
+        {
+            instance = this;
+            // A full-screen ad or game-services screen over a level holds the level's clocks: nothing
+            // of the mission runs unseen behind it.
+            Time.HoldGameTime = LevelIsCovered;
+        }
         else if (instance != this) Destroy(GameObject);
         DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this) return;
+        instance = null;
+        if (Time.HoldGameTime == LevelIsCovered) Time.HoldGameTime = null;
+    }
+
+    private static bool LevelIsCovered()
+    {
+        if (!Holdout.Sdk.SdkLoop.ScreenOpen || instance is not { } loader) return false;
+        int level = loader.GetLevelIdx();
+        return level >= 0 && level < loader.totalLevels;
     }
 
     public int TotalLevels => totalLevels;
@@ -109,7 +129,9 @@ public sealed class LevelLoader : Component
         ShowVideoAd();
         if (LoadingScreenManager.Instance is { } loading) loading.ShowLoadingScreen();
         else Log.Warn("LevelLoader: no loading-screen manager; the level loads without a loading screen.");
-        SceneManager.LoadScene(sceneIndex);
+        // The cover is drawn once in the scene being left before the build runs, and the level's first
+        // drawn frame already has the mission's own cover.
+        SceneManager.LoadSceneAfterDraw(sceneIndex);
     }
 
     private static void LoadByName(string scene)

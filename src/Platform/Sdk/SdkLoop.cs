@@ -14,10 +14,10 @@ public static class SdkLoop
     private static readonly object Gate = new();
     private static bool _hooked;
 
-    /// <summary>Queue work for the main thread (safe from any thread); it runs in the next frame.</summary>
     /// <summary>A service screen (full-screen ad, sign-in, leaderboards, achievements) covers the game now.</summary>
     public static bool ScreenOpen => SdkModal.Any;
 
+    /// <summary>Queue work for the main thread (safe from any thread); it runs in the next frame.</summary>
     public static void Post(Action work)
     {
         Hook();
@@ -59,6 +59,8 @@ public static class SdkLoop
             try { work(); }
             catch (Exception e) { Log.Error($"Service callback failed: {e}"); }
         }
+        // After the clients have read their keys (Escape): whatever is pressed on a screen stays there.
+        if (SdkModal.Any) Input.SwallowHeld();
     }
 }
 
@@ -74,11 +76,17 @@ internal static class SdkModal
 
     public static void Enter(string screen)
     {
-        if (Open.Add(screen)) Input.HoldCursorFree();
+        if (!Open.Add(screen)) return;
+        Input.HoldCursorFree();
+        Input.SwallowHeld();
     }
 
+    /// <summary>Keys and buttons still held when the last screen goes (the closing click, a key held
+    /// under the ad) do not reach the game until they are released.</summary>
     public static void Exit(string screen)
     {
-        if (Open.Remove(screen)) Input.ReleaseCursorHold();
+        if (!Open.Remove(screen)) return;
+        Input.ReleaseCursorHold();
+        Input.SwallowHeld();
     }
 }

@@ -76,7 +76,34 @@ public class FPSDisplayTests
         var text = Label()!.Value.Text;
         Assert.StartsWith("0.0 ms (", text);
         Assert.True(int.Parse(text[8..text.IndexOf(' ', 8)]) > 30000, text);
-        Assert.Equal("0.0 ms (Infinity fps)", FPSDisplay.LabelText(0f));
+    }
+
+    [Fact]
+    public void A_long_pause_never_shows_Infinity_but_the_rate_keeps_growing()
+    {
+        var d = Fresh();
+        TestWorld.Step(60, 1.0 / 60.0);
+        Time.TimeScale = 0f;
+        TestWorld.Step(60 * 60, 1.0 / 60.0); // a minute on the pause screen: the smoothed time decays to the last float above 0
+        Assert.True(d.deltaTime < 1e-40f, $"{d.deltaTime}");
+        var text = Label()!.Value.Text;
+        Assert.DoesNotContain("Infinity", text);
+        Assert.Matches(@"^0\.0 ms \(\d{40,} fps\)$", text);
+        Assert.DoesNotContain("Infinity", FPSDisplay.LabelText(float.Epsilon));
+        Assert.DoesNotContain("Infinity", FPSDisplay.LabelText(1e-42f));
+    }
+
+    [Fact]
+    public void The_dark_blue_label_has_a_light_outline_so_it_reads_on_dark_ground()
+    {
+        Fresh();
+        TestWorld.Step();
+        var label = Label()!.Value;
+        Assert.Equal(new Color(0f, 0f, 0.5f, 1f), label.Color);
+        Assert.True(label.Outline.A > 0.5f && label.Outline.R > 0.8f && label.Outline.G > 0.8f && label.Outline.B > 0.8f);
+        var item = Assert.Single(Overlay.BuildDrawList(), i => i.Text!.Contains(" ms ("));
+        Assert.True(item.OutlineWidth >= 1f);
+        Assert.Equal(label.Outline, item.OutlineColor);
     }
 
     [Theory]

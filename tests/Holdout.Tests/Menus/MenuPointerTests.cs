@@ -64,6 +64,7 @@ public sealed class MenuPointerTests : IDisposable
         TestWorld.Step(1, MenusWorld.Dt);
         Input.HoldMouse(MouseButton.Left, false);
         TestWorld.Step(1, MenusWorld.Dt);
+        if (to.StartsWith("Level") && to != "LevelSelection") TestWorld.Step(1, MenusWorld.Dt); // a level loads once its cover was drawn
         Assert.Equal(to, MenusWorld.ActiveScene);
         Assert.False(Assert.Single(TestWorld.TraceEvents("ButtonClicked")).GetProperty("scripted").GetBoolean());
     }

@@ -185,4 +185,27 @@ public class EnemySpawnerTests
         Assert.Contains(Log.Recent, l => l.Contains("has no points"));
         Assert.Contains(Log.Recent, l => l.Contains("no enemy spawn group 5"));
     }
+
+    public static TheoryData<string, int?[], int, string> BadData => new()
+    {
+        { "empty group", [0], 0, "has no points" },
+        { "missing group", [2], 3, "no enemy spawn group 3" },
+        { "missing template", [2], 0, "has no enemy template" },
+        { "missing point", [1], 0, "is missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadData))]
+    public void Bad_level_data_logs_its_cause_once_however_often_the_loop_passes(string _, int?[] groups, int group, string cause)
+    {
+        var f = World(1, 1, 1, groups: groups);
+        if (cause == "has no enemy template") f.Spawner.enemyTemplate = null;
+        TestWorld.Step(); // the groups have read their points
+        if (cause == "is missing") { Component.Destroy(GameObject.Find("P0")); TestWorld.Step(); }
+        f.Spawner.StartSpawning(group);
+        TestWorld.Step(200, 0.05); // ten passes of the loop
+        Assert.Empty(f.Spawns);
+        Assert.Single(Log.Recent, l => l.Contains(cause));
+        Assert.True(f.Spawner.IsAlive);
+    }
 }

@@ -44,7 +44,8 @@ public class MissionConclusionTests
         Assert.Equal(1f, MissionWorld.Events("MusicVolume", "volume").Select(float.Parse).Last());
         Assert.Equal(adCalls + 1, MissionWorld.Events("AdCall", "call").Count(c => c == "ShowInterstitialAd"));
 
-        // The count-up ends at the balance now; enemies keep coming behind the screen.
+        // The count-up ends at the balance now; enemies keep coming behind the screen (once the ad is closed).
+        MissionWorld.CloseAdWhenItMay();
         int spawned = TestWorld.TraceEvents("EnemySpawned").Count;
         MissionWorld.Run(6);
         Assert.Equal("510", screen.totalCashTxt.text);
@@ -124,6 +125,7 @@ public class MissionConclusionTests
         MissionWorld.Run(2.05);
         var s = Assert.Single(Component.FindObjectsOfType<LevelFailScreen>());
         Assert.Equal(("KILLS (12)", "HEADSHOTS (3)", "500"), (s.killsTxt!.text, s.headshotsTxt!.text, s.totalCashTxt!.text));
+        MissionWorld.CloseAdWhenItMay();
         MissionWorld.Run(5);
         Assert.Equal(("120", "75", "695"), (s.killsCashTxt!.text, s.headshotsCashTxt!.text, s.totalCashTxt.text));
         // Kills after the screen came up count on, but the screen keeps what it was given.
@@ -145,5 +147,25 @@ public class MissionConclusionTests
         Assert.True(UiSystem.Click(button));
         MissionWorld.Run(0.2);
         Assert.Equal(scene, SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void The_count_up_waits_while_the_result_screens_interstitial_covers_it()
+    {
+        var w = Playing(() => Storage.SetInt("Cash", 500));
+        MissionWorld.Kill(w.LiveEnemies()[0]);
+        w.Player.ApplyDamage(1000f);
+        MissionWorld.Run(2.05);
+        var s = Assert.Single(Component.FindObjectsOfType<LevelFailScreen>());
+        Assert.Equal(Holdout.Sdk.Ads.FullScreenAd.Interstitial, Holdout.Sdk.Ads.AdNetwork.Showing);
+        string kills = s.killsCashTxt!.text;
+        MissionWorld.Run(6); // longer than the whole count-up, all under the ad
+        Assert.Equal((kills, "500"), (s.killsCashTxt.text, s.totalCashTxt!.text));
+
+        MissionWorld.CloseAdWhenItMay();
+        MissionWorld.Run(0.5 + 0.5); // its first pause, then half the kills' count
+        Assert.InRange(int.Parse(s.killsCashTxt.text), 1, 9);
+        MissionWorld.Run(4);
+        Assert.Equal(("10", "510"), (s.killsCashTxt.text, s.totalCashTxt.text));
     }
 }

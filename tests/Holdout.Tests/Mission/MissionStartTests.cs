@@ -115,10 +115,27 @@ public class MissionStartTests
         LevelLoader.Instance!.RestartLevel();
         MissionWorld.Run(0.2);
         Assert.Equal(MissionWorld.SceneName, SceneManager.ActiveScene.Name);
+        MissionWorld.CloseAdWhenItMay();              // the restart's interstitial holds the new mission
         MissionWorld.Run(4);
         Assert.Empty(Component.FindObjectsOfType<PopupHandler>());
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(2, Prefs.Instance!.TotalGames);
+    }
+
+    public static TheoryData<string> BrokenPopups => new() { "no template", "no dialog on it" };
+
+    [Theory]
+    [MemberData(nameof(BrokenPopups))]
+    public void A_starting_message_that_could_not_be_shown_is_not_stored_as_seen(string broken)
+    {
+        var bare = new Template("Bare", () => new GameObject("Bare"));
+        var w = MissionWorld.Create(returning: false, configure: (m, _) => m.popupTemplate = broken == "no template" ? null : bare);
+        w.RunPastStartUp();
+        MissionWorld.Run(1);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Single(TestWorld.TraceEvents("MissionStarted"));
+        Assert.False(Prefs.Instance!.IsStartPopupShown);
+        Assert.DoesNotContain(TestWorld.TraceEvents("PrefWrite"), e => e.GetProperty("key").GetString() == "StartPopupShown");
     }
 
     /// <summary>A catalogue whose weapon 2 is the player's "Shotgun" with the given values.</summary>

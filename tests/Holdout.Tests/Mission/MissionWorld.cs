@@ -114,6 +114,15 @@ internal sealed class MissionWorld
     }
 
     /// <summary>First frame plus the 2 s start-up: spawning has begun and the game is counted.</summary>
+    /// <summary>Wait for the open full-screen ad's close button and close it (nothing when none is up).</summary>
+    public static void CloseAdWhenItMay()
+    {
+        if (AdNetwork.Showing == FullScreenAd.None) return;
+        RunUntil(() => AdNetwork.CanClose);
+        AdNetwork.CloseAd();
+        TestWorld.Step(1, Dt);
+    }
+
     public void RunPastStartUp() => RunUntil(() => Spawner.timer > 0f || TestWorld.TraceEvents("MissionStarted").Count > 0);
 
     public List<Game.AI> LiveEnemies() => Component.FindObjectsOfType<Game.AI>().Where(a => a.IsAlive && !(a.HealthComponent?.dead ?? false)).ToList();

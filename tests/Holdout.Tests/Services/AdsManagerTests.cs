@@ -254,6 +254,11 @@ public class AdsManagerTests
 
         Assert.True(UiSystem.Click("AdCloseBtn"));
         Assert.True(Input.CursorLocked);             // the game's wish is back
+        ServicesWorld.Run(0.5);
+        Assert.Equal(0, seen.moves);                 // a key held through the ad does not act when it goes
+        Input.Hold(Key.W, false);
+        TestWorld.Step(1, ServicesWorld.Dt);
+        Input.Hold(Key.W, true);                     // the keys are back: a fresh press moves
         TestWorld.Step(1, ServicesWorld.Dt);
         Assert.True(seen.moves > 0);
         Input.Hold(Key.W, false);

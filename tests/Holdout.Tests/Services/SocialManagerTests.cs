@@ -269,4 +269,81 @@ public class SocialManagerTests
         Assert.NotEqual(firstId, GamesClient.LocalPlayer.Id);
         Assert.Null(GamesClient.GetBestScore(GameServiceIds.leaderboard_total_kills));
     }
+
+    /// <summary>A later launch of the game: the same store, a fresh run.</summary>
+    private static SocialManager Relaunch()
+    {
+        var store = Storage.Backend;
+        Engine.Engine.Reset();
+        Storage.Backend = store;
+        Trace.CollectInMemory();
+        AppSettings.Set("gamesPlayerName", "Tester");
+        ServicesWorld.Start();
+        return SocialManager.Instance!;
+    }
+
+    [Fact]
+    public void A_second_launch_after_signing_in_keeps_the_session_and_its_posts_are_sent()
+    {
+        var sm = Started(firstLaunch: true);
+        Assert.True(UiSystem.Click("SignInBtn"));
+        TestWorld.Step();
+        Assert.True(sm.IsAuthenticated);
+
+        sm = Relaunch();
+        Assert.Equal(0, GamesClient.SignInRequests);          // no automatic sign-in after the first launch
+        Assert.Equal(GamesScreen.None, GamesClient.OpenScreen);
+        Assert.True(sm.IsAuthenticated);
+        Assert.True(sm.PostScoreToLeaderboard(GameServiceIds.leaderboard_total_kills, 42));
+        sm.UnlockAchievement(GameServiceIds.achievement_novice_killer);
+        Assert.Equal("True", ServicesWorld.Events("LeaderboardPost", "sent").Single());
+        Assert.Equal("True", ServicesWorld.Events("AchievementUnlock", "sent").Single());
+        Assert.Equal(42, GamesClient.GetBestScore(GameServiceIds.leaderboard_total_kills)!.Value.Score);
+        Assert.True(GamesClient.GetAchievement(GameServiceIds.achievement_novice_killer).Unlocked);
+    }
+
+    [Fact]
+    public void A_cancelled_sign_in_keeps_no_session_for_the_next_launch()
+    {
+        var sm = Started(firstLaunch: true);
+        Assert.True(UiSystem.Click("SignInCancelBtn"));
+        TestWorld.Step();
+        sm = Relaunch();
+        Assert.False(sm.IsAuthenticated);
+        Assert.False(sm.PostScoreToLeaderboard(GameServiceIds.leaderboard_total_kills, 42));
+    }
+
+    [Theory]
+    [InlineData("leaderboards")]
+    [InlineData("achievements")]
+    public void Sign_out_on_the_clients_screens_ends_the_session_now_and_for_later_launches(string screen)
+    {
+        var sm = SignedIn();
+        if (screen == "leaderboards") sm.ShowLeaderboardsUI(); else sm.ShowAchievementsUI();
+        TestWorld.Step();
+        Assert.True(UiSystem.Click("GamesSignOutBtn"));
+        TestWorld.Step();
+        Assert.False(sm.IsAuthenticated);
+        Assert.Equal(GamesScreen.None, GamesClient.OpenScreen);
+        Assert.False(Holdout.Sdk.SdkLoop.ScreenOpen);
+        Assert.False(sm.PostScoreToLeaderboard(GameServiceIds.leaderboard_total_kills, 7));
+
+        sm = Relaunch();
+        Assert.False(sm.IsAuthenticated);
+        sm.ShowLeaderboardsUI();                               // signing in again is asked for
+        Assert.Equal(GamesScreen.SignIn, GamesClient.OpenScreen);
+    }
+
+    [Fact]
+    public void The_kept_session_belongs_to_its_player()
+    {
+        SignedIn();
+        var store = Storage.Backend;
+        Engine.Engine.Reset();
+        Storage.Backend = store;
+        Trace.CollectInMemory();
+        AppSettings.Set("gamesPlayerName", "Someone Else");
+        ServicesWorld.Start();
+        Assert.False(SocialManager.Instance!.IsAuthenticated);
+    }
 }

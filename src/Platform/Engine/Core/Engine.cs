@@ -1,9 +1,10 @@
 namespace Holdout.Engine;
 
 /// <summary>The main loop. One call of <see cref="Step"/> is one frame, in this order:
-/// 1 input (and finished downloads), 2 UI pointer events, 3 first-frame calls, 4 per-frame calls, 5 timed tasks
-/// (next frame, seconds, conditions), 6 late per-frame calls, 7 physics and navigation,
-/// 8 drawing, 9 end-of-frame tasks, 10 destruction, then a requested scene load.</summary>
+/// 0 a scene load that waited for the last frame to be drawn, 1 input, first-frame calls of objects made
+/// before this frame, finished downloads, 2 UI pointer events, 3 first-frame calls (of what step 2 made),
+/// 4 per-frame calls, 5 timed tasks (next frame, seconds, conditions), 6 late per-frame calls, 7 physics
+/// and navigation, 8 drawing, 9 end-of-frame tasks, 10 destruction, then a requested scene load.</summary>
 public static class Engine
 {
     /// <summary>Step 1: the backend (window or script) writes this frame's input.</summary>
@@ -45,11 +46,15 @@ public static class Engine
 
     public static void Step(double realSeconds)
     {
+        try { SceneManager.PerformLoadAfterDraw(); }
+        catch (Exception e) { Log.Error($"Scene load failed: {e.Message}"); }
         Time.Advance(realSeconds);
         AudioSystem.Advance();
         if (!Input.HasDevices) Input.BeginHeadlessFrame();
         Phase(InputPhase, "input");
         Input.ApplyScripted();
+        // New objects finish their first-frame step before any event of this frame reaches them.
+        World.RunStarts();
         Phase(Web.Deliver, "downloads");
         Phase(UiSystem.ProcessPointer, "UI pointer");
         Phase(PointerPhase, "pointer");

@@ -21,7 +21,7 @@ public sealed class SceneDefinition(string name, Action build)
 public static class SceneManager
 {
     private static readonly List<SceneDefinition> Builds = new();
-    private static (int index, string method)? _pending;
+    private static (int index, string method, bool afterDraw)? _pending;
 
     public static IReadOnlyList<SceneDefinition> BuildList => Builds;
     public static int SceneCountInBuildSettings => Builds.Count;
@@ -48,18 +48,36 @@ public static class SceneManager
     {
         int i = IndexOf(name);
         if (i < 0) { Log.Error($"Scene '{name}' is not in the build list."); return; }
-        _pending = (i, "name");
+        _pending = (i, "name", false);
     }
 
     public static void LoadScene(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= Builds.Count) { Log.Error($"No scene at build index {buildIndex}."); return; }
-        _pending = (buildIndex, "index");
+        _pending = (buildIndex, "index", false);
     }
 
+    /// <summary>Load after this frame has been drawn: the load runs at the start of the next frame, so a
+    /// cover put up now is on screen while the (slow) build runs, and the new scene's first frame, with
+    /// its first-frame calls done, is the first one drawn of it.</summary>
+    public static void LoadSceneAfterDraw(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= Builds.Count) { Log.Error($"No scene at build index {buildIndex}."); return; }
+        _pending = (buildIndex, "index", true);
+    }
+
+    /// <summary>End of a frame: a load asked for during it.</summary>
     internal static void PerformPendingLoad()
     {
-        if (_pending is not { } p) return;
+        if (_pending is not { } p || p.afterDraw) return;
+        _pending = null;
+        LoadNow(p.index, p.method);
+    }
+
+    /// <summary>Start of a frame: a load that waited for the last frame to be drawn.</summary>
+    internal static void PerformLoadAfterDraw()
+    {
+        if (_pending is not { afterDraw: true } p) return;
         _pending = null;
         LoadNow(p.index, p.method);
     }

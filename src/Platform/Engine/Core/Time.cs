@@ -26,6 +26,15 @@ public static class Time
     public static float TimeSinceLevelLoad => (float)(_gameTime - _levelLoadTime);
     public static int FrameCount { get; private set; }
 
+    /// <summary>Asked at the start of every frame: while it answers true, game time stands still whatever
+    /// the time scale (a service screen covers the game). The time scale itself is left alone, so it is
+    /// exactly what the game last set when the hold ends.</summary>
+    public static Func<bool>? HoldGameTime { get; set; }
+
+    /// <summary>True in a frame whose game time is held (see <see cref="HoldGameTime"/>); such a frame
+    /// has no game time, and clocks of the game that run on real time skip it too.</summary>
+    public static bool GameTimeHeld { get; private set; }
+
     public static float TimeScale
     {
         get => _timeScale;
@@ -45,6 +54,8 @@ public static class Time
         _smooth = 1f / 60f;
         DeltaTime = UnscaledDeltaTime = 0f;
         FrameCount = 0;
+        HoldGameTime = null;
+        GameTimeHeld = false;
     }
 
     /// <summary>Start a frame that lasted <paramref name="realSeconds"/>.</summary>
@@ -54,11 +65,28 @@ public static class Time
         _realTime += realSeconds;
         double step = Math.Min(realSeconds, MaxFrameTime);
         UnscaledDeltaTime = (float)step;
-        DeltaTime = (float)(step * _timeScale);
-        _gameTime += step * _timeScale;
+        bool held = AskHold();
+        if (held != GameTimeHeld)
+        {
+            GameTimeHeld = held;
+            Trace.Write("GameTimeHeld", ("held", held));
+        }
+        double scale = held ? 0.0 : _timeScale;
+        DeltaTime = (float)(step * scale);
+        _gameTime += step * scale;
         _smooth += (DeltaTime - _smooth) * 0.2f;
         FrameCount++;
     }
+
+    private static bool AskHold()
+    {
+        if (HoldGameTime == null) return false;
+        try { return HoldGameTime(); }
+        catch (Exception e) { Log.Error($"Game time hold check failed: {e.Message}"); return false; }
+    }
+
+    /// <summary>Real time of this frame for a clock that waits while game time is held.</summary>
+    public static float UnheldUnscaledDeltaTime => GameTimeHeld ? 0f : UnscaledDeltaTime;
 
     internal static void MarkLevelLoaded() => _levelLoadTime = _gameTime;
 }

@@ -28,6 +28,8 @@ public static class Input
     private static readonly List<(Vector2 delta, float wheel, int framesLeft)> ScriptedMotion = new();
     private static readonly Dictionary<string, float> Axes = new();
     private static readonly bool[] Consumed = new bool[KeyCount];
+    // Held through a modal screen: the game sees them released until they really are.
+    private static readonly bool[] Swallowed = new bool[KeyCount], MouseSwallowed = new bool[3];
 
     /// <summary>Pointer position in window pixels, origin top left.</summary>
     public static Vector2 MousePosition { get; private set; }
@@ -64,7 +66,7 @@ public static class Input
     {
         Array.Clear(Held); Array.Clear(Prev); Array.Clear(Mouse); Array.Clear(MousePrev);
         ScriptedTaps.Clear(); ScriptedClicks.Clear(); ScriptedMotion.Clear(); Axes.Clear(); HeldByScript.Clear(); MouseHeldByScript.Clear();
-        Array.Clear(Consumed);
+        Array.Clear(Consumed); Array.Clear(Swallowed); Array.Clear(MouseSwallowed);
         MousePosition = Vector2.Zero; MouseDelta = Vector2.Zero; MouseScroll = 0;
         CursorLocked = false;
         _freeCursorHolds = 0;
@@ -73,6 +75,9 @@ public static class Input
     /// <summary>Called by a backend at the start of its input phase, before writing the new state.</summary>
     public static void BeginFrame()
     {
+        // A swallowed key or button is let go once a frame has seen it released.
+        for (int i = 0; i < KeyCount; i++) if (!Held[i]) Swallowed[i] = false;
+        for (int i = 0; i < 3; i++) if (!Mouse[i]) MouseSwallowed[i] = false;
         Array.Copy(Held, Prev, KeyCount);
         Array.Copy(Mouse, MousePrev, 3);
         MouseDelta = Vector2.Zero;
@@ -145,12 +150,25 @@ public static class Input
     /// <summary>Take every key this frame (a modal overlay is up: the game beneath hears nothing).</summary>
     public static void ConsumeAllKeys() => Array.Fill(Consumed, true);
 
-    public static bool GetKey(Key k) => Held[(int)k] && !Consumed[(int)k];
-    public static bool GetKeyDown(Key k) => Held[(int)k] && !Prev[(int)k] && !Consumed[(int)k];
-    public static bool GetKeyUp(Key k) => !Held[(int)k] && Prev[(int)k] && !Consumed[(int)k];
-    public static bool GetMouseButton(MouseButton b) => Mouse[(int)b];
-    public static bool GetMouseButtonDown(MouseButton b) => Mouse[(int)b] && !MousePrev[(int)b];
-    public static bool GetMouseButtonUp(MouseButton b) => !Mouse[(int)b] && MousePrev[(int)b];
+    /// <summary>Every key and mouse button held now reads as released for the game until it is really
+    /// released (a modal screen took the press: it must not act on the game when the screen goes).
+    /// The UI's own pointer handling still follows the mouse.</summary>
+    public static void SwallowHeld()
+    {
+        for (int i = 0; i < KeyCount; i++) if (Held[i]) Swallowed[i] = true;
+        for (int i = 0; i < 3; i++) if (Mouse[i]) MouseSwallowed[i] = true;
+    }
+
+    public static bool GetKey(Key k) => Held[(int)k] && !Consumed[(int)k] && !Swallowed[(int)k];
+    public static bool GetKeyDown(Key k) => Held[(int)k] && !Prev[(int)k] && !Consumed[(int)k] && !Swallowed[(int)k];
+    public static bool GetKeyUp(Key k) => !Held[(int)k] && Prev[(int)k] && !Consumed[(int)k] && !Swallowed[(int)k];
+    public static bool GetMouseButton(MouseButton b) => Mouse[(int)b] && !MouseSwallowed[(int)b];
+    public static bool GetMouseButtonDown(MouseButton b) => Mouse[(int)b] && !MousePrev[(int)b] && !MouseSwallowed[(int)b];
+    public static bool GetMouseButtonUp(MouseButton b) => !Mouse[(int)b] && MousePrev[(int)b] && !MouseSwallowed[(int)b];
+
+    // The UI's pointer sees the mouse as it is: a modal screen's own buttons must still work.
+    internal static bool RawMouseButton(MouseButton b) => Mouse[(int)b];
+    internal static bool RawMouseButtonDown(MouseButton b) => Mouse[(int)b] && !MousePrev[(int)b];
 
     /// <summary>The back key (Escape) pressed this frame.</summary>
     public static bool BackPressed => GetKeyDown(Key.Escape);

@@ -1,8 +1,9 @@
 namespace Holdout.Engine;
 
 /// <summary>One label of the immediate-mode overlay: a rectangle in window pixels (top left origin),
-/// text anchored at its top left, a font size in pixels and a colour.</summary>
-public readonly record struct OverlayLabel(Rect Rect, string Text, int FontSize, Color Color);
+/// text anchored at its top left, a font size in pixels, a colour and an optional outline colour (none
+/// when fully transparent) that keeps the text readable on any ground.</summary>
+public readonly record struct OverlayLabel(Rect Rect, string Text, int FontSize, Color Color, Color Outline = default);
 
 /// <summary>The immediate-mode overlay drawn over everything. Labels are given anew every frame,
 /// from any per-frame call or from <see cref="IOnGui.OnGUI"/>, which runs once per drawn frame.</summary>
@@ -13,11 +14,14 @@ public static class Overlay
     private static int _guiFrame = -1;
 
     /// <summary>Put a label on this frame's overlay.</summary>
-    public static void Label(Rect rect, string text, int fontSize, Color color)
+    public static void Label(Rect rect, string text, int fontSize, Color color) => Label(rect, text, fontSize, color, default);
+
+    /// <summary>Put a label with an outline of <paramref name="outline"/> round its letters on this frame's overlay.</summary>
+    public static void Label(Rect rect, string text, int fontSize, Color color, Color outline)
     {
         Sync();
         if (string.IsNullOrEmpty(text)) return;
-        Labels.Add(new OverlayLabel(rect, text, Math.Max(1, fontSize), color));
+        Labels.Add(new OverlayLabel(rect, text, Math.Max(1, fontSize), color, outline));
     }
 
     private static void Sync()
@@ -58,6 +62,7 @@ public static class Overlay
                 {
                     Kind = UiDrawKind.Text, Rect = new Rect(l.Rect.X, l.Rect.Y + i * lh, m.Width(lines[i], l.FontSize, false), lh),
                     Color = l.Color, Text = lines[i], FontSize = l.FontSize,
+                    OutlineColor = l.Outline, OutlineWidth = l.Outline.A > 0 ? MathF.Max(1f, l.FontSize / 12f) : 0f,
                 });
         }
         return into;

@@ -67,13 +67,13 @@ public static class UiSystem
         Data.Button = MouseButton.Left;
         UpdateHover(hit);
 
-        if (Input.GetMouseButtonDown(MouseButton.Left) && hit != null && _pressObject == null) Press(hit, pos);
-        if (_pressObject != null && _dragTarget != null && Input.GetMouseButton(MouseButton.Left) && pos != _lastDragPos)
+        if (Input.RawMouseButtonDown(MouseButton.Left) && hit != null && _pressObject == null) Press(hit, pos);
+        if (_pressObject != null && _dragTarget != null && Input.RawMouseButton(MouseButton.Left) && pos != _lastDragPos)
         {
             _lastDragPos = pos;
             if (_dragTarget is Component dc && dc.IsActiveAndEnabled) Guard(() => _dragTarget.OnDrag(Data), dc);
         }
-        if (_pressObject != null && !Input.GetMouseButton(MouseButton.Left)) Release(hit);
+        if (_pressObject != null && !Input.RawMouseButton(MouseButton.Left)) Release(hit);
 
         IsPointerOverUi = hit != null || _pressObject != null;
         float dt = Time.UnscaledDeltaTime;

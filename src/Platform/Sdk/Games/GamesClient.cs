@@ -81,7 +81,10 @@ public static class GamesClient
         Catalogue = loaded;
         _player = null;
         IsInitialized = true;
-        Debug($"initialised: {Catalogue.Leaderboards.Count} leaderboards, {Catalogue.Achievements.Count} achievements, player '{LocalPlayer.UserName}'.");
+        // Like a platform client, the session outlives the game: who signed in last time still is.
+        LocalPlayer.Authenticated = Storage.GetString(SessionKey) == LocalPlayer.Id;
+        Debug($"initialised: {Catalogue.Leaderboards.Count} leaderboards, {Catalogue.Achievements.Count} achievements, player '{LocalPlayer.UserName}'" +
+              (LocalPlayer.Authenticated ? ", session kept from the last launch." : "."));
     }
 
     // The catalogue is a file of the game's content: a configured name that leaves the content folder is refused.
@@ -113,6 +116,9 @@ public static class GamesClient
 
     // ---- sign-in ----
 
+    /// <summary>Store key of the signed-in player's id: the session kept between launches.</summary>
+    public const string SessionKey = "games.session";
+
     internal static void Authenticate(Action<bool> callback)
     {
         Requests++;
@@ -143,10 +149,22 @@ public static class GamesClient
         OpenScreen = GamesScreen.None;
         GamesScreens.CloseAll();
         LocalPlayer.Authenticated = signIn;
+        if (signIn) Storage.SetString(SessionKey, LocalPlayer.Id);
         Debug(signIn ? $"signed in as '{LocalPlayer.UserName}'." : "sign-in cancelled.");
         var callbacks = PendingSignIn.ToArray();
         PendingSignIn.Clear();
         foreach (var cb in callbacks) SdkLoop.Post(() => cb?.Invoke(signIn));
+    }
+
+    /// <summary>The screens' SIGN OUT: the session ends here and in the store, and the open screen closes.
+    /// Reports are refused until the player signs in again.</summary>
+    public static void SignOut()
+    {
+        if (!LocalPlayer.Authenticated) return;
+        LocalPlayer.Authenticated = false;
+        Storage.DeleteKey(SessionKey);
+        Debug($"'{LocalPlayer.UserName}' signed out.");
+        CloseScreen();
     }
 
     // ---- reports ----

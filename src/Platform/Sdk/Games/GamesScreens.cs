@@ -143,6 +143,8 @@ internal static class GamesScreens
         SdkUi.At(close.GameObject, new Vector2(1, 0.5f), new Vector2(-36, 6), new Vector2(160, 56));
         var hint = SdkUi.Label(bar.Transform, "GamesHint", "or press Esc", 14, Muted, TextAnchor.MiddleCenter);
         SdkUi.At(hint.GameObject, new Vector2(1, 0), new Vector2(-36, 2), new Vector2(160, 18));
+        var signOut = SdkUi.Button(bar.Transform, "GamesSignOutBtn", "SIGN OUT", Color.FromHex("#2a3344"), Color.White, 20, GamesClient.SignOut, 12f);
+        SdkUi.At(signOut.GameObject, new Vector2(1, 0.5f), new Vector2(-212, 6), new Vector2(160, 56));
         return root;
     }
 
