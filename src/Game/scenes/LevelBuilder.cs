@@ -217,13 +217,7 @@ public static class LevelBuilder
     private static void AttachRole(Context ctx, GameObject go, string typeName, string listField, List<Transform> points, string jsonPath)
     {
         var type = ctx.Types.Find(typeName, out _);
-        if (type == null)
-        {
-            if (!ctx.Level.AwaitedComponents.Contains(typeName))
-                throw new BuildFailure(jsonPath, $"the component type '{typeName}' is not part of the game");
-            return; // awaited: the reader has said so once
-
-        }
+        if (type == null) throw new BuildFailure(jsonPath, $"the component type '{typeName}' is not part of the game");
         var c = go.GetComponent(type) ?? go.AddComponent(type);
         var field = type.GetField(listField, BindingFlags.Instance | BindingFlags.Public);
         if (field != null && field.FieldType.IsAssignableFrom(typeof(List<Transform>))) field.SetValue(c, new List<Transform>(points));
@@ -259,7 +253,6 @@ public static class LevelBuilder
     {
         foreach (var c in comps)
         {
-            if (c.Type == null) continue; // awaited and not there yet: the reader has said so once
             // On a template's root an existing component takes the values: the file tunes the template.
             var comp = (onTemplate ? go.GetComponent(c.Type) : null) ?? go.AddComponent(c.Type);
             foreach (var f in c.Fields) ctx.Fields.Add((comp, f));
@@ -268,7 +261,6 @@ public static class LevelBuilder
 
     private static void MissingTemplate(Context ctx, string name, string path)
     {
-        if (ctx.Level.AwaitedTemplates.Contains(name)) { ctx.Warn($"template '{name}' is awaited and not registered yet; it is left out"); return; }
         if (ctx.Options.TemplatesComplete) throw new BuildFailure(path, $"no template is registered as '{name}'");
         ctx.Warn($"template '{name}' is not registered (yet); left out");
     }

@@ -27,11 +27,6 @@ public sealed class LevelData
     public IReadOnlyList<SpawnData> Spawns { get; init; } = [];
     public IReadOnlyList<WaypointData> Waypoints { get; init; } = [];
     public IReadOnlyList<ObjectData> Objects { get; init; } = [];
-    /// <summary>Component type names the file waits for (other parts of the game provide them); while a
-    /// listed type does not exist, its blocks are skipped with a warning.</summary>
-    public IReadOnlySet<string> AwaitedComponents { get; init; } = new HashSet<string>();
-    /// <summary>Template names the file waits for, likewise.</summary>
-    public IReadOnlySet<string> AwaitedTemplates { get; init; } = new HashSet<string>();
 }
 
 public sealed record SunData(Vector3 Direction, Color Color, float Intensity, bool CastShadows);
@@ -69,9 +64,8 @@ public sealed record ObjectData(
     IReadOnlyList<ObjectData> Children,
     string JsonPath);
 
-/// <summary>A component to add (or, on a template's root that already has one, to fill) with designer values.
-/// <see cref="Type"/> is null for an awaited type that does not exist yet: the builder skips it.</summary>
-public sealed record ComponentData(string TypeName, Type? Type, IReadOnlyList<FieldData> Fields, string JsonPath);
+/// <summary>A component to add (or, on a template's root that already has one, to fill) with designer values.</summary>
+public sealed record ComponentData(string TypeName, Type Type, IReadOnlyList<FieldData> Fields, string JsonPath);
 
 /// <summary>One designer value for a public field or settable property.</summary>
 public sealed record FieldData(MemberInfo Member, LevelValue Value, string JsonPath)
@@ -94,7 +88,7 @@ public sealed record ConstantValue(object? Value) : LevelValue;
 /// its transform or one of its components, by the field's type.</summary>
 public sealed record ObjectRefValue(string Path, Type Target) : LevelValue;
 
-/// <summary>A template named in the registry; null while it is awaited and not there.</summary>
+/// <summary>A template named in the registry.</summary>
 public sealed record TemplateRefValue(string Name) : LevelValue;
 
 public sealed record ListValue(Type CollectionType, Type ElementType, IReadOnlyList<LevelValue> Items) : LevelValue;

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Holdout.Engine;
+using Holdout.Kit;
 
 namespace Holdout.Game.Scenes;
 
@@ -54,8 +55,6 @@ public sealed class LevelFileReader
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
     /// <summary>Materials defined with a problem: already reported, so their uses are not reported again.</summary>
     private readonly HashSet<string> _brokenMaterials = new(StringComparer.Ordinal);
-    private HashSet<string> _awaitedComponents = new(StringComparer.Ordinal);
-    private HashSet<string> _awaitedTemplates = new(StringComparer.Ordinal);
     private readonly ComponentTypeIndex _types;
 
     /// <summary>Every object a reference may name: path → the component types declared on it (null: a template
@@ -123,11 +122,10 @@ public sealed class LevelFileReader
     private LevelData? ReadLevel(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) { Error("", "the file must hold one JSON object (the level)"); return null; }
-        Keys(root, "", "name", "awaiting", "materials", "sun", "renderSettings", "geometry", "props", "spawns", "playerWaypoints", "objects");
+        Keys(root, "", "name", "materials", "sun", "renderSettings", "geometry", "props", "spawns", "playerWaypoints", "objects");
 
         string name = "";
         if (root.TryGetProperty("name", out var n)) name = Text(n, "name", 200) ?? "";
-        if (root.TryGetProperty("awaiting", out var aw)) ReadAwaiting(aw, "awaiting");
         if (root.TryGetProperty("materials", out var mats)) ReadMaterials(mats, "materials");
         else Error("materials", "missing: a level needs its palette of materials");
 
@@ -192,6 +190,7 @@ public sealed class LevelFileReader
 
         CheckReferences();
         if (root.TryGetProperty("objects", out _)) CheckMissionObjects(objects);
+        CheckSpawnsOutsideEncounters(spawns, waypoints, objects);
 
         return new LevelData
         {
@@ -205,26 +204,7 @@ public sealed class LevelFileReader
             Spawns = spawns,
             Waypoints = waypoints,
             Objects = objects,
-            AwaitedComponents = _awaitedComponents,
-            AwaitedTemplates = _awaitedTemplates,
         };
-    }
-
-    private void ReadAwaiting(JsonElement e, string path)
-    {
-        if (!IsObject(e, path)) return;
-        Keys(e, path, "components", "templates");
-        _awaitedComponents = ReadNameSet(e, path, "components");
-        _awaitedTemplates = ReadNameSet(e, path, "templates");
-    }
-
-    private HashSet<string> ReadNameSet(JsonElement e, string path, string key)
-    {
-        var set = new HashSet<string>(StringComparer.Ordinal);
-        if (!e.TryGetProperty(key, out var list)) return set;
-        foreach (var (item, p) in Items(list, At(path, key), 64))
-            if (Text(item, p, 200) is { Length: > 0 } s) set.Add(s);
-        return set;
     }
 
     // ---------------------------------------------------------------- look
@@ -545,12 +525,6 @@ public sealed class LevelFileReader
         if (ambiguity != null) { Error(path, ambiguity); return null; }
         if (found == null)
         {
-            if (_awaitedComponents.Contains(typeName))
-            {
-                Warn($"component type '{typeName}' is awaited and not in the game yet; its blocks are skipped");
-                if (e.ValueKind != JsonValueKind.Object) Error(path, "a component block must be an object of field values");
-                return new ComponentData(typeName, null, [], path);
-            }
             Error(path, $"unknown component type '{typeName}'");
             return null;
         }
@@ -585,14 +559,12 @@ public sealed class LevelFileReader
     {
         if (name.Length == 0) { Error(path, "a template needs a name"); return; }
         if (!_options.CheckTemplates || _options.TemplateExists(name)) return;
-        if (_awaitedTemplates.Contains(name)) { Warn($"template '{name}' is awaited and not registered yet; it is left out"); return; }
         Error(path, $"no template is registered as '{name}'");
     }
 
     private void RequireRoleType(string typeName, string path)
     {
         if (_types.Find(typeName, out _) != null) return;
-        if (_awaitedComponents.Contains(typeName)) { Warn($"component type '{typeName}' is awaited and not in the game yet; {path} is built without it"); return; }
         Error(path, $"the component type '{typeName}' that these objects need is not part of the game");
     }
 
@@ -683,6 +655,45 @@ public sealed class LevelFileReader
             if (!has) Error(path, $"'{r.Path}' has no {r.Target.Name} component");
         }
     }
+
+    /// <summary>An encounter zone round a player spawn point would wake its enemies on the first frame, while the
+    /// player still sits under the loading cover: no spawn point may stand in one.</summary>
+    private void CheckSpawnsOutsideEncounters(List<SpawnData> spawns, List<WaypointData> waypoints, List<ObjectData> objects)
+    {
+        var zones = new List<(string name, Vector3 center, Quaternion rotation, Vector3 size)>();
+        foreach (var w in waypoints)
+            foreach (var c in w.Components)
+                if (c.Type == typeof(EncounterTrigger))
+                    zones.Add(($"{LevelNames.PlayerWaypoints}/{w.Point.Name}", w.Point.Position, Quaternion.Identity, ZoneSize(c)));
+        void Walk(IEnumerable<ObjectData> list, Vector3 parentPos, Quaternion parentRot, Vector3 parentScale)
+        {
+            foreach (var o in list)
+            {
+                Vector3 pos = parentPos + Vector3.Transform(o.Position * parentScale, parentRot);
+                Quaternion rot = parentRot * o.Rotation;
+                foreach (var c in o.Components)
+                    if (c.Type == typeof(EncounterTrigger)) zones.Add((o.Path, pos, rot, ZoneSize(c)));
+                Walk(o.Children, pos, rot, parentScale * o.Scale);
+            }
+        }
+        Walk(objects, Vector3.Zero, Quaternion.Identity, Vector3.One);
+
+        foreach (var spawn in spawns)
+        {
+            Vector3 feet = spawn.Player.Position;
+            foreach (var (name, center, rotation, size) in zones)
+                if (EncounterTrigger.ZoneContains(center, rotation, size, feet))
+                    Error(spawn.Player.JsonPath,
+                        $"the player spawn point \"{LevelNames.PlayerSpawnPoints}/{spawn.Player.Name}\" at {Show(feet)} lies inside the encounter zone of " +
+                        $"\"{name}\" ({Show(size)} m round {Show(center)}): its enemies would wake as the mission loads");
+        }
+    }
+
+    private static Vector3 ZoneSize(ComponentData c) =>
+        c.Fields.FirstOrDefault(f => f.Member.Name == nameof(EncounterTrigger.size))?.Value is ConstantValue { Value: Vector3 v }
+            ? v : EncounterTrigger.DefaultSize;
+
+    private static string Show(Vector3 v) => FormattableString.Invariant($"[{v.X:0.##}, {v.Y:0.##}, {v.Z:0.##}]");
 
     private void CheckMissionObjects(List<ObjectData> objects)
     {
