@@ -294,7 +294,8 @@ internal static class NavAgents
             _head[b] = i;
         }
         // Keep a little apart: each overlapping pair is pushed half of the overlap each, and nobody steps further into
-        // one who stands (pushing alone loses to a crowd running at one point: on a narrow walkway they would stack).
+        // one who stands or walks ahead of him (pushing alone loses to a crowd running at one point: on a narrow
+        // walkway they would stack).
         for (int i = 0; i < n; i++)
         {
             var a = Stepping[i];
@@ -319,11 +320,16 @@ internal static class NavAgents
                     float d = MathF.Sqrt(d2);
                     Vector3 away = d > 1e-4f ? new Vector3(dx / d, 0, dz / d) : new Vector3(MathF.Cos(i * 2.4f), 0, MathF.Sin(i * 2.4f));
                     push += away * ((min - d) * 0.5f);
-                    // One who stands is a wall to the others; two on the move only push (two walls would lock up).
-                    if (!o.State.HasPath || o.State.Stopped || o.State.Velocity.LengthSquared() < 0.04f)
+                    // One who stands is a wall to the others. Of two on the move, the one who heads more into the
+                    // other gives way (he comes up behind, or falls in beside him): on a walkway they queue instead
+                    // of squeezing side by side. Only one of a pair ever gives way, so two cannot lock each other.
+                    bool resting = !o.State.HasPath || o.State.Stopped || o.State.Velocity.LengthSquared() < 0.04f;
+                    float mineInto = Vector3.Dot(a.State.DesiredVelocity, -away);
+                    float hisInto = Vector3.Dot(o.State.DesiredVelocity, away);
+                    if (resting || (mineInto > 0f && mineInto > hisInto))
                     {
                         AddBlock(i, away);
-                        _heldByRest[i] = true;
+                        if (resting) _heldByRest[i] = true;
                     }
                 }
             }
