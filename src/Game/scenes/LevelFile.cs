@@ -27,6 +27,8 @@ public sealed class LevelData
     public IReadOnlyList<SpawnData> Spawns { get; init; } = [];
     public IReadOnlyList<WaypointData> Waypoints { get; init; } = [];
     public IReadOnlyList<ObjectData> Objects { get; init; } = [];
+    /// <summary>The level's own templates, by name.</summary>
+    public IReadOnlyDictionary<string, LevelTemplateData> Templates { get; init; } = new Dictionary<string, LevelTemplateData>();
 }
 
 public sealed record SunData(Vector3 Direction, Color Color, float Intensity, bool CastShadows);
@@ -90,6 +92,11 @@ public sealed record ObjectRefValue(string Path, Type Target) : LevelValue;
 
 /// <summary>A template named in the registry.</summary>
 public sealed record TemplateRefValue(string Name) : LevelValue;
+
+/// <summary>One of the level's own templates: a registered template (<see cref="Base"/>) with this level's designer
+/// values on its root's components (the level's enemy: its hit points, its gun, its sight). Objects and template
+/// fields of the file name it like any template.</summary>
+public sealed record LevelTemplateData(string Name, string Base, IReadOnlyList<ComponentData> Components, string JsonPath);
 
 public sealed record ListValue(Type CollectionType, Type ElementType, IReadOnlyList<LevelValue> Items) : LevelValue;
 

@@ -37,7 +37,7 @@ public sealed class LevelFileReader
     // Caps: a level is hand-made; anything past these is a broken or hostile file, not a bigger level.
     public const long MaxFileBytes = 4 * 1024 * 1024;
     public const int MaxGeometry = 5000, MaxProps = 5000, MaxMaterials = 256, MaxSpawns = 16, MaxPointsPerGroup = 32,
-        MaxWaypoints = 256, MaxObjects = 2000, MaxDepth = 12, MaxListItems = 1024, MaxComponents = 32, MaxText = 4096;
+        MaxWaypoints = 256, MaxObjects = 2000, MaxLevelTemplates = 32, MaxDepth = 12, MaxListItems = 1024, MaxComponents = 32, MaxText = 4096;
     public const float MaxCoordinate = 5000f, MaxExtent = 1000f;
 
     private static readonly JsonDocumentOptions DocOptions = new()
@@ -56,6 +56,7 @@ public sealed class LevelFileReader
     /// <summary>Materials defined with a problem: already reported, so their uses are not reported again.</summary>
     private readonly HashSet<string> _brokenMaterials = new(StringComparer.Ordinal);
     private readonly ComponentTypeIndex _types;
+    private readonly Dictionary<string, LevelTemplateData> _levelTemplates = new(StringComparer.Ordinal);
 
     /// <summary>Every object a reference may name: path → the component types declared on it (null: a template
     /// instance, whose components are only known when it is built).</summary>
@@ -122,12 +123,13 @@ public sealed class LevelFileReader
     private LevelData? ReadLevel(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) { Error("", "the file must hold one JSON object (the level)"); return null; }
-        Keys(root, "", "name", "materials", "sun", "renderSettings", "geometry", "props", "spawns", "playerWaypoints", "objects");
+        Keys(root, "", "name", "templates", "materials", "sun", "renderSettings", "geometry", "props", "spawns", "playerWaypoints", "objects");
 
         string name = "";
         if (root.TryGetProperty("name", out var n)) name = Text(n, "name", 200) ?? "";
         if (root.TryGetProperty("materials", out var mats)) ReadMaterials(mats, "materials");
         else Error("materials", "missing: a level needs its palette of materials");
+        if (root.TryGetProperty("templates", out var lt)) ReadLevelTemplates(lt, "templates");
 
         SunData? sun = root.TryGetProperty("sun", out var s) ? ReadSun(s, "sun") : null;
         RenderData? render = root.TryGetProperty("renderSettings", out var rs) ? ReadRender(rs, "renderSettings") : null;
@@ -204,6 +206,7 @@ public sealed class LevelFileReader
             Spawns = spawns,
             Waypoints = waypoints,
             Objects = objects,
+            Templates = _levelTemplates,
         };
     }
 
@@ -544,6 +547,42 @@ public sealed class LevelFileReader
         return _errors.Count == before ? new ComponentData(typeName, found, fields, path) : null;
     }
 
+    /// <summary>"templates": {name: {"template": registered name, "components": {type: {field: value}}}}.</summary>
+    private void ReadLevelTemplates(JsonElement e, string path)
+    {
+        if (!IsObject(e, path)) return;
+        int count = 0;
+        foreach (var prop in e.EnumerateObject())
+        {
+            string p = At(path, prop.Name);
+            if (++count > MaxLevelTemplates) { Error(path, $"more than {MaxLevelTemplates} templates"); return; }
+            if (prop.Name.Length == 0) { Error(p, "a template needs a name"); continue; }
+            if (_levelTemplates.ContainsKey(prop.Name)) { Error(p, "this template is defined twice"); continue; }
+            if (_options.TemplateExists(prop.Name)) { Error(p, $"'{prop.Name}' is already a template of the game; give the level's own another name"); continue; }
+            if (ReadLevelTemplate(prop.Name, prop.Value, p) is { } t) _levelTemplates[prop.Name] = t;
+        }
+    }
+
+    private LevelTemplateData? ReadLevelTemplate(string name, JsonElement e, string path)
+    {
+        if (!IsObject(e, path)) return null;
+        Keys(e, path, "template", "components");
+        int before = _errors.Count;
+        string? baseName = Need(e, path, "template", out var n) ? Text(n, At(path, "template"), 200) : null;
+        if (baseName != null)
+        {
+            if (baseName.Length == 0) Error(At(path, "template"), "a template needs a name");
+            else if (_options.CheckTemplates && !_options.TemplateExists(baseName)) Error(At(path, "template"), $"no template is registered as '{baseName}'");
+        }
+        var comps = e.TryGetProperty("components", out var c) ? ReadComponents(c, At(path, "components"), onTemplate: true) : [];
+        foreach (var comp in comps)
+            foreach (var f in comp.Fields)
+                if (ContainsObjectRef(f.Value)) Error(f.JsonPath, "a template's values cannot name the level's objects (each copy is made later, anywhere)");
+        return _errors.Count == before && baseName != null ? new LevelTemplateData(name, baseName, comps, path) : null;
+    }
+
+    private static bool ContainsObjectRef(LevelValue v) => v is ObjectRefValue || (v is ListValue l && l.Items.Any(ContainsObjectRef));
+
     /// <summary>A public instance field, or a public property with a public setter, of that exact name.</summary>
     private static MemberInfo? DesignerMember(Type type, string name)
     {
@@ -558,6 +597,7 @@ public sealed class LevelFileReader
     private void CheckTemplateName(string name, string path)
     {
         if (name.Length == 0) { Error(path, "a template needs a name"); return; }
+        if (_levelTemplates.ContainsKey(name)) return;
         if (!_options.CheckTemplates || _options.TemplateExists(name)) return;
         Error(path, $"no template is registered as '{name}'");
     }

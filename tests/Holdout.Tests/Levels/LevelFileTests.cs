@@ -166,6 +166,32 @@ public sealed class LevelFileTests : IDisposable
         Assert.Equal(2, result.Level.Spawns.Count);
     }
 
+    [Theory]
+    [InlineData("unknown base", "templates.Tough.template", "no template is registered as 'NoSuchThing'")]
+    [InlineData("name of the game's", "templates.ProbeCrate", "already a template of the game")]
+    [InlineData("object reference", "templates.Tough.components.LevelProbe.target", "cannot name the level's objects")]
+    [InlineData("unknown field", "templates.Tough.components.LevelProbe.cuont", "has no public field 'cuont'")]
+    public void A_broken_level_template_is_refused(string broken, string path, string problem)
+    {
+        string json = LevelFixture.Mutate(r =>
+        {
+            var probe = new JsonObject { ["count"] = 3 };
+            var t = new JsonObject { ["template"] = LevelFixture.CrateTemplate, ["components"] = new JsonObject { ["LevelProbe"] = probe } };
+            string name = "Tough";
+            switch (broken)
+            {
+                case "unknown base": t["template"] = "NoSuchThing"; break;
+                case "name of the game's": name = LevelFixture.CrateTemplate; break;
+                case "object reference": probe["target"] = "Sleepers/Sleeper"; break;
+                case "unknown field": probe["cuont"] = 3; break;
+            }
+            r["templates"] = new JsonObject { [name] = t };
+        });
+        var result = LevelFixture.Read(json);
+        Assert.False(result.Ok);
+        Assert.Contains(result.Errors, e => e.Path == path && e.Problem.Contains(problem));
+    }
+
     [Fact]
     public void The_old_awaiting_list_is_no_longer_part_of_the_format()
     {
