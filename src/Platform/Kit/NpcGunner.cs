@@ -108,7 +108,8 @@ public sealed class NpcGunner : Component
     }
 
     /// <summary>The brain's aim point, pulled onto the body it belongs to when the brain knows that body:
-    /// halfway between the body's point nearest the aim point and its middle (the upper chest of a standing man).</summary>
+    /// halfway between the body's point nearest the aim point and its middle (for the body point a quarter of a standing
+    /// man's height up, about his waist).</summary>
     public Vector3 AimAt()
     {
         var brain = Brain;
