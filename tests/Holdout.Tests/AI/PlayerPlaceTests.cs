@@ -24,8 +24,10 @@ public class PlayerPlaceTests
         }
     }
 
-    [Fact]
-    public void A_player_crouched_behind_a_low_wall_is_not_seen_from_the_far_side_and_the_enemy_comes_round_to_find_him()
+    [Theory]
+    [InlineData(true)]   // he fires: heard
+    [InlineData(false)]  // sent to where he stands, as the spawner sends every new enemy
+    public void A_player_crouched_behind_a_low_wall_is_not_seen_from_the_far_side_and_the_enemy_comes_round_to_find_him(bool heard)
     {
         // A wall 1 m high, lower than the player's standing head, a step in front of him.
         var w = NpcWorld.Create(() => NpcWorld.Wall(new Vector3(0f, 0.5f, 1.2f), new Vector3(4f, 1f, 0.3f), "Low wall"));
@@ -41,8 +43,9 @@ public class PlayerPlaceTests
         Assert.False(seen, "the crouching player was seen through the wall");
         Assert.Equal(0, npc.GunnerComponent!.shotsFired);
 
-        // He fires: heard, the enemy runs round the wall to find him and sees him there.
-        w.PlayerShoots();
+        // The enemy runs round the wall to find him and sees him there.
+        if (heard) w.PlayerShoots();
+        else npc.GoToPosition(w.PlayerPosition, true);
         Vector3 from = npc.Transform.Position;
         Run(12.0, () => seen |= npc.targetVisible);
         Assert.True(Flat(npc.Transform.Position, from) > 3f, "the enemy stayed where it was");
