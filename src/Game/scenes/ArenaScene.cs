@@ -69,7 +69,7 @@ public static class ArenaScene
         var waiting1 = Place(EnemyTemplate.Hostile, "Ambusher 1", new Vector3(-20f, 0f, 24f), 180f, null, active: false);
         var waiting2 = Place(EnemyTemplate.Hostile, "Ambusher 2", new Vector3(-16f, 0f, 25f), 180f, null, active: false);
         var zone = new GameObject("Encounter Waypoint");
-        zone.Transform.Position = new Vector3(-4f, 1.5f, -2f);
+        zone.Transform.Position = new Vector3(-4f, 1f, -2f); // the zone holds the player's feet on the ground
         var trigger = zone.AddComponent<EncounterTrigger>();
         trigger.size = new Vector3(10f, 3f, 6f);
         trigger.npcsToTrigger.Add(waiting1);

@@ -71,6 +71,7 @@ public sealed class NpcGunner : Component
     {
         float now = Time.GameTime;
         if (!IsActiveAndEnabled || reloading || _burstLeft > 0 || now < lastBurstTime + fireInterval) return false;
+        if (AimsAtDeadPlayer()) return false;
         if (rounds <= 0) { BeginReload(now); return false; }
         lastBurstTime = now;
         _burstLeft = Rand.Range(Math.Max(1, burstMin), Math.Max(burstMin, burstMax) + 1);
@@ -107,7 +108,8 @@ public sealed class NpcGunner : Component
     }
 
     /// <summary>The brain's aim point, pulled onto the body it belongs to when the brain knows that body:
-    /// halfway between the body's point nearest the aim point and its middle (the upper chest of a standing man).</summary>
+    /// halfway between the body's point nearest the aim point and its middle (for the body point a quarter of a standing
+    /// man's height up, about his waist).</summary>
     public Vector3 AimAt()
     {
         var brain = Brain;
@@ -132,8 +134,17 @@ public sealed class NpcGunner : Component
         return Transform.Position + Transform.Up * eye;
     }
 
+    /// <summary>The brain aims at the player and he is dead: the rest of a burst is not fired into his body.</summary>
+    private bool AimsAtDeadPlayer()
+    {
+        var brain = Brain;
+        if (brain?.AimCollider == null || brain.PlayerTransform == null) return false;
+        return brain.PlayerTransform.GameObject.GetComponent<PlayerCharacter>() is { isDead: true };
+    }
+
     private void FireRound(float now)
     {
+        if (AimsAtDeadPlayer()) { _burstLeft = 0; return; }
         if (rounds <= 0) { BeginReload(now); return; }
         rounds--;
         shotsFired++;
