@@ -124,13 +124,17 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         {
             bool ok = r.GetString(3) == "text" && r.GetString(4) == "text" && r.GetString(5) is "real" or "integer";
             string kind = ok ? r.GetString(1) : "";
+            double value = ok ? r.GetDouble(2) : 0;
+            // A number that no 32-bit integer or float holds was not written by the game.
+            if (kind == "i" && (value != Math.Floor(value) || value < int.MinValue || value > int.MaxValue)) ok = false;
+            if (kind == "f" && double.IsFinite(value) && Math.Abs(value) > float.MaxValue) ok = false;
             if (!ok || (kind != "i" && kind != "f"))
             {
                 skipped++;
                 firstSkipped ??= r.GetString(3) == "text" ? r.GetString(0) : "(no name)";
                 continue;
             }
-            _mirror[r.GetString(0)] = (kind[0], r.GetDouble(2));
+            _mirror[r.GetString(0)] = (kind[0], value);
         }
         r.Close();
         cmd.CommandText = "SELECT key, value FROM kv_text WHERE typeof(key) = 'text' AND typeof(value) = 'text'";
@@ -165,16 +169,13 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
 
     public bool TryGetInt(string key, out int value)
     {
-        // A number another tool left that no 32-bit integer holds is not read as one.
-        if (_mirror.TryGetValue(key, out var e) && e.kind == 'i' && e.value == Math.Floor(e.value) && e.value >= int.MinValue && e.value <= int.MaxValue)
-        { value = (int)e.value; return true; }
+        if (_mirror.TryGetValue(key, out var e) && e.kind == 'i') { value = (int)e.value; return true; }
         value = 0; return false;
     }
 
     public bool TryGetFloat(string key, out float value)
     {
-        if (_mirror.TryGetValue(key, out var e) && e.kind == 'f' && !double.IsNaN(e.value) && (double.IsInfinity(e.value) || Math.Abs(e.value) <= float.MaxValue))
-        { value = (float)e.value; return true; }
+        if (_mirror.TryGetValue(key, out var e) && e.kind == 'f') { value = (float)e.value; return true; }
         value = 0; return false;
     }
 
