@@ -36,7 +36,11 @@ public static class Boot
         WireScriptedClicks();
         var options = new GameOptions { Autoplay = o.Autoplay, Invulnerable = o.Invulnerable, Headless = o.Headless };
         _dataDir = dataDir;
-        try { GameSetup.Initialize(options); }
+        try
+        {
+            StartupCheck?.Invoke();
+            GameSetup.Initialize(options);
+        }
         catch (Exception e) when (Storage.Backend is SqliteKeyValueBackend)
         {
             // Whatever in the saved game stopped the start, the next start must not stop on it again.
@@ -93,6 +97,9 @@ public static class Boot
     }
 
     private static string? _dataDir;
+
+    /// <summary>Runs first inside the guarded start-up (tests make a start fail with it).</summary>
+    internal static Action? StartupCheck;
 
     /// <summary>The start failed on what is stored: keep that file whole beside a fresh store, begin
     /// the run again on the fresh one (the main menu tells the player).</summary>
