@@ -131,22 +131,20 @@ public sealed class CrossPromotion : Component
     private void OnFetchImageSuccess(AppInfo app, Texture2D texture)
     {
         if (debug) Log.Info("Image fetched for app: " + app.packageId);
-        long bytes = 4L * texture.Width * texture.Height;
-        if (IconBytesHeld(app) + bytes > MaxIconBytes)
+        app.Image = texture;
+        if (!KeepWithinIconBudget(app))
         {
-            if (!iconBudgetLogged)
-                Log.Warn($"Promotion icons past {MaxIconBytes / (1024 * 1024)} MiB of pictures are left out, first '{app.packageId}' ({texture.Width}x{texture.Height}).");
-            iconBudgetLogged = true;
-            app.Image = null;
             fetchedImagesCount++;
             if (appsToShow.Count == 0 && appsInfo != null && fetchedImagesCount == appsInfo.Length) ShowNothingToShow();
             return;
         }
-        app.Image = texture;
         if (app.packageId != Application.Identifier)
         {
             if (!IsSafeDestination(app.destinationUrl))
+            {
                 Log.Error($"Error: App '{app.packageId}' is not shown: its destination '{app.destinationUrl}' is not an http or https address.");
+                app.Image = null; // never shown: its picture need not be kept
+            }
             else
             {
                 // A later download of the same app refreshes its entry instead of showing it twice.
@@ -319,18 +317,31 @@ public sealed class CrossPromotion : Component
         if (downloadBtn != null) downloadBtn.interactable = false;
     }
 
-    /// <summary>Decoded icon memory the panel holds now, leaving out what <paramref name="replacing"/> would replace.</summary>
-    private static long IconBytesHeld(AppInfo replacing)
+    /// <summary>Keep the icons that fit <see cref="MaxIconBytes"/> taken in document order (apps kept
+    /// from an earlier document first), whatever order they arrive in: an icon that arrives may push out
+    /// one of an app later in the document. Returns whether <paramref name="arrived"/> keeps its icon.</summary>
+    private static bool KeepWithinIconBudget(AppInfo arrived)
     {
-        var held = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        var order = new List<AppInfo>();
+        var current = appsInfo ?? [];
         foreach (var a in appsToShow)
-            if (a.Image != null && a.packageId != replacing.packageId) held.Add(a.Image);
-        if (appsInfo != null)
-            foreach (var a in appsInfo)
-                if (a.Image != null && !ReferenceEquals(a, replacing)) held.Add(a.Image);
+            if (Array.IndexOf(current, a) < 0 && !current.Any(c => c.packageId == a.packageId && c.Image != null)) order.Add(a);
+        order.AddRange(current);
+        if (Array.IndexOf(current, arrived) < 0 && !order.Contains(arrived)) order.Add(arrived);
         long total = 0;
-        foreach (var t in held) total += 4L * t.Width * t.Height;
-        return total;
+        var counted = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        foreach (var a in order)
+        {
+            if (a.Image == null || !counted.Add(a.Image)) continue;
+            long bytes = 4L * a.Image.Width * a.Image.Height;
+            if (total + bytes <= MaxIconBytes) { total += bytes; continue; }
+            if (!iconBudgetLogged)
+                Log.Warn($"Promotion icons past {MaxIconBytes / (1024 * 1024)} MiB of pictures are left out, first '{a.packageId}' ({a.Image.Width}x{a.Image.Height}).");
+            iconBudgetLogged = true;
+            a.Image = null;
+            appsToShow.Remove(a);
+        }
+        return arrived.Image != null;
     }
 
     private static bool IsSafeDestination(string? url) =>

@@ -440,18 +440,16 @@ public sealed class CrossPromotionTests
         var s = w.Server;
         s.Serve("/big.png", Png.Solid(1024, 1024, 200, 40, 40), "image/png");
         s.Serve("/small.bmp", Bmp(8, 8, 0, 0, 255));
-        // Twelve apps with 4 MiB icons: eight fit the budget. The small one arrives first and is always kept.
+        // A small icon and twelve of 4 MiB: the budget keeps the document's first ones, whatever order they come in.
         var apps = new List<(string, string, string)> { (Alpha, s.Url("/small.bmp"), Store(Alpha)) };
         for (int i = 0; i < 12; i++) apps.Add(($"com.test.big{i}", s.Url("/big.png"), Store($"com.test.big{i}")));
-        s.Hold("/big.png");
         s.ServeText("/apps.json", Doc(apps.ToArray()));
         w.Place(s.Url("/apps.json"));
-        StepUntil(() => CrossPromotion.AppsToShow.Count == 1, "the small icon");
-        s.Release("/big.png");
         StepUntil(() => CrossPromotion.FetchedImagesCount == 13, "every icon");
         long held = CrossPromotion.AppsToShow.Sum(a => 4L * a.Image!.Width * a.Image.Height);
         Assert.True(held <= CrossPromotion.MaxIconBytes, $"{held} bytes of icons kept");
-        Assert.Equal(1 + 7, CrossPromotion.AppsToShow.Count); // 8 × 8 × 4 bytes leave room for seven of 4 MiB
+        // 8 × 8 × 4 bytes leave room for seven of 4 MiB: the first seven of the document, in whatever order they came.
+        Assert.Equal([Alpha, .. Enumerable.Range(0, 7).Select(i => $"com.test.big{i}")], CrossPromotion.AppsToShow.Select(a => a.packageId).Order(StringComparer.Ordinal));
         var line = Assert.Single(Log.Recent);
         Assert.StartsWith("WARN Promotion icons past 32 MiB of pictures are left out, first 'com.test.big", line);
         Assert.All(CrossPromotion.AppsInfo!.Where(a => !CrossPromotion.AppsToShow.Contains(a)), a => Assert.Null(a.Image));
@@ -470,5 +468,29 @@ public sealed class CrossPromotionTests
         StepUntil(() => CrossPromotion.FetchedImagesCount == 1 && Errors().Count == 2, "the good icon and both refusals");
         Assert.Equal([Bravo], CrossPromotion.AppsToShow.Select(a => a.packageId));
         Assert.Equal(2, TestWorld.TraceEvents("WebDone").Count(e => e.GetProperty("imageError").GetString()!.Contains("unpacks to more than its 1x1 pixels need")));
+    }
+
+    [Fact]
+    public void An_icon_early_in_the_document_that_arrives_last_pushes_out_a_later_one_when_memory_is_full()
+    {
+        using var w = new PromoWorld();
+        var s = w.Server;
+        s.Serve("/big.png", Png.Solid(1024, 1024, 200, 40, 40), "image/png");
+        s.Serve("/small.bmp", Bmp(8, 8, 0, 0, 255));
+        s.Hold("/small.bmp");
+        var apps = new List<(string, string, string)> { (Alpha, s.Url("/small.bmp"), Store(Alpha)) };
+        for (int i = 0; i < 8; i++) apps.Add(($"com.test.big{i}", s.Url("/big.png"), Store($"com.test.big{i}")));
+        s.ServeText("/apps.json", Doc(apps.ToArray()));
+        w.Place(s.Url("/apps.json"));
+        StepUntil(() => CrossPromotion.FetchedImagesCount == 8, "the eight big icons, filling the budget");
+        Assert.Equal(8, CrossPromotion.AppsToShow.Count);
+        s.Release("/small.bmp");
+        StepUntil(() => CrossPromotion.FetchedImagesCount == 9, "the small icon");
+        Assert.Contains(CrossPromotion.AppsToShow, a => a.packageId == Alpha);
+        Assert.DoesNotContain(CrossPromotion.AppsToShow, a => a.packageId == "com.test.big7");
+        Assert.Equal(8, CrossPromotion.AppsToShow.Count);
+        Assert.Single(Log.Recent);
+        StepFor(60); // the slide show goes on over the changed list
+        Assert.Contains(Slides(), x => x.App == Alpha);
     }
 }
