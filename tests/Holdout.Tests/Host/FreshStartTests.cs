@@ -35,7 +35,7 @@ public sealed class FreshStartTests : IDisposable
         _run.Headless("MainMenu", 20, 0.1);
         Assert.Equal(0, _run.ExitCode);
         Assert.Contains(_run.Trace("SceneLoaded"), e => e.GetProperty("name").GetString() == "MainMenu");
-        string aside = Assert.Single(Directory.GetFiles(_run.DataDir, "holdout.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        string aside = Assert.Single(Directory.GetFiles(_run.DataDir, "holdout.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         var error = Assert.Single(_run.Trace("Log"), e => e.GetProperty("level").GetString() == "Error").GetProperty("message").GetString()!;
         Assert.Contains("poisoned", error);
         Assert.Contains(aside, error);
@@ -58,7 +58,7 @@ public sealed class FreshStartTests : IDisposable
         using var next = new HostRun();
         next.Run("--headless", "--scene", "MainMenu", "--frames", "20", "--dt", "0.1", "--data-dir", _run.DataDir, "--trace", next.TracePath);
         Assert.Equal(0, next.ExitCode);
-        Assert.Single(Directory.GetFiles(_run.DataDir, "holdout.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        Assert.Single(Directory.GetFiles(_run.DataDir, "holdout.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         Assert.Empty(NoticesShown(next));
     }
 
