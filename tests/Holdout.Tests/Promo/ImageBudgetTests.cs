@@ -63,6 +63,27 @@ public sealed class ImageBudgetTests
         Assert.Throws<OperationCanceledException>(() => ImageDecoder.Decode(Png.Solid(64, 64, 1, 2, 3), "x", 1024, out _, cts.Token));
     }
 
+    [Fact]
+    public void Pictures_decode_off_the_main_thread_a_few_at_a_time()
+    {
+        TestWorld.Fresh();
+        using var server = new PromoServer();
+        // Noise does not compress: each of these takes a while to inflate and decode.
+        var rng = new Random(3);
+        var raw = new byte[512 * (1 + 512 * 4)];
+        rng.NextBytes(raw);
+        for (int y = 0; y < 512; y++) raw[y * (1 + 512 * 4)] = 0;
+        byte[] noise = Png.Make(512, 512, raw);
+        Assert.True(noise.Length <= Web.DefaultMaxImageBytes * 2);
+        for (int i = 0; i < 12; i++) server.Serve($"/n{i}.png", noise, "image/png");
+        Web.MaxImageBytes = noise.Length + 1;
+        var requests = Enumerable.Range(0, 12).Select(i => WebRequest.GetTexture(server.Url($"/n{i}.png"))).ToList();
+        PromoWorld.StepUntil(() => requests.All(r => r.IsDone), "every picture");
+        Assert.All(requests, r => Assert.True(r.Texture != null, r.Error + r.ImageError));
+        Assert.InRange(Web.MostDecodingAtOnce, 1, Web.MaxConcurrentDecodes);
+        TestWorld.Fresh();
+    }
+
     private static byte[] AppleOptimised()
     {
         var png = Png.Solid(2, 2, 1, 2, 3);

@@ -84,6 +84,7 @@ public static class Web
         var old = _runCancel;
         _runCancel = new CancellationTokenSource();
         try { old.Cancel(); } catch (ObjectDisposedException) { }
+        Interlocked.Exchange(ref _decodingPeak, Volatile.Read(ref _decoding));
         Timeout = DefaultTimeout;
         MaxTextBytes = DefaultMaxTextBytes;
         MaxImageBytes = DefaultMaxImageBytes;
@@ -166,6 +167,10 @@ public static class Web
     /// <summary>Pictures decoded at once at most; the others wait their turn inside their own time-out.</summary>
     public const int MaxConcurrentDecodes = 2;
     private static readonly SemaphoreSlim DecodeSlots = new(MaxConcurrentDecodes, MaxConcurrentDecodes);
+    private static int _decoding, _decodingPeak;
+
+    /// <summary>Most pictures that were being decoded at one moment since the last reset.</summary>
+    public static int MostDecodingAtOnce => Volatile.Read(ref _decodingPeak);
 
     private static async Task<WebOutcome> Run(Target target, WebContent content, int maxBytes, int maxSide,
         int maxRedirects, TimeSpan timeout, CancellationToken runToken)
@@ -200,12 +205,18 @@ public static class Web
             return new WebOutcome(null, Text: DecodeText(data), Length: data.Length, StatusCode: status);
         // A few pictures at a time: each takes memory in proportion to its pixels while it decodes.
         await DecodeSlots.WaitAsync(ct).ConfigureAwait(false);
+        int now = Interlocked.Increment(ref _decoding);
+        for (int peak; now > (peak = Volatile.Read(ref _decodingPeak)) && Interlocked.CompareExchange(ref _decodingPeak, now, peak) != peak;) { }
         try
         {
             var texture = ImageDecoder.Decode(data, NameOf(target), maxSide, out string imageError, ct);
             return new WebOutcome(null, Texture: texture, ImageError: imageError, Length: data.Length, StatusCode: status);
         }
-        finally { DecodeSlots.Release(); }
+        finally
+        {
+            Interlocked.Decrement(ref _decoding);
+            DecodeSlots.Release();
+        }
     }
 
     private static async Task<(byte[], int)> FetchHttp(Uri start, int maxBytes, int maxRedirects, CancellationToken ct)
