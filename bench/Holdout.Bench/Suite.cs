@@ -197,15 +197,21 @@ public static class Suite
             if (display.Length > 0) return true;
             string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
             if (xvfb == null) return false;
-            for (int n = 150; n < 190; n++)
+            // Xvfb picks a free display itself and says which (-displayfd): no two runs take the same one.
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            _xvfb = Process.Start(psi);
+            if (_xvfb == null) return false;
+            _xvfb.ErrorDataReceived += (_, _) => { };
+            _xvfb.BeginErrorReadLine();
+            var line = _xvfb.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(60)) && int.TryParse(line.Result?.Trim(), out int n))
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                _xvfb = Process.Start(psi);
-                for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-                if (_xvfb != null && !_xvfb.HasExited) { display = $":{n}"; return true; }
+                _ = _xvfb.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+                display = $":{n}";
+                return true;
             }
+            Stop();
             return false;
         }
 

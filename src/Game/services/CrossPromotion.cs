@@ -48,7 +48,14 @@ public sealed class CrossPromotion : Component
     // Whether the last document came from a file of ours: only then may its icons be local files.
     private static bool documentIsLocal;
 
+    /// <summary>Apps taken from one document at most; the rest are left out with one log line.</summary>
+    public const int MaxApps = 16;
+    /// <summary>Decoded icon memory the panel keeps at most (4 bytes a pixel); icons past it are left out.</summary>
+    public const long MaxIconBytes = 32L * 1024 * 1024;
+
     private bool slideShowRunning;
+    // One line per document for the icons left out past the memory budget.
+    private static bool iconBudgetLogged;
 
     static CrossPromotion() => Engine.Resetting += () =>
     {
@@ -106,8 +113,14 @@ public sealed class CrossPromotion : Component
     private void OnAppsDataFetchSuccess(AppsData appsData)
     {
         appsInfo = appsData.apps;
+        if (appsInfo.Length > MaxApps)
+        {
+            Log.Warn($"The promotion document lists {appsInfo.Length} apps; only the first {MaxApps} are taken.");
+            appsInfo = appsInfo[..MaxApps];
+        }
         // A new document counts its own icons (the panel is complete when every one of them arrived).
         fetchedImagesCount = 0;
+        iconBudgetLogged = false;
         foreach (var app in appsInfo)
             StartCoroutine(FetchImgCo(app, OnFetchImageSuccess, OnFetchImageFailure));
         if (appsInfo.Length == 0) ShowNothingToShow();
@@ -119,10 +132,19 @@ public sealed class CrossPromotion : Component
     {
         if (debug) Log.Info("Image fetched for app: " + app.packageId);
         app.Image = texture;
+        if (!KeepWithinIconBudget(app))
+        {
+            fetchedImagesCount++;
+            if (appsToShow.Count == 0 && appsInfo != null && fetchedImagesCount == appsInfo.Length) ShowNothingToShow();
+            return;
+        }
         if (app.packageId != Application.Identifier)
         {
             if (!IsSafeDestination(app.destinationUrl))
+            {
                 Log.Error($"Error: App '{app.packageId}' is not shown: its destination '{app.destinationUrl}' is not an http or https address.");
+                app.Image = null; // never shown: its picture need not be kept
+            }
             else
             {
                 // A later download of the same app refreshes its entry instead of showing it twice.
@@ -293,6 +315,33 @@ public sealed class CrossPromotion : Component
         SetShown(appNumberHolder, false);
         SetShown(placeholder, true);
         if (downloadBtn != null) downloadBtn.interactable = false;
+    }
+
+    /// <summary>Keep the icons that fit <see cref="MaxIconBytes"/> taken in document order (apps kept
+    /// from an earlier document first), whatever order they arrive in: an icon that arrives may push out
+    /// one of an app later in the document. Returns whether <paramref name="arrived"/> keeps its icon.</summary>
+    private static bool KeepWithinIconBudget(AppInfo arrived)
+    {
+        var order = new List<AppInfo>();
+        var current = appsInfo ?? [];
+        foreach (var a in appsToShow)
+            if (Array.IndexOf(current, a) < 0 && !current.Any(c => c.packageId == a.packageId && c.Image != null)) order.Add(a);
+        order.AddRange(current);
+        if (Array.IndexOf(current, arrived) < 0 && !order.Contains(arrived)) order.Add(arrived);
+        long total = 0;
+        var counted = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        foreach (var a in order)
+        {
+            if (a.Image == null || !counted.Add(a.Image)) continue;
+            long bytes = 4L * a.Image.Width * a.Image.Height;
+            if (total + bytes <= MaxIconBytes) { total += bytes; continue; }
+            if (!iconBudgetLogged)
+                Log.Warn($"Promotion icons past {MaxIconBytes / (1024 * 1024)} MiB of pictures are left out, first '{a.packageId}' ({a.Image.Width}x{a.Image.Height}).");
+            iconBudgetLogged = true;
+            a.Image = null;
+            appsToShow.Remove(a);
+        }
+        return arrived.Image != null;
     }
 
     private static bool IsSafeDestination(string? url) =>

@@ -13,7 +13,8 @@ public class ArenaHostTests
         using var run = new HostRun().Headless("Arena", 1800, 1.0 / 60.0, "--set", "ArenaController.godMode=1");
         Assert.Equal(0, run.ExitCode);
         var ended = Assert.Single(run.Trace("RunEnded"));
-        Assert.Equal(0, ended.GetProperty("errors").GetInt32());
+        var errors = run.Trace("Log").Where(e => e.GetProperty("level").GetString() == "Error").Select(e => e.GetProperty("message").GetString()).ToList();
+        Assert.True(ended.GetProperty("errors").GetInt32() == 0, $"errors logged: {string.Join(" | ", errors)}");
         var behaviours = run.Trace("NpcBehaviour").Select(e => e.GetProperty("behaviour").GetString()).ToHashSet();
         Assert.Superset(new HashSet<string?> { "watch", "patrol", "hunt", "attack", "shoot" }, behaviours);
         foreach (var evt in new[] { "NpcTarget", "NpcSaw", "NpcShot", "NpcWaypoint", "NpcAlert" })

@@ -412,4 +412,85 @@ public sealed class CrossPromotionTests
             Assert.Contains("Image fetched for app: " + Bravo, info);
         }
     }
+
+    [Fact]
+    public void A_document_of_many_apps_gives_only_its_first_16_with_one_log_line()
+    {
+        using var w = new PromoWorld();
+        var s = w.Server;
+        var apps = Enumerable.Range(0, 40).Select(i =>
+        {
+            s.Serve($"/{i}.bmp", Bmp(4, 4, (byte)i, 0, 0));
+            return ($"com.test.app{i}", s.Url($"/{i}.bmp"), Store($"com.test.app{i}"));
+        }).ToArray();
+        s.ServeText("/apps.json", Doc(apps));
+        w.Place(s.Url("/apps.json"));
+        StepUntil(() => CrossPromotion.FetchedImagesCount == CrossPromotion.MaxApps, "the first 16 icons");
+        StepFor(2);
+        Assert.Equal(CrossPromotion.MaxApps, CrossPromotion.AppsInfo!.Count);
+        Assert.Equal(Enumerable.Range(0, 16).Select(i => $"com.test.app{i}").Order(), CrossPromotion.AppsToShow.Select(a => a.packageId).Order());
+        Assert.Equal(16, Enumerable.Range(0, 40).Sum(i => s.CountOf($"/{i}.bmp")));
+        Assert.Equal(["WARN The promotion document lists 40 apps; only the first 16 are taken."], Log.Recent);
+    }
+
+    [Fact]
+    public void Icons_past_32_MiB_of_pictures_are_left_out_with_one_log_line_and_the_panel_is_complete()
+    {
+        using var w = new PromoWorld();
+        var s = w.Server;
+        s.Serve("/big.png", Png.Solid(1024, 1024, 200, 40, 40), "image/png");
+        s.Serve("/small.bmp", Bmp(8, 8, 0, 0, 255));
+        // A small icon and twelve of 4 MiB: the budget keeps the document's first ones, whatever order they come in.
+        var apps = new List<(string, string, string)> { (Alpha, s.Url("/small.bmp"), Store(Alpha)) };
+        for (int i = 0; i < 12; i++) apps.Add(($"com.test.big{i}", s.Url("/big.png"), Store($"com.test.big{i}")));
+        s.ServeText("/apps.json", Doc(apps.ToArray()));
+        w.Place(s.Url("/apps.json"));
+        StepUntil(() => CrossPromotion.FetchedImagesCount == 13, "every icon");
+        long held = CrossPromotion.AppsToShow.Sum(a => 4L * a.Image!.Width * a.Image.Height);
+        Assert.True(held <= CrossPromotion.MaxIconBytes, $"{held} bytes of icons kept");
+        // 8 × 8 × 4 bytes leave room for seven of 4 MiB: the first seven of the document, in whatever order they came.
+        Assert.Equal([Alpha, .. Enumerable.Range(0, 7).Select(i => $"com.test.big{i}")], CrossPromotion.AppsToShow.Select(a => a.packageId).Order(StringComparer.Ordinal));
+        var line = Assert.Single(Log.Recent);
+        Assert.StartsWith("WARN Promotion icons past 32 MiB of pictures are left out, first 'com.test.big", line);
+        Assert.All(CrossPromotion.AppsInfo!.Where(a => !CrossPromotion.AppsToShow.Contains(a)), a => Assert.Null(a.Image));
+    }
+
+    [Fact]
+    public void Inflation_bombs_among_the_icons_are_refused_and_the_good_apps_still_rotate()
+    {
+        using var w = new PromoWorld();
+        var s = w.Server;
+        s.Serve("/bomb.png", Png.Bomb(256L << 20), "image/png");
+        s.Serve("/b.bmp", Bmp(8, 8, 255, 0, 0));
+        s.ServeText("/apps.json", Doc(("com.test.bomb1", s.Url("/bomb.png"), Store("x")), (Bravo, s.Url("/b.bmp"), Store(Bravo)),
+            ("com.test.bomb2", s.Url("/bomb.png"), Store("y"))));
+        w.Place(s.Url("/apps.json"));
+        StepUntil(() => CrossPromotion.FetchedImagesCount == 1 && Errors().Count == 2, "the good icon and both refusals");
+        Assert.Equal([Bravo], CrossPromotion.AppsToShow.Select(a => a.packageId));
+        Assert.Equal(2, TestWorld.TraceEvents("WebDone").Count(e => e.GetProperty("imageError").GetString()!.Contains("unpacks to more than its 1x1 pixels need")));
+    }
+
+    [Fact]
+    public void An_icon_early_in_the_document_that_arrives_last_pushes_out_a_later_one_when_memory_is_full()
+    {
+        using var w = new PromoWorld();
+        var s = w.Server;
+        s.Serve("/big.png", Png.Solid(1024, 1024, 200, 40, 40), "image/png");
+        s.Serve("/small.bmp", Bmp(8, 8, 0, 0, 255));
+        s.Hold("/small.bmp");
+        var apps = new List<(string, string, string)> { (Alpha, s.Url("/small.bmp"), Store(Alpha)) };
+        for (int i = 0; i < 8; i++) apps.Add(($"com.test.big{i}", s.Url("/big.png"), Store($"com.test.big{i}")));
+        s.ServeText("/apps.json", Doc(apps.ToArray()));
+        w.Place(s.Url("/apps.json"));
+        StepUntil(() => CrossPromotion.FetchedImagesCount == 8, "the eight big icons, filling the budget");
+        Assert.Equal(8, CrossPromotion.AppsToShow.Count);
+        s.Release("/small.bmp");
+        StepUntil(() => CrossPromotion.FetchedImagesCount == 9, "the small icon");
+        Assert.Contains(CrossPromotion.AppsToShow, a => a.packageId == Alpha);
+        Assert.DoesNotContain(CrossPromotion.AppsToShow, a => a.packageId == "com.test.big7");
+        Assert.Equal(8, CrossPromotion.AppsToShow.Count);
+        Assert.Single(Log.Recent);
+        StepFor(60); // the slide show goes on over the changed list
+        Assert.Contains(Slides(), x => x.App == Alpha);
+    }
 }
