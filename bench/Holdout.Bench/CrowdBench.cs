@@ -27,9 +27,10 @@ public static class CrowdBench
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
-            each?.Invoke(i);
             long pathBefore = NavMesh.SearchTicks;
             sw.Restart();
+            // Kills and new enemies count in the frame they happen in, as the game's would.
+            each?.Invoke(i);
             Holdout.Engine.Engine.Step(dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
             paths.Add(Ms(NavMesh.SearchTicks - pathBefore));
@@ -107,12 +108,15 @@ public static class CrowdBench
         for (int i = 0; i < 180; i++) Holdout.Engine.Engine.Step(dt);
         var rnd = new Random(5);
         int seed = 100;
+        var living = new List<CharacterHealth>();
         void Each(int frame)
         {
             if (frame % 6 != 0) return;
-            var living = Component.FindObjectsOfType<CharacterHealth>().Where(h => !h.dead).ToList();
+            // The bench's own bookkeeping kept out of the frame's cost as far as it can be: one pass over the living.
+            living.Clear();
+            foreach (var h in Component.FindObjectsOfType<CharacterHealth>()) if (!h.dead) living.Add(h);
             if (living.Count > 0) living[rnd.Next(living.Count)].ApplyDamage(100000f, null);
-            LoadKit.AddEnemies(Math.Max(0, enemies - LoadKit.LiveEnemies()), seed++);
+            if (living.Count - 1 < enemies) LoadKit.AddEnemies(enemies - (living.Count - 1), seed++);
         }
         // Let the first bodies reach their removal time before measuring.
         for (int i = 0; i < 600; i++) { Each(i); Holdout.Engine.Engine.Step(dt); }

@@ -72,6 +72,21 @@ public class PathBudgetTests : IDisposable
     }
 
     [Fact]
+    public void An_agent_that_arrived_waits_its_turn_too()
+    {
+        var agents = Squad(fast: true);
+        var late = agents.Last(a => a.PathPending);
+        late.ResetPath(); // as if it had arrived: no path, but it has had one
+        Assert.False(late.HasPath);
+        Assert.True(late.SetDestination(FarGoal));
+        Assert.True(late.PathPending);
+        Assert.False(late.HasPath);
+        TestWorld.Step(120);
+        Assert.False(late.PathPending);
+        Assert.Equal(FarGoal.Z, late.PathCorners[^1].Z, 2);
+    }
+
+    [Fact]
     public void A_reset_or_warped_agent_drops_its_waiting_search()
     {
         var agents = Squad(fast: true);

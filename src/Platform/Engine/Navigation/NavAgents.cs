@@ -25,6 +25,8 @@ internal sealed class NavAgentState
     /// the current path kept meanwhile.</summary>
     public bool Waiting;
     public Vector3 WaitingTarget;
+    /// <summary>Has had a path since it was enabled: later searches go under the budget even once it arrived.</summary>
+    public bool HadPath;
 
     public void ClearPath()
     {
@@ -145,6 +147,7 @@ internal static class NavAgents
         a.State.OnMesh = false;
         a.State.MeshVersion = -1;
         a.State.Written = false;
+        a.State.HadPath = false;
     }
 
     internal static void Remove(NavMeshAgent a)
@@ -262,9 +265,9 @@ internal static class NavAgents
             return false;
         }
         Vector3 from = Feet(a);
-        if (CrowdFastPaths.Enabled && s.HasPath)
+        if (CrowdFastPaths.Enabled && (s.HasPath || s.HadPath))
         {
-            // A new path for an agent on its way: under the frame's budget, the current path kept meanwhile.
+            // A new path for an agent on its way (or arrived): under the frame's budget, the current path kept meanwhile.
             if (_job != null || _budget <= 0) { Wait(a, target); return true; }
             int r = g.BeginSliced(s.Node, from, tn, tp, JobCorners, ref _budget);
             if (r < 0)
@@ -281,6 +284,7 @@ internal static class NavAgents
             return false;
         }
         s.HasPath = true;
+        s.HadPath = true;
         s.CornerIndex = 1;
         s.Destination = tp;
         s.DestinationNode = tn;
@@ -293,6 +297,7 @@ internal static class NavAgents
         if (!found) return false;
         s.Corners.AddRange(corners);
         s.HasPath = true;
+        s.HadPath = true;
         s.CornerIndex = 1;
         s.Destination = tp;
         s.DestinationNode = tn;
