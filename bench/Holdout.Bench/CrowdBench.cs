@@ -240,7 +240,11 @@ public static class CrowdBench
                 case "--only" when i + 1 < args.Length: only = args[++i]; break;
                 case "--write" when i + 1 < args.Length: write = args[++i]; table = true; break;
                 case "--mode" when i + 1 < args.Length: modes = args[++i] switch { "before" => [false], "after" => [true], _ => [false, true] }; break;
-                default: Console.Error.WriteLine($"--crowd: unknown argument '{args[i]}' (--crowd [--repeat N] [--frames N] [--only spread|cluster|churn|path] [--write FILE] [--mode before|after])"); return 2;
+                case "--without" when i + 1 < args.Length:
+                    // One fast path left out of "after", to see what each brings.
+                    switch (args[++i]) { case "grid": CrowdFastPaths.UseGrid = false; break; case "pairs": CrowdFastPaths.UsePairFilter = false; break; case "budget": CrowdFastPaths.UsePathBudget = false; break; }
+                    break;
+                default: Console.Error.WriteLine($"--crowd: unknown argument '{args[i]}' (--crowd [--repeat N] [--frames N] [--only spread|cluster|churn|path] [--write FILE] [--mode before|after] [--without grid|pairs|budget])"); return 2;
             }
         }
         Log.Console = false;

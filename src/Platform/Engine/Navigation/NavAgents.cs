@@ -210,7 +210,7 @@ internal static class NavAgents
         if (s.Waiting || _job == a)
         {
             // Already waiting for a search: it will be made towards the newest goal.
-            if (CrowdFastPaths.Enabled) { Wait(a, target); return true; }
+            if (CrowdFastPaths.PathBudget) { Wait(a, target); return true; }
             CancelPending(a);
         }
         var g = NavMesh.Grid!;
@@ -265,7 +265,7 @@ internal static class NavAgents
             return false;
         }
         Vector3 from = Feet(a);
-        if (CrowdFastPaths.Enabled && (s.HasPath || s.HadPath))
+        if (CrowdFastPaths.PathBudget && (s.HasPath || s.HadPath))
         {
             // A new path for an agent on its way (or arrived): under the frame's budget, the current path kept meanwhile.
             if (_job != null || _budget <= 0) { Wait(a, target); return true; }

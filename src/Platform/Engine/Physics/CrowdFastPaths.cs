@@ -6,4 +6,9 @@ namespace Holdout.Engine;
 internal static class CrowdFastPaths
 {
     internal static bool Enabled = true;
+    /// <summary>Each fast path alone (for measuring which one helps where); each needs <see cref="Enabled"/> as well.</summary>
+    internal static bool UseGrid = true, UsePairFilter = true, UsePathBudget = true;
+    internal static bool Grid => Enabled && UseGrid;
+    internal static bool PairFilter => Enabled && UsePairFilter;
+    internal static bool PathBudget => Enabled && UsePathBudget;
 }

@@ -253,7 +253,7 @@ internal static class PhysicsWorld
         if (proxyA is RigidBodyShape ra && proxyB is RigidBodyShape rb)
         {
             if (ra.RigidBody == rb.RigidBody) return false;
-            if (CrowdFastPaths.Enabled && ra.RigidBody.MotionType == MotionType.Static && rb.RigidBody.MotionType == MotionType.Static) return false;
+            if (CrowdFastPaths.PairFilter && ra.RigidBody.MotionType == MotionType.Static && rb.RigidBody.MotionType == MotionType.Static) return false;
         }
         return true;
     }
@@ -537,7 +537,7 @@ internal static class PhysicsWorld
         if (Groups.Count == 0) return;
         Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         Vector3 pad = new(inflate + 1e-3f);
-        if (!CrowdFastPaths.Enabled)
+        if (!CrowdFastPaths.Grid)
         {
             foreach (var g in Groups.Values) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, false);
             return;
@@ -578,7 +578,7 @@ internal static class PhysicsWorld
         if (Groups.Count == 0) return;
         Vector3 pad = new(1e-3f);
         min -= pad; max += pad;
-        if (!CrowdFastPaths.Enabled)
+        if (!CrowdFastPaths.Grid)
         {
             foreach (var g in Groups.Values) InBox(g, min, max, into);
             return;
@@ -606,7 +606,7 @@ internal static class PhysicsWorld
         if (DirtyGroups.Count == 0) return;
         Vector3 pad = new(1e-3f);
         min -= pad; max += pad;
-        if (CrowdFastPaths.Enabled)
+        if (CrowdFastPaths.Grid)
         {
             // Through the grid: the groups filed near the box, not every moved group in the level.
             GroupsInBox(min, max);
