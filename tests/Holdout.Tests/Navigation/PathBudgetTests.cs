@@ -100,6 +100,27 @@ public class PathBudgetTests : IDisposable
         Assert.All(agents.Except(waiting), a => Assert.Equal(FarGoal.Z, a.PathCorners[^1].Z, 2));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference ServeAllThenRebake()
+    {
+        var agents = Squad(fast: true);
+        var old = new WeakReference(NavMesh.Grid);
+        int frames = 0;
+        while (agents.Any(a => a.PathPending) && frames++ < 600) TestWorld.Step();
+        NavMesh.Bake(); // a new mesh, as a new level brings
+        return old;
+    }
+
+    [Fact]
+    public void A_finished_search_lets_go_of_the_old_mesh()
+    {
+        var old = ServeAllThenRebake();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(old.IsAlive, "the old navigation mesh is still held");
+    }
+
     [Fact]
     public void A_destroyed_agent_leaves_the_queue()
     {

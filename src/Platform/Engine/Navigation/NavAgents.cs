@@ -71,6 +71,7 @@ internal static class NavAgents
         foreach (var a in WaitingAgents) a.State.Waiting = false;
         WaitingAgents.Clear();
         _job = null;
+        _jobGrid = null;
         _budget = FrameSearchBudget;
     }
 
@@ -98,7 +99,7 @@ internal static class NavAgents
     internal static void CancelPending(NavMeshAgent a)
     {
         if (a.State.Waiting) { a.State.Waiting = false; WaitingAgents.Remove(a); }
-        if (_job == a) { _jobGrid?.CancelSliced(); _job = null; }
+        if (_job == a) { _jobGrid?.CancelSliced(); _job = null; _jobGrid = null; }
     }
 
     private static void Wait(NavMeshAgent a, Vector3 target)
@@ -111,9 +112,11 @@ internal static class NavAgents
     private static void FinishJob(int result)
     {
         var a = _job!;
-        _job = null;
+        var grid = _jobGrid;
+        // The finished search lets go of its mesh: an old level's grid is megabytes.
+        _job = null; _jobGrid = null;
         var s = a.State;
-        if (!a.IsActiveAndEnabled || !a.GameObject.IsAlive || !s.OnMesh || s.MeshVersion != _jobVersion || _jobGrid != NavMesh.Grid) return;
+        if (!a.IsActiveAndEnabled || !a.GameObject.IsAlive || !s.OnMesh || s.MeshVersion != _jobVersion || grid != NavMesh.Grid) return;
         ApplyPlan(s, result == 1, JobCorners, _jobPoint, _jobNode);
     }
 
@@ -123,7 +126,7 @@ internal static class NavAgents
     {
         if (_job != null)
         {
-            if (_jobGrid != NavMesh.Grid || _job.State.MeshVersion != _jobVersion) { _jobGrid?.CancelSliced(); _job = null; }
+            if (_jobGrid != NavMesh.Grid || _job.State.MeshVersion != _jobVersion) { _jobGrid?.CancelSliced(); _job = null; _jobGrid = null; }
             else
             {
                 int r = _jobGrid!.ContinueSliced(JobCorners, ref _budget);

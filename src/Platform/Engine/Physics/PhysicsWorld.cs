@@ -544,6 +544,7 @@ internal static class PhysicsWorld
         }
         GroupsAlongRay(origin, dir, maxDistance, inflate + 1e-3f);
         foreach (var g in Gathered) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, true);
+        Gathered.Clear(); // holds no one past the query
     }
 
     private static void AlongRay(LazyGroup g, Vector3 origin, Vector3 dir, Vector3 inv, float maxDistance, float inflate, Vector3 pad,
@@ -585,6 +586,7 @@ internal static class PhysicsWorld
         }
         GroupsInBox(min, max);
         foreach (var g in Gathered) InBox(g, min, max, into);
+        Gathered.Clear();
     }
 
     private static void InBox(LazyGroup g, Vector3 min, Vector3 max, List<ColliderEntry> into)
@@ -617,6 +619,7 @@ internal static class PhysicsWorld
                 if (layers != uint.MaxValue && !AnyOn(g, layers)) continue;
                 SyncGroup(g);
             }
+            Gathered.Clear();
             return;
         }
         for (int i = DirtyGroups.Count - 1; i >= 0; i--)
