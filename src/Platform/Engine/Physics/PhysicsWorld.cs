@@ -542,7 +542,12 @@ internal static class PhysicsWorld
             foreach (var g in Groups.Values) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, false);
             return;
         }
-        GroupsAlongRay(origin, dir, maxDistance, inflate + 1e-3f);
+        if (!GroupsAlongRay(origin, dir, maxDistance, inflate + 1e-3f))
+        {
+            // The cells would hold more than the whole list: a cast through the middle of a dense crowd.
+            foreach (var g in Groups.Values) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, true);
+            return;
+        }
         foreach (var g in Gathered) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, true);
         Gathered.Clear(); // holds no one past the query
     }
@@ -668,6 +673,8 @@ internal static class PhysicsWorld
     /// <summary>What the last grid walk found.</summary>
     private static readonly List<LazyGroup> Gathered = new();
     private static int _gatherStamp;
+    /// <summary>Filings over all cells (a group under four cells counts four).</summary>
+    private static int _gridEntries;
     private static int _gridX0 = int.MaxValue, _gridZ0 = int.MaxValue, _gridX1 = int.MinValue, _gridZ1 = int.MinValue;
 
     private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
@@ -691,7 +698,7 @@ internal static class PhysicsWorld
 
     private static void ClearGrid()
     {
-        GridCells.Clear(); MovedGroups.Clear(); Gathered.Clear();
+        GridCells.Clear(); MovedGroups.Clear(); Gathered.Clear(); _gridEntries = 0;
         _gridX0 = _gridZ0 = int.MaxValue; _gridX1 = _gridZ1 = int.MinValue;
     }
 
@@ -704,7 +711,7 @@ internal static class PhysicsWorld
             long k = CellKey(x, z);
             if (!GridCells.TryGetValue(k, out var list)) continue;
             int i = list.IndexOf(g);
-            if (i >= 0) { list[i] = list[^1]; list.RemoveAt(list.Count - 1); }
+            if (i >= 0) { list[i] = list[^1]; list.RemoveAt(list.Count - 1); _gridEntries--; }
             if (list.Count == 0) GridCells.Remove(k);
         }
         g.InGrid = false;
@@ -731,6 +738,7 @@ internal static class PhysicsWorld
                 long k = CellKey(x, z);
                 if (!GridCells.TryGetValue(k, out var list)) GridCells[k] = list = new List<LazyGroup>(4);
                 list.Add(g);
+                _gridEntries++;
             }
             g.InGrid = true;
             _gridX0 = Math.Min(_gridX0, g.CellX0); _gridZ0 = Math.Min(_gridZ0, g.CellZ0);
@@ -776,27 +784,36 @@ internal static class PhysicsWorld
 
     /// <summary>The groups filed under the cells a ray (grown by <paramref name="pad"/>) crosses: row by row,
     /// the x range the padded segment covers in that row.</summary>
-    private static void GroupsAlongRay(Vector3 o, Vector3 dir, float maxDistance, float pad)
+    private static bool GroupsAlongRay(Vector3 o, Vector3 dir, float maxDistance, float pad)
     {
         BeginGather();
-        if (_gridX0 > _gridX1) { EndGather(); return; }
+        if (_gridX0 > _gridX1) { EndGather(); return true; }
         // Clip the segment to the filed area (an endless ray would otherwise span a million cells).
         float t0 = 0f, t1 = maxDistance;
         float minX = _gridX0 * GridCell - pad, maxX = (_gridX1 + 1) * GridCell + pad;
         float minZ = _gridZ0 * GridCell - pad, maxZ = (_gridZ1 + 1) * GridCell + pad;
-        if (!Clip(o.X, dir.X, minX, maxX, ref t0, ref t1) || !Clip(o.Z, dir.Z, minZ, maxZ, ref t0, ref t1)) { EndGather(); return; }
+        if (!Clip(o.X, dir.X, minX, maxX, ref t0, ref t1) || !Clip(o.Z, dir.Z, minZ, maxZ, ref t0, ref t1)) { EndGather(); return true; }
         float za = o.Z + dir.Z * t0, zb = o.Z + dir.Z * t1;
         int r0 = Math.Max(CellOf(MathF.Min(za, zb) - pad), _gridZ0), r1 = Math.Min(CellOf(MathF.Max(za, zb) + pad), _gridZ1);
-        for (int z = r0; z <= r1; z++)
+        // First the cells it would visit, against the average filing per cell: when they hold half as many
+        // filings as there are groups or more, the plain scan of every group is the cheaper.
+        int cells = 0;
+        for (int pass = 0; pass < 2; pass++)
         {
-            // The part of the segment whose z lies within this row grown by the pad.
-            float s0 = t0, s1 = t1;
-            if (!Clip(o.Z, dir.Z, z * GridCell - pad, (z + 1) * GridCell + pad, ref s0, ref s1)) continue;
-            float xa = o.X + dir.X * s0, xb = o.X + dir.X * s1;
-            int c0 = Math.Max(CellOf(MathF.Min(xa, xb) - pad), _gridX0), c1 = Math.Min(CellOf(MathF.Max(xa, xb) + pad), _gridX1);
-            for (int x = c0; x <= c1; x++) TakeCell(x, z);
+            for (int z = r0; z <= r1; z++)
+            {
+                // The part of the segment whose z lies within this row grown by the pad.
+                float s0 = t0, s1 = t1;
+                if (!Clip(o.Z, dir.Z, z * GridCell - pad, (z + 1) * GridCell + pad, ref s0, ref s1)) continue;
+                float xa = o.X + dir.X * s0, xb = o.X + dir.X * s1;
+                int c0 = Math.Max(CellOf(MathF.Min(xa, xb) - pad), _gridX0), c1 = Math.Min(CellOf(MathF.Max(xa, xb) + pad), _gridX1);
+                if (pass == 0) cells += Math.Max(0, c1 - c0 + 1);
+                else for (int x = c0; x <= c1; x++) TakeCell(x, z);
+            }
+            if (pass == 0 && GridCells.Count > 0 && 2L * cells * _gridEntries >= (long)Groups.Count * GridCells.Count) return false;
         }
         EndGather();
+        return true;
     }
 
     /// <summary>Narrow [t0, t1] to where o + d·t lies in [lo, hi] on one axis; false when nothing is left.</summary>
