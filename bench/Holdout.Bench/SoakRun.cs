@@ -34,8 +34,9 @@ public static class SoakRun
                 case "--soak" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var m) && m > 0: minutes = m; i++; break;
                 case "--dt" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var d) && d > 0: dt = d; i++; break;
                 case "--mortal": mortal = true; break;
+                case "--plain": CrowdFastPaths.Enabled = false; break;
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var s): seed = s; i++; break;
-                default: Console.Error.WriteLine($"--soak: unknown argument '{args[i]}' (--soak MINUTES [--dt S] [--seed N] [--mortal])"); return 2;
+                default: Console.Error.WriteLine($"--soak: unknown argument '{args[i]}' (--soak MINUTES [--dt S] [--seed N] [--mortal] [--plain])"); return 2;
             }
         }
         var r = Soak(minutes, dt, seed, Console.Out, !mortal);
@@ -77,7 +78,7 @@ public static class SoakRun
         var sw = new Stopwatch();
         double nextSample = Time.GameTimeExact;
         double start = Time.GameTimeExact;
-        o.WriteLine($"Soak: level 0, bot ({(invulnerable ? "invulnerable" : "mortal, retrying")}), endless spawner, {minutes:0.#} min of game time at dt {dt * 1000:F2} ms ({frames:N0} frames), seed {seed}");
+        o.WriteLine($"Soak: level 0, bot ({(invulnerable ? "invulnerable" : "mortal, retrying")}), endless spawner, {minutes:0.#} min of game time at dt {dt * 1000:F2} ms ({frames:N0} frames), seed {seed}, crowd fast paths {(CrowdFastPaths.Enabled ? "on" : "off (--plain)")}");
         o.WriteLine();
         o.Flush();
         o.WriteLine("| game time | live enemies | objects | components | managed | RSS | frame median (last minute) | voices | tasks | colliders | Jitter bodies | ignored pairs | agents | tree proxies / height | pair set |");

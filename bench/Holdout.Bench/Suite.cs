@@ -48,6 +48,10 @@ public static class Suite
         Add(new Row("RSS per live enemy", $"{perEnemy:F0} KB ({LoadKit.Mb(s500.Rss)} with {s500.Live})", "< 400 MB with 500", s500.Rss < 400L * 1024 * 1024));
         Add(StoreWrite());
         Display.Stop();
+        // The crowd comparison (fast paths off and on) takes minutes: only when asked for.
+        int mi = Array.IndexOf(args, "--measurements");
+        string crowd = mi >= 0 && mi + 1 < args.Length ? CrowdBench.Compare(1, 600, "", line => Console.Error.WriteLine("  " + line)) : "";
+        if (crowd.Length > 0) CrowdBench.WriteMeasurements(args[mi + 1], crowd);
 
         Console.WriteLine();
         Console.WriteLine($"Holdout benchmark suite — {Environment.ProcessorCount} cores, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd}");
@@ -56,6 +60,7 @@ public static class Suite
         Console.WriteLine("|---|---|---|---|---|");
         foreach (var r in rows)
             Console.WriteLine($"| {r.What} | {r.Figure} | {r.Target} | {(r.Met is { } m ? (m ? "yes" : "NO") : "")} | {r.Note} |");
+        if (crowd.Length > 0) { Console.WriteLine(); Console.WriteLine("Crowds, before and after:"); Console.WriteLine(); Console.WriteLine(crowd); }
         return 0;
     }
 

@@ -21,6 +21,12 @@ internal sealed class NavAgentState
     public float BestRemaining = float.MaxValue;
     public float StuckTime;
     public int DestinationNode = -1;
+    /// <summary>A new path asked for while the frame's search budget was spent: followed up in a later frame,
+    /// the current path kept meanwhile.</summary>
+    public bool Waiting;
+    public Vector3 WaitingTarget;
+    /// <summary>Has had a path since it was enabled: later searches go under the budget even once it arrived.</summary>
+    public bool HadPath;
 
     public void ClearPath()
     {
@@ -61,12 +67,6 @@ internal static class NavAgents
 
     internal static readonly List<NavKeepOut> KeepOuts = new();
 
-    internal static void Reset()
-    {
-        All.Clear();
-        KeepOuts.Clear();
-    }
-
     internal static void AddKeepOut(NavKeepOut k)
     {
         if (!KeepOuts.Contains(k)) KeepOuts.Add(k);
@@ -74,16 +74,98 @@ internal static class NavAgents
 
     internal static void RemoveKeepOut(NavKeepOut k) => KeepOuts.Remove(k);
 
+    internal static void Reset()
+    {
+        All.Clear();
+        KeepOuts.Clear();
+        foreach (var a in WaitingAgents) a.State.Waiting = false;
+        WaitingAgents.Clear();
+        _job = null;
+        _jobGrid = null;
+        _budget = FrameSearchBudget;
+    }
+
+    // ---- new paths for agents that have one: a budget per frame ----
+    // Many soldiers re-aim at one running player; each new path is an A* search and a few of them cost
+    // milliseconds, so dozens at once made frames of hundreds. An agent that already has a path asks for a new
+    // one under a budget of expanded nodes per frame (nodes, not time, so a run does the same whatever the load);
+    // past it the agent keeps its current path and waits its turn, and a search that outlasts the budget goes on
+    // in the next frame. A first path is still found at once.
+
+    /// <summary>Nodes the agents' searches may expand per frame (a few tenths of a millisecond).</summary>
+    internal const int FrameSearchBudget = 2000;
+    private static int _budget = FrameSearchBudget;
+    private static readonly List<NavMeshAgent> WaitingAgents = new();
+    /// <summary>The agent whose search is spread over frames, and what it searches for.</summary>
+    private static NavMeshAgent? _job;
+    private static NavGrid? _jobGrid;
+    private static int _jobVersion, _jobNode;
+    private static Vector3 _jobPoint;
+    private static readonly List<Vector3> JobCorners = new();
+
+    internal static bool IsPending(NavMeshAgent a) => a.State.Waiting || _job == a;
+
+    /// <summary>Forget a waiting or running search of this agent (its path was reset, it warped or went away).</summary>
+    internal static void CancelPending(NavMeshAgent a)
+    {
+        if (a.State.Waiting) { a.State.Waiting = false; WaitingAgents.Remove(a); }
+        if (_job == a) { _jobGrid?.CancelSliced(); _job = null; _jobGrid = null; }
+    }
+
+    private static void Wait(NavMeshAgent a, Vector3 target)
+    {
+        var s = a.State;
+        s.WaitingTarget = target;
+        if (!s.Waiting) { s.Waiting = true; WaitingAgents.Add(a); }
+    }
+
+    private static void FinishJob(int result)
+    {
+        var a = _job!;
+        var grid = _jobGrid;
+        // The finished search lets go of its mesh: an old level's grid is megabytes.
+        _job = null; _jobGrid = null;
+        var s = a.State;
+        if (!a.IsActiveAndEnabled || !a.GameObject.IsAlive || !s.OnMesh || s.MeshVersion != _jobVersion || grid != NavMesh.Grid) return;
+        ApplyPlan(s, result == 1, JobCorners, _jobPoint, _jobNode);
+    }
+
+    /// <summary>Before the agents move: the search under way goes on, then waiting agents take their turn,
+    /// while the budget lasts; then the next frame's budget.</summary>
+    private static void ServeWaiting()
+    {
+        if (_job != null)
+        {
+            if (_jobGrid != NavMesh.Grid || _job.State.MeshVersion != _jobVersion) { _jobGrid?.CancelSliced(); _job = null; _jobGrid = null; }
+            else
+            {
+                int r = _jobGrid!.ContinueSliced(JobCorners, ref _budget);
+                if (r >= 0) FinishJob(r);
+            }
+        }
+        while (_job == null && _budget > 0 && WaitingAgents.Count > 0)
+        {
+            var a = WaitingAgents[0];
+            WaitingAgents.RemoveAt(0);
+            var s = a.State;
+            s.Waiting = false;
+            if (a.IsActiveAndEnabled && a.GameObject.IsAlive) SetDestination(a, s.WaitingTarget);
+        }
+        _budget = FrameSearchBudget;
+    }
+
     internal static void Add(NavMeshAgent a)
     {
         if (!All.Contains(a)) All.Add(a);
         a.State.OnMesh = false;
         a.State.MeshVersion = -1;
         a.State.Written = false;
+        a.State.HadPath = false;
     }
 
     internal static void Remove(NavMeshAgent a)
     {
+        CancelPending(a);
         All.Remove(a);
         a.State.OnMesh = false;
         a.State.Velocity = Vector3.Zero;
@@ -138,6 +220,12 @@ internal static class NavAgents
     {
         if (!EnsurePlaced(a)) return false;
         var s = a.State;
+        if (s.Waiting || _job == a)
+        {
+            // Already waiting for a search: it will be made towards the newest goal.
+            if (CrowdFastPaths.PathBudget) { Wait(a, target); return true; }
+            CancelPending(a);
+        }
         var g = NavMesh.Grid!;
         if (s.HasPath && s.Corners.Count >= 2 && Vector3.Distance(target, s.Destination) < RepathDistance &&
             g.Sample(target, 1f, a.Height, out int tn, out Vector3 tp) && g.SameRegion(s.Node, tn))
@@ -190,6 +278,18 @@ internal static class NavAgents
             return false;
         }
         Vector3 from = Feet(a);
+        if (CrowdFastPaths.PathBudget && (s.HasPath || s.HadPath))
+        {
+            // A new path for an agent on its way (or arrived): under the frame's budget, the current path kept meanwhile.
+            if (_job != null || _budget <= 0) { Wait(a, target); return true; }
+            int r = g.BeginSliced(s.Node, from, tn, tp, JobCorners, ref _budget);
+            if (r < 0)
+            {
+                _job = a; _jobGrid = g; _jobVersion = s.MeshVersion; _jobNode = tn; _jobPoint = tp;
+                return true;
+            }
+            return ApplyPlan(s, r == 1, JobCorners, tp, tn);
+        }
         s.ClearPath();
         if (!g.FindPath(s.Node, from, tn, tp, s.Corners))
         {
@@ -197,6 +297,20 @@ internal static class NavAgents
             return false;
         }
         s.HasPath = true;
+        s.HadPath = true;
+        s.CornerIndex = 1;
+        s.Destination = tp;
+        s.DestinationNode = tn;
+        return true;
+    }
+
+    private static bool ApplyPlan(NavAgentState s, bool found, List<Vector3> corners, Vector3 tp, int tn)
+    {
+        s.ClearPath();
+        if (!found) return false;
+        s.Corners.AddRange(corners);
+        s.HasPath = true;
+        s.HadPath = true;
         s.CornerIndex = 1;
         s.Destination = tp;
         s.DestinationNode = tn;
@@ -206,6 +320,7 @@ internal static class NavAgents
     internal static bool Warp(NavMeshAgent a, Vector3 position)
     {
         var s = a.State;
+        CancelPending(a);
         var g = NavMesh.Current;
         s.ClearPath();
         s.Velocity = Vector3.Zero;
@@ -268,6 +383,7 @@ internal static class NavAgents
 
     internal static void StepAll(float dt)
     {
+        ServeWaiting();
         if (All.Count == 0) return;
         var g = NavMesh.Current;
         if (g == null) return;

@@ -36,10 +36,7 @@ internal sealed class NavGrid
         PX = new float[y.Length];
         PZ = new float[y.Length];
         for (int i = 0; i < y.Length; i++) { PX[i] = minX + (col[i] % w + 0.5f) * cs; PZ[i] = minZ + (col[i] / w + 0.5f) * cs; }
-        _g = new float[y.Length];
-        _parent = new int[y.Length];
-        _gen = new int[y.Length];
-        _closed = new int[y.Length];
+        _sync = new SearchState(y.Length);
     }
 
     private const int MaxColumns = 6_000_000;
@@ -400,12 +397,26 @@ internal sealed class NavGrid
 
     // ---- path search ----
 
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _gen;
-    private readonly int[] _closed;
-    private int _generation;
-    private MinHeap? _open;
+    /// <summary>The working arrays of one search; generation stamps mean nothing is cleared between searches.</summary>
+    private sealed class SearchState(int spans)
+    {
+        public readonly float[] G = new float[spans];
+        public readonly int[] Parent = new int[spans];
+        public readonly int[] Gen = new int[spans];
+        public readonly int[] Closed = new int[spans];
+        public int Generation;
+        public readonly MinHeap Open = new(1024);
+        public int A, B, Expanded;
+        public Vector3 PA, PB, Goal;
+        public bool Running;
+    }
+
+    private enum SearchResult { Found, Failed, Running }
+
+    /// <summary>The search queries answer at once with; a sliced search has its own, so a query made while one
+    /// is half done does not spoil it.</summary>
+    private readonly SearchState _sync;
+    private SearchState? _sliced;
     private readonly List<int> _nodes = new();
     private readonly List<int> _turns = new();
     /// <summary>The search leans this much towards the goal: paths within a few percent of the shortest, found
@@ -420,6 +431,13 @@ internal sealed class NavGrid
     /// <summary>Corners from pa (on node a) to pb (on node b); false when b cannot be reached from a.</summary>
     public bool FindPath(int a, Vector3 pa, int b, Vector3 pb, List<Vector3> corners)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return FindPathTimed(a, pa, b, pb, corners); }
+        finally { NavMesh.SearchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    private bool FindPathTimed(int a, Vector3 pa, int b, Vector3 pb, List<Vector3> corners)
+    {
         corners.Clear();
         LastExpanded = 0;
         if (!SameRegion(a, b)) return false;
@@ -428,10 +446,64 @@ internal sealed class NavGrid
             corners.Add(pa); corners.Add(pb);
             return true;
         }
-        if (!Search(a, b)) return false;
+        BeginSearch(_sync, a, pa, b, pb);
+        int unlimited = int.MaxValue;
+        if (RunSearch(_sync, ref unlimited) != SearchResult.Found) return false;
+        PullCorners(_sync, corners);
+        return true;
+    }
+
+    /// <summary>Start a path search that may be spread over several calls, each expanding at most
+    /// <paramref name="budget"/> nodes (what it used is taken off). 1: found (corners filled); 0: no path;
+    /// -1: not finished, go on with <see cref="ContinueSliced"/>. The answer is the one <see cref="FindPath"/> gives.</summary>
+    internal int BeginSliced(int a, Vector3 pa, int b, Vector3 pb, List<Vector3> corners, ref int budget)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            corners.Clear();
+            var st = _sliced ??= new SearchState(Y.Length);
+            st.Running = false;
+            if (!SameRegion(a, b)) return 0;
+            if (a == b || LineOfSight(a, pa, b, pb))
+            {
+                corners.Add(pa); corners.Add(pb);
+                return 1;
+            }
+            BeginSearch(st, a, pa, b, pb);
+            return Finish(st, RunSearch(st, ref budget), corners);
+        }
+        finally { NavMesh.SearchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    internal int ContinueSliced(List<Vector3> corners, ref int budget)
+    {
+        var st = _sliced;
+        if (st == null || !st.Running) return 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return Finish(st, RunSearch(st, ref budget), corners); }
+        finally { NavMesh.SearchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    internal void CancelSliced() { if (_sliced != null) _sliced.Running = false; }
+
+    private int Finish(SearchState st, SearchResult r, List<Vector3> corners)
+    {
+        st.Running = r == SearchResult.Running;
+        if (r == SearchResult.Running) return -1;
+        if (r == SearchResult.Failed) return 0;
+        PullCorners(st, corners);
+        return 1;
+    }
+
+    private void PullCorners(SearchState st, List<Vector3> corners)
+    {
+        int a = st.A, b = st.B;
+        Vector3 pa = st.PA, pb = st.PB;
+        corners.Clear();
         // Path nodes from a to b.
         _nodes.Clear();
-        for (int n = b; n != a; n = _parent[n]) _nodes.Add(n);
+        for (int n = b; n != a; n = st.Parent[n]) _nodes.Add(n);
         _nodes.Add(a);
         _nodes.Reverse();
         // Only where the grid path turns can a corner be needed.
@@ -458,44 +530,58 @@ internal sealed class NavGrid
             k = far + 1;
         }
         corners.Add(pb);
-        return true;
     }
 
-    private bool Search(int a, int b)
+    private void BeginSearch(SearchState st, int a, Vector3 pa, int b, Vector3 pb)
     {
-        _open ??= new MinHeap(1024);
-        _open.Clear();
-        if (++_generation == int.MaxValue) { Array.Clear(_gen); Array.Clear(_closed); _generation = 1; }
-        int gen = _generation;
-        Vector3 goal = NodePosition(b);
+        st.Open.Clear();
+        if (++st.Generation == int.MaxValue) { Array.Clear(st.Gen); Array.Clear(st.Closed); st.Generation = 1; }
+        st.A = a; st.B = b; st.PA = pa; st.PB = pb; st.Expanded = 0;
+        st.Goal = NodePosition(b);
+        int gen = st.Generation;
+        st.G[a] = 0f; st.Gen[a] = gen; st.Parent[a] = a;
+        st.Open.Push(Heuristic(a, st.Goal) * HeuristicWeight, a);
+    }
+
+    /// <summary>A*, expanding at most <paramref name="budget"/> nodes this call.</summary>
+    private SearchResult RunSearch(SearchState st, ref int budget)
+    {
+        int gen = st.Generation, b = st.B;
+        Vector3 goal = st.Goal;
         float cs = CellSize;
-        _g[a] = 0f; _gen[a] = gen; _parent[a] = a;
-        _open.Push(Heuristic(a, goal) * HeuristicWeight, a);
+        var open = st.Open;
+        float[] gs = st.G;
+        int[] gens = st.Gen, closed = st.Closed, parent = st.Parent;
         Span<int> nb = stackalloc int[8];
         Span<float> cost = stackalloc float[8];
-        int expanded = 0;
-        while (_open.Count > 0)
+        int expanded = st.Expanded;
+        try
         {
-            _open.Pop(out _, out int n);
-            if (_closed[n] == gen) continue;
-            _closed[n] = gen;
-            if (n == b) { LastExpanded = expanded; return true; }
-            if (++expanded > MaxExpansions) break;
-            int count = Neighbours(n, nb, cost);
-            float gn = _g[n];
-            for (int k = 0; k < count; k++)
+            while (open.Count > 0)
             {
-                int m = nb[k];
-                if (_closed[m] == gen) continue;
-                float dy = Y[m] - Y[n];
-                float g = gn + cost[k] * cs + MathF.Abs(dy) * 0.5f;
-                if (_gen[m] == gen && g >= _g[m]) continue;
-                _gen[m] = gen; _g[m] = g; _parent[m] = n;
-                _open.Push(g + Heuristic(m, goal) * HeuristicWeight, m);
+                if (budget <= 0) return SearchResult.Running;
+                open.Pop(out _, out int n);
+                if (closed[n] == gen) continue;
+                closed[n] = gen;
+                if (n == b) return SearchResult.Found;
+                if (++expanded > MaxExpansions) break;
+                budget--;
+                int count = Neighbours(n, nb, cost);
+                float gn = gs[n];
+                for (int k = 0; k < count; k++)
+                {
+                    int m = nb[k];
+                    if (closed[m] == gen) continue;
+                    float dy = Y[m] - Y[n];
+                    float g = gn + cost[k] * cs + MathF.Abs(dy) * 0.5f;
+                    if (gens[m] == gen && g >= gs[m]) continue;
+                    gens[m] = gen; gs[m] = g; parent[m] = n;
+                    open.Push(g + Heuristic(m, goal) * HeuristicWeight, m);
+                }
             }
+            return SearchResult.Failed;
         }
-        LastExpanded = expanded;
-        return false;
+        finally { st.Expanded = expanded; LastExpanded = expanded; }
     }
 
     private float Heuristic(int n, Vector3 goal)

@@ -63,6 +63,8 @@ public static class NavMesh
     public static double LastBakeMilliseconds { get; private set; }
     /// <summary>Walkable cells of the current mesh.</summary>
     public static int WalkableCellCount => Grid?.WalkableCount ?? 0;
+    /// <summary>Stopwatch ticks spent finding paths since the process started (benchmarks read it per frame).</summary>
+    internal static long SearchTicks;
     /// <summary>Bumped at each bake: agents re-place themselves and their paths when it changes.</summary>
     public static int Version { get; private set; }
 

@@ -6,7 +6,8 @@ namespace Holdout.Engine;
 /// <see cref="Speed"/> with <see cref="Acceleration"/>, brakes for the goal, turns the object to face where it
 /// goes at <see cref="AngularSpeed"/>, keeps it on the mesh and a little apart from other agents. An agent that
 /// is not on the mesh (placed too far from it, or no mesh) reports <see cref="IsOnNavMesh"/> false and does
-/// not move. Paths are found at once (<see cref="PathPending"/> is always false).</summary>
+/// not move. A first path is found at once; a new path for an agent already on its way may wait for the
+/// frame's search budget (<see cref="PathPending"/>), the current path followed meanwhile.</summary>
 public sealed class NavMeshAgent : Component
 {
     public float Speed = 3.5f;
@@ -34,7 +35,7 @@ public sealed class NavMeshAgent : Component
     public bool IsOnNavMesh => NavAgents.EnsurePlaced(this);
     public bool IsStopped { get => State.Stopped; set => State.Stopped = value; }
     public bool HasPath => State.HasPath;
-    public bool PathPending => false;
+    public bool PathPending => NavAgents.IsPending(this);
     public NavMeshPathStatus PathStatus => State.HasPath ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathInvalid;
     /// <summary>Distance left along the path (0 without a path).</summary>
     public float RemainingDistance => State.HasPath ? State.Remaining(Transform.Position) : 0f;
@@ -55,7 +56,7 @@ public sealed class NavMeshAgent : Component
     /// on the mesh or the target cannot be reached.</summary>
     public bool SetDestination(Vector3 target) => NavAgents.SetDestination(this, target);
 
-    public void ResetPath() => State.ClearPath();
+    public void ResetPath() { NavAgents.CancelPending(this); State.ClearPath(); }
 
     /// <summary>Place the agent at a point on the mesh (nearest within its tolerance); false if there is none.</summary>
     public bool Warp(Vector3 position) => NavAgents.Warp(this, position);

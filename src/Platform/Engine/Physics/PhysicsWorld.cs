@@ -76,10 +76,21 @@ internal static class PhysicsWorld
         public readonly Transform Root;
         public readonly List<ColliderEntry> Members = new();
         public bool Dirty;
+        /// <summary>On <see cref="DirtyGroups"/> (a group synced through the grid stays listed until the list is walked).</summary>
+        public bool Listed;
         public bool BoundValid;
         public Vector3 Min, Max;
+        /// <summary>Grid cells the group is filed under (inclusive), from its bound grown by a margin.</summary>
+        public int CellX0, CellZ0, CellX1, CellZ1;
+        public Vector3 LooseMin, LooseMax;
+        public bool InGrid;
+        /// <summary>Index on <see cref="MovedGroups"/>, or -1.</summary>
+        public int MovedIndex = -1;
+        /// <summary>Last query that gathered it (a group filed under several cells is taken once).</summary>
+        public int Stamp;
         public LazyGroup(Transform root) { Root = root; }
     }
+
 
     private static readonly Dictionary<Transform, LazyGroup> Groups = new();
     private static readonly List<LazyGroup> DirtyGroups = new();
@@ -107,6 +118,7 @@ internal static class PhysicsWorld
             BroadPhaseFilter = new PairFilter(),
         };
         w.SolverIterations = (8, 4);
+        w.DynamicTree.Filter = TreeFilter;
         return w;
     }
 
@@ -130,7 +142,7 @@ internal static class PhysicsWorld
     {
         foreach (var e in Entries) e.Collider.Registration = null;
         Entries.Clear(); Triggers.Clear(); Bodies.Clear(); IgnoredPairs.Clear(); IgnoredPartners.Clear();
-        Groups.Clear(); DirtyGroups.Clear();
+        Groups.Clear(); DirtyGroups.Clear(); ClearGrid();
         TriggerPairs.Clear(); TriggerPairsNext.Clear();
         var fresh = CreateLayerMatrix();
         Array.Copy(fresh, LayerCollision, fresh.Length);
@@ -151,7 +163,7 @@ internal static class PhysicsWorld
             J.Trim();
             return;
         }
-        Groups.Clear(); DirtyGroups.Clear();
+        Groups.Clear(); DirtyGroups.Clear(); ClearGrid();
         TriggerPairs.Clear(); TriggerPairsNext.Clear();
         J.Dispose();
         J = NewWorld();
@@ -231,6 +243,20 @@ internal static class PhysicsWorld
     /// <summary>Whether two colliders make contact: neither a trigger, layers collide, pair not ignored.</summary>
     internal static bool ShouldCollide(Collider a, Collider b) =>
         !a.IsTrigger && !b.IsTrigger && LayersCollide(a.GameObject.Layer, b.GameObject.Layer) && !IsIgnored(a, b);
+
+    /// <summary>Which proxies the tree pairs up. Jitter's own rule (two shapes of one body never pair), and two
+    /// static bodies never pair either: they cannot touch, yet a crowd's hit boxes synced into the tree made a
+    /// pair with every overlapping hit box of their neighbours, kept for as long as they stood together
+    /// (hundreds of thousands of pairs round a player, each looked at every step).</summary>
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape ra && proxyB is RigidBodyShape rb)
+        {
+            if (ra.RigidBody == rb.RigidBody) return false;
+            if (CrowdFastPaths.PairFilter && ra.RigidBody.MotionType == MotionType.Static && rb.RigidBody.MotionType == MotionType.Static) return false;
+        }
+        return true;
+    }
 
     private sealed class PairFilter : IBroadPhaseFilter
     {
@@ -402,7 +428,7 @@ internal static class PhysicsWorld
         if (root == null) return;
         if (!Groups.TryGetValue(root, out var g)) Groups[root] = g = new LazyGroup(root);
         g.Members.Add(e);
-        g.BoundValid = false;
+        Invalidate(g);
         e.Group = g;
     }
 
@@ -411,13 +437,16 @@ internal static class PhysicsWorld
         var g = e.Group;
         if (g == null) return;
         g.Members.Remove(e);
-        g.BoundValid = false;
+        Invalidate(g);
         if (g.Members.Count == 0)
         {
             Groups.Remove(g.Root);
             // An empty group has no bound to meet any query, so nothing else would ever take it off the dirty
             // list: every dead enemy stayed there (and kept its whole object tree alive).
-            if (g.Dirty) { g.Dirty = false; DirtyGroups.Remove(g); }
+            if (g.Listed) { g.Listed = false; DirtyGroups.Remove(g); }
+            g.Dirty = false;
+            Unfile(g);
+            DropMoved(g);
         }
         e.Group = null;
         e.Pending = false;
@@ -429,9 +458,13 @@ internal static class PhysicsWorld
         if (e.Collider.Transform.Version == e.Version) return;
         var g = e.Group!;
         // Moved again: the bound must follow even while the proxy waits.
-        g.BoundValid = false;
+        Invalidate(g);
         e.Pending = true;
-        if (!g.Dirty) { g.Dirty = true; DirtyGroups.Add(g); }
+        if (!g.Dirty)
+        {
+            g.Dirty = true;
+            if (!g.Listed) { g.Listed = true; DirtyGroups.Add(g); }
+        }
     }
 
     private static readonly List<ColliderEntry> GroupScratch = new();
@@ -504,13 +537,44 @@ internal static class PhysicsWorld
         if (Groups.Count == 0) return;
         Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         Vector3 pad = new(inflate + 1e-3f);
-        foreach (var g in Groups.Values)
+        if (!CrowdFastPaths.Grid)
         {
-            EnsureBound(g);
-            if (!RayTouches(origin, inv, maxDistance, g.Min - pad, g.Max + pad)) continue;
-            foreach (var e in g.Members)
-                if (RayTouches(origin, inv, maxDistance, e.PoseMin - pad, e.PoseMax + pad)) into.Add(e);
+            foreach (var g in Groups.Values) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, false);
+            return;
         }
+        if (!GroupsAlongRay(origin, dir, maxDistance, inflate + 1e-3f))
+        {
+            // The cells would hold more than the whole list: a cast through the middle of a dense crowd.
+            foreach (var g in Groups.Values) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, true);
+            return;
+        }
+        foreach (var g in Gathered) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, true);
+        Gathered.Clear(); // holds no one past the query
+    }
+
+    private static void AlongRay(LazyGroup g, Vector3 origin, Vector3 dir, Vector3 inv, float maxDistance, float inflate, Vector3 pad,
+        List<ColliderEntry> into, bool cull)
+    {
+        EnsureBound(g);
+        if (!RayTouches(origin, inv, maxDistance, g.Min - pad, g.Max + pad)) return;
+        foreach (var e in g.Members)
+        {
+            if (!RayTouches(origin, inv, maxDistance, e.PoseMin - pad, e.PoseMax + pad)) continue;
+            // The box's bounding sphere against the swept segment: a diagonal cast passes many padded boxes it
+            // stays clear of, and each left in costs an exact sweep.
+            if (cull && SegmentClear(origin, dir, maxDistance, (e.PoseMin + e.PoseMax) * 0.5f, (e.PoseMax - e.PoseMin).Length() * 0.5f + inflate + 1e-3f)) continue;
+            into.Add(e);
+        }
+    }
+
+    /// <summary>The segment origin → origin + dir·length stays farther than <paramref name="reach"/> from c
+    /// (false when unsure).</summary>
+    private static bool SegmentClear(Vector3 origin, Vector3 dir, float length, Vector3 c, float reach)
+    {
+        float d2 = dir.LengthSquared();
+        if (d2 < 1e-12f) return false;
+        float t = Math.Clamp(Vector3.Dot(c - origin, dir) / d2, 0f, length);
+        return Vector3.DistanceSquared(origin + dir * t, c) > reach * reach;
     }
 
     /// <summary>The group members whose box meets the given box.</summary>
@@ -520,13 +584,22 @@ internal static class PhysicsWorld
         if (Groups.Count == 0) return;
         Vector3 pad = new(1e-3f);
         min -= pad; max += pad;
-        foreach (var g in Groups.Values)
+        if (!CrowdFastPaths.Grid)
         {
-            EnsureBound(g);
-            if (!BoxesMeet(g.Min, g.Max, min, max)) continue;
-            foreach (var e in g.Members)
-                if (BoxesMeet(e.PoseMin, e.PoseMax, min, max)) into.Add(e);
+            foreach (var g in Groups.Values) InBox(g, min, max, into);
+            return;
         }
+        GroupsInBox(min, max);
+        foreach (var g in Gathered) InBox(g, min, max, into);
+        Gathered.Clear();
+    }
+
+    private static void InBox(LazyGroup g, Vector3 min, Vector3 max, List<ColliderEntry> into)
+    {
+        EnsureBound(g);
+        if (!BoxesMeet(g.Min, g.Max, min, max)) return;
+        foreach (var e in g.Members)
+            if (BoxesMeet(e.PoseMin, e.PoseMax, min, max)) into.Add(e);
     }
 
     internal static void GatherInBox(in JBoundingBox box, List<ColliderEntry> into) => GatherInBox(ToV(box.Min), ToV(box.Max), into);
@@ -540,6 +613,20 @@ internal static class PhysicsWorld
         if (DirtyGroups.Count == 0) return;
         Vector3 pad = new(1e-3f);
         min -= pad; max += pad;
+        if (CrowdFastPaths.Grid)
+        {
+            // Through the grid: the groups filed near the box, not every moved group in the level.
+            GroupsInBox(min, max);
+            foreach (var g in Gathered)
+            {
+                if (!g.Dirty) continue;
+                if (g.Max.X < min.X || g.Min.X > max.X || g.Max.Y < min.Y || g.Min.Y > max.Y || g.Max.Z < min.Z || g.Min.Z > max.Z) continue;
+                if (layers != uint.MaxValue && !AnyOn(g, layers)) continue;
+                SyncGroup(g);
+            }
+            Gathered.Clear();
+            return;
+        }
         for (int i = DirtyGroups.Count - 1; i >= 0; i--)
         {
             var g = DirtyGroups[i];
@@ -564,14 +651,180 @@ internal static class PhysicsWorld
     private static void RemoveDirtyAt(int i)
     {
         int last = DirtyGroups.Count - 1;
+        DirtyGroups[i].Listed = false;
         DirtyGroups[i] = DirtyGroups[last];
         DirtyGroups.RemoveAt(last);
     }
 
     private static void SyncAllGroups()
     {
-        foreach (var g in DirtyGroups) if (g.Dirty) SyncGroup(g);
+        foreach (var g in DirtyGroups) { g.Listed = false; if (g.Dirty) SyncGroup(g); }
         DirtyGroups.Clear();
+    }
+
+    // ---- the grid of moving groups ----
+    // Queries used to test every group's bound: with hundreds of soldiers each sight cast cost a pass over all
+    // of them. Groups are filed in square cells (x, z) by their bound grown by a margin, and re-filed only when
+    // the bound leaves that margin; a query visits the cells it crosses.
+
+    private const float GridCell = 4f, GridMargin = 0.75f;
+    private static readonly Dictionary<long, List<LazyGroup>> GridCells = new();
+    private static readonly List<LazyGroup> MovedGroups = new();
+    /// <summary>What the last grid walk found.</summary>
+    private static readonly List<LazyGroup> Gathered = new();
+    private static int _gatherStamp;
+    /// <summary>Filings over all cells (a group under four cells counts four).</summary>
+    private static int _gridEntries;
+    private static int _gridX0 = int.MaxValue, _gridZ0 = int.MaxValue, _gridX1 = int.MinValue, _gridZ1 = int.MinValue;
+
+    private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
+    private static int CellOf(float v) => (int)MathF.Floor(v / GridCell);
+
+    private static void Invalidate(LazyGroup g)
+    {
+        g.BoundValid = false;
+        if (g.MovedIndex < 0) { g.MovedIndex = MovedGroups.Count; MovedGroups.Add(g); }
+    }
+
+    private static void DropMoved(LazyGroup g)
+    {
+        int i = g.MovedIndex;
+        if (i < 0) return;
+        int last = MovedGroups.Count - 1;
+        if (i != last) { MovedGroups[i] = MovedGroups[last]; MovedGroups[i].MovedIndex = i; }
+        MovedGroups.RemoveAt(last);
+        g.MovedIndex = -1;
+    }
+
+    private static void ClearGrid()
+    {
+        GridCells.Clear(); MovedGroups.Clear(); Gathered.Clear(); _gridEntries = 0;
+        _gridX0 = _gridZ0 = int.MaxValue; _gridX1 = _gridZ1 = int.MinValue;
+    }
+
+    private static void Unfile(LazyGroup g)
+    {
+        if (!g.InGrid) return;
+        for (int z = g.CellZ0; z <= g.CellZ1; z++)
+        for (int x = g.CellX0; x <= g.CellX1; x++)
+        {
+            long k = CellKey(x, z);
+            if (!GridCells.TryGetValue(k, out var list)) continue;
+            int i = list.IndexOf(g);
+            if (i >= 0) { list[i] = list[^1]; list.RemoveAt(list.Count - 1); _gridEntries--; }
+            if (list.Count == 0) GridCells.Remove(k);
+        }
+        g.InGrid = false;
+    }
+
+    /// <summary>Re-file the groups that moved since the last query, where their bound left its margin.</summary>
+    private static void RefreshGrid()
+    {
+        for (int i = 0; i < MovedGroups.Count; i++)
+        {
+            var g = MovedGroups[i];
+            g.MovedIndex = -1;
+            if (g.Members.Count == 0) continue;
+            EnsureBound(g);
+            if (g.InGrid && g.Min.X >= g.LooseMin.X && g.Min.Z >= g.LooseMin.Z && g.Max.X <= g.LooseMax.X && g.Max.Z <= g.LooseMax.Z) continue;
+            Unfile(g);
+            g.LooseMin = g.Min - new Vector3(GridMargin);
+            g.LooseMax = g.Max + new Vector3(GridMargin);
+            g.CellX0 = CellOf(g.LooseMin.X); g.CellZ0 = CellOf(g.LooseMin.Z);
+            g.CellX1 = CellOf(g.LooseMax.X); g.CellZ1 = CellOf(g.LooseMax.Z);
+            for (int z = g.CellZ0; z <= g.CellZ1; z++)
+            for (int x = g.CellX0; x <= g.CellX1; x++)
+            {
+                long k = CellKey(x, z);
+                if (!GridCells.TryGetValue(k, out var list)) GridCells[k] = list = new List<LazyGroup>(4);
+                list.Add(g);
+                _gridEntries++;
+            }
+            g.InGrid = true;
+            _gridX0 = Math.Min(_gridX0, g.CellX0); _gridZ0 = Math.Min(_gridZ0, g.CellZ0);
+            _gridX1 = Math.Max(_gridX1, g.CellX1); _gridZ1 = Math.Max(_gridZ1, g.CellZ1);
+        }
+        MovedGroups.Clear();
+    }
+
+    private static void TakeCell(int x, int z)
+    {
+        if (!GridCells.TryGetValue(CellKey(x, z), out var list)) return;
+        foreach (var g in list)
+        {
+            if (g.Stamp == _gatherStamp) continue;
+            g.Stamp = _gatherStamp;
+            Gathered.Add(g);
+        }
+    }
+
+    private static void BeginGather()
+    {
+        RefreshGrid();
+        Gathered.Clear();
+        if (++_gatherStamp == int.MaxValue) { _gatherStamp = 1; foreach (var g in Groups.Values) g.Stamp = 0; }
+    }
+
+    private static void EndGather()
+    {
+        // Bounds are valid for everything filed: refreshed above, or unmoved since.
+        foreach (var g in Gathered) EnsureBound(g);
+    }
+
+    /// <summary>The groups filed under the cells a box covers (a superset of those whose bound meets it).</summary>
+    private static void GroupsInBox(Vector3 min, Vector3 max)
+    {
+        BeginGather();
+        int x0 = Math.Max(CellOf(min.X), _gridX0), x1 = Math.Min(CellOf(max.X), _gridX1);
+        int z0 = Math.Max(CellOf(min.Z), _gridZ0), z1 = Math.Min(CellOf(max.Z), _gridZ1);
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++) TakeCell(x, z);
+        EndGather();
+    }
+
+    /// <summary>The groups filed under the cells a ray (grown by <paramref name="pad"/>) crosses: row by row,
+    /// the x range the padded segment covers in that row.</summary>
+    private static bool GroupsAlongRay(Vector3 o, Vector3 dir, float maxDistance, float pad)
+    {
+        BeginGather();
+        if (_gridX0 > _gridX1) { EndGather(); return true; }
+        // Clip the segment to the filed area (an endless ray would otherwise span a million cells).
+        float t0 = 0f, t1 = maxDistance;
+        float minX = _gridX0 * GridCell - pad, maxX = (_gridX1 + 1) * GridCell + pad;
+        float minZ = _gridZ0 * GridCell - pad, maxZ = (_gridZ1 + 1) * GridCell + pad;
+        if (!Clip(o.X, dir.X, minX, maxX, ref t0, ref t1) || !Clip(o.Z, dir.Z, minZ, maxZ, ref t0, ref t1)) { EndGather(); return true; }
+        float za = o.Z + dir.Z * t0, zb = o.Z + dir.Z * t1;
+        int r0 = Math.Max(CellOf(MathF.Min(za, zb) - pad), _gridZ0), r1 = Math.Min(CellOf(MathF.Max(za, zb) + pad), _gridZ1);
+        // First the cells it would visit, against the average filing per cell: when they hold half as many
+        // filings as there are groups or more, the plain scan of every group is the cheaper.
+        int cells = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int z = r0; z <= r1; z++)
+            {
+                // The part of the segment whose z lies within this row grown by the pad.
+                float s0 = t0, s1 = t1;
+                if (!Clip(o.Z, dir.Z, z * GridCell - pad, (z + 1) * GridCell + pad, ref s0, ref s1)) continue;
+                float xa = o.X + dir.X * s0, xb = o.X + dir.X * s1;
+                int c0 = Math.Max(CellOf(MathF.Min(xa, xb) - pad), _gridX0), c1 = Math.Min(CellOf(MathF.Max(xa, xb) + pad), _gridX1);
+                if (pass == 0) cells += Math.Max(0, c1 - c0 + 1);
+                else for (int x = c0; x <= c1; x++) TakeCell(x, z);
+            }
+            if (pass == 0 && GridCells.Count > 0 && 2L * cells * _gridEntries >= (long)Groups.Count * GridCells.Count) return false;
+        }
+        EndGather();
+        return true;
+    }
+
+    /// <summary>Narrow [t0, t1] to where o + d·t lies in [lo, hi] on one axis; false when nothing is left.</summary>
+    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
     }
 
     private static bool RayTouches(Vector3 o, Vector3 inv, float maxDistance, Vector3 min, Vector3 max)

@@ -1,0 +1,282 @@
+using System.Diagnostics;
+using System.Numerics;
+using Holdout.Engine;
+using Holdout.Game;
+using Holdout.Kit;
+
+namespace Holdout.Bench;
+
+/// <summary>`-- --crowd`: the frame costs of big crowds in level 0, each scene measured with the crowd fast
+/// paths off (today's code) and on, back to back in one process, repeated, so the table compares like with
+/// like on a busy machine. Scenes: enemies spread over the level's spawn points; a crowd standing round the
+/// (invulnerable) player; path queries one at a time and per frame; spawning, death, ragdolls and despawns
+/// at a steady count.
+///   dotnet run -c Release --project bench/Holdout.Bench -- --crowd [--repeat 3] [--frames 600] [--only spread|cluster|path|churn] [--write docs/measurements.md]</summary>
+public static class CrowdBench
+{
+    /// <summary>Frame figures of one scene: ms, and the most one frame spent searching paths.</summary>
+    public readonly record struct Figure(double Median, double P95, double P99, double Max, double PathMaxMs, double PathP99Ms, int Live, int Frames, string Pairs, int OverTwiceMedian);
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Step and time <paramref name="frames"/> frames; <paramref name="each"/> runs before every step.</summary>
+    private static Figure Time(int frames, double dt, Action<int>? each = null)
+    {
+        var times = new List<double>(frames);
+        var paths = new List<double>(frames);
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            long pathBefore = NavMesh.SearchTicks;
+            sw.Restart();
+            // Kills and new enemies count in the frame they happen in, as the game's would.
+            each?.Invoke(i);
+            Holdout.Engine.Engine.Step(dt);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            paths.Add(Ms(NavMesh.SearchTicks - pathBefore));
+        }
+        double median = LoadKit.Median(times);
+        return new Figure(median, LoadKit.Pct(times, 0.95), LoadKit.Pct(times, 0.99), times.Max(),
+            paths.Max(), LoadKit.Pct(paths, 0.99), LoadKit.LiveEnemies(), frames, PhysicsWorld.J.DynamicTree.HashSetInfo.Item2.ToString("N0"),
+            times.Count(t => t > 2 * median));
+    }
+
+    /// <summary>Level 0 with the spawner held back and the bot playing (invulnerable).</summary>
+    private static void Level(double dt)
+    {
+        LoadKit.StartGame(1, invulnerable: true);
+        Holdout.Engine.Engine.AddOverride(FieldOverride.Parse("EnemySpawner.maxSpawnDelay=1000000", GameSetup.ComponentAssemblies));
+        Holdout.Engine.Engine.AddOverride(FieldOverride.Parse("EnemySpawner.minSpawnDelay=1000000", GameSetup.ComponentAssemblies));
+        LoadKit.LoadLevel0(dt);
+    }
+
+    /// <summary>Enemies spread over the level's spawn points, hunting the player (the suite's simulation row).</summary>
+    public static Figure Spread(int enemies, int frames, double dt = 1.0 / 60.0)
+    {
+        Level(dt);
+        LoadKit.AddEnemies(enemies);
+        for (int i = 0; i < 180; i++) Holdout.Engine.Engine.Step(dt);
+        var f = Time(frames, dt);
+        Holdout.Engine.Engine.Reset();
+        return f;
+    }
+
+    /// <summary>A crowd standing round the player: enemies put on the mesh 2–14 m from it, too tough for the bot
+    /// to kill while they are measured, so the count stays put. They come over 5 s, as a spawner brings them
+    /// (made in one frame, every soldier's 0.3 s sight pass would fall on the same frames).</summary>
+    public static Figure Cluster(int enemies, int frames, double dt = 1.0 / 60.0)
+    {
+        Level(dt);
+        var player = Component.FindObjectOfType<PlayerCharacter>()!;
+        Vector3 c = player.Transform.Position;
+        var rnd = new Random(11);
+        var spots = new List<Vector3>();
+        for (int tries = 0; spots.Count < enemies && tries < enemies * 50; tries++)
+        {
+            float ang = rnd.NextSingle() * MathF.Tau, r = 2f + MathF.Sqrt(rnd.NextSingle()) * 12f;
+            var at = c + new Vector3(MathF.Cos(ang) * r, 0f, MathF.Sin(ang) * r);
+            if (NavMesh.SamplePosition(at, out var hit, 1f) && MathF.Abs(hit.Position.Y - c.Y) <= 1.5f) spots.Add(hit.Position);
+        }
+        const int spawnFrames = 300;
+        for (int f = 0, made = 0; f < spawnFrames; f++)
+        {
+            for (int until = (f + 1) * spots.Count / spawnFrames; made < until; made++)
+            {
+                var go = Holdout.Game.Scenes.EnemyTemplate.Hostile.Instantiate(spots[made], Quaternion.Identity);
+                if (go.GetComponent<CharacterHealth>() is { } h) h.hitPoints = h.initialHitPoints = 1e9f;
+                if (go.GetComponent<AI>() is { } ai)
+                {
+                    ai.orderedMove = true;
+                    ai.cancelRotate = true;
+                    ai.startPosition = c;
+                }
+            }
+            Holdout.Engine.Engine.Step(dt);
+        }
+        for (int i = 0; i < 120; i++) Holdout.Engine.Engine.Step(dt);
+        var fig = Time(frames, dt);
+        Holdout.Engine.Engine.Reset();
+        return fig;
+    }
+
+    /// <summary>A steady count with a death and a new enemy every few frames: ragdolls fall, bodies go after
+    /// their time, new soldiers are made and wake.</summary>
+    public static Figure Churn(int enemies, int frames, double dt = 1.0 / 60.0)
+    {
+        Level(dt);
+        LoadKit.AddEnemies(enemies);
+        for (int i = 0; i < 180; i++) Holdout.Engine.Engine.Step(dt);
+        var rnd = new Random(5);
+        int seed = 100;
+        var living = new List<CharacterHealth>();
+        void Each(int frame)
+        {
+            if (frame % 6 != 0) return;
+            // The bench's own bookkeeping kept out of the frame's cost as far as it can be: one pass over the living.
+            living.Clear();
+            foreach (var h in Component.FindObjectsOfType<CharacterHealth>()) if (!h.dead) living.Add(h);
+            if (living.Count > 0) living[rnd.Next(living.Count)].ApplyDamage(100000f, null);
+            if (living.Count - 1 < enemies) LoadKit.AddEnemies(enemies - (living.Count - 1), seed++);
+        }
+        // Let the first bodies reach their removal time before measuring.
+        for (int i = 0; i < 600; i++) { Each(i); Holdout.Engine.Engine.Step(dt); }
+        var f = Time(frames, dt, Each);
+        Holdout.Engine.Engine.Reset();
+        return f;
+    }
+
+    /// <summary>Single path queries between random walkable points of level 0 (µs): median, p99, max.</summary>
+    public static (double Median, double P99, double Max, int Count) PathQueries()
+    {
+        LoadKit.StartGame(1);
+        SceneManager.LoadImmediately("Level0");
+        var rnd = new Random(3);
+        var points = new List<Vector3>();
+        for (int tries = 0; points.Count < 2000 && tries < 200000; tries++)
+        {
+            var p = new Vector3(rnd.NextSingle() * 80 - 40, rnd.NextSingle() < 0.2f ? 3f : 0f, rnd.NextSingle() * 80 - 40);
+            if (NavMesh.SamplePosition(p, out var hit, 0.5f)) points.Add(hit.Position);
+        }
+        var path = new NavMeshPath();
+        for (int i = 0; i + 1 < Math.Min(200, points.Count); i += 2) NavMesh.CalculatePath(points[i], points[i + 1], NavMesh.AllAreas, path);
+        var times = new List<double>();
+        for (int i = 0; i + 1 < points.Count; i += 2)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            NavMesh.CalculatePath(points[i], points[i + 1], NavMesh.AllAreas, path);
+            times.Add(Ms(Stopwatch.GetTimestamp() - t0) * 1000);
+        }
+        Holdout.Engine.Engine.Reset();
+        return (LoadKit.Median(times), LoadKit.Pct(times, 0.99), times.Max(), times.Count);
+    }
+
+    private static string Load() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    private sealed record Scene(string Key, string What, Func<int, Figure> Measure, double TargetMedian);
+
+    /// <summary>Every scene before and after, back to back, <paramref name="repeats"/> times; the markdown table.</summary>
+    public static string Compare(int repeats, int frames, string only, Action<string> progress)
+    {
+        var scenes = new List<Scene>
+        {
+            new("spread", "500 live enemies spread over level 0", f => Spread(500, f), 3),
+            new("cluster", "500 live enemies round the player", f => Cluster(500, f), 8),
+            new("cluster", "1,000 live enemies round the player", f => Cluster(1000, f), 16),
+            new("churn", "200 enemies, one killed and one made every 6 frames (ragdolls, despawns, spawns)", f => Churn(200, f), double.NaN),
+        }.Where(x => only == "" || x.Key == only).ToList();
+        string loadBefore = Load();
+        var results = new Dictionary<(Scene, bool), List<Figure>>();
+        var queries = new Dictionary<bool, List<(double Median, double P99, double Max, int Count)>>();
+        for (int r = 0; r < repeats; r++)
+        {
+            foreach (var sc in scenes)
+                foreach (bool fast in new[] { false, true })
+                {
+                    CrowdFastPaths.Enabled = fast;
+                    var f = sc.Measure(frames);
+                    (results.TryGetValue((sc, fast), out var l) ? l : results[(sc, fast)] = new List<Figure>()).Add(f);
+                    progress($"[{r + 1}/{repeats}] {sc.What} {(fast ? "after " : "before")}: live {f.Live}, median {f.Median:F2} ms, p95 {f.P95:F2}, p99 {f.P99:F2}, max {f.Max:F2}, frames > 2× median {f.OverTwiceMedian}; path search per frame p99 {f.PathP99Ms:F3} ms, max {f.PathMaxMs:F3}; tree pairs {f.Pairs} (load {Load()})");
+                }
+            if (only is "" or "path")
+                foreach (bool fast in new[] { false, true })
+                {
+                    CrowdFastPaths.Enabled = fast;
+                    var q = PathQueries();
+                    (queries.TryGetValue(fast, out var l) ? l : queries[fast] = new()).Add(q);
+                    progress($"[{r + 1}/{repeats}] single path queries {(fast ? "after " : "before")}: median {q.Median:F0} µs, p99 {q.P99:F0} µs, max {q.Max:F0} µs");
+                }
+        }
+        CrowdFastPaths.Enabled = true;
+        static double Med(IEnumerable<double> xs) => LoadKit.Median(xs.ToList());
+        var o = new System.Text.StringBuilder();
+        o.AppendLine($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, .NET {Environment.Version}; {repeats} repeat(s) of every scene, before and after back to back in one process, {frames} measured frames each (dt 1/60 s, headless, bot playing, invulnerable). Load average (1, 5, 15 min) {loadBefore} at the start, {Load()} at the end: the machine was shared, so figures are noisy; each cell is the median over the repeats.");
+        o.AppendLine();
+        o.AppendLine("| scene | target | before: median / p95 / p99 / max (ms) | after: median / p95 / p99 / max (ms) | path search in one frame, before → after: p99 / max (ms) | tree pairs before → after | met after |");
+        o.AppendLine("|---|---|---|---|---|---|---|");
+        var medians = new Dictionary<string, double>();
+        foreach (var sc in scenes)
+        {
+            var b = results[(sc, false)]; var a = results[(sc, true)];
+            string Cell(List<Figure> l) => $"{Med(l.Select(x => x.Median)):F2} / {Med(l.Select(x => x.P95)):F2} / {Med(l.Select(x => x.P99)):F2} / {Med(l.Select(x => x.Max)):F1}";
+            double am = Med(a.Select(x => x.Median)), ap99 = Med(a.Select(x => x.P99)), amax = Med(a.Select(x => x.Max));
+            medians[sc.What] = am;
+            string target; bool met;
+            if (double.IsNaN(sc.TargetMedian)) { target = "no frame above 2× the median"; met = amax <= 2 * am; }
+            else { target = $"median ≤ {sc.TargetMedian} ms, p99 ≤ 2× median"; met = am <= sc.TargetMedian && ap99 <= 2 * am; }
+            string extra = double.IsNaN(sc.TargetMedian) ? $" ({Med(a.Select(x => (double)x.OverTwiceMedian)):F0} of {frames} frames above 2×; before {Med(b.Select(x => (double)x.OverTwiceMedian)):F0})" : "";
+            o.AppendLine($"| {sc.What} | {target} | {Cell(b)} | {Cell(a)} | {Med(b.Select(x => x.PathP99Ms)):F2} / {Med(b.Select(x => x.PathMaxMs)):F2} → {Med(a.Select(x => x.PathP99Ms)):F2} / {Med(a.Select(x => x.PathMaxMs)):F2} | {b[^1].Pairs} → {a[^1].Pairs} | {(met ? "yes" : "NO")}{extra} |");
+        }
+        var k500 = scenes.FirstOrDefault(x => x.What.StartsWith("500 live enemies round"));
+        var k1000 = scenes.FirstOrDefault(x => x.What.StartsWith("1,000"));
+        if (k500 != null && k1000 != null)
+        {
+            double gb = Med(results[(k1000, false)].Select(x => x.Median)) / Med(results[(k500, false)].Select(x => x.Median));
+            double ga = medians[k1000.What] / medians[k500.What];
+            o.AppendLine($"| crowd growth 500 → 1,000 (median) | near linear (≤ 2.2×) | {gb:F2}× | {ga:F2}× | | | {(ga <= 2.2 ? "yes" : "NO")} |");
+        }
+        if (queries.Count == 2)
+        {
+            string Q(List<(double Median, double P99, double Max, int Count)> l) => $"median {Med(l.Select(x => x.Median)):F0} µs, p99 {Med(l.Select(x => x.P99)):F0} µs, max {Med(l.Select(x => x.Max)):F0} µs";
+            double p99 = Med(queries[true].Select(x => x.P99));
+            o.AppendLine($"| one path query on level 0 ({queries[true][0].Count} random walkable pairs) | p99 ≤ 1 ms | {Q(queries[false])} | {Q(queries[true])} | | | {(p99 <= 1000 ? "yes" : "NO")} |");
+        }
+        double worstPath = results.Where(kv => kv.Key.Item2).SelectMany(kv => kv.Value).Select(x => x.PathMaxMs).DefaultIfEmpty(0).Max();
+        o.AppendLine($"| path search in any one frame, every scene above | ≤ 1 ms | | worst frame {worstPath:F2} ms | | | {(worstPath <= 1 ? "yes" : "NO")} |");
+        return o.ToString();
+    }
+
+    public static int Run(string[] args)
+    {
+        int frames = 600, repeats = 1;
+        string only = "", write = "";
+        bool[] modes = [false, true];
+        bool table = false;
+        for (int i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i]); break;
+                case "--repeat" when i + 1 < args.Length: repeats = int.Parse(args[++i]); table = true; break;
+                case "--only" when i + 1 < args.Length: only = args[++i]; break;
+                case "--write" when i + 1 < args.Length: write = args[++i]; table = true; break;
+                case "--mode" when i + 1 < args.Length: modes = args[++i] switch { "before" => [false], "after" => [true], _ => [false, true] }; break;
+                case "--without" when i + 1 < args.Length:
+                    // One fast path left out of "after", to see what each brings.
+                    switch (args[++i]) { case "grid": CrowdFastPaths.UseGrid = false; break; case "pairs": CrowdFastPaths.UsePairFilter = false; break; case "budget": CrowdFastPaths.UsePathBudget = false; break; }
+                    break;
+                default: Console.Error.WriteLine($"--crowd: unknown argument '{args[i]}' (--crowd [--repeat N] [--frames N] [--only spread|cluster|churn|path] [--write FILE] [--mode before|after] [--without grid|pairs|budget])"); return 2;
+            }
+        }
+        Log.Console = false;
+        if (table)
+        {
+            string md = Compare(repeats, frames, only, line => Console.Error.WriteLine("  " + line));
+            Console.WriteLine(md);
+            if (write.Length > 0) WriteMeasurements(write, md);
+            return 0;
+        }
+        // One pass, for profiling (`--mode after` under dotnet-trace).
+        foreach (bool fast in modes)
+        {
+            CrowdFastPaths.Enabled = fast;
+            void Show(string what, Figure f) => Console.WriteLine($"{what} {(fast ? "after " : "before")}: live {f.Live}, median {f.Median:F2} ms, p95 {f.P95:F2}, p99 {f.P99:F2}, max {f.Max:F2}; path search per frame p99 {f.PathP99Ms:F3} ms, max {f.PathMaxMs:F3} ms; pairs {f.Pairs}");
+            if (only is "" or "spread") Show("spread 500", Spread(500, frames));
+            if (only is "" or "cluster") Show("cluster 500", Cluster(500, frames));
+            if (only is "" or "cluster" or "cluster1000") Show("cluster 1000", Cluster(1000, frames));
+            if (only is "" or "churn") Show("churn 200", Churn(200, frames));
+        }
+        CrowdFastPaths.Enabled = true;
+        return 0;
+    }
+
+    /// <summary>docs/measurements.md: the crowd table under its heading (the file is this bench's output).</summary>
+    public static void WriteMeasurements(string path, string table)
+    {
+        var text = "# Measurements\n\n" +
+            "Crowd frame costs, written by `dotnet run -c Release --project bench/Holdout.Bench -- --crowd --repeat 3 --write docs/measurements.md` " +
+            "(or `-- --suite --measurements docs/measurements.md`). \"Before\" is the same build with the crowd fast paths off " +
+            "(`CrowdFastPaths.Enabled = false`: every moving hit-box group scanned by each query, static bodies paired in the tree, every " +
+            "agent's new path searched at once); \"after\" has them on. Frame times are one headless `Engine.Step`.\n\n" + table;
+        File.WriteAllText(path, text);
+    }
+}
