@@ -99,13 +99,13 @@ public static class BalanceSimulation
         sb.AppendLine($"Seed {o.Seed}, frame time {F(o.Dt * 1000, "0.##")} ms, {(o.Invulnerable ? "invulnerable bot" : "mortal bot")}; spawner: {spawnerValues}. " +
                       $"Simulated in {F(wall.TotalSeconds, "0")} s of wall time. Times are seconds since the first enemy of the mission.");
         sb.AppendLine();
-        sb.AppendLine("| mission | survival (s) | kills | headshots | cash | spawned | most alive at once | kills per minute | spawn point |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| mission | survival (s) | first hit (s) | kills | headshots | cash | spawned | most alive at once | kills per minute | spawn point |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var m in missions)
         {
             string tag = cut.Contains(m) ? " (cut: still alive)" : "";
             double kpm = m.Survival > 0 ? m.Kills / (m.Survival / 60.0) : 0;
-            sb.AppendLine($"| {m.Index + 1}{tag} | {F(m.Survival)} | {m.Kills} | {m.Headshots} | {m.Cash} | {m.Spawned} | {m.PeakLive} | {F(kpm)} | {m.SpawnPoint} |");
+            sb.AppendLine($"| {m.Index + 1}{tag} | {F(m.Survival)} | {(m.FirstHit >= 0 ? F(m.FirstHit) : "-")} | {m.Kills} | {m.Headshots} | {m.Cash} | {m.Spawned} | {m.PeakLive} | {F(kpm)} | {m.SpawnPoint} |");
         }
         if (missions.Count > 0)
         {
@@ -114,6 +114,9 @@ public static class BalanceSimulation
             sb.AppendLine($"Survival: median {F(s[s.Count / 2])} s, shortest {F(s[0])} s, longest {F(s[^1])} s. " +
                           $"Kills: {F(missions.Average(m => m.Kills), "0.#")} per mission, headshots {F(missions.Average(m => m.Headshots), "0.#")}, " +
                           $"cash {F(missions.Average(m => m.Cash), "0")} per mission.");
+            var hits = missions.Where(m => m.FirstHit >= 0).Select(m => m.FirstHit).OrderBy(x => x).ToList();
+            if (hits.Count > 0)
+                sb.AppendLine($"First hit on the player: median {F(hits[hits.Count / 2])} s after the first enemy (the control), earliest {F(hits[0])} s.");
             sb.AppendLine();
             sb.AppendLine("By player spawn point (each has its own enemy group):");
             sb.AppendLine();

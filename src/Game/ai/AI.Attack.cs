@@ -64,14 +64,15 @@ public partial class AI
             }
 
             // 5. distance, no eye heights
-            float d = Vector3.Distance(myTransform!.Position, target.Position);
+            float d = Vector3.Distance(myTransform!.Position, PlaceOf(target));
 
             // 6. closing in
             if (huntPlayer)
             {
-                target = playerTransform;
+                // A dead player is no target: the attack ends as lost at the next step.
+                target = PlayerIsDead ? null : playerTransform;
                 speedAmt = runSpeed;
-                if (playerTransform != null) TravelToPoint(playerTransform.Position);
+                if (target != null) TravelToPoint(PlayerFeet);
                 if (target == null) continue; // the player is gone: step 2 ends the attack as lost
             }
             else
@@ -98,7 +99,7 @@ public partial class AI
 
             // 7. aim point, refreshed seen or not
             if (pursueTarget && LeanPoint != null) lastVisibleTargetPosition = LeanPoint.Position;
-            else lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
+            else lastVisibleTargetPosition = PlaceOf(target) + target.Up * targetEyeHeight;
 
             // 8.
             CanSeeTarget();
@@ -180,10 +181,14 @@ public partial class AI
 
         yield return new WaitForSeconds(delayShootTime);
 
-        GunnerComponent?.OpenFire();
-        if (cancelAttackTaunt) vocalFx?.Stop();
-        attackTime = Now + 2f;
-        if (Trace.Enabled) TraceNpc("NpcShot", ("from", myTransform!.Position), ("at", lastVisibleTargetPosition), ("target", target?.Name));
+        // The player may have died during the aim delay: no shot at a dead man.
+        if (!((IsPlayerTarget || IsLeanTarget) && PlayerIsDead))
+        {
+            GunnerComponent?.OpenFire();
+            if (cancelAttackTaunt) vocalFx?.Stop();
+            attackTime = Now + 2f;
+            if (Trace.Enabled) TraceNpc("NpcShot", ("from", myTransform!.Position), ("at", lastVisibleTargetPosition), ("target", target?.Name));
+        }
 
         float recovery = useAnimator
             ? delayShootTime + Rand.Range(shotDuration, shotDuration + 0.75f)
@@ -207,7 +212,7 @@ public partial class AI
             turning = true;
             if (pursueTarget && LeanPoint != null) position = LeanPoint.Position;
             else if (target != null && attacking && (IsPlayerTarget || IsEnabledNpcTarget))
-                lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
+                lastVisibleTargetPosition = PlaceOf(target) + target.Up * targetEyeHeight;
             else lastVisibleTargetPosition = position;
 
             Vector3 dir = lastVisibleTargetPosition - myTransform!.Position;

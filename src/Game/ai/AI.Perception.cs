@@ -18,6 +18,16 @@ public partial class AI
 
     private Transform? LeanPoint => MotorComponent?.leanPoint;
 
+    /// <summary>Where the player stands: his feet on the ground. His transform is his eye, which is where he
+    /// looks from, not where he is: goals, ranges and the body point are all taken from the feet.</summary>
+    private Vector3 PlayerFeet => MotorComponent != null ? MotorComponent.FootPosition : playerTransform!.Position;
+
+    /// <summary>Where a target is as a place: the player's feet, anything else's own position.</summary>
+    private Vector3 PlaceOf(Transform t) => t == playerTransform && MotorComponent != null ? MotorComponent.FootPosition : t.Position;
+
+    /// <summary>The player has died: nobody fights him any more.</summary>
+    private bool PlayerIsDead => _playerCharacter != null && _playerCharacter.isDead;
+
     private bool IsPlayerTarget => target != null && target == playerTransform;
     private bool IsLeanTarget => target != null && target == LeanPoint;
 
@@ -38,7 +48,8 @@ public partial class AI
 
         // 2. lost target
         if ((TargetAIComponent != null && !BrainEnabled(TargetAIComponent)) ||
-            (target != null && (!target.GameObject.ActiveInHierarchy || !target.GameObject.IsAlive)))
+            (target != null && (!target.GameObject.ActiveInHierarchy || !target.GameObject.IsAlive)) ||
+            ((IsPlayerTarget || IsLeanTarget) && PlayerIsDead))
         {
             target = null;
             TargetAIComponent = null;
@@ -51,9 +62,9 @@ public partial class AI
 
         // 3. player awareness
         var body = MotorComponent?.bodyCollider;
-        if ((factionNum != 1 || playerAttacked) && body != null && playerTransform != null && body.IsAlive)
+        if ((factionNum != 1 || playerAttacked) && body != null && playerTransform != null && body.IsAlive && !PlayerIsDead)
         {
-            Vector3 p = playerTransform.Position + upVec * BodyEyeHeight;
+            Vector3 p = PlayerFeet + upVec * BodyEyeHeight;
             float d = Vector3.Distance(eye, p);
 
             // 3.1 hearing the player's shots
@@ -115,7 +126,7 @@ public partial class AI
 
         // 5. geometry
         Transform t = target!;
-        targetPos = t.Position + t.Up * targetEyeHeight;
+        targetPos = PlaceOf(t) + t.Up * targetEyeHeight;
         targetDistance = Vector3.Distance(eye, targetPos);
         targetDirection = Vec3.Normalized(targetPos - eye);
 
@@ -170,7 +181,7 @@ public partial class AI
         if (sightBlocked)
         {
             if (TargetAIComponent != null && !huntPlayer && TargetAIComponent.attackTime > now &&
-                Vector3.Distance(myTransform.Position, t.Position) < listenRange)
+                Vector3.Distance(myTransform.Position, PlaceOf(t)) < listenRange)
             {
                 timeout = now + 6f;
                 if (!heardTarget && Trace.Enabled) TraceNpc("NpcHeard", ("what", TargetAIComponent.Name));
@@ -198,6 +209,6 @@ public partial class AI
         }
         if (huntPlayer) return;
         speedAmt = runSpeed;
-        TravelToPoint(target!.Position);
+        TravelToPoint(PlaceOf(target!));
     }
 }

@@ -154,6 +154,7 @@ public partial class AI : Component, INpcBrain
 
     private static readonly WaitForSeconds PassWait = new(0.3f);
     private Coroutine? _rotateTask;
+    private PlayerCharacter? _playerCharacter;
 
     private static float Now => Time.GameTime;
 
@@ -261,6 +262,7 @@ public partial class AI : Component, INpcBrain
         playerTransform = playerObj?.Transform;
         InventoryComponent = control?.weaponObj?.GetComponentInChildren<WeaponInventory>(includeInactive: true);
         MotorComponent = playerObj?.GetComponent<PlayerMotor>();
+        _playerCharacter = playerObj?.GetComponent<PlayerCharacter>();
     }
 
     // ---- first frame ----
@@ -310,12 +312,12 @@ public partial class AI : Component, INpcBrain
             factionNum = 2;
             target = playerTransform;
             targetEyeHeight = BodyEyeHeight;
-            if (target != null) lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
+            if (target != null) lastVisibleTargetPosition = PlaceOf(target) + target.Up * targetEyeHeight;
             attackRange = 2048f;
             NoteBehaviour("hunt");
             StartCoroutine(AttackTarget());
             speedAmt = runSpeed;
-            if (playerTransform != null) TravelToPoint(playerTransform.Position);
+            if (playerTransform != null) TravelToPoint(PlayerFeet);
         }
     }
 
@@ -474,7 +476,7 @@ public partial class AI : Component, INpcBrain
             commandedTime = Now;
             if (attackFinished && !turning && playerTransform != null)
             {
-                StartTurn(playerTransform.Position, 10f, 2f, false);
+                StartTurn(PlayerFeet, 10f, 2f, false);
             }
             if (followPlayer)
             {
@@ -557,7 +559,7 @@ public partial class AI : Component, INpcBrain
         Vector3 eye = myTransform.Position + myTransform.Up * eyeHeight;
         bool blocked = Physics.Linecast(eye, lastVisibleTargetPosition, searchMask);
         DebugDraw.Line(eye, lastVisibleTargetPosition, blocked ? Color.Red : Color.Green);
-        if (target != null) DebugDraw.Line(eye, target.Position + myTransform.Up * targetEyeHeight, Color.Yellow);
+        if (target != null) DebugDraw.Line(eye, PlaceOf(target) + myTransform.Up * targetEyeHeight, Color.Yellow);
         DebugDraw.Line(eye, eye + myTransform.Forward * 0.6f, Color.Green);
     }
 

@@ -53,18 +53,18 @@ public partial class AI
     private void FollowThePlayer()
     {
         if (playerTransform == null) return;
-        float dist = Vector3.Distance(playerTransform.Position, myTransform!.Position);
+        float dist = Vector3.Distance(PlayerFeet, myTransform!.Position);
         if (dist > 2f * pickNextDestDist)
         {
             speedAmt = runSpeed;
             lastRunTime = Now;
         }
         else if (Now > lastRunTime + 2f) speedAmt = walkSpeed;
-        TravelToPoint(playerTransform.Position);
+        TravelToPoint(PlayerFeet);
     }
 
     private bool PlayerFartherThan(float distance) =>
-        playerTransform != null && Vector3.Distance(playerTransform.Position, myTransform!.Position) > distance;
+        playerTransform != null && Vector3.Distance(PlayerFeet, myTransform!.Position) > distance;
 
     public IEnumerator StandWatch()
     {

@@ -143,6 +143,8 @@ public sealed class BotPlayer : Component
     // ---- seeing ----
 
     private Vector3 Eye => _look!.Transform.Position;
+    /// <summary>Where the bot stands: paths and cover spots are on the floor under its feet, not at its eye.</summary>
+    private Vector3 Feet => _motor != null ? _motor.FootPosition : Transform.Position;
 
     private static bool IsUsable(AI ai) =>
         ai.IsAlive && ai.Enabled && ai.GameObject.ActiveInHierarchy && ai.factionNum == 2 && !(ai.HealthComponent?.dead ?? false);
@@ -365,7 +367,7 @@ public sealed class BotPlayer : Component
             var bounds = b.Bounds;
             var s = bounds.Size;
             if (s.Y < 0.9f || s.Y > 6f || MathF.Max(s.X, s.Z) > 14f) continue;
-            if (bounds.Min.Y > Transform.Position.Y + 1f) continue; // up on a roof
+            if (bounds.Min.Y > Feet.Y + 2.7f) continue; // up on a roof
             _boxes.Add((bounds.Center, bounds.Extents));
         }
         return _boxes;
@@ -373,7 +375,7 @@ public sealed class BotPlayer : Component
 
     private bool FindCover()
     {
-        Vector3 me = Transform.Position;
+        Vector3 me = Feet;
         Vector3 threat = _threat;
         float best = float.PositiveInfinity;
         bool found = false;
@@ -414,7 +416,7 @@ public sealed class BotPlayer : Component
 
     private void Cover(float now, WeaponController? weapon)
     {
-        Vector3 me = Transform.Position;
+        Vector3 me = Feet;
         while (_routeIndex < _route.Count - 1 && Flat(_route[_routeIndex] - me).Length() < 0.5f) _routeIndex++;
         Vector3 next = _route.Count > 0 ? _route[Math.Min(_routeIndex, _route.Count - 1)] : _coverSpot;
         Vector3 to = Flat(next - me);

@@ -12,6 +12,8 @@ public sealed class MissionRecord
     /// <summary>Seconds from the first spawn to the player's death; -1 while alive.</summary>
     public double Survival = -1;
     public int Kills, Headshots, Cash, Spawned, PeakLive;
+    /// <summary>Seconds from the first spawn to the first hit on the player; -1 if he was never hit.</summary>
+    public double FirstHit = -1;
     /// <summary>The player spawn point the mission chose (-1: unknown).</summary>
     public int SpawnPoint = -1;
     public readonly List<double> SpawnTimes = new(), KillTimes = new();
@@ -33,6 +35,7 @@ public sealed class MissionMonitor : IDisposable
     private LevelManager? _level;
     private PlayerCharacter? _player;
     private int _cashAtStart;
+    private float _playerHealth;
     private bool _attached;
 
     public MissionMonitor Attach()
@@ -61,7 +64,11 @@ public sealed class MissionMonitor : IDisposable
             _level.GameOver -= OnGameOver;
             if (_level.enemySpawner != null) _level.enemySpawner.EnemySpawned -= OnSpawned;
         }
-        if (_player != null) _player.HeadshotDelivered -= OnHeadshot;
+        if (_player != null)
+        {
+            _player.HeadshotDelivered -= OnHeadshot;
+            _player.HealthChanged -= OnHealthChanged;
+        }
         foreach (var ai in _live) ai.Died -= OnDied;
         _live.Clear();
         _level = null;
@@ -77,7 +84,12 @@ public sealed class MissionMonitor : IDisposable
         level.GameOver += OnGameOver;
         if (level.enemySpawner != null) level.enemySpawner.EnemySpawned += OnSpawned;
         _player = level.player;
-        if (_player != null) _player.HeadshotDelivered += OnHeadshot;
+        if (_player != null)
+        {
+            _player.HeadshotDelivered += OnHeadshot;
+            _player.HealthChanged += OnHealthChanged;
+            _playerHealth = _player.hitPoints;
+        }
         _cashAtStart = Prefs.Instance?.CurrentCash ?? Storage.GetInt("Cash");
         Current = new MissionRecord { Index = Missions.Count, LoadedAt = Time.GameTimeExact, SpawnPoint = level.randomLocationIdx };
         Missions.Add(Current);
@@ -108,6 +120,15 @@ public sealed class MissionMonitor : IDisposable
             m.Kills++;
             m.KillTimes.Add(Clock(m));
         }
+    }
+
+    private void OnHealthChanged(object? sender, EventArgs e)
+    {
+        if (_player == null) return;
+        float was = _playerHealth;
+        _playerHealth = _player.hitPoints;
+        var m = Current;
+        if (m != null && m.FirstHit < 0 && m.SpawningAt >= 0 && _playerHealth < was) m.FirstHit = Clock(m);
     }
 
     private void OnHeadshot(object? sender, EventArgs e)

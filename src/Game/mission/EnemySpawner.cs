@@ -103,8 +103,8 @@ public sealed class EnemySpawner : Component
         {
             ai.orderedMove = true;
             ai.cancelRotate = true;
-            // Run to where the player stands now.
-            if (ai.playerTransform != null) ai.startPosition = ai.playerTransform.Position;
+            // Run to where the player stands now: his feet, so the goal is the floor under him.
+            if (ai.playerTransform != null) ai.startPosition = ai.MotorComponent?.FootPosition ?? ai.playerTransform.Position;
         }
         Trace.Write("EnemySpawned", ("point", p), ("group", locationIdx), ("enemy", enemy.Name), ("hasBrain", ai != null));
         EnemySpawned?.Invoke(ai, EventArgs.Empty);

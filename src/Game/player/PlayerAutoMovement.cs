@@ -11,7 +11,8 @@ namespace Holdout.Game;
 /// until close, then the controls come back. The level's configuration starts the runs.</summary>
 public class PlayerAutoMovement : Component
 {
-    /// <summary>A walk ends when the player is no farther than this from the waypoint (straight line, height included).</summary>
+    /// <summary>A walk ends when the player's feet are no farther than this from the waypoint (straight line, height
+    /// included): waypoints stand on the floor.</summary>
     public float distanceThreshold = 1.5f;
     /// <summary>Turning speed of the view in full turns per second (0.5 = 180 degrees per second).</summary>
     public float lookSpeed = 0.5f;
@@ -126,7 +127,8 @@ public class PlayerAutoMovement : Component
             gate.inputY = 1f;
             gate.sprintHold = true;
         }
-        while (Vector3.Distance(player.Transform.Position, dest) > distanceThreshold)
+        // Where he stands, not his eye: a waypoint on the floor is reached.
+        while (Vector3.Distance(motor != null ? motor.FootPosition : player.Transform.Position, dest) > distanceThreshold)
         {
             if (motor != null) motor.sprintActive = true;
             yield return WaitForEndOfFrame.Instance;

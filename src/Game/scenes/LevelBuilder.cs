@@ -47,6 +47,7 @@ public static class LevelBuilder
         public readonly List<GameObject> Roots = new();
         public readonly List<string> Warnings = new();
         public readonly HashSet<string> Warned = new();
+        public readonly Dictionary<string, Template> LevelTemplates = new(StringComparer.Ordinal);
 
         public void Warn(string message)
         {
@@ -76,6 +77,7 @@ public static class LevelBuilder
     private static void BuildAll(Context ctx)
     {
         var level = ctx.Level;
+        MakeLevelTemplates(ctx);
         if (level.Sun is { } sun) ctx.Roots.Add(BuildSun(sun));
 
         var geometry = Root(ctx, LevelNames.Geometry);
@@ -217,13 +219,7 @@ public static class LevelBuilder
     private static void AttachRole(Context ctx, GameObject go, string typeName, string listField, List<Transform> points, string jsonPath)
     {
         var type = ctx.Types.Find(typeName, out _);
-        if (type == null)
-        {
-            if (!ctx.Level.AwaitedComponents.Contains(typeName))
-                throw new BuildFailure(jsonPath, $"the component type '{typeName}' is not part of the game");
-            return; // awaited: the reader has said so once
-
-        }
+        if (type == null) throw new BuildFailure(jsonPath, $"the component type '{typeName}' is not part of the game");
         var c = go.GetComponent(type) ?? go.AddComponent(type);
         var field = type.GetField(listField, BindingFlags.Instance | BindingFlags.Public);
         if (field != null && field.FieldType.IsAssignableFrom(typeof(List<Transform>))) field.SetValue(c, new List<Transform>(points));
@@ -234,7 +230,7 @@ public static class LevelBuilder
     private static GameObject BuildObject(Context ctx, ObjectData o, Transform? parent)
     {
         GameObject go;
-        if (o.Template != null && Templates.Get(o.Template) is { } template)
+        if (o.Template != null && FindTemplate(ctx, o.Template) is { } template)
         {
             go = template.Instantiate(parent);
             go.Name = o.Name;
@@ -259,7 +255,6 @@ public static class LevelBuilder
     {
         foreach (var c in comps)
         {
-            if (c.Type == null) continue; // awaited and not there yet: the reader has said so once
             // On a template's root an existing component takes the values: the file tunes the template.
             var comp = (onTemplate ? go.GetComponent(c.Type) : null) ?? go.AddComponent(c.Type);
             foreach (var f in c.Fields) ctx.Fields.Add((comp, f));
@@ -268,9 +263,37 @@ public static class LevelBuilder
 
     private static void MissingTemplate(Context ctx, string name, string path)
     {
-        if (ctx.Level.AwaitedTemplates.Contains(name)) { ctx.Warn($"template '{name}' is awaited and not registered yet; it is left out"); return; }
         if (ctx.Options.TemplatesComplete) throw new BuildFailure(path, $"no template is registered as '{name}'");
         ctx.Warn($"template '{name}' is not registered (yet); left out");
+    }
+
+    /// <summary>A template by name: the level's own first, then the game's.</summary>
+    private static Template? FindTemplate(Context ctx, string name) =>
+        ctx.LevelTemplates.TryGetValue(name, out var own) ? own : Templates.Get(name);
+
+    /// <summary>The level's own templates: each the registered one, built as it is and then given the level's values
+    /// on its root's components (before anything of it wakes, so a --set override still has the last word).</summary>
+    private static void MakeLevelTemplates(Context ctx)
+    {
+        foreach (var t in ctx.Level.Templates.Values)
+        {
+            if (Templates.Get(t.Base) is not { } template)
+            {
+                MissingTemplate(ctx, t.Base, t.JsonPath + ".template");
+                continue;
+            }
+            var values = new List<(Type type, FieldData field, object? value)>();
+            foreach (var c in t.Components)
+                foreach (var f in c.Fields)
+                    values.Add((c.Type, f, Resolve(ctx, f.Value, f.JsonPath)));
+            ctx.LevelTemplates[t.Name] = new Template(t.Name, () =>
+            {
+                var go = template.Instantiate();
+                foreach (var (type, field, value) in values)
+                    field.Set(go.GetComponent(type) ?? go.AddComponent(type), value);
+                return go;
+            });
+        }
     }
 
     private static object? Resolve(Context ctx, LevelValue value, string path)
@@ -280,7 +303,7 @@ public static class LevelBuilder
             case ConstantValue c:
                 return c.Value;
             case TemplateRefValue t:
-                if (Templates.Get(t.Name) is { } template) return template;
+                if (FindTemplate(ctx, t.Name) is { } template) return template;
                 MissingTemplate(ctx, t.Name, path);
                 return null;
             case ObjectRefValue r:

@@ -27,11 +27,8 @@ public sealed class LevelData
     public IReadOnlyList<SpawnData> Spawns { get; init; } = [];
     public IReadOnlyList<WaypointData> Waypoints { get; init; } = [];
     public IReadOnlyList<ObjectData> Objects { get; init; } = [];
-    /// <summary>Component type names the file waits for (other parts of the game provide them); while a
-    /// listed type does not exist, its blocks are skipped with a warning.</summary>
-    public IReadOnlySet<string> AwaitedComponents { get; init; } = new HashSet<string>();
-    /// <summary>Template names the file waits for, likewise.</summary>
-    public IReadOnlySet<string> AwaitedTemplates { get; init; } = new HashSet<string>();
+    /// <summary>The level's own templates, by name.</summary>
+    public IReadOnlyDictionary<string, LevelTemplateData> Templates { get; init; } = new Dictionary<string, LevelTemplateData>();
 }
 
 public sealed record SunData(Vector3 Direction, Color Color, float Intensity, bool CastShadows);
@@ -69,9 +66,8 @@ public sealed record ObjectData(
     IReadOnlyList<ObjectData> Children,
     string JsonPath);
 
-/// <summary>A component to add (or, on a template's root that already has one, to fill) with designer values.
-/// <see cref="Type"/> is null for an awaited type that does not exist yet: the builder skips it.</summary>
-public sealed record ComponentData(string TypeName, Type? Type, IReadOnlyList<FieldData> Fields, string JsonPath);
+/// <summary>A component to add (or, on a template's root that already has one, to fill) with designer values.</summary>
+public sealed record ComponentData(string TypeName, Type Type, IReadOnlyList<FieldData> Fields, string JsonPath);
 
 /// <summary>One designer value for a public field or settable property.</summary>
 public sealed record FieldData(MemberInfo Member, LevelValue Value, string JsonPath)
@@ -94,8 +90,13 @@ public sealed record ConstantValue(object? Value) : LevelValue;
 /// its transform or one of its components, by the field's type.</summary>
 public sealed record ObjectRefValue(string Path, Type Target) : LevelValue;
 
-/// <summary>A template named in the registry; null while it is awaited and not there.</summary>
+/// <summary>A template named in the registry.</summary>
 public sealed record TemplateRefValue(string Name) : LevelValue;
+
+/// <summary>One of the level's own templates: a registered template (<see cref="Base"/>) with this level's designer
+/// values on its root's components (the level's enemy: its hit points, its gun, its sight). Objects and template
+/// fields of the file name it like any template.</summary>
+public sealed record LevelTemplateData(string Name, string Base, IReadOnlyList<ComponentData> Components, string JsonPath);
 
 public sealed record ListValue(Type CollectionType, Type ElementType, IReadOnlyList<LevelValue> Items) : LevelValue;
 

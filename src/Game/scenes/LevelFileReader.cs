@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Holdout.Engine;
+using Holdout.Kit;
 
 namespace Holdout.Game.Scenes;
 
@@ -36,7 +37,7 @@ public sealed class LevelFileReader
     // Caps: a level is hand-made; anything past these is a broken or hostile file, not a bigger level.
     public const long MaxFileBytes = 4 * 1024 * 1024;
     public const int MaxGeometry = 5000, MaxProps = 5000, MaxMaterials = 256, MaxSpawns = 16, MaxPointsPerGroup = 32,
-        MaxWaypoints = 256, MaxObjects = 2000, MaxDepth = 12, MaxListItems = 1024, MaxComponents = 32, MaxText = 4096;
+        MaxWaypoints = 256, MaxObjects = 2000, MaxLevelTemplates = 32, MaxDepth = 12, MaxListItems = 1024, MaxComponents = 32, MaxText = 4096;
     public const float MaxCoordinate = 5000f, MaxExtent = 1000f;
 
     private static readonly JsonDocumentOptions DocOptions = new()
@@ -54,9 +55,8 @@ public sealed class LevelFileReader
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
     /// <summary>Materials defined with a problem: already reported, so their uses are not reported again.</summary>
     private readonly HashSet<string> _brokenMaterials = new(StringComparer.Ordinal);
-    private HashSet<string> _awaitedComponents = new(StringComparer.Ordinal);
-    private HashSet<string> _awaitedTemplates = new(StringComparer.Ordinal);
     private readonly ComponentTypeIndex _types;
+    private readonly Dictionary<string, LevelTemplateData> _levelTemplates = new(StringComparer.Ordinal);
 
     /// <summary>Every object a reference may name: path → the component types declared on it (null: a template
     /// instance, whose components are only known when it is built).</summary>
@@ -123,13 +123,13 @@ public sealed class LevelFileReader
     private LevelData? ReadLevel(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) { Error("", "the file must hold one JSON object (the level)"); return null; }
-        Keys(root, "", "name", "awaiting", "materials", "sun", "renderSettings", "geometry", "props", "spawns", "playerWaypoints", "objects");
+        Keys(root, "", "name", "templates", "materials", "sun", "renderSettings", "geometry", "props", "spawns", "playerWaypoints", "objects");
 
         string name = "";
         if (root.TryGetProperty("name", out var n)) name = Text(n, "name", 200) ?? "";
-        if (root.TryGetProperty("awaiting", out var aw)) ReadAwaiting(aw, "awaiting");
         if (root.TryGetProperty("materials", out var mats)) ReadMaterials(mats, "materials");
         else Error("materials", "missing: a level needs its palette of materials");
+        if (root.TryGetProperty("templates", out var lt)) ReadLevelTemplates(lt, "templates");
 
         SunData? sun = root.TryGetProperty("sun", out var s) ? ReadSun(s, "sun") : null;
         RenderData? render = root.TryGetProperty("renderSettings", out var rs) ? ReadRender(rs, "renderSettings") : null;
@@ -192,6 +192,7 @@ public sealed class LevelFileReader
 
         CheckReferences();
         if (root.TryGetProperty("objects", out _)) CheckMissionObjects(objects);
+        CheckSpawnsOutsideEncounters(spawns, waypoints, objects);
 
         return new LevelData
         {
@@ -205,26 +206,8 @@ public sealed class LevelFileReader
             Spawns = spawns,
             Waypoints = waypoints,
             Objects = objects,
-            AwaitedComponents = _awaitedComponents,
-            AwaitedTemplates = _awaitedTemplates,
+            Templates = _levelTemplates,
         };
-    }
-
-    private void ReadAwaiting(JsonElement e, string path)
-    {
-        if (!IsObject(e, path)) return;
-        Keys(e, path, "components", "templates");
-        _awaitedComponents = ReadNameSet(e, path, "components");
-        _awaitedTemplates = ReadNameSet(e, path, "templates");
-    }
-
-    private HashSet<string> ReadNameSet(JsonElement e, string path, string key)
-    {
-        var set = new HashSet<string>(StringComparer.Ordinal);
-        if (!e.TryGetProperty(key, out var list)) return set;
-        foreach (var (item, p) in Items(list, At(path, key), 64))
-            if (Text(item, p, 200) is { Length: > 0 } s) set.Add(s);
-        return set;
     }
 
     // ---------------------------------------------------------------- look
@@ -545,12 +528,6 @@ public sealed class LevelFileReader
         if (ambiguity != null) { Error(path, ambiguity); return null; }
         if (found == null)
         {
-            if (_awaitedComponents.Contains(typeName))
-            {
-                Warn($"component type '{typeName}' is awaited and not in the game yet; its blocks are skipped");
-                if (e.ValueKind != JsonValueKind.Object) Error(path, "a component block must be an object of field values");
-                return new ComponentData(typeName, null, [], path);
-            }
             Error(path, $"unknown component type '{typeName}'");
             return null;
         }
@@ -570,6 +547,42 @@ public sealed class LevelFileReader
         return _errors.Count == before ? new ComponentData(typeName, found, fields, path) : null;
     }
 
+    /// <summary>"templates": {name: {"template": registered name, "components": {type: {field: value}}}}.</summary>
+    private void ReadLevelTemplates(JsonElement e, string path)
+    {
+        if (!IsObject(e, path)) return;
+        int count = 0;
+        foreach (var prop in e.EnumerateObject())
+        {
+            string p = At(path, prop.Name);
+            if (++count > MaxLevelTemplates) { Error(path, $"more than {MaxLevelTemplates} templates"); return; }
+            if (prop.Name.Length == 0) { Error(p, "a template needs a name"); continue; }
+            if (_levelTemplates.ContainsKey(prop.Name)) { Error(p, "this template is defined twice"); continue; }
+            if (_options.TemplateExists(prop.Name)) { Error(p, $"'{prop.Name}' is already a template of the game; give the level's own another name"); continue; }
+            if (ReadLevelTemplate(prop.Name, prop.Value, p) is { } t) _levelTemplates[prop.Name] = t;
+        }
+    }
+
+    private LevelTemplateData? ReadLevelTemplate(string name, JsonElement e, string path)
+    {
+        if (!IsObject(e, path)) return null;
+        Keys(e, path, "template", "components");
+        int before = _errors.Count;
+        string? baseName = Need(e, path, "template", out var n) ? Text(n, At(path, "template"), 200) : null;
+        if (baseName != null)
+        {
+            if (baseName.Length == 0) Error(At(path, "template"), "a template needs a name");
+            else if (_options.CheckTemplates && !_options.TemplateExists(baseName)) Error(At(path, "template"), $"no template is registered as '{baseName}'");
+        }
+        var comps = e.TryGetProperty("components", out var c) ? ReadComponents(c, At(path, "components"), onTemplate: true) : [];
+        foreach (var comp in comps)
+            foreach (var f in comp.Fields)
+                if (ContainsObjectRef(f.Value)) Error(f.JsonPath, "a template's values cannot name the level's objects (each copy is made later, anywhere)");
+        return _errors.Count == before && baseName != null ? new LevelTemplateData(name, baseName, comps, path) : null;
+    }
+
+    private static bool ContainsObjectRef(LevelValue v) => v is ObjectRefValue || (v is ListValue l && l.Items.Any(ContainsObjectRef));
+
     /// <summary>A public instance field, or a public property with a public setter, of that exact name.</summary>
     private static MemberInfo? DesignerMember(Type type, string name)
     {
@@ -584,15 +597,14 @@ public sealed class LevelFileReader
     private void CheckTemplateName(string name, string path)
     {
         if (name.Length == 0) { Error(path, "a template needs a name"); return; }
+        if (_levelTemplates.ContainsKey(name)) return;
         if (!_options.CheckTemplates || _options.TemplateExists(name)) return;
-        if (_awaitedTemplates.Contains(name)) { Warn($"template '{name}' is awaited and not registered yet; it is left out"); return; }
         Error(path, $"no template is registered as '{name}'");
     }
 
     private void RequireRoleType(string typeName, string path)
     {
         if (_types.Find(typeName, out _) != null) return;
-        if (_awaitedComponents.Contains(typeName)) { Warn($"component type '{typeName}' is awaited and not in the game yet; {path} is built without it"); return; }
         Error(path, $"the component type '{typeName}' that these objects need is not part of the game");
     }
 
@@ -683,6 +695,45 @@ public sealed class LevelFileReader
             if (!has) Error(path, $"'{r.Path}' has no {r.Target.Name} component");
         }
     }
+
+    /// <summary>An encounter zone round a player spawn point would wake its enemies on the first frame, while the
+    /// player still sits under the loading cover: no spawn point may stand in one.</summary>
+    private void CheckSpawnsOutsideEncounters(List<SpawnData> spawns, List<WaypointData> waypoints, List<ObjectData> objects)
+    {
+        var zones = new List<(string name, Vector3 center, Quaternion rotation, Vector3 size)>();
+        foreach (var w in waypoints)
+            foreach (var c in w.Components)
+                if (c.Type == typeof(EncounterTrigger))
+                    zones.Add(($"{LevelNames.PlayerWaypoints}/{w.Point.Name}", w.Point.Position, Quaternion.Identity, ZoneSize(c)));
+        void Walk(IEnumerable<ObjectData> list, Vector3 parentPos, Quaternion parentRot, Vector3 parentScale)
+        {
+            foreach (var o in list)
+            {
+                Vector3 pos = parentPos + Vector3.Transform(o.Position * parentScale, parentRot);
+                Quaternion rot = parentRot * o.Rotation;
+                foreach (var c in o.Components)
+                    if (c.Type == typeof(EncounterTrigger)) zones.Add((o.Path, pos, rot, ZoneSize(c)));
+                Walk(o.Children, pos, rot, parentScale * o.Scale);
+            }
+        }
+        Walk(objects, Vector3.Zero, Quaternion.Identity, Vector3.One);
+
+        foreach (var spawn in spawns)
+        {
+            Vector3 feet = spawn.Player.Position;
+            foreach (var (name, center, rotation, size) in zones)
+                if (EncounterTrigger.ZoneContains(center, rotation, size, feet))
+                    Error(spawn.Player.JsonPath,
+                        $"the player spawn point \"{LevelNames.PlayerSpawnPoints}/{spawn.Player.Name}\" at {Show(feet)} lies inside the encounter zone of " +
+                        $"\"{name}\" ({Show(size)} m round {Show(center)}): its enemies would wake as the mission loads");
+        }
+    }
+
+    private static Vector3 ZoneSize(ComponentData c) =>
+        c.Fields.FirstOrDefault(f => f.Member.Name == nameof(EncounterTrigger.size))?.Value is ConstantValue { Value: Vector3 v }
+            ? v : EncounterTrigger.DefaultSize;
+
+    private static string Show(Vector3 v) => FormattableString.Invariant($"[{v.X:0.##}, {v.Y:0.##}, {v.Z:0.##}]");
 
     private void CheckMissionObjects(List<ObjectData> objects)
     {

@@ -19,6 +19,8 @@ public static class PlayerTemplate
         // The physics capsule stands at the root, its feet at the template's origin.
         root.Layer = KitLayers.Player;
         root.AddComponent<CharacterBody>();
+        // Soldiers hold a stand-off round where he stands instead of running into him (they pass through his body).
+        root.AddComponent<NavKeepOut>().Radius = 1.6f;
 
         // The character. Its position is the eye; the capsule hangs below it.
         var player = new GameObject(PlayerObjectName, root.Transform);

@@ -14,7 +14,7 @@ public static class RouteScene
     /// <summary>Where the player's run goes (eye height above flat ground, so every waypoint is reachable).</summary>
     public static readonly Vector3[] Route =
     [
-        new(0f, 1.2f, 9f), new(9f, 1.2f, 16f), new(9f, 1.2f, 29f), new(-3f, 1.2f, 36f), new(-13f, 1.2f, 27f),
+        new(0f, 0f, 9f), new(9f, 0f, 16f), new(9f, 0f, 29f), new(-3f, 0f, 36f), new(-13f, 0f, 27f),
     ];
 
     /// <summary>The waypoint with the encounter trigger.</summary>

@@ -71,6 +71,7 @@ public sealed class NpcGunner : Component
     {
         float now = Time.GameTime;
         if (!IsActiveAndEnabled || reloading || _burstLeft > 0 || now < lastBurstTime + fireInterval) return false;
+        if (AimsAtDeadPlayer()) return false;
         if (rounds <= 0) { BeginReload(now); return false; }
         lastBurstTime = now;
         _burstLeft = Rand.Range(Math.Max(1, burstMin), Math.Max(burstMin, burstMax) + 1);
@@ -132,8 +133,17 @@ public sealed class NpcGunner : Component
         return Transform.Position + Transform.Up * eye;
     }
 
+    /// <summary>The brain aims at the player and he is dead: the rest of a burst is not fired into his body.</summary>
+    private bool AimsAtDeadPlayer()
+    {
+        var brain = Brain;
+        if (brain?.AimCollider == null || brain.PlayerTransform == null) return false;
+        return brain.PlayerTransform.GameObject.GetComponent<PlayerCharacter>() is { isDead: true };
+    }
+
     private void FireRound(float now)
     {
+        if (AimsAtDeadPlayer()) { _burstLeft = 0; return; }
         if (rounds <= 0) { BeginReload(now); return; }
         rounds--;
         shotsFired++;

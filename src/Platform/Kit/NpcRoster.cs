@@ -51,6 +51,8 @@ public sealed class NpcRoster : Component
 
         var player = caller.PlayerTransform;
         bool playerThere = player != null && player.GameObject.IsAlive && player.GameObject.ActiveInHierarchy;
+        // A dead player is no target any more.
+        if (playerThere && player!.GameObject.GetComponent<PlayerCharacter>() is { isDead: true }) playerThere = false;
         if (playerThere)
         {
             float detection = range;
@@ -60,7 +62,9 @@ public sealed class NpcRoster : Component
                 if (motor.isProne) detection = caller.SneakRangeMod * 0.75f * range;
                 else if (motor.isCrouching) detection = caller.SneakRangeMod * range;
             }
-            float playerDist = Vector3.Distance(player!.Position, position);
+            // Where he stands, not where his eye is.
+            Vector3 feet = motor?.FootPosition ?? player!.Position;
+            float playerDist = Vector3.Distance(feet, position);
             if (caller.HuntsPlayer || (faction != 1 && playerDist < detection && playerDist < nearestDist))
             {
                 caller.TargetPlayer();

@@ -355,7 +355,8 @@ public class BehaviourTests
     [Fact]
     public void A_turn_towards_the_north_east_is_smooth_and_one_due_north_ends_at_once()
     {
-        NpcWorld.Create();
+        var w = NpcWorld.Create();
+        w.PlacePlayer(new Vector3(0f, 0f, -30f)); // clear of the soldier, who keeps his distance from the player
         var npc = NpcWorld.Npc(Vector3.Zero, 180f);
         npc.StartCoroutine(npc.RotateTowards(new Vector3(10f, 0f, 10f), 10f, 2f, false));
         float first = Quat.ToEuler(npc.Transform.Rotation).Y;

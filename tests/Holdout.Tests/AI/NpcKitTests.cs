@@ -22,9 +22,8 @@ public class NpcKitTests
     {
         var w = NpcWorld.Create();
         var npc = NpcWorld.Npc(Vector3.Zero);
-        // The roster measures from the NPC's position (its feet) to the player's (his eye).
-        float eyeY = w.PlayerPosition.Y;
-        w.PlacePlayer(new Vector3(MathF.Sqrt(distance * distance - eyeY * eyeY), 0f, 0f));
+        // The roster measures from the NPC's position (its feet) to where the player stands (his feet).
+        w.PlacePlayer(new Vector3(distance, 0f, 0f));
         Assert.Equal(distance, Vector3.Distance(w.PlayerPosition, npc.Transform.Position), 3);
         w.Motor.isCrouching = stance == Stance.Crouching;
         w.Motor.isProne = stance == Stance.Prone;

@@ -59,8 +59,8 @@ internal sealed class NpcWorld
         Motor.Teleport(feet);
     }
 
-    /// <summary>The player's position as the NPCs read it.</summary>
-    public Vector3 PlayerPosition => PlayerObj.Transform.Position;
+    /// <summary>Where the player stands, as the NPCs read it: his feet (his transform is his eye).</summary>
+    public Vector3 PlayerPosition => Motor.FootPosition;
 
     /// <summary>Aim height the NPCs use for the player.</summary>
     public float BodyEyeHeight => 0.25f * Motor.bodyHeight;

@@ -27,8 +27,9 @@ public class AutoMovementTests
         return (rig, auto, path);
     }
 
-    /// <summary>Waypoints at eye height, so the straight-line distance can fall under the threshold.</summary>
-    private static Vector3 At(float x, float z) => new(x, 1.68f, z);
+    /// <summary>Waypoints on the floor: the arrival test measures from where the player stands (his feet), so a
+    /// floor waypoint is reached; measured from his eye (1.68 m up) it never would be.</summary>
+    private static Vector3 At(float x, float z) => new(x, 0f, z);
 
     /// <summary>Step through a run; returns the waypoints of its legs in order, after checking that the player
     /// passed within the arrival distance of each and ended at the last with the controls back.</summary>
@@ -45,13 +46,13 @@ public class AutoMovementTests
                 Assert.True(rig.Gate.lookLocked && rig.Gate.fireLocked);
                 Assert.False(rig.Character.crosshairEnabled);
             }
-            var p = rig.PlayerObj.Transform.Position;
+            var p = rig.Motor.FootPosition;
             for (int k = 0; k < path.Count; k++) closest[k] = MathF.Min(closest[k], Vector3.Distance(path[k].Position, p));
         }
         var legs = TestWorld.TraceEvents("AutoMoveLeg").Skip(before).Select(e => e.GetProperty("waypoint").GetInt32()).ToList();
         Assert.NotEmpty(legs);
         foreach (int k in legs) Assert.True(closest[k] <= 1.5f, $"never reached waypoint {k} (closest {closest[k]})");
-        Assert.True(Vector3.Distance(path[legs[^1]].Position, rig.PlayerObj.Transform.Position) <= 1.5f, "the run did not stop at its last waypoint");
+        Assert.True(Vector3.Distance(path[legs[^1]].Position, rig.Motor.FootPosition) <= 1.5f, "the run did not stop at its last waypoint");
         Assert.False(rig.Gate.movementLocked || rig.Gate.lookLocked || rig.Gate.fireLocked);
         Assert.True(rig.Character.crosshairEnabled);
         Assert.Equal(0f, rig.Gate.inputY);      // the player's own (empty) input is back

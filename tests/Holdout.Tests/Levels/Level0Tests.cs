@@ -32,25 +32,13 @@ public sealed class Level0Tests : IDisposable
         return doc.RootElement.Clone();
     }
 
-    private static bool TypeExists(string name) =>
-        GameSetup.ComponentAssemblies.SelectMany(a => a.GetTypes()).Any(t => t.Name == name && typeof(Component).IsAssignableFrom(t));
-
     [Fact]
     public void Level0_reads_without_a_single_problem()
     {
         GameSetup.Initialize(new GameOptions()); // every template registered, as in the game
         var result = Read();
         Assert.True(result.Ok, string.Join("\n", result.Errors));
-        // Whatever it awaits and is in the game by now is checked like everything else: no block of an existing type is skipped.
-        foreach (var o in result.Level!.Objects)
-            foreach (var c in o.Components)
-                Assert.True(c.Type != null || !TypeExists(c.TypeName), $"{c.JsonPath}: {c.TypeName} exists but was skipped");
-        // Only types and templates that are really missing produce warnings.
-        foreach (var w in result.Warnings)
-        {
-            var name = w.Split('\'')[1];
-            Assert.True(!TypeExists(name) && !Templates.Has(name), $"warning about something that exists: {w}");
-        }
+        Assert.Empty(result.Warnings);
     }
 
     [Fact]
@@ -113,6 +101,7 @@ public sealed class Level0Tests : IDisposable
     [Fact]
     public void Every_enemy_point_reaches_its_player_and_the_route_can_be_walked()
     {
+        GameSetup.Initialize(new GameOptions()); // the file names the game's templates
         var read = Read();
         Assert.True(read.Ok, string.Join("\n", read.Errors));
         var level = read.Level!;

@@ -227,6 +227,42 @@ public sealed class LevelBuildTests : IDisposable
         Assert.Equal(new Vector3(0, 0, 4), crate.Transform.Position);
     }
 
+    /// <summary>A level's own template: the registered one with the level's values, used by objects and by template
+    /// fields alike; every copy made later (a spawner's) carries the values, and a --set override still wins.</summary>
+    [Fact]
+    public void A_level_template_tunes_the_registered_one_for_objects_and_for_what_is_made_later()
+    {
+        string json = LevelFixture.Mutate(r =>
+        {
+            r["templates"] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["Tough crate"] = new System.Text.Json.Nodes.JsonObject
+                {
+                    ["template"] = LevelFixture.CrateTemplate,
+                    ["components"] = new System.Text.Json.Nodes.JsonObject { ["LevelProbe"] = new System.Text.Json.Nodes.JsonObject { ["count"] = 42, ["label"] = "tough" } },
+                },
+            };
+            LevelFixture.Obj(r, "Crate from template")["template"] = "Tough crate";
+            LevelFixture.Obj(r, "Crate from template")["components"] = new System.Text.Json.Nodes.JsonObject();
+            LevelFixture.Obj(r, "Probe")["components"]!["LevelProbe"]!["spawnTemplate"] = "Tough crate";
+        });
+        Assert.True(BuildFixture(json).Ok);
+        var crate = Find("Crate from template");
+        Assert.Equal(["Lid"], ChildNames(crate));
+        Assert.Equal(42, crate.GetComponent<LevelProbe>()!.count);
+        Assert.Contains(("Crate from template", 42, "tough"), LevelProbe.Woken);
+
+        var later = Find("Probe").GetComponent<LevelProbe>()!.spawnTemplate!;
+        Assert.Equal("Tough crate", later.Name);
+        var copy = later.Instantiate();
+        Assert.Equal(42, copy.GetComponent<LevelProbe>()!.count);
+        Assert.Contains((copy.Name, 42, "tough"), LevelProbe.Woken);
+        // A developer override has the last word over the level's value.
+        Engine.Engine.AddOverride(FieldOverride.Parse("LevelProbe.count=7", LevelFixture.Assemblies));
+        try { Assert.Equal(7, later.Instantiate().GetComponent<LevelProbe>()!.count); }
+        finally { World.Overrides.Clear(); }
+    }
+
     [Fact]
     public void The_navigation_mesh_is_baked_from_the_level_and_casts_hit_its_walls()
     {

@@ -166,19 +166,84 @@ public sealed class LevelFileTests : IDisposable
         Assert.Equal(2, result.Level.Spawns.Count);
     }
 
-    [Fact]
-    public void An_awaited_type_that_is_missing_is_skipped_with_one_warning_and_an_unlisted_one_is_an_error()
+    [Theory]
+    [InlineData("unknown base", "templates.Tough.template", "no template is registered as 'NoSuchThing'")]
+    [InlineData("name of the game's", "templates.ProbeCrate", "already a template of the game")]
+    [InlineData("object reference", "templates.Tough.components.LevelProbe.target", "cannot name the level's objects")]
+    [InlineData("unknown field", "templates.Tough.components.LevelProbe.cuont", "has no public field 'cuont'")]
+    public void A_broken_level_template_is_refused(string broken, string path, string problem)
     {
-        var ok = LevelFixture.Read();
-        bool levelManagerExists = LevelFixture.Assemblies.SelectMany(a => a.GetTypes()).Any(t => t.Name == "LevelManager");
-        if (!levelManagerExists)
+        string json = LevelFixture.Mutate(r =>
         {
-            Assert.Single(ok.Warnings, w => w.Contains("'LevelManager' is awaited"));
-            Assert.Null(ok.Level!.Objects.Single(o => o.Name == "Level").Components.Single(c => c.TypeName == "LevelManager").Type);
+            var probe = new JsonObject { ["count"] = 3 };
+            var t = new JsonObject { ["template"] = LevelFixture.CrateTemplate, ["components"] = new JsonObject { ["LevelProbe"] = probe } };
+            string name = "Tough";
+            switch (broken)
+            {
+                case "unknown base": t["template"] = "NoSuchThing"; break;
+                case "name of the game's": name = LevelFixture.CrateTemplate; break;
+                case "object reference": probe["target"] = "Sleepers/Sleeper"; break;
+                case "unknown field": probe["cuont"] = 3; break;
+            }
+            r["templates"] = new JsonObject { [name] = t };
+        });
+        var result = LevelFixture.Read(json);
+        Assert.False(result.Ok);
+        Assert.Contains(result.Errors, e => e.Path == path && e.Problem.Contains(problem));
+    }
+
+    [Fact]
+    public void The_old_awaiting_list_is_no_longer_part_of_the_format()
+    {
+        string json = LevelFixture.Mutate(r => r["awaiting"] = new JsonObject { ["components"] = new JsonArray("LevelManager"), ["templates"] = new JsonArray() });
+        var result = LevelFixture.Read(json);
+        Assert.False(result.Ok);
+        Assert.Contains(result.Errors, e => e.Path == "awaiting" && e.Problem.Contains("unknown key"));
+    }
+
+    /// <summary>A player spawn point inside an encounter zone (a waypoint's, or an object's, turned and nested)
+    /// would wake that encounter as the mission loads: the file is refused, naming the spawn point and the zone.</summary>
+    [Theory]
+    [InlineData("waypoint", new[] { 0f, 0f, 5f }, true)]              // the default zone, 6 x 4 x 6 round the waypoint
+    [InlineData("waypoint", new[] { 0f, 0f, 1.9f }, false)]           // just outside its 3 m half-width
+    [InlineData("waypoint", new[] { 0f, 2.5f, 5f }, false)]           // on a floor above it
+    [InlineData("object", new[] { 21f, 0f, 10f }, true)]             // 10 m along the nested zone's turned long side: inside
+    [InlineData("object", new[] { 31f, 0f, 0f }, false)]             // the same 10 m across it: outside
+    public void A_spawn_point_in_an_encounter_zone_is_refused_naming_both(string where, float[] spawnAt, bool refused)
+    {
+        string json = LevelFixture.Mutate(r =>
+        {
+            var b = r["spawns"]![1]!["player"]!.AsObject();
+            b["position"] = new JsonArray(spawnAt[0], spawnAt[1], spawnAt[2]);
+            var waypoint = r["playerWaypoints"]![1]!.AsObject();
+            if (where == "waypoint") waypoint["components"]!.AsObject()["EncounterTrigger"] = new JsonObject();
+            else
+            {
+                // A zone 24 x 4 x 2 m turned by 90 degrees under a parent at x = 20: its long side runs along z.
+                var parent = new JsonObject
+                {
+                    ["name"] = "Yard", ["position"] = new JsonArray(20, 0, 0),
+                    ["children"] = new JsonArray(new JsonObject
+                    {
+                        ["name"] = "Gate ambush", ["position"] = new JsonArray(1, 0, 0), ["yaw"] = 90,
+                        ["components"] = new JsonObject { ["EncounterTrigger"] = new JsonObject { ["size"] = new JsonArray(24, 4, 2) } },
+                    }),
+                };
+                r["objects"]!.AsArray().Add(parent);
+            }
+        });
+        var result = LevelFixture.Read(json);
+        var problem = result.Errors.Where(e => e.Problem.Contains("encounter zone")).ToList();
+        if (!refused)
+        {
+            Assert.Empty(problem);
+            return;
         }
-        string notAwaited = LevelFixture.Mutate(r => r["awaiting"]!["components"] = new JsonArray("PointGroup", "WaypointPath", "NpcRoster", "EnemySpawner"));
-        var result = LevelFixture.Read(notAwaited);
-        if (!levelManagerExists) Assert.Contains(result.Errors, e => e.Path == "objects[5].components.LevelManager");
+        Assert.False(result.Ok);
+        var e = Assert.Single(problem);
+        Assert.Equal("spawns[1].player", e.Path);
+        Assert.Contains("\"PlayerSpawnPoints/B\"", e.Problem);
+        Assert.Contains(where == "waypoint" ? "\"PlayerWaypoints/Ambush\"" : "\"Yard/Gate ambush\"", e.Problem);
     }
 
     [Fact]

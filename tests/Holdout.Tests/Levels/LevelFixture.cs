@@ -78,10 +78,6 @@ internal static class LevelFixture
     // A small level with one of everything the format has.
     {
       "name": "Fixture",
-      "awaiting": {
-        "components": ["LevelManager", "EnemySpawner", "PointGroup", "NpcRoster", "WaypointPath", "EncounterTrigger"],
-        "templates": []
-      },
       "materials": {
         "floor": {"color": "#808080", "pattern": "Concrete", "patternScale": 0.5},
         "wall": {"color": [0.6, 0.3, 0.2], "pattern": "Brick"},

@@ -201,7 +201,8 @@ public class MissionScoringTests
         w.Spawner.EnemySpawned += (s, _) =>
         {
             var ai = (Game.AI)s!;
-            seen.Add((ai.orderedMove, ai.cancelRotate, ai.startPosition, ai.playerTransform!.Position));
+            // Where he stands: his feet, not his eye.
+            seen.Add((ai.orderedMove, ai.cancelRotate, ai.startPosition, ai.MotorComponent!.FootPosition));
         };
         w.RunPastStartUp();
         var e = Assert.Single(seen);

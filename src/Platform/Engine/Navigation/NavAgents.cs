@@ -59,7 +59,20 @@ internal static class NavAgents
     private const float ReachableGoalTolerance = 1f;
     private const float ArriveEpsilon = 0.05f;
 
-    internal static void Reset() => All.Clear();
+    internal static readonly List<NavKeepOut> KeepOuts = new();
+
+    internal static void Reset()
+    {
+        All.Clear();
+        KeepOuts.Clear();
+    }
+
+    internal static void AddKeepOut(NavKeepOut k)
+    {
+        if (!KeepOuts.Contains(k)) KeepOuts.Add(k);
+    }
+
+    internal static void RemoveKeepOut(NavKeepOut k) => KeepOuts.Remove(k);
 
     internal static void Add(NavMeshAgent a)
     {
@@ -242,6 +255,13 @@ internal static class NavAgents
     private static int[] _next = new int[256];
     private static Vector3[] _pos = new Vector3[256];
     private static Vector3[] _sep = new Vector3[256];
+    /// <summary>Per agent, the directions it may not step along (towards a neighbour it is already close to, into a
+    /// keep-out circle): unit vectors pointing away from what it keeps clear of.</summary>
+    private const int MaxBlocks = 6;
+    private static Vector3[] _blocks = new Vector3[256 * MaxBlocks];
+    private static int[] _blockCount = new int[256];
+    /// <summary>Per agent: held up by something that is not going anywhere (a keep-out circle, an agent that stands).</summary>
+    private static bool[] _heldByRest = new bool[256];
     private static readonly List<NavMeshAgent> Stepping = new();
 
     private static int Bucket(int cx, int cz) => ((cx * 73856093) ^ (cz * 19349663)) & 1023;
@@ -259,7 +279,11 @@ internal static class NavAgents
             Stepping.Add(a);
         }
         int n = Stepping.Count;
-        if (_next.Length < n) { _next = new int[n * 2]; _pos = new Vector3[n * 2]; _sep = new Vector3[n * 2]; }
+        if (_next.Length < n)
+        {
+            _next = new int[n * 2]; _pos = new Vector3[n * 2]; _sep = new Vector3[n * 2];
+            _blocks = new Vector3[n * 2 * MaxBlocks]; _blockCount = new int[n * 2]; _heldByRest = new bool[n * 2];
+        }
         Array.Fill(_head, -1);
         const float hashCell = 1f; // at least the largest keep-apart distance
         for (int i = 0; i < n; i++)
@@ -269,12 +293,16 @@ internal static class NavAgents
             _next[i] = _head[b];
             _head[b] = i;
         }
-        // Keep a little apart: each overlapping pair is pushed half of the overlap each.
+        // Keep a little apart: each overlapping pair is pushed half of the overlap each, and nobody steps further into
+        // one who stands or walks ahead of him (pushing alone loses to a crowd running at one point: on a narrow
+        // walkway they would stack).
         for (int i = 0; i < n; i++)
         {
             var a = Stepping[i];
             Vector3 p = _pos[i];
             Vector3 push = Vector3.Zero;
+            _blockCount[i] = 0;
+            _heldByRest[i] = false;
             int cx = (int)MathF.Floor(p.X / hashCell), cz = (int)MathF.Floor(p.Z / hashCell);
             for (int zz = cz - 1; zz <= cz + 1; zz++)
             for (int xx = cx - 1; xx <= cx + 1; xx++)
@@ -292,7 +320,34 @@ internal static class NavAgents
                     float d = MathF.Sqrt(d2);
                     Vector3 away = d > 1e-4f ? new Vector3(dx / d, 0, dz / d) : new Vector3(MathF.Cos(i * 2.4f), 0, MathF.Sin(i * 2.4f));
                     push += away * ((min - d) * 0.5f);
+                    // One who stands is a wall to the others. Of two on the move, the one who heads more into the
+                    // other gives way (he comes up behind, or falls in beside him): on a walkway they queue instead
+                    // of squeezing side by side. Only one of a pair ever gives way, so two cannot lock each other.
+                    bool resting = !o.State.HasPath || o.State.Stopped || o.State.Velocity.LengthSquared() < 0.04f;
+                    float mineInto = Vector3.Dot(a.State.DesiredVelocity, -away);
+                    float hisInto = Vector3.Dot(o.State.DesiredVelocity, away);
+                    if (resting || (mineInto > 0f && mineInto > hisInto))
+                    {
+                        AddBlock(i, away);
+                        if (resting) _heldByRest[i] = true;
+                    }
                 }
+            }
+            // Keep-out circles: no step in, and eased out when inside.
+            foreach (var k in KeepOuts)
+            {
+                if (!k.IsActiveAndEnabled) continue;
+                Vector3 c = k.Transform.Position;
+                float dy = p.Y - c.Y;
+                if (dy < -a.Height * 0.8f || dy > k.Height) continue;
+                float dx = p.X - c.X, dz = p.Z - c.Z;
+                float d2 = dx * dx + dz * dz;
+                if (d2 >= k.Radius * k.Radius) continue;
+                float d = MathF.Sqrt(d2);
+                Vector3 away = d > 1e-4f ? new Vector3(dx / d, 0, dz / d) : new Vector3(MathF.Cos(i * 2.4f), 0, MathF.Sin(i * 2.4f));
+                push += away * (k.Radius - d);
+                AddBlock(i, away);
+                _heldByRest[i] = true;
             }
             float maxPush = MathF.Max(a.Speed, 2f) * dt * 0.5f;
             float len = push.Length();
@@ -302,12 +357,30 @@ internal static class NavAgents
         for (int i = 0; i < n; i++)
         {
             var a = Stepping[i];
-            try { StepAgent(g, a, _pos[i], _sep[i], dt); }
+            try { StepAgent(g, a, _pos[i], _sep[i], i, dt); }
             catch (Exception e) { Log.Error($"NavMeshAgent on '{a.Name}' failed: {e.Message}"); }
         }
     }
 
-    private static void StepAgent(NavGrid g, NavMeshAgent a, Vector3 pos, Vector3 separation, float dt)
+    private static void AddBlock(int i, Vector3 away)
+    {
+        if (_blockCount[i] < MaxBlocks) _blocks[i * MaxBlocks + _blockCount[i]++] = away;
+    }
+
+    /// <summary>Take out of <paramref name="v"/> whatever part of it goes against a blocked direction of agent
+    /// <paramref name="i"/>; sliding along stays.</summary>
+    private static Vector3 Unblocked(int i, Vector3 v)
+    {
+        for (int k = 0; k < _blockCount[i]; k++)
+        {
+            Vector3 away = _blocks[i * MaxBlocks + k];
+            float into = v.X * away.X + v.Z * away.Z;
+            if (into < 0f) v -= away * into;
+        }
+        return v;
+    }
+
+    private static void StepAgent(NavGrid g, NavMeshAgent a, Vector3 pos, Vector3 separation, int index, float dt)
     {
         var s = a.State;
         Vector3 desired = Vector3.Zero;
@@ -334,14 +407,17 @@ internal static class NavAgents
             // Crowds never all reach one point: close to it and making no headway for a while counts as there.
             if (s.HasPath && remaining > a.StoppingDistance + ArriveEpsilon)
             {
-                if (remaining < s.BestRemaining - 0.05f) { s.BestRemaining = remaining; s.StuckTime = 0f; }
+                // Held up by one who stands, creeping round him is no headway either.
+                float headway = _heldByRest[index] ? 0.3f : 0.05f;
+                if (remaining < s.BestRemaining - headway) { s.BestRemaining = remaining; s.StuckTime = 0f; }
                 else if (!s.Stopped && a.Speed > 0f) s.StuckTime += dt;
-                if (s.StuckTime > 1f && remaining < 1.5f + a.Radius * 4f) s.ClearPath();
+                // Queued behind one who stands (or at a keep-out circle) is as far as it gets, wherever that is.
+                if (s.StuckTime > 1f && (remaining < 1.5f + a.Radius * 4f || _heldByRest[index])) s.ClearPath();
             }
         }
         s.DesiredVelocity = desired;
         float accel = MathF.Max(a.Acceleration, 0f) * dt;
-        s.Velocity = Vec3.MoveTowards(s.Velocity, desired, accel);
+        s.Velocity = Unblocked(index, Vec3.MoveTowards(s.Velocity, desired, accel));
 
         Vector3 step = s.Velocity * dt;
         // Do not overshoot the goal.
