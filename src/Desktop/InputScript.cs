@@ -8,12 +8,20 @@ namespace Holdout.Desktop;
 /// (real time with "real": true). A whole road through the screens, where how long a step takes is not
 /// known beforehand, uses two more fields: {"after": 1, "click": "StatsBtn"} acts 1 s after the line
 /// before it has acted (instead of at an absolute "t"), and "wait": S keeps trying a click for up to S
-/// seconds until a button of that name can take it (a line that gives up is logged and counts as done).</summary>
+/// seconds until a button of that name can take it (a line that gives up is logged and counts as done).
+/// The mouse: {"t": 4, "mouse": [12, -3], "frames": 30} moves the pointer 12 px right and 3 px up in each of
+/// 30 frames (the look follows), {"t": 5, "button": "Left", "frames": 20} holds a mouse button, and
+/// {"t": 6, "wheel": -1} turns the wheel one notch towards the user (a fraction is a part of a notch).</summary>
 public static class InputScript
 {
     /// <summary>One line: at absolute time <see cref="T"/>, or <see cref="After"/> seconds after the line
     /// before it acted; a click retried for <see cref="Wait"/> seconds.</summary>
-    public sealed record Entry(double T, bool Real, string? Click, Key? Key, int Hold, int Line, double? After = null, double Wait = 0);
+    public sealed record Entry(double T, bool Real, string? Click, Key? Key, int Hold, int Line, double? After = null, double Wait = 0,
+        MouseInput? Mouse = null);
+
+    /// <summary>What a line does with the mouse in each of its frames: pointer movement in pixels (+x right,
+    /// +y down), a held button, wheel notches (+ away from the user).</summary>
+    public sealed record MouseInput(System.Numerics.Vector2 Move, MouseButton? Button, float Wheel);
 
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
@@ -61,12 +69,53 @@ public static class InputScript
                 int hold = 1;
                 if (r.TryGetProperty("frames", out var f) && (!f.TryGetInt32(out hold) || hold < 1 || hold > 1_000_000))
                     throw new FormatException($"line {lineNo}: \"frames\" must be a whole number from 1");
-                if (click == null && key == null) throw new FormatException($"line {lineNo}: needs \"click\" or \"key\"");
+                var mouse = ParseMouse(r, lineNo);
+                if (click == null && key == null && mouse == null)
+                    throw new FormatException($"line {lineNo}: needs \"click\", \"key\", \"mouse\", \"button\" or \"wheel\"");
                 if (wait > 0 && click == null) throw new FormatException($"line {lineNo}: \"wait\" is for clicks");
-                list.Add(new Entry(time, real, click, key, hold, lineNo, after, wait));
+                list.Add(new Entry(time, real, click, key, hold, lineNo, after, wait, mouse));
             }
         }
         return list;
+    }
+
+    /// <summary>The line's "mouse" ([dx, dy] pixels per frame), "button" and "wheel" fields, or null when it has none.</summary>
+    private static MouseInput? ParseMouse(JsonElement r, int lineNo)
+    {
+        bool any = false;
+        var move = System.Numerics.Vector2.Zero;
+        if (r.TryGetProperty("mouse", out var m))
+        {
+            any = true;
+            if (m.ValueKind != JsonValueKind.Array || m.GetArrayLength() != 2
+                || !TryFinite(m[0], out float dx, 10_000f) || !TryFinite(m[1], out float dy, 10_000f))
+                throw new FormatException($"line {lineNo}: \"mouse\" must be [dx, dy], pixels per frame");
+            move = new System.Numerics.Vector2(dx, dy);
+        }
+        MouseButton? button = null;
+        if (r.TryGetProperty("button", out var b))
+        {
+            any = true;
+            if (b.ValueKind != JsonValueKind.String || !Enum.TryParse<MouseButton>(b.GetString(), true, out var parsed)
+                || !Enum.IsDefined(parsed) || char.IsDigit(b.GetString()![0]))
+                throw new FormatException($"line {lineNo}: unknown mouse button {b.GetRawText()} (Left, Right or Middle)");
+            button = parsed;
+        }
+        float wheel = 0f;
+        if (r.TryGetProperty("wheel", out var w))
+        {
+            any = true;
+            if (!TryFinite(w, out wheel, 100f)) throw new FormatException($"line {lineNo}: \"wheel\" must be a number of notches");
+        }
+        return any ? new MouseInput(move, button, wheel) : null;
+    }
+
+    private static bool TryFinite(JsonElement e, out float value, float limit)
+    {
+        value = 0f;
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > limit) return false;
+        value = (float)d;
+        return true;
     }
 
     /// <summary>Load the file and act on it every frame; returns an error text or null.</summary>
@@ -121,7 +170,14 @@ public static class InputScript
                 {
                     if (e.Key is { } k) Input.Tap(k, e.Hold);
                     if (e.Click != null) ClickRequested?.Invoke(e.Click);
-                    Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.Click), ("key", e.Key?.ToString()));
+                    if (e.Mouse is { } mi)
+                    {
+                        if (mi.Move != System.Numerics.Vector2.Zero || mi.Wheel != 0f) Input.MoveMouse(mi.Move, mi.Wheel, e.Hold);
+                        if (mi.Button is { } mb) Input.TapMouse(mb, e.Hold);
+                        Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.Click), ("key", e.Key?.ToString()),
+                            ("mouseX", mi.Move.X), ("mouseY", mi.Move.Y), ("button", mi.Button?.ToString()), ("wheel", mi.Wheel), ("frames", e.Hold));
+                    }
+                    else Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.Click), ("key", e.Key?.ToString()));
                 }
                 actedGame[i] = Time.GameTimeExact;
                 actedReal[i] = Time.RealTimeExact;

@@ -72,6 +72,7 @@ public sealed partial class LevelManager : Component
         gameUI = GameObject.Find(GameUIName)?.GetComponent<GameUI>();
         if (gameUI == null) Log.Error($"LevelManager: the level has no \"{GameUIName}\" object with a GameUI.");
         weaponsInfo = Resources.Load<WeaponsInfo>(WeaponsInfoPath);
+        LimitSwitchToOwnedWeapons();
         enemySpawner = GetComponent<EnemySpawner>();
         if (enemySpawner == null) Log.Error("LevelManager: no EnemySpawner beside the mission controller.");
     }
@@ -251,6 +252,23 @@ public sealed partial class LevelManager : Component
         var inventory = player?.InventoryComponent;
         if (c == null || inventory == null) return;
         StartCoroutine(inventory.SelectWeaponCo(c.slotNumber, false, false));
+    }
+
+    /// <summary>The player carries every weapon of the catalogue (the set-up and the HUD walk them all), but
+    /// his switch brings up only those he owns: a weapon object is owned when its catalogue record is.</summary>
+    private void LimitSwitchToOwnedWeapons()
+    {
+        var inventory = player?.InventoryComponent;
+        if (inventory == null || weaponsInfo == null) return;
+        var info = weaponsInfo;
+        inventory.canSwitchTo = slot =>
+        {
+            var go = slot >= 0 && slot < inventory.weaponSlots.Count ? inventory.weaponSlots[slot] : null;
+            if (go == null || Prefs.Instance is not { } prefs) return false;
+            for (int n = 0; n < info.weapons.Length; n++)
+                if (string.Equals(info.weapons[n].Name, go.Name, StringComparison.Ordinal)) return prefs.HasWeapon(n);
+            return false;
+        };
     }
 
     /// <summary>The weapon object of that exact name in the player's slots, first match.</summary>

@@ -8,7 +8,7 @@ namespace Holdout.Game;
 /// look controller: the look turns the pivot, this component places the pivot and the camera and
 /// sets the camera's local rotation (roll, bob, animated angles). Carries a third-person orbit
 /// view toggled by the player, which keeps clear of walls with a sphere cast.</summary>
-public class CameraControl : Component, IViewBobTarget
+public class CameraControl : Component, IViewBobTarget, IRelocationListener
 {
     /// <summary>The player's object (the one carrying the player character), which the camera follows.</summary>
     public GameObject? playerObj;
@@ -110,8 +110,10 @@ public class CameraControl : Component, IViewBobTarget
     public Quaternion camRotation = new(0f, 0f, 0f, 0f);
     /// <summary>The camera is moving back into the head.</summary>
     public bool tpSwitching;
-    /// <summary>Upward offset the camera eases to while switching back.</summary>
-    public float fpZoomHeadHeight = 1.27f;
+    /// <summary>Upward offset, above the eye, that the camera eases to while switching back. The player object
+    /// this camera follows is the eye itself (not a body point below the head), so 0 brings the camera into
+    /// the head and the first-person view takes over without a jump.</summary>
+    public float fpZoomHeadHeight = 0f;
     /// <summary>Camera distance when a switch starts or ends.</summary>
     public float tpModeSwitchZoomDist = 0.65f;
     public float distanceVelocity;
@@ -124,6 +126,8 @@ public class CameraControl : Component, IViewBobTarget
     private bool _ready;
 
     void IViewBobTarget.SetHorizontalBob(float x) => dampOriginX = x;
+
+    void IRelocationListener.PlayerRelocated(float gameTime) => movingTime = gameTime;
 
     void IViewBobTarget.SetVerticalBob(float y, Vector3 angles)
     {
@@ -240,6 +244,7 @@ public class CameraControl : Component, IViewBobTarget
         pivot.Position = camPos;
         cam.Position = camPos;
         LookComponent!.thirdPerson = false;
+        LookComponent.idleOrbit = false;
 
         var aim = AimZoomComponent;
         var motor = MotorComponent!;
@@ -369,6 +374,7 @@ public class CameraControl : Component, IViewBobTarget
 
         if (weaponObj != null) weaponObj.Transform.Rotation = cam.Rotation;
         look.thirdPerson = true;
+        look.SetOrbitPitchLimits(verticalMin, verticalMax);
 
         horizontal = look.yaw;
         vertical = look.pitch + look.recoilPitch;

@@ -16,6 +16,9 @@ public static class PlayerBody
         Vest: new Color(0.18f, 0.2f, 0.15f), Skin: new Color(0.78f, 0.6f, 0.47f),
         Helmet: new Color(0.3f, 0.33f, 0.24f), Boots: new Color(0.12f, 0.1f, 0.08f), Band: new Color(0.85f, 0.7f, 0.15f));
 
+    /// <summary>Where the rifle's muzzle sits in the aim pose, measured from the eye (x right, y up, z ahead).</summary>
+    public static readonly Vector3 AimedMuzzleFromEye = new(0.01f, -0.25f, 0.9f);
+
     /// <summary>Build the body under <paramref name="body"/> (the object at the player's feet) and hand its
     /// parts to the body model: the whole soldier as the shadow body, its rifle as the body's weapon.</summary>
     public static Parts Build(Transform body, BodyModel model, PlayerMotor motor)
@@ -29,6 +32,10 @@ public static class PlayerBody
         anim.muzzleFlash = parts.Flash;
         model.shadowBodyMesh = parts.Model;
         model.weaponMesh = parts.Gun;
+        // The rifle's muzzle in the aim pose, from the eye: a little below it and an arm's length ahead.
+        var aimedMuzzle = new GameObject("Aimed Muzzle", motor.Transform) { Layer = motor.GameObject.Layer };
+        aimedMuzzle.Transform.LocalPosition = AimedMuzzleFromEye;
+        model.weaponMuzzle = aimedMuzzle.Transform;
         return parts;
     }
 

@@ -124,7 +124,7 @@ public sealed class NavTestController : Component
         if (cam != null && scroll != 0)
         {
             var local = cam.Transform.LocalPosition;
-            cam.Transform.LocalPosition = local * Math.Clamp(1f - scroll * 0.1f, 0.5f, 1.5f);
+            cam.Transform.LocalPosition = local * Math.Clamp(1f - scroll, 0.5f, 1.5f);
         }
         if (cam != null && Input.GetMouseButtonDown(MouseButton.Left))
         {

@@ -14,6 +14,9 @@ public sealed class BodyModel : Component
     public GameObject? shadowBodyMesh;
     /// <summary>The weapon carried on the body for the third-person view.</summary>
     public GameObject? weaponMesh;
+    /// <summary>Where that weapon's muzzle is when the body aims (it turns with the body, not with its
+    /// animation, so a shot fired from the hip pose does not leave from the hip): third-person shots leave from here.</summary>
+    public Transform? weaponMuzzle;
     /// <summary>Game time of the last switch between the camera views.</summary>
     public float lastModeSwitchTime = -100f;
 

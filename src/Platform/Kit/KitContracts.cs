@@ -25,6 +25,13 @@ public interface IViewBobTarget
     void SetVerticalBob(float dampOriginY, Vector3 bobAngles);
 }
 
+/// <summary>The player's camera hears of scripted relocations of the player (<see cref="PlayerMotor.Teleport"/>).
+/// The game's camera implements it by storing the time in its relocation field.</summary>
+public interface IRelocationListener
+{
+    void PlayerRelocated(float gameTime);
+}
+
 /// <summary>An NPC the player can give orders to with the use key (follow / stay).</summary>
 public interface ICommandableNpc
 {

@@ -42,14 +42,32 @@ public sealed class LookController : Component
     public Quaternion yawRotation = Quaternion.Identity, pitchRotation = Quaternion.Identity, baseRotation = Quaternion.Identity;
     /// <summary>For 0.1 s after this game time the rotation is applied without easing.</summary>
     public float snapTime = -10f;
-    /// <summary>The camera is in its third-person view.</summary>
+    /// <summary>The camera is in its third-person view: the pitch keeps to the orbit's limits (<see cref="SetOrbitPitchLimits"/>).</summary>
     public bool thirdPerson;
-    /// <summary>The third-person camera orbits on its own (the pivot is not turned by the look).</summary>
+    /// <summary>The third-person camera orbits on its own: the look still turns the accumulators, which the
+    /// orbit reads, but neither the pivot nor the player's body.</summary>
     public bool idleOrbit;
+
+    /// <summary>The third-person camera is orbiting on its own now (the flag counts only in that view).</summary>
+    public bool IdleOrbiting => idleOrbit && thirdPerson;
     /// <summary>Roll of the view about its forward axis, degrees (the death fall).</summary>
     public float roll;
 
     private float _recoilTimer;
+    private float _orbitMinPitch = float.NegativeInfinity, _orbitMaxPitch = float.PositiveInfinity;
+
+    /// <summary>Pitch limits in force: the orbit's while in the third-person view (so looking further down or up
+    /// than the orbit goes leaves no dead zone to turn back through), else the designer's.</summary>
+    public float MinPitchNow => thirdPerson && !float.IsInfinity(_orbitMinPitch) ? _orbitMinPitch : minPitch;
+    public float MaxPitchNow => thirdPerson && !float.IsInfinity(_orbitMaxPitch) ? _orbitMaxPitch : maxPitch;
+
+    /// <summary>The third-person camera hands over its orbit's pitch range; the pitch is brought into it at once.</summary>
+    public void SetOrbitPitchLimits(float min, float max)
+    {
+        _orbitMinPitch = MathF.Min(min, max);
+        _orbitMaxPitch = MathF.Max(min, max);
+        if (thirdPerson) pitch = Mathf.Clamp(pitch, MinPitchNow, MaxPitchNow);
+    }
 
     protected override void Awake()
     {
@@ -82,7 +100,7 @@ public sealed class LookController : Component
         get
         {
             yawRotation = Quat.AngleAxis(yaw + recoilYaw, Vec3.Up);
-            float p = Mathf.Clamp(pitch + recoilPitch, minPitch, maxPitch);
+            float p = Mathf.Clamp(pitch + recoilPitch, MinPitchNow, MaxPitchNow);
             pitchRotation = Quat.AngleAxis(-p, Vec3.Right);
             var q = baseRotation * yawRotation * pitchRotation;
             return roll == 0f ? q : q * Quat.AngleAxis(roll, Vec3.Forward);
@@ -105,7 +123,7 @@ public sealed class LookController : Component
         horizontalDelta = dx;
         float before = pitch;
         yaw += dx;
-        pitch = Mathf.Clamp(pitch + dy, minPitch, maxPitch);
+        pitch = Mathf.Clamp(pitch + dy, MinPitchNow, MaxPitchNow);
         verticalDelta = pitch - before;
 
         // Recoil holds for a moment after a shot, then settles.
@@ -117,6 +135,8 @@ public sealed class LookController : Component
             recoilYaw -= recoilYaw * r;
         }
 
+        // While the camera orbits on its own it carries the view; the pivot stays as it was.
+        if (IdleOrbiting) return;
         var target = TargetRotation;
         bool snapNow = !smooth || Time.GameTime < snapTime + 0.1f;
         if (snapNow) Transform.Rotation = target;

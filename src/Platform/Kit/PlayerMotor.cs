@@ -163,7 +163,8 @@ public sealed class PlayerMotor : Component
                        && (scripted || (stance == Stance.Standing && !aiming));
         _lastSprintActive = sprintActive;
 
-        float yaw = lookController?.yaw ?? Quat.ToEuler(Transform.Rotation).Y;
+        // While the third-person camera orbits on its own the body keeps its heading.
+        float yaw = lookController != null && !lookController.IdleOrbiting ? lookController.yaw : Quat.ToEuler(Transform.Rotation).Y;
         var yawRot = Quat.AngleAxis(yaw, Vec3.Up);
         Transform.Rotation = yawRot;
 
@@ -316,6 +317,9 @@ public sealed class PlayerMotor : Component
     /// <summary>Put the player's feet somewhere (spawns, scripted moves): no fall, no velocity.</summary>
     public void Teleport(Vector3 feet)
     {
+        // The camera sticks to the player for a moment instead of sweeping across the level.
+        var cam = lookController?.GetComponentInChildren<IRelocationListener>() ?? Camera.Main?.GetComponent<IRelocationListener>();
+        cam?.PlayerRelocated(Time.GameTime);
         _moveVel = Vector3.Zero;
         velocity = Vector3.Zero;
         fallingDistance = 0f;

@@ -183,13 +183,21 @@ public sealed class WeaponController : Component
         var player = Player;
         var view = player?.LookComponent?.Transform ?? Transform;
         Vector3 origin = view.Position;
-        Vector3 forward = view.Forward;
+        Vector3 forward = view.Forward, up = view.Up, right = view.Right;
+        Vector3 muzzlePos = ShotEffects.ViewModelToWorld(muzzle?.Position ?? Transform.Position);
+        if (player != null && player.LookComponent is { thirdPerson: true } && Camera.Main is { } cam)
+        {
+            var c = cam.Transform;
+            ThirdPersonAim(player, c, out origin, out forward);
+            up = c.Up;
+            right = c.Right;
+            muzzlePos = origin;
+        }
         float cone = CurrentSpread(player);
         _headsThisShot.Clear();
-        Vector3 muzzlePos = ShotEffects.ViewModelToWorld(muzzle?.Position ?? Transform.Position);
         for (int p = 0; p < Math.Max(1, pelletsPerShot); p++)
         {
-            Vector3 dir = SpreadDirection(forward, view.Up, view.Right, cone);
+            Vector3 dir = SpreadDirection(forward, up, right, cone);
             Vector3 end = origin + dir * range;
             var hit = KitQueries.Raycast(origin, dir, range, shootingMask, player?.Transform.Root);
             if (hit is { } h)
@@ -206,12 +214,39 @@ public sealed class WeaponController : Component
         if (player?.LookComponent is { } look)
         {
             bool aim = player.isAiming;
-            float up = recoilUp * (aim ? 0.65f : 1f);
-            look.AddRecoil(up, Rand.Range(-recoilSide, recoilSide) * (aim ? 0.6f : 1f));
+            float kick = recoilUp * (aim ? 0.65f : 1f);
+            look.AddRecoil(kick, Rand.Range(-recoilSide, recoilSide) * (aim ? 0.6f : 1f));
         }
         if (muzzleFlashObj != null) StartCoroutine(MuzzleFlashCo());
         PlaySound(fireSound, fireVolume);
         Fired?.Invoke(this, EventArgs.Empty);
+    }
+
+    /// <summary>The third-person camera sits behind the player, so a shot cannot start at the view: it leaves
+    /// the player's weapon towards what the crosshair covers, the first thing the camera's ray meets beyond
+    /// the player (what lies between the camera and the player is not aimed at).</summary>
+    public void ThirdPersonAim(PlayerCharacter player, Transform camera, out Vector3 origin, out Vector3 direction)
+    {
+        var ignore = player.Transform.Root;
+        Vector3 eye = player.Transform.Position;
+        Vector3 camPos = camera.Position, camFwd = camera.Forward;
+        float beyond = MathF.Max(0f, Vector3.Dot(eye - camPos, camFwd));
+        Vector3 rayStart = camPos + camFwd * beyond;
+        var hit = KitQueries.Raycast(rayStart, camFwd, range, shootingMask, ignore);
+        Vector3 aimPoint = hit?.point ?? rayStart + camFwd * range;
+
+        // The gun on the body; from the eye when there is none or something stands between the eye and it.
+        origin = eye;
+        var gun = player.MotorComponent?.visibleBodyObj?.GetComponent<BodyModel>()?.weaponMuzzle;
+        if (gun != null)
+        {
+            Vector3 toGun = gun.Position - eye;
+            float len = toGun.Length();
+            if (len < 1e-4f || KitQueries.Raycast(eye, toGun / len, len, shootingMask, ignore) == null) origin = gun.Position;
+        }
+        Vector3 to = aimPoint - origin;
+        // An aim point beside or behind the gun (something right at the player's side) is fired at along the view.
+        direction = to.LengthSquared() > 1e-6f && Vector3.Dot(to, camFwd) > 0f ? Vector3.Normalize(to) : camFwd;
     }
 
     /// <summary>Cone half-angle of the next shot, degrees.</summary>

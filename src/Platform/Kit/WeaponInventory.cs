@@ -14,6 +14,9 @@ public sealed class WeaponInventory : Component
     public int startingSlot;
     /// <summary>Seconds to put a weapon away and the same again to raise the next.</summary>
     public float switchTime = 0.25f;
+    /// <summary>Which slots the player's switch (next, previous, number keys) may bring up; null: every filled
+    /// slot. A mission lets the player switch only among the weapons he owns.</summary>
+    public Func<int, bool>? canSwitchTo;
 
     // ---- state ----
     public PlayerCharacter? player;
@@ -30,6 +33,8 @@ public sealed class WeaponInventory : Component
     public event EventHandler? WeaponChanged;
 
     private int _switchSerial;
+    /// <summary>The slot the latest switch is bringing up (the current one when none runs).</summary>
+    private int _targetSlot = -1;
 
     protected override void Awake()
     {
@@ -71,6 +76,7 @@ public sealed class WeaponInventory : Component
     {
         if (!IsValidSlot(slot)) yield break;
         int serial = ++_switchSerial;
+        _targetSlot = slot;
         offhandThrowActive = offhandThrow && !endOffhandThrow;
         if (slot == currentSlot && currentWeapon != null && currentWeapon.GameObject.ActiveSelf)
         {
@@ -114,7 +120,10 @@ public sealed class WeaponInventory : Component
         StartCoroutine(SelectWeaponCo(slot, false, false));
     }
 
-    /// <summary>The next filled slot after the current one, wrapping around.</summary>
+    /// <summary>A filled slot the player's switch may bring up.</summary>
+    public bool CanSwitchTo(int slot) => IsValidSlot(slot) && (canSwitchTo == null || canSwitchTo(slot));
+
+    /// <summary>The next slot the player may switch to after the one in hand (or being raised), wrapping around.</summary>
     public void SelectNextWeapon() => SelectWeapon(StepSlot(+1));
 
     public void SelectPreviousWeapon() => SelectWeapon(StepSlot(-1));
@@ -123,11 +132,11 @@ public sealed class WeaponInventory : Component
     {
         int n = weaponSlots.Count;
         if (n == 0) return -1;
-        int from = currentSlot < 0 ? 0 : currentSlot;
+        int from = switching && _targetSlot >= 0 ? _targetSlot : currentSlot < 0 ? 0 : currentSlot;
         for (int k = 1; k <= n; k++)
         {
             int s = ((from + dir * k) % n + n) % n;
-            if (IsValidSlot(s)) return s;
+            if (CanSwitchTo(s)) return s;
         }
         return -1;
     }
@@ -138,6 +147,6 @@ public sealed class WeaponInventory : Component
         if (gate == null || !gate.Enabled || player!.isDead) return;
         if (gate.selectNextPress) SelectNextWeapon();
         else if (gate.selectPreviousPress) SelectPreviousWeapon();
-        else if (gate.selectSlotPress >= 0) SelectWeapon(gate.selectSlotPress);
+        else if (gate.selectSlotPress >= 0 && CanSwitchTo(gate.selectSlotPress)) SelectWeapon(gate.selectSlotPress);
     }
 }

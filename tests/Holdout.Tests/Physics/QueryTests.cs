@@ -258,4 +258,42 @@ public class QueryTests
         // The slots past the count hold no collider: a long-lived buffer must not keep dead objects alive.
         Assert.All(buffer.Skip(1), h => Assert.Null(h.Collider));
     }
+
+    /// <summary>A slab whose underside is 0.2 above the sphere's centre: the sphere (0.3) starts inside it.</summary>
+    [Theory]
+    [InlineData(0f, 0.6f, -0.8f, "Ceiling")]   // back and up, deeper into the slab: stopped at once
+    [InlineData(0f, 0f, -1f, "Wall")]           // along its underside: the slab is passed over
+    [InlineData(0f, -0.6f, -0.8f, "Floor")]     // back and down, out of it
+    [InlineData(0f, -1f, 0f, "Floor")]          // straight down
+    public void ASphereCastStartingInAColliderStopsOnlyWhenItHeadsDeeperIntoIt(float x, float y, float z, string first)
+    {
+        Kit.Box("Ceiling", new Vector3(0, 2.35f, 0), new Vector3(20f, 0.3f, 20f));
+        Kit.Box("Wall", new Vector3(0, 1, -6), new Vector3(20f, 20f, 1f));
+        Kit.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20f, 1f, 20f));
+        var origin = new Vector3(0, 2f, 0);
+
+        Assert.True(P.SphereCast(origin, 0.3f, new Vector3(x, y, z), out var hit, 20f));
+        Assert.Equal(first, hit.Collider.Name);
+        if (first == "Ceiling")
+        {
+            Assert.Equal(0f, hit.Distance);
+            Assert.Equal(origin, hit.Point);
+            Assert.Equal(-1f, hit.Normal.Y, 3);
+        }
+        else Assert.True(hit.Distance > 0f);
+    }
+
+    [Fact]
+    public void ASphereCastWhoseCentreStartsInsideAColliderStopsAtOnceWhicheverWayItGoes()
+    {
+        Kit.Box("Block", new Vector3(0, 1, 0), new Vector3(2f, 2f, 2f));
+        foreach (var d in new[] { Vec3.Forward, -Vec3.Forward, Vec3.Up, new Vector3(1, 0, 1) })
+        {
+            Assert.True(P.SphereCast(new Vector3(0.5f, 1, 0.5f), 0.2f, d, out var hit, 10f));
+            Assert.Equal("Block", hit.Collider.Name);
+            Assert.Equal(0f, hit.Distance);
+        }
+        // A layer the cast does not look at is still passed over.
+        Assert.False(P.SphereCast(new Vector3(0.5f, 1, 0.5f), 0.2f, Vec3.Up, out _, 10f, 1 << Layers.NPC));
+    }
 }

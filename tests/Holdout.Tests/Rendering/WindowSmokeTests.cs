@@ -43,6 +43,48 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void TheFirstPersonGunIsDrawnOverAWallItReachesInto()
+    {
+        using var screen = VirtualScreen.Start(output);
+        if (screen == null) return;
+        string dir = Path.Combine(Path.GetTempPath(), "holdout-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // On the range: walk left to the side wall, turn half towards it and press on, so the rifle's
+            // barrel reaches well into the wall.
+            string script = Path.Combine(dir, "walk.jsonl");
+            File.WriteAllLines(script, [
+                """{"t": 0.3, "key": "A", "frames": 230}""",
+                """{"t": 4.5, "mouse": [-6, 0], "frames": 60}""",
+                """{"t": 6.0, "key": "W", "frames": 40}""",
+            ]);
+            string png = Path.Combine(dir, "shot.png");
+            var (code, stderr) = RunGame(screen.Display, "--scene", "Range", "--input", script, "--screenshot", png, "--frames", "450",
+                "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--invulnerable");
+            Assert.True(code == 0, $"the window exited {code}: {stderr}");
+            var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+            // Where the rifle's receiver and handguard sit on screen: the tan furniture shows there only when
+            // the gun is drawn over the grey wall (without it the wall covers almost all of it).
+            int tan = 0, n = 0;
+            for (int y = 440; y < 620; y++)
+                for (int x = 700; x < 900; x++)
+                {
+                    int i = (y * img.Width + x) * 3;
+                    int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+                    if (r > 80 && r > b + 30 && g > b + 10) tan++;
+                    n++;
+                }
+            output.WriteLine($"tan pixels where the rifle is: {tan} of {n}");
+            Assert.True(tan > n / 100, $"only {tan} of {n} pixels show the rifle: the wall is drawn over it");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     internal static (int code, string stderr) RunGame(string display, params string[] args)
     {
         string baseDir = AppContext.BaseDirectory;

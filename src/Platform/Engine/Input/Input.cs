@@ -25,6 +25,7 @@ public static class Input
     private static readonly bool[] Mouse = new bool[3], MousePrev = new bool[3];
     private static readonly List<(Key key, int framesLeft)> ScriptedTaps = new();
     private static readonly List<(MouseButton button, int framesLeft)> ScriptedClicks = new();
+    private static readonly List<(Vector2 delta, float wheel, int framesLeft)> ScriptedMotion = new();
     private static readonly Dictionary<string, float> Axes = new();
     private static readonly bool[] Consumed = new bool[KeyCount];
     // Held through a modal screen: the game sees them released until they really are.
@@ -34,8 +35,11 @@ public static class Input
     public static Vector2 MousePosition { get; private set; }
     /// <summary>Pointer movement since last frame in pixels (+x right, +y down).</summary>
     public static Vector2 MouseDelta { get; private set; }
-    /// <summary>Wheel movement this frame (+ away from the user).</summary>
+    /// <summary>Wheel movement this frame in notches (+ away from the user).</summary>
     public static float MouseScroll { get; private set; }
+
+    /// <summary>Value of the "Mouse Scroll Wheel" axis for one notch: a notch is a small step, not a whole unit.</summary>
+    public const float WheelAxisPerNotch = 0.1f;
 
     /// <summary>What the game asks of the cursor: locked and hidden for mouse look, or free.</summary>
     public static bool CursorLocked
@@ -61,7 +65,7 @@ public static class Input
     internal static void Reset()
     {
         Array.Clear(Held); Array.Clear(Prev); Array.Clear(Mouse); Array.Clear(MousePrev);
-        ScriptedTaps.Clear(); ScriptedClicks.Clear(); Axes.Clear(); HeldByScript.Clear(); MouseHeldByScript.Clear();
+        ScriptedTaps.Clear(); ScriptedClicks.Clear(); ScriptedMotion.Clear(); Axes.Clear(); HeldByScript.Clear(); MouseHeldByScript.Clear();
         Array.Clear(Consumed); Array.Clear(Swallowed); Array.Clear(MouseSwallowed);
         MousePosition = Vector2.Zero; MouseDelta = Vector2.Zero; MouseScroll = 0;
         CursorLocked = false;
@@ -95,6 +99,10 @@ public static class Input
     public static void Tap(Key key, int frames = 1) => ScriptedTaps.Add((key, Math.Max(1, frames)));
     public static void TapMouse(MouseButton b, int frames = 1) => ScriptedClicks.Add((b, Math.Max(1, frames)));
 
+    /// <summary>Script pointer movement (pixels per frame, +y down) and wheel notches per frame, for the given
+    /// number of frames starting this frame; added to whatever the device gave.</summary>
+    public static void MoveMouse(Vector2 delta, float wheel = 0f, int frames = 1) => ScriptedMotion.Add((delta, wheel, Math.Max(1, frames)));
+
     private static readonly HashSet<Key> HeldByScript = new();
     private static readonly HashSet<MouseButton> MouseHeldByScript = new();
 
@@ -125,6 +133,13 @@ public static class Input
             var (b, n) = ScriptedClicks[i];
             Mouse[(int)b] = true;
             if (n <= 1) ScriptedClicks.RemoveAt(i); else ScriptedClicks[i] = (b, n - 1);
+        }
+        for (int i = ScriptedMotion.Count - 1; i >= 0; i--)
+        {
+            var (d, w, n) = ScriptedMotion[i];
+            MouseDelta += d;
+            MouseScroll += w;
+            if (n <= 1) ScriptedMotion.RemoveAt(i); else ScriptedMotion[i] = (d, w, n - 1);
         }
     }
 
@@ -158,13 +173,14 @@ public static class Input
     /// <summary>The back key (Escape) pressed this frame.</summary>
     public static bool BackPressed => GetKeyDown(Key.Escape);
 
-    /// <summary>Named axes: "Mouse Scroll Wheel", "Mouse X", "Mouse Y" (pixels this frame), "Horizontal", "Vertical" (WASD/arrows, -1..1).</summary>
+    /// <summary>Named axes: "Mouse Scroll Wheel" (<see cref="WheelAxisPerNotch"/> per notch), "Mouse X", "Mouse Y"
+    /// (pixels this frame), "Horizontal", "Vertical" (WASD/arrows, -1..1).</summary>
     public static float GetAxis(string name)
     {
         if (Axes.TryGetValue(name, out float v)) return v;
         return name switch
         {
-            "Mouse Scroll Wheel" => MouseScroll,
+            "Mouse Scroll Wheel" => MouseScroll * WheelAxisPerNotch,
             "Mouse X" => MouseDelta.X,
             "Mouse Y" => -MouseDelta.Y,
             "Horizontal" => (GetKey(Key.D) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.Left) ? 1f : 0f),

@@ -9,7 +9,7 @@ namespace Holdout.Engine;
 /// Every cast that reports several hits reports all of them along its length, nearest first. Disabled colliders,
 /// colliders on inactive objects and objects being destroyed are never reported; view models never either.
 /// A ray that starts inside a collider does not report that collider; a sphere cast reports colliders it starts
-/// in at distance 0 (the "All" forms only).</summary>
+/// in at distance 0 (the "All" forms always; the nearest form only when the cast heads deeper into it).</summary>
 public static class Physics
 {
     public const int AllLayers = -1;
@@ -134,7 +134,9 @@ public static class Physics
 
     // ---- sphere casts ----
 
-    /// <summary>The nearest collider a sphere moving along the ray touches (colliders it starts in are not reported).</summary>
+    /// <summary>The nearest collider a sphere moving along the ray touches. A collider the sphere starts in is
+    /// reported at distance 0 when the cast heads deeper into it (a camera pulled back under a low ceiling must
+    /// stop at once); one it leaves or slides along is passed over, so a sphere resting on a floor still casts.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         SphereCast(origin, radius, direction, out hit, maxDistance, new QueryFilter(layerMask, triggers));
@@ -383,9 +385,39 @@ public static class Physics
                 out var proxy, out _, out var pb, out var n, out float lambda);
             var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(MathF.Max(radius, 1e-4f));
             SweepGroups(in sphere, JQuaternion.Identity, o, d, maxDistance, MathF.Max(radius, 1e-4f), SweepPostNearest, ref found, ref proxy, ref pb, ref n, ref lambda);
+            if (StartsIntoCollider(origin, radius, dir, out hit)) return true;
             if (!found) return false;
             hit = MakeSweepHit(proxy!, lambda, pb, n);
             return true;
+        }
+
+        private static readonly List<Collider> StartedIn = new();
+
+        /// <summary>A collider the sphere starts in that the cast moves deeper into: its centre is inside the
+        /// shape, or it moves towards the shape's nearest point. Shapes are convex, so a cast that does not
+        /// head deeper at the start never does.</summary>
+        private static bool StartsIntoCollider(Vector3 origin, float radius, Vector3 dir, out RaycastHit hit)
+        {
+            hit = default;
+            float r = MathF.Max(radius, 1e-4f);
+            var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(r);
+            StartedIn.Clear();
+            if (!Overlap(ref sphere, origin, Quaternion.Identity, new Vector3(r), StartedIn, stopAtFirst: false)) return false;
+            bool any = false;
+            float best = 1e-3f;
+            foreach (var c in StartedIn)
+            {
+                Vector3 toward = c.ClosestPoint(origin) - origin;
+                float len = toward.Length();
+                // The centre inside the shape: every way is deeper (or at best along it).
+                float deeper = len < 1e-6f ? 1f : Vector3.Dot(dir, toward / len);
+                if (deeper <= best) continue;
+                best = deeper;
+                any = true;
+                hit = new RaycastHit { Collider = c, Distance = 0f, Point = origin, Normal = len < 1e-6f ? -dir : -toward / len };
+            }
+            StartedIn.Clear();
+            return any;
         }
 
         internal static void SphereAll(Vector3 origin, float radius, Vector3 dir, float maxDistance)
