@@ -34,7 +34,20 @@ public static class Boot
         }
         Rand.InitState(o.Seed);
         WireScriptedClicks();
-        GameSetup.Initialize(new GameOptions { Autoplay = o.Autoplay, Invulnerable = o.Invulnerable, Headless = o.Headless });
+        var options = new GameOptions { Autoplay = o.Autoplay, Invulnerable = o.Invulnerable, Headless = o.Headless };
+        _dataDir = dataDir;
+        try
+        {
+            StartupCheck?.Invoke();
+            GameSetup.Initialize(options);
+        }
+        catch (Exception e) when (Storage.Backend is SqliteKeyValueBackend)
+        {
+            // Whatever in the saved game stopped the start, the next start must not stop on it again.
+            StartFresh(e, resetEngine: true);
+            Rand.InitState(o.Seed);
+            GameSetup.Initialize(options);
+        }
         foreach (var p in o.Prefs)
         {
             try
@@ -73,8 +86,28 @@ public static class Boot
             else SceneManager.LoadImmediately(s);
         }
         catch (ArgumentException) { return $"--scene '{s}' is not a scene of this game. Scenes: {string.Join(", ", SceneManager.BuildList.Select(b => b.Name))}"; }
+        catch (Exception e) when (Storage.Backend is SqliteKeyValueBackend { DamagedCopy: null } && _dataDir != null)
+        {
+            // Objects that survived the failed load read the fresh store from now on (nothing caches it).
+            StartFresh(e, resetEngine: false);
+            return StartScene(o);
+        }
         catch (Exception e) { return $"Scene '{s}' could not be started: {e.Message}"; }
         return null;
+    }
+
+    private static string? _dataDir;
+
+    /// <summary>Runs first inside the guarded start-up (tests make a start fail with it).</summary>
+    internal static Action? StartupCheck;
+
+    /// <summary>The start failed on what is stored: keep that file whole beside a fresh store, begin
+    /// the run again on the fresh one (the main menu tells the player).</summary>
+    private static void StartFresh(Exception e, bool resetEngine)
+    {
+        var fresh = SqliteKeyValueBackend.StartFresh(_dataDir!, $"{e.GetType().Name}: {e.Message}");
+        if (resetEngine) Engine.Engine.Reset();
+        Storage.Backend = fresh;
     }
 
     public static void Shutdown()

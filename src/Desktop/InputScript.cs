@@ -62,9 +62,12 @@ public static class InputScript
                 Key? key = null;
                 if (r.TryGetProperty("key", out var k))
                 {
-                    if (k.ValueKind != JsonValueKind.String || !Enum.TryParse<Key>(k.GetString(), true, out var parsed) || parsed is Key.None or Key.Count)
-                        throw new FormatException($"line {lineNo}: unknown key {k.GetRawText()}");
-                    key = parsed;
+                    // By name only: a number ("99999", "-1") or a list ("A, B") would name no real key.
+                    string? name = k.ValueKind == JsonValueKind.String ? k.GetString() : null;
+                    string? known = name == null ? null : Array.Find(Enum.GetNames<Key>(), n => n.Equals(name, StringComparison.OrdinalIgnoreCase));
+                    if (known == null || Enum.Parse<Key>(known) is Key.None or Key.Count)
+                        throw new FormatException($"line {lineNo}: unknown key {Log.Escape(k.GetRawText())}");
+                    key = Enum.Parse<Key>(known);
                 }
                 int hold = 1;
                 if (r.TryGetProperty("frames", out var f) && (!f.TryGetInt32(out hold) || hold < 1 || hold > 1_000_000))

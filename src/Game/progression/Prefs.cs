@@ -54,7 +54,12 @@ public class Prefs : Component
 
     public float AimSensitivity
     {
-        get => Storage.GetFloat(k_aimSensitivity, defaultSensi);
+        get
+        {
+            // A sensitivity that is no finite positive number would freeze, flip or wreck the view.
+            float v = Storage.GetFloat(k_aimSensitivity, defaultSensi);
+            return float.IsFinite(v) && v > 0f ? v : Storage.Damaged(k_aimSensitivity, $"{v.ToString("R", CultureInfo.InvariantCulture)}, not a sensitivity", defaultSensi);
+        }
         set => Storage.SetFloat(k_aimSensitivity, value);
     }
 

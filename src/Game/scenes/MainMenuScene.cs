@@ -73,6 +73,8 @@ public static class MainMenuScene
 
         // The studio's other apps, over the yard on the right.
         Component.Instantiate(CrossPromotionTemplate.At(UiAnchor.Right, new Vector2(-120, -20)), t);
+        // A saved game that had to be put aside is told about here.
+        canvas.GameObject.AddComponent<SavedGameNotice>().popupTemplate = PopupTemplate.Template;
         // The reminder is planned afresh each time the game comes to its title screen.
         Component.Instantiate(NotificationsTemplate.Template);
     }

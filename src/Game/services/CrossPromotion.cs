@@ -48,7 +48,14 @@ public sealed class CrossPromotion : Component
     // Whether the last document came from a file of ours: only then may its icons be local files.
     private static bool documentIsLocal;
 
+    /// <summary>Apps taken from one document at most; the rest are left out with one log line.</summary>
+    public const int MaxApps = 16;
+    /// <summary>Decoded icon memory the panel keeps at most (4 bytes a pixel); icons past it are left out.</summary>
+    public const long MaxIconBytes = 32L * 1024 * 1024;
+
     private bool slideShowRunning;
+    // One line per document for the icons left out past the memory budget.
+    private static bool iconBudgetLogged;
 
     static CrossPromotion() => Engine.Resetting += () =>
     {
@@ -106,8 +113,14 @@ public sealed class CrossPromotion : Component
     private void OnAppsDataFetchSuccess(AppsData appsData)
     {
         appsInfo = appsData.apps;
+        if (appsInfo.Length > MaxApps)
+        {
+            Log.Warn($"The promotion document lists {appsInfo.Length} apps; only the first {MaxApps} are taken.");
+            appsInfo = appsInfo[..MaxApps];
+        }
         // A new document counts its own icons (the panel is complete when every one of them arrived).
         fetchedImagesCount = 0;
+        iconBudgetLogged = false;
         foreach (var app in appsInfo)
             StartCoroutine(FetchImgCo(app, OnFetchImageSuccess, OnFetchImageFailure));
         if (appsInfo.Length == 0) ShowNothingToShow();
@@ -118,6 +131,17 @@ public sealed class CrossPromotion : Component
     private void OnFetchImageSuccess(AppInfo app, Texture2D texture)
     {
         if (debug) Log.Info("Image fetched for app: " + app.packageId);
+        long bytes = 4L * texture.Width * texture.Height;
+        if (IconBytesHeld(app) + bytes > MaxIconBytes)
+        {
+            if (!iconBudgetLogged)
+                Log.Warn($"Promotion icons past {MaxIconBytes / (1024 * 1024)} MiB of pictures are left out, first '{app.packageId}' ({texture.Width}x{texture.Height}).");
+            iconBudgetLogged = true;
+            app.Image = null;
+            fetchedImagesCount++;
+            if (appsToShow.Count == 0 && appsInfo != null && fetchedImagesCount == appsInfo.Length) ShowNothingToShow();
+            return;
+        }
         app.Image = texture;
         if (app.packageId != Application.Identifier)
         {
@@ -293,6 +317,20 @@ public sealed class CrossPromotion : Component
         SetShown(appNumberHolder, false);
         SetShown(placeholder, true);
         if (downloadBtn != null) downloadBtn.interactable = false;
+    }
+
+    /// <summary>Decoded icon memory the panel holds now, leaving out what <paramref name="replacing"/> would replace.</summary>
+    private static long IconBytesHeld(AppInfo replacing)
+    {
+        var held = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        foreach (var a in appsToShow)
+            if (a.Image != null && a.packageId != replacing.packageId) held.Add(a.Image);
+        if (appsInfo != null)
+            foreach (var a in appsInfo)
+                if (a.Image != null && !ReferenceEquals(a, replacing)) held.Add(a.Image);
+        long total = 0;
+        foreach (var t in held) total += 4L * t.Width * t.Height;
+        return total;
     }
 
     private static bool IsSafeDestination(string? url) =>

@@ -8,21 +8,21 @@ using Xunit.Abstractions;
 
 namespace Holdout.Tests.Audio;
 
-/// <summary>Plays through raylib into a private PulseAudio server with a null sink and listens to
-/// what comes out. Needs `pulseaudio` and `parec` (Debian: pulseaudio, pulseaudio-utils); without
-/// them, or when a sound server already runs (a developer's desk), it says so and passes.</summary>
+/// <summary>Plays through raylib into a PulseAudio server of the test's own (its socket in a private
+/// folder, a null sink) and listens to what comes out, so no other run or desktop sound server can be
+/// heard or disturbed. Needs `pulseaudio` and `parec` (Debian: pulseaudio, pulseaudio-utils); without
+/// them the runner reports the test as skipped, with the reason.</summary>
 public class SoundDeviceTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void Raylib_backend_plays_panned_sounds_and_streamed_music_through_a_real_device()
     {
-        using var server = NullSinkServer.TryStart(output);
-        if (server == null) return;
+        using var server = NullSinkServer.Start(output);
         TestWorld.Fresh();
         DesktopAudio.Initialize();
         try
         {
-            if (!DesktopAudio.HasDevice) { output.WriteLine("Skipped: raylib found no sound device on the private server."); return; }
+            Skip.IfNot(DesktopAudio.HasDevice, "raylib found no sound device on the private sound server");
             Assert.Equal("raylib", AudioSystem.Backend.Name);
             var src = TestWorld.Spawn<AudioSource>("Speaker");
             TestWorld.Spawn<AudioListener>("Ears");
@@ -76,43 +76,57 @@ public class SoundDeviceTests(ITestOutputHelper output)
     private sealed class NullSinkServer : IDisposable
     {
         private Process? _daemon;
+        private readonly string _dir = Path.Combine(Path.GetTempPath(), "holdout-pulse-" + Guid.NewGuid().ToString("N")[..12]);
+        private string Socket => Path.Combine(_dir, "native");
+        private string Server => "unix:" + Socket;
+        private readonly string? _oldServer = Environment.GetEnvironmentVariable("PULSE_SERVER");
 
-        public static NullSinkServer? TryStart(ITestOutputHelper output)
+        /// <summary>A private server, or a skip saying why there can be none here.</summary>
+        public static NullSinkServer Start(ITestOutputHelper output)
         {
-            if (!OperatingSystem.IsLinux() || Which("pulseaudio") == null || Which("parec") == null || Which("pactl") == null)
-            {
-                output.WriteLine("Skipped: pulseaudio and parec are not installed (apt-get install pulseaudio pulseaudio-utils).");
-                return null;
-            }
-            if (Run("pactl", "info") == 0)
-            {
-                output.WriteLine("Skipped: a sound server already runs here; this test only uses a private one.");
-                return null;
-            }
+            Skip.IfNot(OperatingSystem.IsLinux(), "the sound device test runs on Linux only");
+            Skip.If(Which("pulseaudio") == null || Which("parec") == null || Which("pactl") == null,
+                "pulseaudio and parec are not installed (apt-get install pulseaudio pulseaudio-utils)");
             var s = new NullSinkServer();
+            Directory.CreateDirectory(s._dir);
             var psi = new ProcessStartInfo("pulseaudio") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no",
-                                      "--load=module-null-sink sink_name=holdout_test", "--load=module-native-protocol-unix" })
+            foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disallow-exit",
+                                      "--load=module-null-sink sink_name=holdout_test",
+                                      $"--load=module-native-protocol-unix socket={s.Socket} auth-anonymous=1" })
                 psi.ArgumentList.Add(a);
+            // Everything the server keeps (cookie, state, runtime files) stays in the private folder.
+            foreach (var v in new[] { "HOME", "XDG_RUNTIME_DIR", "XDG_CONFIG_HOME", "XDG_STATE_HOME", "PULSE_RUNTIME_PATH", "PULSE_STATE_PATH" })
+                psi.Environment[v] = s._dir;
+            psi.Environment.Remove("PULSE_SERVER");
+            var log = new System.Text.StringBuilder();
             s._daemon = Process.Start(psi);
-            s._daemon!.ErrorDataReceived += (_, _) => { };
+            s._daemon!.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
+            s._daemon.OutputDataReceived += (_, _) => { };
             s._daemon.BeginErrorReadLine();
             s._daemon.BeginOutputReadLine();
-            for (int i = 0; i < 50; i++)
+            var wait = Stopwatch.StartNew();
+            while (wait.Elapsed < TimeSpan.FromSeconds(30) && !s._daemon.HasExited)
             {
-                if (Run("pactl", "info") == 0) return s;
+                if (File.Exists(s.Socket) && s.Run("pactl", "info") == 0)
+                {
+                    // raylib's audio library reads the server from the process's own environment.
+                    SetNativeEnvironment("PULSE_SERVER", s.Server);
+                    return s;
+                }
                 Thread.Sleep(100);
             }
-            output.WriteLine("Skipped: the private sound server did not start.");
+            string why;
+            lock (log) why = log.ToString().Trim();
+            output.WriteLine(why);
             s.Dispose();
-            return null;
+            throw new SkipException($"the private sound server did not start within 30 s ({why.Split('\n').LastOrDefault()})");
         }
 
         /// <summary>RMS of each channel of what the null sink heard while <paramref name="play"/> ran.</summary>
         public (float left, float right) Record(Action play)
         {
             var psi = new ProcessStartInfo("parec") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "-d", "holdout_test.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", "--latency-msec=20" })
+            foreach (var a in new[] { $"--server={Server}", "-d", "holdout_test.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", "--latency-msec=20" })
                 psi.ArgumentList.Add(a);
             using var rec = Process.Start(psi)!;
             var bytes = new MemoryStream();
@@ -147,20 +161,39 @@ public class SoundDeviceTests(ITestOutputHelper output)
 
         public void Dispose()
         {
+            SetNativeEnvironment("PULSE_SERVER", _oldServer);
             if (_daemon is { HasExited: false }) { _daemon.Kill(); _daemon.WaitForExit(3000); }
             _daemon?.Dispose();
+            try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
 
         private static string? Which(string name) =>
             (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-        private static int Run(string file, string arg)
+        private int Run(string file, string arg)
         {
-            var psi = new ProcessStartInfo(file, arg) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add($"--server={Server}");
+            psi.ArgumentList.Add(arg);
             using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd(); p.StandardError.ReadToEnd();
-            p.WaitForExit(5000);
-            return p.HasExited ? p.ExitCode : -1;
+            var o = p.StandardOutput.ReadToEndAsync();
+            var e = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(10_000)) { p.Kill(); return -1; }
+            return p.ExitCode;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+        private static extern int setenv(string name, string value, int overwrite);
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
+        private static extern int unsetenv(string name);
+
+        /// <summary>.NET keeps its own copy of the environment on Unix; native libraries read the C one.</summary>
+        private static void SetNativeEnvironment(string name, string? value)
+        {
+            Environment.SetEnvironmentVariable(name, value);
+            if (value == null) unsetenv(name);
+            else setenv(name, value, 1);
         }
     }
 }

@@ -52,10 +52,9 @@ public sealed class HudSceneTests(ITestOutputHelper output)
         }
     }
 
-    private Shot? Window(params string[] extra)
+    private Shot Window(params string[] extra)
     {
         using var screen = VirtualScreen.Start(output);
-        if (screen == null) return null;
         string dir = Path.Combine(Path.GetTempPath(), "holdout-hud-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -94,14 +93,13 @@ public sealed class HudSceneTests(ITestOutputHelper output)
             $"{what}: got ({got.r}, {got.g}, {got.b}), expected about ({wr}, {wg}, {wb})");
     }
 
-    [Fact]
+    [SkippableFact]
     public void In_the_window_the_chips_are_light_with_a_red_figure_when_low_and_the_pause_button_is_the_accent()
     {
         var hp = Layout("GameUI/HPPanel/Face");
         var hpText = Layout("GameUI/HPPanel/PlayerHPTxt");
         var pause = Layout("GameUI/PauseBtn");
         var shot = Window("--set", "HudDemo.startHitPoints=7");
-        if (shot == null) return;
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         // The chip's face right of its figure, and the pause button's face.
         Near(shot.At(hp.X + hp.Width * 0.8f, hp.Y + hp.Height * 0.5f), GameUITemplate.ChipColor, 30, "hit-point chip");
@@ -117,13 +115,12 @@ public sealed class HudSceneTests(ITestOutputHelper output)
         Assert.True(red, "no red figure in the hit-point chip");
     }
 
-    [Fact]
+    [SkippableFact]
     public void In_the_window_the_pause_screen_covers_the_game_with_its_buttons()
     {
         var resume = Layout("PauseScreen/PauseWindow/Content/ResumeBtn", paused: true);
         var home = Layout("PauseScreen/PauseWindow/Content/HomeBtn", paused: true);
         var shot = Window("--set", "HudDemo.pauseAfter=0.2");
-        if (shot == null) return;
         Near(shot.At(resume.X + resume.Width * 0.8f, resume.Y + resume.Height * 0.3f), UiStyle.Accent, 30, "RESUME face");
         Near(shot.At(home.X + home.Width * 0.8f, home.Y + home.Height * 0.3f), UiStyle.ButtonColors(ButtonStyle.Secondary).face, 30, "HOME face");
     }

@@ -93,7 +93,9 @@ public class PrefsTests
             Storage.SetInt(key, odd);
             Assert.Equal(false, prop.GetValue(_prefs));
         }
-        Storage.SetFloat(key, 1f); // stored as the other type: the default
+        Storage.SetFloat(key, 1f); // stored as the other type without loss: read
+        Assert.Equal(true, prop.GetValue(_prefs));
+        Storage.SetFloat(key, 1.5f); // not a whole number: the default
         Assert.Equal(defaultValue, prop.GetValue(_prefs));
     }
 

@@ -412,4 +412,63 @@ public sealed class CrossPromotionTests
             Assert.Contains("Image fetched for app: " + Bravo, info);
         }
     }
+
+    [Fact]
+    public void A_document_of_many_apps_gives_only_its_first_16_with_one_log_line()
+    {
+        using var w = new PromoWorld();
+        var s = w.Server;
+        var apps = Enumerable.Range(0, 40).Select(i =>
+        {
+            s.Serve($"/{i}.bmp", Bmp(4, 4, (byte)i, 0, 0));
+            return ($"com.test.app{i}", s.Url($"/{i}.bmp"), Store($"com.test.app{i}"));
+        }).ToArray();
+        s.ServeText("/apps.json", Doc(apps));
+        w.Place(s.Url("/apps.json"));
+        StepUntil(() => CrossPromotion.FetchedImagesCount == CrossPromotion.MaxApps, "the first 16 icons");
+        StepFor(2);
+        Assert.Equal(CrossPromotion.MaxApps, CrossPromotion.AppsInfo!.Count);
+        Assert.Equal(Enumerable.Range(0, 16).Select(i => $"com.test.app{i}").Order(), CrossPromotion.AppsToShow.Select(a => a.packageId).Order());
+        Assert.Equal(16, Enumerable.Range(0, 40).Sum(i => s.CountOf($"/{i}.bmp")));
+        Assert.Equal(["WARN The promotion document lists 40 apps; only the first 16 are taken."], Log.Recent);
+    }
+
+    [Fact]
+    public void Icons_past_32_MiB_of_pictures_are_left_out_with_one_log_line_and_the_panel_is_complete()
+    {
+        using var w = new PromoWorld();
+        var s = w.Server;
+        s.Serve("/big.png", Png.Solid(1024, 1024, 200, 40, 40), "image/png");
+        s.Serve("/small.bmp", Bmp(8, 8, 0, 0, 255));
+        // Twelve apps with 4 MiB icons: eight fit the budget. The small one arrives first and is always kept.
+        var apps = new List<(string, string, string)> { (Alpha, s.Url("/small.bmp"), Store(Alpha)) };
+        for (int i = 0; i < 12; i++) apps.Add(($"com.test.big{i}", s.Url("/big.png"), Store($"com.test.big{i}")));
+        s.Hold("/big.png");
+        s.ServeText("/apps.json", Doc(apps.ToArray()));
+        w.Place(s.Url("/apps.json"));
+        StepUntil(() => CrossPromotion.AppsToShow.Count == 1, "the small icon");
+        s.Release("/big.png");
+        StepUntil(() => CrossPromotion.FetchedImagesCount == 13, "every icon");
+        long held = CrossPromotion.AppsToShow.Sum(a => 4L * a.Image!.Width * a.Image.Height);
+        Assert.True(held <= CrossPromotion.MaxIconBytes, $"{held} bytes of icons kept");
+        Assert.Equal(1 + 7, CrossPromotion.AppsToShow.Count); // 8 × 8 × 4 bytes leave room for seven of 4 MiB
+        var line = Assert.Single(Log.Recent);
+        Assert.StartsWith("WARN Promotion icons past 32 MiB of pictures are left out, first 'com.test.big", line);
+        Assert.All(CrossPromotion.AppsInfo!.Where(a => !CrossPromotion.AppsToShow.Contains(a)), a => Assert.Null(a.Image));
+    }
+
+    [Fact]
+    public void Inflation_bombs_among_the_icons_are_refused_and_the_good_apps_still_rotate()
+    {
+        using var w = new PromoWorld();
+        var s = w.Server;
+        s.Serve("/bomb.png", Png.Bomb(256L << 20), "image/png");
+        s.Serve("/b.bmp", Bmp(8, 8, 255, 0, 0));
+        s.ServeText("/apps.json", Doc(("com.test.bomb1", s.Url("/bomb.png"), Store("x")), (Bravo, s.Url("/b.bmp"), Store(Bravo)),
+            ("com.test.bomb2", s.Url("/bomb.png"), Store("y"))));
+        w.Place(s.Url("/apps.json"));
+        StepUntil(() => CrossPromotion.FetchedImagesCount == 1 && Errors().Count == 2, "the good icon and both refusals");
+        Assert.Equal([Bravo], CrossPromotion.AppsToShow.Select(a => a.packageId));
+        Assert.Equal(2, TestWorld.TraceEvents("WebDone").Count(e => e.GetProperty("imageError").GetString()!.Contains("unpacks to more than its 1x1 pixels need")));
+    }
 }

@@ -7,16 +7,15 @@ using Xunit.Abstractions;
 namespace Holdout.Tests.Rendering;
 
 /// <summary>Runs the real game window on a virtual X screen of its own and looks at what it drew.
-/// Skipped (with a line saying so) where no Xvfb can be started.</summary>
+/// Reported as skipped, with the reason, where no Xvfb can be started.</summary>
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("Gallery")]
     [InlineData("Boxes")]
     public void SceneScreenshotIsALitFoggedScene(string scene)
     {
         using var screen = VirtualScreen.Start(output);
-        if (screen == null) return;
         string dir = Path.Combine(Path.GetTempPath(), "holdout-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -104,7 +103,8 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         using var p = Process.Start(psi)!;
         var errTask = p.StandardError.ReadToEndAsync();
         var outTask = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("the window did not finish its frames"); }
+        // Generous for a loaded machine (software GL), and still bounded.
+        if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException("the window did not finish its frames in 5 minutes"); }
         p.WaitForExit();
         return (p.ExitCode, errTask.Result + outTask.Result);
     }
@@ -152,7 +152,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 }
 
-/// <summary>An Xvfb server on a free display for the length of a test.</summary>
+/// <summary>An Xvfb server on a display of its own for the length of a test. Xvfb picks the display
+/// itself (-displayfd): it takes the first number whose lock file it can create, which is atomic,
+/// so two runs on one machine never share a screen.</summary>
 internal sealed class VirtualScreen : IDisposable
 {
     private readonly Process _process;
@@ -160,55 +162,34 @@ internal sealed class VirtualScreen : IDisposable
 
     private VirtualScreen(Process p, string display) { _process = p; Display = display; }
 
-    public static VirtualScreen? Start(ITestOutputHelper output)
+    /// <summary>A running screen, or a skip saying why there can be none here.</summary>
+    public static VirtualScreen Start(ITestOutputHelper output)
     {
-        if (!OperatingSystem.IsLinux()) { output.WriteLine("SKIPPED: the virtual screen test runs on Linux only."); return null; }
+        Skip.IfNot(OperatingSystem.IsLinux(), "the virtual screen tests run on Linux only");
         string? xvfb = FindOnPath("Xvfb");
-        if (xvfb == null) { output.WriteLine("SKIPPED: Xvfb is not installed (CI installs xvfb and Mesa)."); return null; }
-        for (int n = 150; n < 200; n++)
+        Skip.If(xvfb == null, "Xvfb is not installed (CI installs xvfb and Mesa)");
+        var psi = new ProcessStartInfo(xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        // The display number is written to standard output once the server accepts connections.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (Exception e) { throw new SkipException($"Xvfb could not be started: {e.Message}"); }
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(60)) && int.TryParse(line.Result?.Trim(), out int n))
         {
-            if (!ClearIfStale(n)) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            Process p;
-            try { p = Process.Start(psi)!; }
-            catch (Exception e) { output.WriteLine($"SKIPPED: Xvfb could not be started: {e.Message}"); return null; }
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine(); p.BeginOutputReadLine();
-            for (int i = 0; i < 100 && !p.HasExited; i++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualScreen(p, $":{n}") { _number = n };
-                p.WaitForExit(50);
-            }
-            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+            // Keep draining standard output so the server never blocks on it.
+            _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            output.WriteLine($"virtual screen :{n}");
+            return new VirtualScreen(p, $":{n}");
         }
-        output.WriteLine("SKIPPED: no virtual screen could be started.");
-        return null;
-    }
-
-    private int _number = -1;
-
-    /// <summary>True when display n is free. A killed Xvfb leaves its lock file and socket behind; a lock
-    /// whose process is gone is stale and is removed, or every run would use up one more display.</summary>
-    private static bool ClearIfStale(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
-        if (!File.Exists(lockFile)) return !File.Exists(socket) || TryDelete(socket);
-        try
-        {
-            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && Directory.Exists($"/proc/{pid}")) return false;
-        }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
-        return TryDelete(lockFile) && (!File.Exists(socket) || TryDelete(socket));
-    }
-
-    private static bool TryDelete(string path)
-    {
-        try { File.Delete(path); return true; }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
+        try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        string why;
+        lock (errors) why = errors.ToString().Trim();
+        output.WriteLine(why);
+        throw new SkipException($"Xvfb gave no display within 60 s ({why.Split('\n').LastOrDefault()?.Trim()})");
     }
 
     private static string? FindOnPath(string name)
@@ -224,10 +205,16 @@ internal sealed class VirtualScreen : IDisposable
 
     public void Dispose()
     {
-        try { if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); } }
-        catch (InvalidOperationException) { }
+        // Asked to stop, the server removes its own lock file and socket.
+        try
+        {
+            if (!_process.HasExited)
+            {
+                Process.Start("kill", ["-TERM", _process.Id.ToString()])?.WaitForExit(5000);
+                if (!_process.WaitForExit(10_000)) { _process.Kill(); _process.WaitForExit(5000); }
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         _process.Dispose();
-        // Killed, the server cannot remove its lock and socket itself.
-        if (_number >= 0) { TryDelete($"/tmp/.X{_number}-lock"); TryDelete($"/tmp/.X11-unix/X{_number}"); }
     }
 }

@@ -21,23 +21,60 @@ public sealed class KeyValueStoreTests : IDisposable
     private IKeyValueBackend Open(string kind) =>
         kind == "sqlite" ? SqliteKeyValueBackend.Open(_folder.Path) : new MemoryKeyValueBackend();
 
+    /// <summary>What was stored (as which type), and what an integer and a float read of it give
+    /// (null: the default, with one log line naming the key).</summary>
+    public static TheoryData<string, string, object, int?, float?> OtherTypes => new()
+    {
+        { "sqlite", "int", 250, 250, 250f },
+        { "memory", "int", -7, -7, -7f },
+        { "sqlite", "int", 16777217, 16777217, null },   // no float holds it exactly
+        { "sqlite", "float", 0.75f, null, 0.75f },
+        { "memory", "float", 3f, 3, 3f },
+        { "sqlite", "float", -2f, -2, -2f },
+        { "sqlite", "float", 3e9f, null, 3e9f },          // past the 32-bit integers
+        { "sqlite", "float", float.PositiveInfinity, null, float.PositiveInfinity },
+        { "sqlite", "text", "42", 42, 42f },
+        { "memory", "text", "0.5", null, 0.5f },
+        { "sqlite", "text", "abc", null, null },
+        { "sqlite", "text", "", null, null },
+        { "sqlite", "text", "1e300", null, null },
+        { "sqlite", "text", "NaN", null, null },
+        { "memory", "text", "042", null, null },           // reading it back would not give the same text
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherTypes))]
+    public void A_key_stored_as_another_type_is_read_when_nothing_is_lost_else_the_default_with_one_log_line(
+        string kind, string storedAs, object stored, int? asInt, float? asFloat)
+    {
+        EngineStorage.Backend = Open(kind);
+        switch (storedAs)
+        {
+            case "int": EngineStorage.SetInt("Key", (int)stored); break;
+            case "float": EngineStorage.SetFloat("Key", (float)stored); break;
+            default: EngineStorage.SetString("Key", (string)stored); break;
+        }
+        Log.ClearRecent();
+        Assert.Equal(asInt ?? -1, EngineStorage.GetInt("Key", -1));
+        Assert.Equal(asInt ?? -1, EngineStorage.GetInt("Key", -1));
+        Assert.Equal(asFloat ?? -1f, EngineStorage.GetFloat("Key", -1f));
+        int lines = Log.Recent.Count(l => l.Contains("'Key'"));
+        Assert.Equal((asInt == null || asFloat == null) ? 1 : 0, lines); // once per key and run, not once per read
+        if (storedAs != "text")
+        {
+            Assert.Equal("-", EngineStorage.GetString("Key", "-"));
+        }
+        Assert.True(EngineStorage.HasKey("Key"));
+        Assert.False(EngineStorage.HasKey("Nothing"));
+        Assert.Equal(7, EngineStorage.GetInt("Nothing", 7));
+    }
+
     [Theory]
     [MemberData(nameof(Backends))]
-    public void Reading_a_key_stored_as_the_other_type_returns_the_default(string kind)
+    public void Writing_the_other_type_replaces_the_value_and_its_type(string kind)
     {
         EngineStorage.Backend = Open(kind);
         EngineStorage.SetInt("Cash", 250);
-        EngineStorage.SetFloat("AimSensitivity", 0.75f);
-
-        Assert.Equal(-1f, EngineStorage.GetFloat("Cash", -1f));
-        Assert.Equal(-1, EngineStorage.GetInt("AimSensitivity", -1));
-        Assert.Equal(250, EngineStorage.GetInt("Cash", -1));
-        Assert.Equal(0.75f, EngineStorage.GetFloat("AimSensitivity", -1f));
-        Assert.True(EngineStorage.HasKey("Cash"));
-        Assert.False(EngineStorage.HasKey("Nothing"));
-        Assert.Equal(7, EngineStorage.GetInt("Nothing", 7));
-
-        // Writing the other type replaces the value and its type.
         EngineStorage.SetFloat("Cash", 1.5f);
         Assert.Equal(-1, EngineStorage.GetInt("Cash", -1));
         Assert.Equal(1.5f, EngineStorage.GetFloat("Cash"));

@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace Holdout.Tests.UI;
 
 /// <summary>The UI gallery in the real window on a virtual screen: the pixels where the layout puts
-/// things have the colours the style gives them. Skipped (with a line saying so) without Xvfb.</summary>
+/// things have the colours the style gives them. Reported as skipped, with the reason, without Xvfb.</summary>
 public sealed class UiWindowTests(ITestOutputHelper output)
 {
     private sealed record Shot(byte[] Rgb, int Width, int Height)
@@ -20,10 +20,9 @@ public sealed class UiWindowTests(ITestOutputHelper output)
         public double Lum(float x, float y) { var (r, g, b) = At(x, y); return (0.2126 * r + 0.7152 * g + 0.0722 * b) / 255.0; }
     }
 
-    private Shot? Run(string? inputScript)
+    private Shot Run(string? inputScript)
     {
         using var screen = VirtualScreen.Start(output);
-        if (screen == null) return null;
         string dir = Path.Combine(Path.GetTempPath(), "holdout-ui-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -66,14 +65,13 @@ public sealed class UiWindowTests(ITestOutputHelper output)
             $"{what}: got ({got.r}, {got.g}, {got.b}), expected about ({wr}, {wg}, {wb})");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Buttons_take_their_style_colours_and_titles_have_contrast_where_the_layout_puts_them()
     {
         var play = Layout("PlayBtn");
         var quit = Layout("QuitBtn");
         var title = Layout("ButtonsWindow/Title");
         var shot = Run(null);
-        if (shot == null) return;
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Near(shot.At(play.X + play.Width * 0.75f, play.Y + play.Height * 0.35f), UiStyle.Accent, 30, "PLAY face");
         Near(shot.At(quit.X + quit.Width * 0.15f, quit.Y + quit.Height * 0.35f), UiStyle.Danger, 30, "QUIT face");
@@ -90,13 +88,12 @@ public sealed class UiWindowTests(ITestOutputHelper output)
         Assert.True(dark > 2000, $"the title's panel has only {dark} dark pixels");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_scripted_click_opens_the_popup_over_everything_and_dims_the_screen_behind_it()
     {
         var play = Layout("PlayBtn");
         var dialog = Layout("PopupCanvas/Popup/Dialog");
         var shot = Run("{\"t\": 0.05, \"click\": \"PopupBtn\"}\n");
-        if (shot == null) return;
         var behind = shot.At(play.X + play.Width * 0.75f, play.Y + play.Height * 0.35f);
         output.WriteLine($"PLAY behind the backdrop: {behind}");
         Assert.True(behind.r < UiStyle.Accent.R * 255 * 0.6, $"the backdrop does not dim the screen: {behind}");

@@ -41,7 +41,9 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         string prefix = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR ", _ => "" };
-        string line = prefix + message;
+        // One message is one line: text from outside (addresses, app ids, documents, scripts) cannot
+        // start a line of its own that would pass for the game's.
+        string line = prefix + Escape(message);
         lock (Gate)
         {
             if (level == LogLevel.Error) ErrorCount++;
@@ -53,6 +55,33 @@ public static class Log
         Trace.Write("Log", ("level", level.ToString()), ("message", message));
         Written?.Invoke(level, message);
     }
+
+    /// <summary>The text with every control character written out (\n, \r, \t, \u001b, also the
+    /// Unicode line and paragraph separators), so it always stays on one line.</summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        int i = 0;
+        while (i < text.Length && !NeedsEscape(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) { sb.Append(c); continue; }
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => $"\\u{(int)c:x4}",
+            });
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     /// <summary>Forget collected lines (between tests).</summary>
     public static void ClearRecent()

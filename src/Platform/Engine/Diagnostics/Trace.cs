@@ -65,14 +65,23 @@ public static class Trace
             case bool b: w.WriteBoolean(key, b); break;
             case int i: w.WriteNumber(key, i); break;
             case long l: w.WriteNumber(key, l); break;
+            // JSON has no infinity or NaN: those are written as their names, in a string.
+            case float f when !float.IsFinite(f): w.WriteString(key, f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+            case double d when !double.IsFinite(d): w.WriteString(key, d.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
             case float f: w.WriteNumber(key, Math.Round(f, 4)); break;
             case double d: w.WriteNumber(key, Math.Round(d, 4)); break;
             case System.Numerics.Vector3 v:
                 w.WriteStartArray(key);
-                w.WriteNumberValue(Math.Round(v.X, 3)); w.WriteNumberValue(Math.Round(v.Y, 3)); w.WriteNumberValue(Math.Round(v.Z, 3));
+                Component(v.X); Component(v.Y); Component(v.Z);
                 w.WriteEndArray();
                 break;
             default: w.WriteString(key, value.ToString()); break;
+        }
+
+        void Component(float c)
+        {
+            if (float.IsFinite(c)) w.WriteNumberValue(Math.Round(c, 3));
+            else w.WriteStringValue(c.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 

@@ -54,9 +54,27 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         {
             string aside = MoveAside(path);
             Log.Error($"Saved game '{path}' is damaged ({e.Message}); moved it to '{aside}' and starting from defaults.");
-            return OpenFile(path);
+            var fresh = OpenFile(path);
+            fresh.DamagedCopy = aside;
+            return fresh;
         }
     }
+
+    /// <summary>Close the store in <paramref name="folder"/> (when open), move its file aside intact and
+    /// open a fresh one: the way out when the game cannot start on what is stored.</summary>
+    public static SqliteKeyValueBackend StartFresh(string folder, string reason)
+    {
+        Storage.UseMemory(); // closes the open store first, so its file can move
+        string path = System.IO.Path.Combine(folder, FileName);
+        string aside = MoveAside(path);
+        Log.Error($"The game could not start on saved game '{path}' ({reason}); moved it to '{aside}' and starting fresh.");
+        var fresh = OpenFile(path);
+        fresh.DamagedCopy = aside;
+        return fresh;
+    }
+
+    /// <summary>Where the damaged store this one replaced was moved this run, or null.</summary>
+    public string? DamagedCopy { get; private set; }
 
     private static SqliteKeyValueBackend OpenFile(string path)
     {
@@ -96,22 +114,38 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
     private void LoadMirror()
     {
         using var cmd = _db.CreateCommand();
-        cmd.CommandText = "SELECT key, kind, value FROM kv";
+        // Rows another tool may have written are checked here: a key that is no text, a kind the store
+        // does not know or a value that is no number is left on disk, logged and not read.
+        cmd.CommandText = "SELECT key, kind, value, typeof(key), typeof(kind), typeof(value) FROM kv";
         using var r = cmd.ExecuteReader();
+        int skipped = 0;
+        string? firstSkipped = null;
         while (r.Read())
         {
-            string kind = r.GetString(1);
-            if (kind != "i" && kind != "f") continue; // unknown rows are kept on disk, ignored here
-            _mirror[r.GetString(0)] = (kind[0], r.GetDouble(2));
+            bool ok = r.GetString(3) == "text" && r.GetString(4) == "text" && r.GetString(5) is "real" or "integer";
+            string kind = ok ? r.GetString(1) : "";
+            double value = ok ? r.GetDouble(2) : 0;
+            // A number that no 32-bit integer or float holds was not written by the game.
+            if (kind == "i" && (value != Math.Floor(value) || value < int.MinValue || value > int.MaxValue)) ok = false;
+            if (kind == "f" && double.IsFinite(value) && Math.Abs(value) > float.MaxValue) ok = false;
+            if (!ok || (kind != "i" && kind != "f"))
+            {
+                skipped++;
+                firstSkipped ??= r.GetString(3) == "text" ? r.GetString(0) : "(no name)";
+                continue;
+            }
+            _mirror[r.GetString(0)] = (kind[0], value);
         }
         r.Close();
-        cmd.CommandText = "SELECT key, value FROM kv_text";
+        cmd.CommandText = "SELECT key, value FROM kv_text WHERE typeof(key) = 'text' AND typeof(value) = 'text'";
         using var t = cmd.ExecuteReader();
         while (t.Read())
         {
             string key = t.GetString(0);
             if (!_mirror.ContainsKey(key)) _texts[key] = t.GetString(1);
         }
+        if (skipped > 0)
+            Log.Warn($"Saved game '{Path}': {skipped} stored value(s) are not readable and were left out, first '{firstSkipped}'.");
     }
 
     private static void Exec(SqliteConnection db, string sql)

@@ -163,20 +163,20 @@ public static class Web
         public int Status { get; } = status;
     }
 
+    /// <summary>Pictures decoded at once at most; the others wait their turn inside their own time-out.</summary>
+    public const int MaxConcurrentDecodes = 2;
+    private static readonly SemaphoreSlim DecodeSlots = new(MaxConcurrentDecodes, MaxConcurrentDecodes);
+
     private static async Task<WebOutcome> Run(Target target, WebContent content, int maxBytes, int maxSide,
         int maxRedirects, TimeSpan timeout, CancellationToken runToken)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(runToken);
         cts.CancelAfter(timeout);
-        int status = 0;
-        byte[] data;
         try
         {
-            var fetch = target.Http != null
-                ? FetchHttp(target.Http, maxBytes, maxRedirects, cts.Token)
-                : Task.Run(() => ReadFile(target.FilePath!, maxBytes, cts.Token), cts.Token);
+            // The time-out covers the whole download, decoding the picture included.
             // WaitAsync ends the wait on time even if the work itself does not notice the cancellation.
-            (data, status) = await fetch.WaitAsync(timeout, runToken).ConfigureAwait(false);
+            return await Work(target, content, maxBytes, maxSide, maxRedirects, cts.Token).WaitAsync(timeout, runToken).ConfigureAwait(false);
         }
         catch (WebFailure f) { return WebOutcome.Fail(f.Message, f.Status); }
         catch (Exception e) when (e is TimeoutException || (e is OperationCanceledException && !runToken.IsCancellationRequested))
@@ -188,11 +188,24 @@ public static class Web
         catch (IOException e) { return WebOutcome.Fail(e.Message); }
         catch (UnauthorizedAccessException e) { return WebOutcome.Fail(e.Message); }
         finally { cts.Cancel(); }
+    }
 
+    private static async Task<WebOutcome> Work(Target target, WebContent content, int maxBytes, int maxSide,
+        int maxRedirects, CancellationToken ct)
+    {
+        var (data, status) = target.Http != null
+            ? await FetchHttp(target.Http, maxBytes, maxRedirects, ct).ConfigureAwait(false)
+            : await Task.Run(() => ReadFile(target.FilePath!, maxBytes, ct), ct).ConfigureAwait(false);
         if (content == WebContent.Text)
             return new WebOutcome(null, Text: DecodeText(data), Length: data.Length, StatusCode: status);
-        var texture = ImageDecoder.Decode(data, NameOf(target), maxSide, out string imageError);
-        return new WebOutcome(null, Texture: texture, ImageError: imageError, Length: data.Length, StatusCode: status);
+        // A few pictures at a time: each takes memory in proportion to its pixels while it decodes.
+        await DecodeSlots.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var texture = ImageDecoder.Decode(data, NameOf(target), maxSide, out string imageError, ct);
+            return new WebOutcome(null, Texture: texture, ImageError: imageError, Length: data.Length, StatusCode: status);
+        }
+        finally { DecodeSlots.Release(); }
     }
 
     private static async Task<(byte[], int)> FetchHttp(Uri start, int maxBytes, int maxRedirects, CancellationToken ct)

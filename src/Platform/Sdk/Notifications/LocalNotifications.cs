@@ -239,6 +239,11 @@ public static class LocalNotifications
 
     private static readonly JsonSerializerOptions StoreJson = new() { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
+    /// <summary>Longest delay or repeat a stored plan may carry; anything longer is damage, not a plan.</summary>
+    public static readonly TimeSpan MaxStoredSpan = TimeSpan.FromDays(3660);
+    /// <summary>Longest title, message or other text a stored plan may carry.</summary>
+    public const int MaxStoredText = 2000;
+
     private static void EnsureLoaded()
     {
         if (_loaded) return;
@@ -246,32 +251,96 @@ public static class LocalNotifications
         Entries.Clear();
         string text = Storage.GetString(StoreKey, "");
         if (text.Length == 0) return;
-        try
-        {
-            var stored = JsonSerializer.Deserialize<List<StoredEntry>>(text, StoreJson) ?? [];
-            foreach (var s in stored)
-            {
-                var p = new NotificationParams
-                {
-                    Id = s.id, Title = s.title ?? "", Message = s.message ?? "", Ticker = s.ticker ?? "",
-                    Sound = s.sound, Vibrate = s.vibrate, Light = s.light,
-                    SmallIcon = Enum.TryParse<NotificationIcon>(s.smallIcon, out var icon) ? icon : NotificationIcon.Bell,
-                    LargeIcon = s.largeIcon ?? "",
-                    ExecuteMode = Enum.TryParse<NotificationExecuteMode>(s.executeMode, out var mode) ? mode : NotificationExecuteMode.Exact,
-                    Repeat = s.repeat,
-                    Delay = TimeSpan.FromSeconds(Math.Clamp(s.delaySeconds, 0, TimeSpan.MaxValue.TotalSeconds / 2)),
-                    RepeatInterval = TimeSpan.FromSeconds(Math.Clamp(s.repeatSeconds, 0, TimeSpan.MaxValue.TotalSeconds / 2)),
-                };
-                if (p.Repeat && p.RepeatInterval < MinRepeatInterval) p.RepeatInterval = MinRepeatInterval;
-                Entries.Add(new PlannedNotification(p, ParseStamp(s.plannedAt), ParseStamp(s.nextDue)));
-            }
-        }
-        catch (Exception e) when (e is JsonException or FormatException or ArgumentException or OverflowException)
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException e)
         {
             Log.Error($"Planned notifications in the store are damaged ({e.Message}); they are dropped.");
-            Entries.Clear();
             Storage.DeleteKey(StoreKey);
+            return;
         }
+        int dropped = 0;
+        string? firstReason = null;
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                Log.Error($"Planned notifications in the store are damaged (a {doc.RootElement.ValueKind} instead of a list); they are dropped.");
+                Storage.DeleteKey(StoreKey);
+                return;
+            }
+            int index = 0;
+            foreach (var element in doc.RootElement.EnumerateArray())
+            {
+                if (TryReadEntry(element, out var entry, out string reason)) Entries.Add(entry!);
+                else
+                {
+                    dropped++;
+                    firstReason ??= $"entry {index}: {reason}";
+                }
+                index++;
+            }
+        }
+        if (dropped > 0)
+        {
+            // Each plan stands on its own: the damaged ones go, the others are kept.
+            Log.Error($"{dropped} planned notification(s) in the store are damaged ({firstReason}); they are dropped.");
+            Save();
+        }
+    }
+
+    /// <summary>One stored plan, checked field by field.</summary>
+    private static bool TryReadEntry(JsonElement element, out PlannedNotification? entry, out string reason)
+    {
+        entry = null;
+        if (element.ValueKind != JsonValueKind.Object) { reason = $"a {element.ValueKind} instead of a plan"; return false; }
+        StoredEntry? s;
+        try { s = element.Deserialize<StoredEntry>(StoreJson); }
+        catch (JsonException e) { reason = e.Message; return false; }
+        if (s == null) { reason = "empty"; return false; }
+        if (!TryReadSpan(s.delaySeconds, out var delay)) { reason = $"delay {s.delaySeconds} s"; return false; }
+        if (!TryReadSpan(s.repeatSeconds, out var repeat)) { reason = $"repeat {s.repeatSeconds} s"; return false; }
+        if (!TryParseStamp(s.plannedAt, out var plannedAt) || !TryParseStamp(s.nextDue, out var nextDue))
+        {
+            reason = "a time that is not a date";
+            return false;
+        }
+        foreach (var t in new[] { s.title, s.message, s.ticker, s.largeIcon })
+            if (t != null && t.Length > MaxStoredText) { reason = $"a text of {t.Length} characters"; return false; }
+        var p = new NotificationParams
+        {
+            Id = s.id, Title = s.title ?? "", Message = s.message ?? "", Ticker = s.ticker ?? "",
+            Sound = s.sound, Vibrate = s.vibrate, Light = s.light,
+            SmallIcon = Enum.TryParse<NotificationIcon>(s.smallIcon, out var icon) && Enum.IsDefined(icon) ? icon : NotificationIcon.Bell,
+            LargeIcon = s.largeIcon ?? "",
+            ExecuteMode = Enum.TryParse<NotificationExecuteMode>(s.executeMode, out var mode) && Enum.IsDefined(mode) ? mode : NotificationExecuteMode.Exact,
+            Repeat = s.repeat,
+            Delay = delay,
+            RepeatInterval = repeat,
+        };
+        if (p.Repeat && p.RepeatInterval < MinRepeatInterval) p.RepeatInterval = MinRepeatInterval;
+        entry = new PlannedNotification(p, plannedAt, nextDue);
+        reason = "";
+        return true;
+    }
+
+    private static bool TryReadSpan(double seconds, out TimeSpan span)
+    {
+        span = TimeSpan.Zero;
+        if (!double.IsFinite(seconds) || seconds < 0 || seconds > MaxStoredSpan.TotalSeconds) return false;
+        span = TimeSpan.FromSeconds(seconds);
+        return true;
+    }
+
+    /// <summary>A stored time, only when it lies within a span of now that leaves room to add any
+    /// stored delay or repeat to it.</summary>
+    private static bool TryParseStamp(string? s, out DateTime t)
+    {
+        t = default;
+        if (string.IsNullOrEmpty(s) || !DateTime.TryParse(s, CultureInfo.InvariantCulture,
+                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out t)) return false;
+        var now = Clock();
+        return t > now - MaxStoredSpan - MaxStoredSpan && t < now + MaxStoredSpan + MaxStoredSpan;
     }
 
     private static void Save()
@@ -290,9 +359,6 @@ public static class LocalNotifications
     }
 
     private static string Stamp(DateTime t) => t.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
-
-    private static DateTime ParseStamp(string s) =>
-        DateTime.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
 
     private static DateTime DefaultClock() => _wallAtAnchor + TimeSpan.FromSeconds(Math.Max(0, Time.RealTimeExact - _realAtAnchor));
 
