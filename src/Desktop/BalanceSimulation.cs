@@ -52,7 +52,8 @@ public static class BalanceSimulation
         for (long f = 0; f < cap && !Engine.Engine.QuitRequested; f++)
         {
             Engine.Engine.Step(o.Dt);
-            int done = monitor.Missions.Count(m => m.Concluded) + cut.Count;
+            // A cut mission has its survival set, so it counts among the concluded ones (once).
+            int done = monitor.Missions.Count(m => m.Concluded);
             if (done >= o.Simulate) break;
             var cur = monitor.Current;
             if (cur != null && !cur.Concluded && cur.SpawningAt >= 0 && Time.GameTimeExact - cur.SpawningAt > MaxMissionMinutes * 60 && !cut.Contains(cur))

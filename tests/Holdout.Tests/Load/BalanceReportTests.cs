@@ -69,8 +69,9 @@ public sealed class BalanceReportTests
             Assert.Equal(0, BalanceSimulation.Run(o));
             string report = File.ReadAllText(Path.Combine(dir, "balance.md"));
             Assert.Contains("2 bot missions of Level0", report);
-            Assert.Matches(@"\| 1( \(cut: still alive\))? \| [0-9.]+ \| [0-9]+ \| [0-9]+ \| [0-9]+ \|", report);
-            Assert.Matches(@"\| 2( \(cut: still alive\))? \| [0-9.]+ \| [0-9]+ \| [0-9]+ \| [0-9]+ \|", report);
+            // Survival, the first hit on the player (a dash if none), kills, headshots, cash.
+            Assert.Matches(@"\| 1( \(cut: still alive\))? \| [0-9.]+ \| ([0-9.]+|-) \| [0-9]+ \| [0-9]+ \| [0-9]+ \|", report);
+            Assert.Matches(@"\| 2( \(cut: still alive\))? \| [0-9.]+ \| ([0-9.]+|-) \| [0-9]+ \| [0-9]+ \| [0-9]+ \|", report);
             Assert.Contains("Log: no errors.", report);
             var png = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, "balance.png")), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((960, 540), (png.Width, png.Height));
