@@ -65,10 +65,10 @@ public static class GameUITemplate
         group.alpha = 0f;
         group.interactable = false;
         group.blocksRaycasts = false;
-        var reward = UiBuilder.HudLabel(box.Transform, "KillConfirmTxt", "+0", UiAnchor.Top, Vector2.Zero, new Vector2(360f, 66f), 58, TextAnchor.MiddleCenter, UiStyle.Accent);
+        var reward = UiBuilder.HudLabel(box.Transform, "KillConfirmTxt", "+0", UiAnchor.Top, Vector2.Zero, new Vector2(360f, 66f), 52, TextAnchor.MiddleCenter, UiStyle.Accent);
         reward.outlineColor = new Color(0.08f, 0.05f, 0f, 0.9f);
         reward.horizontalOverflow = HorizontalWrapMode.Overflow;
-        var caption = UiBuilder.HudLabel(box.Transform, "KillConfirmCaptionTxt", "", UiAnchor.Bottom, new Vector2(0f, 6f), new Vector2(360f, 36f), 26, TextAnchor.MiddleCenter, UiStyle.TextPrimary);
+        var caption = UiBuilder.HudLabel(box.Transform, "KillConfirmCaptionTxt", "", UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(360f, 34f), 24, TextAnchor.MiddleCenter, UiStyle.TextPrimary);
         caption.outlineWidth = 2f;
         caption.horizontalOverflow = HorizontalWrapMode.Overflow;
         ui.killConfirmGroup = group;

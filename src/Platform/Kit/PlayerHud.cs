@@ -183,20 +183,21 @@ public sealed class PlayerHud : Component
         Place(_markerShade!, Vector2.Zero, new Vector2(size * pop, size * pop));
         Place(_marker!, Vector2.Zero, new Vector2(size * pop, size * pop));
         _marker!.color = color.WithAlpha(color.A * alpha);
-        _markerShade!.color = Color.Black.WithAlpha(0.55f * alpha);
+        _markerShade!.color = Color.Black.WithAlpha(0.65f * alpha);
     }
 
     /// <summary>The marker's pictures, drawn at the size they show on screen so the strokes stay sharp; drawn
     /// again only when the kind or the window's scale changes.</summary>
     private void MarkerSprites(HitKind kind, float size)
     {
-        int pixels = Math.Max(8, (int)MathF.Round(size * (_canvas?.ScaleNow ?? 1f)));
+        float scale = _canvas?.ScaleNow ?? 1f;
+        int pixels = Math.Max(8, (int)MathF.Round(size * scale));
         if (pixels == _markerPixels && kind == _markerSpriteKind) return;
         _markerPixels = pixels;
         _markerSpriteKind = kind;
         bool kill = kind == HitKind.Kill;
-        // Stroke half widths in screen pixels; the shade is the same X a pixel wider all round.
-        float half = kill ? 1.6f : 1.15f, inner = kill ? 0.3f : 0.4f;
+        // Stroke half widths in screen pixels (never under one); the shade is the same X a pixel wider all round.
+        float half = MathF.Max(1f, (kill ? 2.6f : 1.9f) * scale), inner = kill ? 0.3f : 0.4f;
         _marker!.sprite = new Sprite(UiSprites.Render(pixels, p => MarkerSdf(p, inner, half * 2f / pixels), "hit_marker"), "hit_marker");
         _markerShade!.sprite = new Sprite(UiSprites.Render(pixels, p => MarkerSdf(p, inner, (half + 1f) * 2f / pixels), "hit_marker_shade"), "hit_marker_shade");
     }
