@@ -45,6 +45,7 @@ public sealed class GameUI : Component
     /// <summary>Below this many hit points the number and its icon turn red.</summary>
     public const int LowHitPoints = 20;
 
+    private int _shownSeconds = -1;
     private float _killConfirmAge = float.PositiveInfinity;
     private Vector2 _killConfirmHome;
     private bool _killConfirmHomeKnown;
@@ -140,14 +141,18 @@ public sealed class GameUI : Component
     /// <summary>Time survived so far, in whole seconds ("0:42", "12:05", "1:02:09").</summary>
     public void UpdateTimeSurvived(float seconds)
     {
-        if (timeSurvivedTxt != null) timeSurvivedTxt.text = TimeSurvived.Format(seconds);
+        // Pushed every frame: the text changes once a second.
+        int whole = float.IsNaN(seconds) || seconds <= 0f ? 0 : seconds >= int.MaxValue ? int.MaxValue : (int)MathF.Floor(seconds);
+        if (timeSurvivedTxt == null || whole == _shownSeconds) return;
+        _shownSeconds = whole;
+        timeSurvivedTxt.text = TimeSurvived.Format(whole);
     }
 
     /// <summary>Shows "+<paramref name="reward"/>" near the crosshair, captioned as a kill or a headshot; a new
     /// one replaces the one showing.</summary>
     public void ShowKillConfirm(int reward, bool headshot)
     {
-        if (killConfirmTxt != null) killConfirmTxt.text = "+" + reward.ToString(CultureInfo.InvariantCulture);
+        if (killConfirmTxt != null) killConfirmTxt.text = (reward >= 0 ? "+" : "") + reward.ToString(CultureInfo.InvariantCulture);
         if (killConfirmCaptionTxt != null) killConfirmCaptionTxt.text = headshot ? headshotKillCaption : killCaption;
         _killConfirmAge = 0f;
         AnimateKillConfirm(0f);
