@@ -12,7 +12,7 @@ namespace Holdout.Bench;
 /// may be cut in the middle of a line; unreadable lines are skipped.</summary>
 public sealed class CrashRun
 {
-    public static readonly string[] Statistics = ["TotalGames", "TotalKills", "BestKills", "TotalHeadshots", "BestHeadshots"];
+    public static readonly string[] Statistics = ["TotalGames", "TotalKills", "BestKills", "TotalHeadshots", "BestHeadshots", "BestTime"];
 
     public sealed record Kill(int Index, string Kind, double AfterSeconds, int Cash, int TracedCash, bool OneAhead, string? Problem);
 

@@ -186,11 +186,7 @@ public static class WindowHost
     private static void PollInput()
     {
         Input.BeginFrame();
-        for (int k = 1; k < (int)Key.Count; k++)
-        {
-            var rk = RaylibKeys.Map((Key)k);
-            if (rk != KeyboardKey.Null) Input.SetKey((Key)k, Raylib.IsKeyDown(rk));
-        }
+        RaylibKeys.Read(rk => Raylib.IsKeyDown(rk), Raylib.GetKeyPressed);
         Input.SetMouseButton(EngineMouse.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
         Input.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
         Input.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
@@ -206,6 +202,42 @@ public static class WindowHost
 /// <summary>The game's keys on raylib's.</summary>
 internal static class RaylibKeys
 {
+    /// <summary>This frame's keys from raylib: held is the key's state now; a press raylib queued since the
+    /// last poll counts too, so a key pressed and released between two frames is one press, not none
+    /// (the state alone has already gone back up by then). Reads the whole queue.</summary>
+    public static void Read(Func<KeyboardKey, bool> isKeyDown, Func<int> nextPressedKey)
+    {
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            var rk = Map((Key)k);
+            if (rk != KeyboardKey.Null) Input.SetKey((Key)k, isKeyDown(rk));
+        }
+        // raylib's queue holds at most 16 presses a frame and answers 0 when empty; the bound is a guard.
+        for (int i = 0; i < 64; i++)
+        {
+            int pressed = nextPressedKey();
+            if (pressed == 0) break;
+            var key = FromRaylib((KeyboardKey)pressed);
+            if (key != Key.None) Input.SetKeyPressed(key);
+        }
+    }
+
+    private static readonly Dictionary<KeyboardKey, Key> Reverse = BuildReverse();
+
+    private static Dictionary<KeyboardKey, Key> BuildReverse()
+    {
+        var d = new Dictionary<KeyboardKey, Key>();
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            var rk = Map((Key)k);
+            if (rk != KeyboardKey.Null) d[rk] = (Key)k;
+        }
+        return d;
+    }
+
+    /// <summary>The game's key for a raylib key, <see cref="Key.None"/> for keys the game does not know.</summary>
+    public static Key FromRaylib(KeyboardKey rk) => Reverse.TryGetValue(rk, out var k) ? k : Key.None;
+
     public static KeyboardKey Map(Key k) => k switch
     {
         >= Key.A and <= Key.Z => KeyboardKey.A + (k - Key.A),

@@ -79,7 +79,9 @@ public sealed class Controls : Component, ITouchControls
 
 /// <summary>Desktop play looks with a captured mouse, which never reaches the on-screen buttons.
 /// The pointer-mode key frees the cursor and holds the view still, so the buttons can be clicked;
-/// the same key gives the mouse back to the view.</summary>
+/// the same key gives the mouse back to the view. The player's on-screen-buttons option decides when
+/// the buttons show: by default only in pointer mode, or always (faded while the mouse looks), or
+/// never (then the key does nothing and its hint is gone).</summary>
 public sealed class ButtonPointerMode : Component
 {
     public Key toggleKey = Key.Tab;
@@ -97,12 +99,28 @@ public sealed class ButtonPointerMode : Component
     /// <summary>The cursor is free for the on-screen buttons.</summary>
     public bool IsPointing => _pointing;
 
+    /// <summary>The on-screen buttons show now (and take the pointer).</summary>
+    public bool ButtonsShown => Shown(Mode);
+
+    /// <summary>The player's option, read from the store every time, so a change applies at once.</summary>
+    private static OnScreenButtonsMode Mode => Prefs.Instance?.OnScreenButtons ?? OnScreenButtonsMode.Auto;
+
+    private bool Shown(OnScreenButtonsMode mode) => mode switch
+    {
+        OnScreenButtonsMode.Always => true,
+        OnScreenButtonsMode.Never => false,
+        _ => _pointing,
+    };
+
     protected override void Start() => ShowHint();
 
     protected override void Update()
     {
+        var mode = Mode;
+        if (mode == OnScreenButtonsMode.Never) SetPointing(false);
         // Paused, the overlay has the pointer anyway; a switch then would only surprise on resume.
-        if (Time.TimeScale > 0f && Input.GetKeyDown(toggleKey)) SetPointing(!_pointing);
+        else if (Time.TimeScale > 0f && Input.GetKeyDown(toggleKey)) SetPointing(!_pointing);
+        ShowHint();
     }
 
     protected override void OnDisable()
@@ -123,7 +141,13 @@ public sealed class ButtonPointerMode : Component
 
     private void ShowHint()
     {
-        if (hintTxt != null) hintTxt.text = _pointing ? hintWhenPointing : hintWhenLooking;
-        if (buttonsGroup != null) buttonsGroup.alpha = _pointing ? pointingAlpha : lookingAlpha;
+        var mode = Mode;
+        if (hintTxt != null) hintTxt.text = mode == OnScreenButtonsMode.Never ? "" : _pointing ? hintWhenPointing : hintWhenLooking;
+        if (buttonsGroup == null) return;
+        // Hidden buttons take no pointer either; the object stays active, so a press under way still ends.
+        bool shown = Shown(mode);
+        buttonsGroup.alpha = !shown ? 0f : _pointing ? pointingAlpha : lookingAlpha;
+        buttonsGroup.interactable = shown;
+        buttonsGroup.blocksRaycasts = shown;
     }
 }

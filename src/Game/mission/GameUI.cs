@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Holdout.Engine;
 
 namespace Holdout.Game;
@@ -17,6 +18,23 @@ public sealed class GameUI : Component
     public Text? ammoTxt;
     /// <summary>Kills in this mission.</summary>
     public Text? killsTxt;
+    /// <summary>Time survived in this mission ("2:05").</summary>
+    public Text? timeSurvivedTxt;
+    /// <summary>The kill confirmation near the crosshair: its group (faded and scaled as a whole), the
+    /// reward line ("+10") and the caption under it.</summary>
+    public CanvasGroup? killConfirmGroup;
+    public Text? killConfirmTxt;
+    public Text? killConfirmCaptionTxt;
+    public string killCaption = "KILL";
+    public string headshotKillCaption = "HEADSHOT";
+    /// <summary>Seconds a kill confirmation shows; it is fully there for <see cref="killConfirmHoldShare"/> of them, then fades.</summary>
+    public float killConfirmSeconds = 1.1f;
+    public float killConfirmHoldShare = 0.6f;
+    /// <summary>It starts this much larger and settles within <see cref="killConfirmPopSeconds"/>.</summary>
+    public float killConfirmPop = 0.35f;
+    public float killConfirmPopSeconds = 0.09f;
+    /// <summary>Canvas units it rises while it shows.</summary>
+    public float killConfirmRise = 16f;
     /// <summary>The instantiated pause overlay (made on the first frame).</summary>
     public GameObject? pauseScreen;
     public PauseScreen? pauseScreenHandler;
@@ -26,6 +44,14 @@ public sealed class GameUI : Component
 
     /// <summary>Below this many hit points the number and its icon turn red.</summary>
     public const int LowHitPoints = 20;
+
+    private int _shownSeconds = -1;
+    private float _killConfirmAge = float.PositiveInfinity;
+    private Vector2 _killConfirmHome;
+    private bool _killConfirmHomeKnown;
+
+    /// <summary>A kill confirmation shows now.</summary>
+    public bool IsKillConfirmShown => killConfirmGroup != null && killConfirmGroup.alpha > 0f;
 
     /// <summary>The pause overlay is up.</summary>
     public bool IsPaused => pauseScreen != null && pauseScreen.IsAlive && pauseScreen.ActiveSelf;
@@ -58,6 +84,7 @@ public sealed class GameUI : Component
             Input.ConsumeKey(Key.Escape);
             PauseBtn_OnClick();
         }
+        AnimateKillConfirm(Time.DeltaTime);
     }
 
     public void PauseBtn_OnClick()
@@ -109,6 +136,49 @@ public sealed class GameUI : Component
             playerHPTxt.color = color;
         }
         if (playerHPImg != null) playerHPImg.color = color;
+    }
+
+    /// <summary>Time survived so far, in whole seconds ("0:42", "12:05", "1:02:09").</summary>
+    public void UpdateTimeSurvived(float seconds)
+    {
+        // Pushed every frame: the text changes once a second.
+        int whole = float.IsNaN(seconds) || seconds <= 0f ? 0 : seconds >= int.MaxValue ? int.MaxValue : (int)MathF.Floor(seconds);
+        if (timeSurvivedTxt == null || whole == _shownSeconds) return;
+        _shownSeconds = whole;
+        timeSurvivedTxt.text = TimeSurvived.Format(whole);
+    }
+
+    /// <summary>Shows "+<paramref name="reward"/>" near the crosshair, captioned as a kill or a headshot; a new
+    /// one replaces the one showing.</summary>
+    public void ShowKillConfirm(int reward, bool headshot)
+    {
+        if (killConfirmTxt != null) killConfirmTxt.text = (reward >= 0 ? "+" : "") + reward.ToString(CultureInfo.InvariantCulture);
+        if (killConfirmCaptionTxt != null) killConfirmCaptionTxt.text = headshot ? headshotKillCaption : killCaption;
+        _killConfirmAge = 0f;
+        AnimateKillConfirm(0f);
+    }
+
+    private void AnimateKillConfirm(float dt)
+    {
+        if (killConfirmGroup == null) return;
+        var rt = killConfirmGroup.GetComponent<RectTransform>();
+        if (!_killConfirmHomeKnown && rt != null)
+        {
+            _killConfirmHome = rt.anchoredPosition;
+            _killConfirmHomeKnown = true;
+        }
+        _killConfirmAge += dt;
+        float t = _killConfirmAge, total = MathF.Max(1e-4f, killConfirmSeconds);
+        if (!(t < total))
+        {
+            killConfirmGroup.alpha = 0f;
+            return;
+        }
+        float hold = total * Mathf.Clamp01(killConfirmHoldShare);
+        killConfirmGroup.alpha = t <= hold ? 1f : 1f - (t - hold) / MathF.Max(1e-4f, total - hold);
+        float pop = killConfirmPopSeconds > 0f ? 1f + killConfirmPop * Mathf.Clamp01(1f - t / killConfirmPopSeconds) : 1f;
+        killConfirmGroup.Transform.LocalScale = new System.Numerics.Vector3(pop, pop, 1f);
+        if (rt != null) rt.anchoredPosition = _killConfirmHome + new Vector2(0f, killConfirmRise * (t / total));
     }
 
     /// <summary>Rounds in the magazine over the magazine's capacity: 30 and 30 give "30/30".</summary>

@@ -13,9 +13,20 @@ public sealed class LevelFailScreen : Component
     public Text? headshotsCashTxt;
     public Text? killsTxt;
     public Text? headshotsTxt;
+    /// <summary>Time survived in the mission ("2:05").</summary>
+    public Text? timeSurvivedTxt;
+    /// <summary>Shown when the time beat the best stored before the mission.</summary>
+    public GameObject? newBestTimeTag;
 
     private const float StepPause = 0.5f;
     private const float CountDuration = 1.0f;
+
+    /// <summary>Time survived in whole seconds; <paramref name="newBest"/> marks a new longest time.</summary>
+    public void SetTimeSurvived(int seconds, bool newBest)
+    {
+        if (timeSurvivedTxt != null) timeSurvivedTxt.text = TimeSurvived.Format(seconds);
+        if (newBestTimeTag != null) newBestTimeTag.SetActive(newBest);
+    }
 
     public void SetTotalCashTxt(string txt)
     {

@@ -20,6 +20,7 @@ public sealed partial class LevelManager
         gameUI?.UpdateKills(enemiesKilled);
         killsReward += rewardPerKill;
         Trace.Write("EnemyKilled", ("enemy", ai.Name), ("faction", ai.factionNum), ("kills", enemiesKilled));
+        ConfirmKill(ai);
         if (prefs != null)
         {
             prefs.TotalKills = Stat("TotalKills", prefs.TotalKills + 1);
@@ -43,6 +44,16 @@ public sealed partial class LevelManager
 
         // Never the same enemy twice.
         ai.Died -= OnEnemyDied;
+    }
+
+    /// <summary>A kill by the player's own shot shows what it paid near the crosshair: the kill's reward, with
+    /// the headshot's when that shot was a headshot that counted (heads of the hostile faction only).</summary>
+    private void ConfirmKill(AI ai)
+    {
+        var hit = ai.HealthComponent?.LastHit;
+        if (hit is not { fromPlayer: true } h) return;
+        bool headshot = h.isHeadshot && !h.isExplosion && ai.factionNum == 2;
+        gameUI?.ShowKillConfirm(unchecked(rewardPerKill + (headshot ? rewardPerHeadshot : 0)), headshot);
     }
 
     /// <summary>Only headshots on the hostile faction count; the kit reports them before the damage,

@@ -56,6 +56,13 @@ public sealed partial class LevelManager : Component
     private bool startingMsgShown;
     internal int killsReward;
     internal int headshotsReward;
+    /// <summary>Game time at which the player was given control (after the cover and the starting message);
+    /// negative until then.</summary>
+    internal double controlGivenAt = -1;
+    /// <summary>Whole seconds of game time from control to death, fixed when the player dies.</summary>
+    internal int timeSurvived;
+    /// <summary>This mission's time beat the stored best.</summary>
+    internal bool newBestTime;
 
     protected override void Awake()
     {
@@ -170,6 +177,10 @@ public sealed partial class LevelManager : Component
             if (startingMsgShown) prefs.IsStartPopupShown = true;
         }
         SelectWeapon();
+        // The clock of time survived starts here: under the starting message the game stands still, so
+        // it counts from "GOT IT".
+        controlGivenAt = Time.GameTimeExact;
+        gameUI?.UpdateTimeSurvived(0f);
         enemySpawner?.StartSpawning(randomLocationIdx);
         Trace.Write("MissionStarted", ("spawnPoint", randomLocationIdx));
         CountGame();
@@ -306,6 +317,35 @@ public sealed partial class LevelManager : Component
         if (player != null) gameUI?.UpdatePlayerHP(player.hitPoints);
     }
 
+    // ---- time survived ----
+
+    protected override void Update()
+    {
+        if (controlGivenAt >= 0 && !missionConcluded) gameUI?.UpdateTimeSurvived((float)(Time.GameTimeExact - controlGivenAt));
+    }
+
+    /// <summary>Whole seconds of game time since control was given (0 before).</summary>
+    private int SecondsSinceControl()
+    {
+        if (controlGivenAt < 0) return 0;
+        double s = Math.Floor(Time.GameTimeExact - controlGivenAt);
+        return s <= 0 ? 0 : s >= int.MaxValue ? int.MaxValue : (int)s;
+    }
+
+    /// <summary>The clock stops when the player dies; the longest time is kept (strictly longer replaces it).</summary>
+    private void StopTimeSurvived()
+    {
+        timeSurvived = SecondsSinceControl();
+        gameUI?.UpdateTimeSurvived(timeSurvived);
+        var prefs = Prefs.Instance;
+        if (prefs != null && timeSurvived > prefs.BestTime)
+        {
+            prefs.BestTime = Stat("BestTime", timeSurvived);
+            newBestTime = true;
+        }
+        Trace.Write("TimeSurvived", ("seconds", timeSurvived), ("best", prefs?.BestTime ?? timeSurvived));
+    }
+
     // ---- conclusion ----
 
     internal void OnPlayerDied(object? sender, EventArgs e) => ConcludeMission(LevelConclusion.PLAYER_DIED);
@@ -313,6 +353,7 @@ public sealed partial class LevelManager : Component
     internal void ConcludeMission(LevelConclusion conclusion)
     {
         if (missionConcluded) return;
+        if (conclusion == LevelConclusion.PLAYER_DIED) StopTimeSurvived();
         Trace.Write("GameOver", ("conclusion", conclusion.ToString()), ("kills", enemiesKilled), ("headshots", headshotsDelivered));
         GameOver?.Invoke(conclusion, EventArgs.Empty);
         missionConcluded = true;
@@ -332,6 +373,7 @@ public sealed partial class LevelManager : Component
         if (screen != null)
         {
             int cash = Prefs.Instance?.CurrentCash ?? 0;
+            screen.SetTimeSurvived(timeSurvived, newBestTime);
             screen.SetTotalCashTxt(Num(unchecked(cash - killsReward - headshotsReward)));
             screen.SetRewards(killsReward, headshotsReward, enemiesKilled, headshotsDelivered, cash);
         }

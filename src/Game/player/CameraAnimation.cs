@@ -44,6 +44,11 @@ public sealed class CameraAnimation : Component
     public bool kickOnFire = true;
     /// <summary>Factor on the hurt shake.</summary>
     public float hitShakeStrength = 1f;
+    /// <summary>The hurt shake's strength is this plus <see cref="hitShakePerDamage"/> for every hit point the
+    /// hit took, at most <see cref="hitShakeMaxStrength"/> (1 is a jolt of about 1.5 degrees).</summary>
+    public float hitShakeBase = 0.3f;
+    public float hitShakePerDamage = 0.035f;
+    public float hitShakeMaxStrength = 1.8f;
     /// <summary>Factor on the recoil kick.</summary>
     public float recoilStrength = 1f;
 
@@ -132,11 +137,12 @@ public sealed class CameraAnimation : Component
         if (player != null && player.lastHurtTime != _lastHurtTime)
         {
             _lastHurtTime = player.lastHurtTime;
-            if (shakeOnHurt)
+            // The player's own option reads the store at every hurt, so turning it off takes effect at once.
+            if (shakeOnHurt && (Prefs.Instance?.IsScreenShakeOn ?? true))
             {
                 // Shots from the right roll the view away to the left, and the other way round.
                 float side = player.HurtDirection >= 0f ? 1f : -1f;
-                Play(HitShake, MathF.Max(0.5f, player.hurtFlash) * hitShakeStrength, side);
+                Play(HitShake, HitShakeStrengthFor(player.lastHurtAmount), side);
                 return;
             }
         }
@@ -145,6 +151,10 @@ public sealed class CameraAnimation : Component
         if (clipTime >= _current.Length) { Stop(); return; }
         Write(_current.Sample(clipTime, clipStrength, clipSide));
     }
+
+    /// <summary>Strength of the hurt shake for a hit of <paramref name="damage"/> hit points.</summary>
+    public float HitShakeStrengthFor(float damage) =>
+        MathF.Min(hitShakeMaxStrength, hitShakeBase + MathF.Max(0f, damage) * hitShakePerDamage) * hitShakeStrength;
 
     private void Write(Vector3 rates)
     {

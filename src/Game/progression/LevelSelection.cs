@@ -14,6 +14,8 @@ public sealed class LevelSelection : Component
     public Text? bestKillsTxt;
     public Text? averageKillsTxt;
     public Text? totalHeadshotsTxt;
+    /// <summary>Longest time survived in one mission.</summary>
+    public Text? bestTimeTxt;
     public Template? popupTemplate;
     public string weaponAdviceHeading = "";
     public string weaponAdviceMsg = "";
@@ -105,6 +107,7 @@ public sealed class LevelSelection : Component
         Set(bestKillsTxt, Num(prefs?.BestKills ?? 0));
         Set(averageKillsTxt, FormatAverage(games, kills));
         Set(totalHeadshotsTxt, Num(prefs?.TotalHeadshots ?? 0));
+        Set(bestTimeTxt, TimeSurvived.Format(prefs?.BestTime ?? 0));
     }
 
     private void ShowWeaponAdvice()

@@ -29,6 +29,9 @@ public class Prefs : Component
     private readonly string k_bestKills = "BestKills";
     private readonly string k_totalHeadshots = "TotalHeadshots";
     private readonly string k_bestHeadshots = "BestHeadshots";
+    private readonly string k_bestTime = "BestTime";
+    private readonly string k_screenShake = "Options.ScreenShake";
+    private readonly string k_onScreenButtons = "Options.OnScreenButtons";
 
     static Prefs()
     {
@@ -85,6 +88,24 @@ public class Prefs : Component
     public int BestKills { get => Storage.GetInt(k_bestKills, 0); set => Storage.SetInt(k_bestKills, value); }
     public int TotalHeadshots { get => Storage.GetInt(k_totalHeadshots, 0); set => Storage.SetInt(k_totalHeadshots, value); }
     public int BestHeadshots { get => Storage.GetInt(k_bestHeadshots, 0); set => Storage.SetInt(k_bestHeadshots, value); }
+    /// <summary>Longest time survived in one mission, whole seconds.</summary>
+    public int BestTime { get => Storage.GetInt(k_bestTime, 0); set => Storage.SetInt(k_bestTime, value); }
+
+    // ---- options: 0/1 switches and choices; anything else stored falls back to the default with a log line ----
+
+    /// <summary>The view shakes when the player is hurt ("Options.ScreenShake": 1 on, the default; 0 off).</summary>
+    public bool IsScreenShakeOn
+    {
+        get => Option(k_screenShake, 1, 1) == 1;
+        set => Storage.SetInt(k_screenShake, value ? 1 : 0);
+    }
+
+    /// <summary>When the mission's on-screen buttons show ("Options.OnScreenButtons": 0 auto, the default, 1 always, 2 never).</summary>
+    public OnScreenButtonsMode OnScreenButtons
+    {
+        get => (OnScreenButtonsMode)Option(k_onScreenButtons, (int)OnScreenButtonsMode.Auto, (int)OnScreenButtonsMode.Never);
+        set => Storage.SetInt(k_onScreenButtons, (int)value);
+    }
 
     // ---- operations ----
 
@@ -120,4 +141,20 @@ public class Prefs : Component
     private static bool GetFlag(string key, bool defaultValue) => Storage.GetInt(key, defaultValue ? 1 : 0) == 1;
 
     private static void SetFlag(string key, bool value) => Storage.SetInt(key, value ? 1 : 0);
+
+    /// <summary>An option stored as one of 0 … <paramref name="max"/>; any other value gives the default and one log line.</summary>
+    private static int Option(string key, int defaultValue, int max)
+    {
+        int v = Storage.GetInt(key, defaultValue);
+        return v >= 0 && v <= max ? v : Storage.Damaged(key, $"{v.ToString(CultureInfo.InvariantCulture)}, not one of 0 to {max.ToString(CultureInfo.InvariantCulture)}", defaultValue);
+    }
+}
+
+/// <summary>When the on-screen fire, reload and switch buttons show.</summary>
+public enum OnScreenButtonsMode
+{
+    /// <summary>Only while the cursor is free for them (pointer mode).</summary>
+    Auto = 0,
+    Always = 1,
+    Never = 2,
 }

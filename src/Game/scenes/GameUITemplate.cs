@@ -48,8 +48,32 @@ public static class GameUITemplate
         var kills = Chip(root.Transform, "KillsPanel", UiAnchor.TopRight, new Vector2(-Margin - ChipHeight - 16f, -Margin), 200f, UiSprites.Skull, "KillsImg", "KillsTxt", "0");
         ui.killsTxt = kills.text;
 
+        // Time survived: top centre, clear of the chips at both corners.
+        var time = Chip(root.Transform, "TimePanel", UiAnchor.Top, new Vector2(0f, -Margin), 236f, UiSprites.Stopwatch, "TimeImg", "TimeSurvivedTxt", "0:00");
+        ui.timeSurvivedTxt = time.text;
+
+        BuildKillConfirm(root.Transform, ui);
         BuildControls(root.Transform);
         return root;
+    }
+
+    /// <summary>"+10" with its caption just under the crosshair, hidden until a kill.</summary>
+    private static void BuildKillConfirm(Transform parent, GameUI ui)
+    {
+        var box = UiBuilder.Element(parent, "KillConfirm", UiAnchor.Center, new Vector2(0f, -96f), new Vector2(360f, 112f));
+        var group = box.GameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        group.interactable = false;
+        group.blocksRaycasts = false;
+        var reward = UiBuilder.HudLabel(box.Transform, "KillConfirmTxt", "+0", UiAnchor.Top, Vector2.Zero, new Vector2(360f, 66f), 52, TextAnchor.MiddleCenter, UiStyle.Accent);
+        reward.outlineColor = new Color(0.08f, 0.05f, 0f, 0.9f);
+        reward.horizontalOverflow = HorizontalWrapMode.Overflow;
+        var caption = UiBuilder.HudLabel(box.Transform, "KillConfirmCaptionTxt", "", UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(360f, 34f), 24, TextAnchor.MiddleCenter, UiStyle.TextPrimary);
+        caption.outlineWidth = 2f;
+        caption.horizontalOverflow = HorizontalWrapMode.Overflow;
+        ui.killConfirmGroup = group;
+        ui.killConfirmTxt = reward;
+        ui.killConfirmCaptionTxt = caption;
     }
 
     /// <summary>A light pill with a dark icon and a bold figure.</summary>

@@ -4,8 +4,9 @@ using Holdout.Engine;
 namespace Holdout.Game.Scenes;
 
 /// <summary>The mission's result screen: a dimmed view of the arena (enemies keep coming behind it),
-/// a window with the kills and headshots and what they paid, the balance, and the retry, home and
-/// statistics buttons (RetryBtn, HomeBtn, StatsBtn, named after their handlers).</summary>
+/// a window with the kills and headshots and what they paid, the time survived (with a mark when it is
+/// a new best), the balance, and the retry, home and statistics buttons (RetryBtn, HomeBtn, StatsBtn,
+/// named after their handlers).</summary>
 public static class LevelFailScreenTemplate
 {
     /// <summary>Over the HUD, below popups and the loading cover.</summary>
@@ -18,7 +19,7 @@ public static class LevelFailScreenTemplate
     /// <summary>Level files name the result screen by its template name.</summary>
     public static void Register() => Templates.Register(Template);
 
-    private static readonly Vector2 WindowSize = new(1120, 740);
+    private static readonly Vector2 WindowSize = new(1120, 860);
     private const float RowWidth = 960f;
     private const float RowHeight = 104f;
 
@@ -42,6 +43,8 @@ public static class LevelFailScreenTemplate
         screen.killsTxt = Row(content.Transform, "KillsRow", UiSprites.Skull, "KILLS (0)", y, out screen.killsCashTxt);
         y -= RowHeight + 16f;
         screen.headshotsTxt = Row(content.Transform, "HeadshotsRow", UiSprites.Crosshair, "HEADSHOTS (0)", y, out screen.headshotsCashTxt);
+        y -= RowHeight + 16f;
+        TimeRow(content.Transform, y, screen);
         y -= RowHeight + 28f;
 
         var rule = UiBuilder.Panel(content.Transform, "ResultRule", UiAnchor.Top, new Vector2(0, y), new Vector2(RowWidth, 3), UiStyle.PanelBorder, 1.5f);
@@ -68,6 +71,23 @@ public static class LevelFailScreenTemplate
         cash = UiBuilder.Label(row.Transform, name.Replace("Row", "CashTxt"), "0", UiAnchor.Right, new Vector2(-96, 0), new Vector2(320, 70),
             UiStyle.TitleSize, TextAnchor.MiddleRight, UiStyle.Accent, bold: true);
         return label;
+    }
+
+    /// <summary>Time survived: caption on the left, the time on the right where the other rows show coins.</summary>
+    private static void TimeRow(Transform parent, float y, LevelFailScreen screen)
+    {
+        var row = UiBuilder.Panel(parent, "TimeRow", UiAnchor.Top, new Vector2(0, y), new Vector2(RowWidth, RowHeight), UiStyle.PanelRaised, 14f);
+        row.raycastTarget = false;
+        UiBuilder.Icon(row.Transform, "Icon", UiSprites.Stopwatch, UiAnchor.Left, new Vector2(28, 0), new Vector2(56, 56), UiStyle.TextSecondary);
+        UiBuilder.Label(row.Transform, "TimeCaptionTxt", "TIME SURVIVED", UiAnchor.Left, new Vector2(108, 0), new Vector2(400, 70),
+            UiStyle.TitleSize - 6, TextAnchor.MiddleLeft, UiStyle.TextPrimary, bold: true);
+        var tag = UiBuilder.Panel(row.Transform, "NewBestTag", UiAnchor.Left, new Vector2(470, 0), new Vector2(176, 44), UiStyle.Accent, 22f);
+        tag.raycastTarget = false;
+        UiBuilder.Label(tag.Transform, "NewBestTxt", "NEW BEST", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.TextDark, bold: true);
+        tag.GameObject.SetActive(false);
+        screen.newBestTimeTag = tag.GameObject;
+        screen.timeSurvivedTxt = UiBuilder.Label(row.Transform, "TimeSurvivedTxt", "0:00", UiAnchor.Right, new Vector2(-28, 0), new Vector2(320, 70),
+            UiStyle.TitleSize, TextAnchor.MiddleRight, UiStyle.TextPrimary, bold: true);
     }
 
     private static Text TotalRow(Transform parent, float y)

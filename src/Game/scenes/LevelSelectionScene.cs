@@ -59,7 +59,7 @@ public static class LevelSelectionScene
 
     private static void BuildStatistics(Transform t, LevelSelection screen)
     {
-        var (panel, content) = UiBuilder.Window(t, "StatisticsWindow", "STATISTICS", UiAnchor.BottomRight, new Vector2(-80, 80), new Vector2(700, 720));
+        var (panel, content) = UiBuilder.Window(t, "StatisticsWindow", "STATISTICS", UiAnchor.BottomRight, new Vector2(-80, 80), new Vector2(700, 808));
         _ = panel;
         var c = content.Transform;
         (string key, string label, Sprite icon)[] rows =
@@ -69,6 +69,7 @@ public static class LevelSelectionScene
             ("BestKills", "BEST KILLS IN A GAME", UiSprites.Trophy),
             ("AverageKills", "AVERAGE KILLS", UiSprites.Leaderboard),
             ("TotalHeadshots", "HEADSHOTS", UiSprites.Crosshair),
+            ("BestTime", "LONGEST SURVIVAL", UiSprites.Stopwatch),
         ];
         var texts = new Text[rows.Length];
         float y = 0;
@@ -91,6 +92,7 @@ public static class LevelSelectionScene
         screen.bestKillsTxt = texts[2];
         screen.averageKillsTxt = texts[3];
         screen.totalHeadshotsTxt = texts[4];
+        screen.bestTimeTxt = texts[5];
         UiBuilder.Button(c, "RankingsBtn", "RANKINGS", UiAnchor.StretchBottom, Vector2.Zero, new Vector2(0, UiStyle.ButtonHeight), screen.RankingsBtn_OnClick, ButtonStyle.Secondary, UiSprites.Leaderboard);
     }
 }

@@ -30,6 +30,9 @@ public sealed class CharacterHealth : Component, IDamageable
 
     public INpcBrain? Brain => _brain ??= GetComponent<INpcBrain>();
 
+    /// <summary>The last hit taken: after death, the one that killed.</summary>
+    public DamageInfo LastHit => _lastHit;
+
     protected override void Awake()
     {
         initialHitPoints = hitPoints;

@@ -45,9 +45,14 @@ public sealed class PlayerCharacter : Component, IDamageable
     public Vector3 hurtSource;
     /// <summary>Game time of the last damage taken.</summary>
     public float lastHurtTime = -100f;
+    /// <summary>Hit points the last damage took (or would have taken, while invulnerable).</summary>
+    public float lastHurtAmount;
     /// <summary>Game time of the player's last hit on a character (hit marker), and whether it was a head.</summary>
     public float lastHitTime = -100f;
     public bool lastHitWasHead;
+    /// <summary>What the last hit did: the strongest of one shot's hits (a shotgun's pellets) counts.</summary>
+    public HitKind lastHitKind;
+    private int _lastHitFrame = -1;
     /// <summary>The death fall of the view, 0 standing to 1 on the floor.</summary>
     public float deathFall;
 
@@ -114,6 +119,7 @@ public sealed class PlayerCharacter : Component, IDamageable
         hurtFlash = MathF.Min(1f, 0.45f + info.amount / 40f);
         hurtSource = info.sourcePosition;
         lastHurtTime = Time.GameTime;
+        lastHurtAmount = info.amount;
         if (invulnerable) return;
         hitPoints = MathF.Max(0f, hitPoints - info.amount);
         if (hitPoints > 0f && hurtSounds.Count > 0 && Time.GameTime >= _nextGrunt)
@@ -179,6 +185,19 @@ public sealed class PlayerCharacter : Component, IDamageable
         }
     }
 
+    /// <summary>Called by the player's weapons after a hit on a character has been dealt: the hit marker's
+    /// kind. Within one frame a weaker hit does not replace a stronger one (a pellet on the body after the
+    /// pellet that killed).</summary>
+    public void RegisterHit(bool head, bool killed)
+    {
+        var kind = killed ? HitKind.Kill : head ? HitKind.Head : HitKind.Body;
+        if (Time.FrameCount == _lastHitFrame && kind < lastHitKind) return;
+        _lastHitFrame = Time.FrameCount;
+        lastHitTime = Time.GameTime;
+        lastHitWasHead = head;
+        lastHitKind = kind;
+    }
+
     /// <summary>Called by the player's weapons when a shot hits a head (see <see cref="HeadshotDelivered"/>).</summary>
     public void ReportHeadshot(object sender)
     {
@@ -195,4 +214,14 @@ public sealed class PlayerCharacter : Component, IDamageable
         var npc = KitQueries.FindUsable(view.Position, view.Forward, useRange, useMask, Transform.Root);
         npc?.CommandNPC();
     }
+}
+
+/// <summary>What one of the player's hits did to a character, weakest first.</summary>
+public enum HitKind
+{
+    None = 0,
+    Body,
+    Head,
+    /// <summary>The hit that killed (a killing headshot included).</summary>
+    Kill,
 }

@@ -14,11 +14,29 @@ public sealed class PlayerHud : Component
     public Color crosshairColor = new(1f, 1f, 1f, 0.9f);
     public Color hurtColor = new(0.75f, 0f, 0f, 1f);
 
+    // ---- hit markers: an X around the crosshair on every hit, held, then faded out ----
+    /// <summary>Seconds a body or head hit marker shows (fully for the first half, then fading).</summary>
+    public float hitMarkerSeconds = 0.2f;
+    /// <summary>Seconds the killing hit's marker shows.</summary>
+    public float killMarkerSeconds = 0.45f;
+    /// <summary>Width of the body and head hit marker, canvas units.</summary>
+    public float hitMarkerSize = 40f;
+    /// <summary>Width of the killing hit's marker, canvas units.</summary>
+    public float killMarkerSize = 54f;
+    /// <summary>A marker starts this much larger and settles to its size within <see cref="hitMarkerPopSeconds"/>.</summary>
+    public float hitMarkerPop = 0.3f;
+    public float hitMarkerPopSeconds = 0.06f;
+    public Color bodyMarkerColor = new(1f, 1f, 1f, 1f);
+    public Color headMarkerColor = new(1f, 0.72f, 0.1f, 1f);
+    public Color killMarkerColor = new(1f, 0.16f, 0.12f, 1f);
+
     private GameObject? _root;
     private Canvas? _canvas;
     private readonly Image[] _bars = new Image[4];
     private Image? _dot;
-    private readonly Image[] _hitMarks = new Image[4];
+    private Image? _marker, _markerShade;
+    private int _markerPixels = -1;
+    private HitKind _markerSpriteKind;
     private Image? _flash;
     private readonly Image[] _edges = new Image[4];
     private Image? _hint;
@@ -27,6 +45,11 @@ public sealed class PlayerHud : Component
 
     /// <summary>The HUD canvas object (made on the first frame).</summary>
     public GameObject? HudObject => _root;
+
+    /// <summary>The hit marker on screen now (<see cref="HitKind.None"/> when none shows).</summary>
+    public HitKind ShownHitMarker { get; private set; }
+    /// <summary>Opacity of the hit marker on screen now, 0 to 1.</summary>
+    public float HitMarkerAlpha { get; private set; }
 
     protected override void Start()
     {
@@ -52,7 +75,8 @@ public sealed class PlayerHud : Component
 
         for (int i = 0; i < 4; i++) _bars[i] = Img("Crosshair", Vector2.Zero, Vector2.One, crosshairColor, radius: 1);
         _dot = Img("Crosshair Dot", Vector2.Zero, new Vector2(4, 4), crosshairColor, radius: 2);
-        for (int i = 0; i < 4; i++) _hitMarks[i] = Img("Hit Marker", Vector2.Zero, new Vector2(7, 7), Color.White.WithAlpha(0f), radius: 1);
+        _markerShade = Img("Hit Marker Shade", Vector2.Zero, Vector2.One, Color.Black.WithAlpha(0f));
+        _marker = Img("Hit Marker", Vector2.Zero, Vector2.One, Color.White.WithAlpha(0f));
         for (int i = 0; i < _scope.Length; i++) _scope[i] = Img("Scope", Vector2.Zero, Vector2.One, Color.Black);
         SetScope(false);
     }
@@ -98,16 +122,7 @@ public sealed class PlayerHud : Component
         foreach (var b in _bars) b.color = show ? crosshairColor : crosshairColor.WithAlpha(0f);
         _dot!.color = show ? crosshairColor : crosshairColor.WithAlpha(0f);
 
-        // Hit marker: four corners around the centre, red for a headshot.
-        float since = Time.GameTime - player.lastHitTime;
-        float a = since < 0.25f ? 1f - since / 0.25f : 0f;
-        var hc = (player.lastHitWasHead ? new Color(1f, 0.2f, 0.15f) : Color.White).WithAlpha(a);
-        float o = 16f + (1f - a) * 6f;
-        Place(_hitMarks[0], new Vector2(-o, o), new Vector2(7, 7));
-        Place(_hitMarks[1], new Vector2(o, o), new Vector2(7, 7));
-        Place(_hitMarks[2], new Vector2(-o, -o), new Vector2(7, 7));
-        Place(_hitMarks[3], new Vector2(o, -o), new Vector2(7, 7));
-        foreach (var m in _hitMarks) m.color = hc;
+        UpdateHitMarker();
 
         // Hurt: a red wash, heavier at the edges, and a bar on the side the damage came from.
         float f = player.hurtFlash;
@@ -142,6 +157,61 @@ public sealed class PlayerHud : Component
             Place(_scope[4], Vector2.Zero, new Vector2(d, 2f));
             Place(_scope[5], Vector2.Zero, new Vector2(2f, d));
         }
+    }
+
+    /// <summary>The last hit's X: white on the body, amber on the head, larger and red for the kill. It shows
+    /// at once, holds for half its time and fades over the rest; game time, so a pause holds it.</summary>
+    private void UpdateHitMarker()
+    {
+        var kind = player!.lastHitKind;
+        float since = Time.GameTime - player.lastHitTime;
+        float seconds = kind == HitKind.Kill ? killMarkerSeconds : hitMarkerSeconds;
+        float alpha = kind == HitKind.None || since < 0f || since >= seconds ? 0f
+            : since <= seconds * 0.5f ? 1f : 1f - (since - seconds * 0.5f) / (seconds * 0.5f);
+        ShownHitMarker = alpha > 0f ? kind : HitKind.None;
+        HitMarkerAlpha = alpha;
+        if (alpha <= 0f)
+        {
+            _marker!.color = Color.Clear;
+            _markerShade!.color = Color.Clear;
+            return;
+        }
+        float size = kind == HitKind.Kill ? killMarkerSize : hitMarkerSize;
+        float pop = hitMarkerPopSeconds > 0f ? 1f + hitMarkerPop * Mathf.Clamp01(1f - since / hitMarkerPopSeconds) : 1f;
+        var color = kind switch { HitKind.Kill => killMarkerColor, HitKind.Head => headMarkerColor, _ => bodyMarkerColor };
+        MarkerSprites(kind, size);
+        Place(_markerShade!, Vector2.Zero, new Vector2(size * pop, size * pop));
+        Place(_marker!, Vector2.Zero, new Vector2(size * pop, size * pop));
+        _marker!.color = color.WithAlpha(color.A * alpha);
+        _markerShade!.color = Color.Black.WithAlpha(0.65f * alpha);
+    }
+
+    /// <summary>The marker's pictures, drawn at the size they show on screen so the strokes stay sharp; drawn
+    /// again only when the kind or the window's scale changes.</summary>
+    private void MarkerSprites(HitKind kind, float size)
+    {
+        float scale = _canvas?.ScaleNow ?? 1f;
+        int pixels = Math.Max(8, (int)MathF.Round(size * scale));
+        if (pixels == _markerPixels && kind == _markerSpriteKind) return;
+        _markerPixels = pixels;
+        _markerSpriteKind = kind;
+        bool kill = kind == HitKind.Kill;
+        // Stroke half widths in screen pixels (never under one); the shade is the same X a pixel wider all round.
+        float half = MathF.Max(1f, (kill ? 2.6f : 1.9f) * scale), inner = kill ? 0.3f : 0.4f;
+        _marker!.sprite = new Sprite(UiSprites.Render(pixels, p => MarkerSdf(p, inner, half * 2f / pixels), "hit_marker"), "hit_marker");
+        _markerShade!.sprite = new Sprite(UiSprites.Render(pixels, p => MarkerSdf(p, inner, (half + 1f) * 2f / pixels), "hit_marker_shade"), "hit_marker_shade");
+    }
+
+    /// <summary>Four strokes along the diagonals from <paramref name="inner"/> of the half width to its edge.</summary>
+    private static float MarkerSdf(Vector2 p, float inner, float halfWidth)
+    {
+        var q = Vector2.Abs(p);
+        const float Edge = 0.9f;
+        var a = new Vector2(inner, inner) * 0.7071f;
+        var b = new Vector2(Edge, Edge) * 0.7071f;
+        var ba = b - a;
+        float h = Mathf.Clamp01(Vector2.Dot(q - a, ba) / Vector2.Dot(ba, ba));
+        return (q - a - ba * h).Length() - halfWidth;
     }
 
     private void SetScope(bool on)

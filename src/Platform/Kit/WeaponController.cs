@@ -300,11 +300,7 @@ public sealed class WeaponController : Component
         // The headshot is reported before the damage, so a killing headshot arrives before the kill.
         if (head && player != null && _headsThisShot.Add(zone!)) player.ReportHeadshot(target.HeadshotSender);
         target.ApplyDamage(info);
-        if (player != null)
-        {
-            player.lastHitTime = Time.GameTime;
-            player.lastHitWasHead = head;
-        }
+        player?.RegisterHit(head, target.IsDead);
         return true;
     }
 

@@ -12,10 +12,13 @@ public class ControlsTests
 {
     private static Vector2 _mouseDelta;
 
-    /// <summary>The HUD and an input gate that found its Controls on its first frame.</summary>
-    private static (GameUI ui, Controls controls, InputGate gate) World()
+    /// <summary>The HUD and an input gate that found its Controls on its first frame. The on-screen buttons
+    /// show always unless the test asks for another choice of the player's option (null: nothing stored).</summary>
+    private static (GameUI ui, Controls controls, InputGate gate) World(int? onScreenButtons = (int)OnScreenButtonsMode.Always)
     {
         TestWorld.Fresh();
+        TestWorld.Spawn<Prefs>("Prefs");
+        if (onScreenButtons is int option) Storage.SetInt("Options.OnScreenButtons", option);
         _mouseDelta = Vector2.Zero;
         KitTestKit.EveryInputPhase(() => Input.SetMouse(Input.MousePosition, _mouseDelta, 0f));
         var ui = GameUITemplate.Template.Instantiate().GetComponent<GameUI>()!;
@@ -176,6 +179,59 @@ public class ControlsTests
         Assert.False(mode.IsPointing);
         Assert.True(Input.CursorLocked);
         Assert.Equal(8f, gate.lookX);
+    }
+
+    [Theory]
+    // stored option, shown while the mouse looks, shown after the pointer-mode key, hint after the key, logged
+    [InlineData(null, false, true, "TAB  mouse look", false)] // auto, the default: only in pointer mode
+    [InlineData(0, false, true, "TAB  mouse look", false)]
+    [InlineData(1, true, true, "TAB  mouse look", false)]      // always
+    [InlineData(2, false, false, "", false)]                   // never: the key does nothing
+    [InlineData(5, false, true, "TAB  mouse look", true)]      // not a choice: auto, with a log line
+    [InlineData(-1, false, true, "TAB  mouse look", true)]
+    public void The_on_screen_buttons_follow_the_players_option(int? stored, bool shownLooking, bool shownPointing, string hintPointing, bool logged)
+    {
+        var (ui, c, gate) = World(stored);
+        var mode = c.GetComponent<ButtonPointerMode>()!;
+        var group = c.GetComponent<CanvasGroup>()!;
+        var hint = ui.GameObject.Transform.Find("PointerHint")!.GameObject.GetComponent<Text>()!;
+
+        TestWorld.Step();
+        Assert.True(Input.CursorLocked);
+        Assert.Equal(shownLooking, mode.ButtonsShown);
+        Assert.Equal(shownLooking ? mode.lookingAlpha : 0f, group.alpha);
+        Assert.Equal(shownLooking, group.blocksRaycasts && group.interactable);
+        UiSystem.QueueClick("ReloadBtn");
+        TestWorld.Step();
+        Assert.Equal(shownLooking, gate.reloadPress);
+
+        Input.Tap(Key.Tab);
+        TestWorld.Step();
+        Assert.Equal(stored != 2, mode.IsPointing);
+        Assert.Equal(stored != 2, !Input.CursorLocked);
+        Assert.Equal(hintPointing, hint.text);
+        Assert.Equal(shownPointing, mode.ButtonsShown);
+        Assert.Equal(shownPointing ? mode.pointingAlpha : 0f, group.alpha);
+        UiSystem.QueueClick("ReloadBtn");
+        TestWorld.Step();
+        Assert.Equal(shownPointing, gate.reloadPress);
+
+        Assert.Equal(logged, Log.Recent.Any(l => l.Contains("Options.OnScreenButtons")));
+    }
+
+    [Fact]
+    public void Turning_the_buttons_off_while_pointing_gives_the_mouse_back_to_the_view()
+    {
+        var (_, c, _) = World(null);
+        var mode = c.GetComponent<ButtonPointerMode>()!;
+        mode.SetPointing(true);
+        TestWorld.Step();
+        Assert.False(Input.CursorLocked);
+        Prefs.Instance!.OnScreenButtons = OnScreenButtonsMode.Never;
+        TestWorld.Step();
+        Assert.False(mode.IsPointing);
+        Assert.True(Input.CursorLocked);
+        Assert.Equal(0f, c.GetComponent<CanvasGroup>()!.alpha);
     }
 
     [Fact]

@@ -26,6 +26,40 @@ public class GameUITests
         Assert.Equal(color, ui.playerHPImg!.color);
     }
 
+    [Theory]
+    [InlineData(10, false, "+10")]
+    [InlineData(35, true, "+35")]
+    [InlineData(0, false, "+0")]
+    [InlineData(-5, false, "-5")] // a designer's negative reward reads as what it takes
+    public void A_kill_confirmation_shows_its_reward_with_its_sign_and_a_caption(int reward, bool headshot, string text)
+    {
+        var ui = HudWorld.Hud();
+        Assert.False(ui.IsKillConfirmShown);
+        ui.ShowKillConfirm(reward, headshot);
+        Assert.True(ui.IsKillConfirmShown);
+        Assert.Equal(text, ui.killConfirmTxt!.text);
+        Assert.Equal(headshot ? ui.headshotKillCaption : ui.killCaption, ui.killConfirmCaptionTxt!.text);
+        // It pops in larger than its size and settles.
+        Assert.True(ui.killConfirmGroup!.Transform.LocalScale.X > 1f);
+        TestWorld.Step((int)MathF.Ceiling(ui.killConfirmPopSeconds * 60f) + 1);
+        Assert.Equal(1f, ui.killConfirmGroup.Transform.LocalScale.X);
+        Assert.Equal(1f, ui.killConfirmGroup.alpha);
+    }
+
+    [Fact]
+    public void The_time_survived_changes_once_a_second()
+    {
+        var ui = HudWorld.Hud();
+        Assert.Equal("0:00", ui.timeSurvivedTxt!.text);
+        ui.UpdateTimeSurvived(61.9f);
+        Assert.Equal("1:01", ui.timeSurvivedTxt.text);
+        ui.timeSurvivedTxt.text = "x"; // the same second again leaves the label alone
+        ui.UpdateTimeSurvived(61.95f);
+        Assert.Equal("x", ui.timeSurvivedTxt.text);
+        ui.UpdateTimeSurvived(62f);
+        Assert.Equal("1:02", ui.timeSurvivedTxt.text);
+    }
+
     [Fact]
     public void Hit_points_go_back_to_black_when_healed_over_20()
     {

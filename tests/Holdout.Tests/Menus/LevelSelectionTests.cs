@@ -24,6 +24,7 @@ public sealed class LevelSelectionTests : IDisposable
         Assert.Equal("0", s.bestKillsTxt!.text);
         Assert.Equal("-", s.averageKillsTxt!.text);
         Assert.Equal("0", s.totalHeadshotsTxt!.text);
+        Assert.Equal("0:00", s.bestTimeTxt!.text);
         Assert.NotNull(s.weaponsInfo);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(1f, AudioManager.Instance!.musicSource!.Volume);
@@ -54,6 +55,7 @@ public sealed class LevelSelectionTests : IDisposable
         Storage.SetInt("BestKills", 61);
         Storage.SetInt("TotalHeadshots", 78);
         Storage.SetInt("BestHeadshots", 19);
+        Storage.SetInt("BestTime", 754);
         Trace.CollectInMemory();
         MenusWorld.Start("LevelSelection");
         var s = Screen();
@@ -63,6 +65,7 @@ public sealed class LevelSelectionTests : IDisposable
         Assert.Equal("61", s.bestKillsTxt!.text);
         Assert.Equal("28.8", s.averageKillsTxt!.text);
         Assert.Equal("78", s.totalHeadshotsTxt!.text);
+        Assert.Equal("12:34", s.bestTimeTxt!.text);
         // The audio and game services store their own switches on their first frame; the screen writes nothing.
         string[] services = ["MusicState", "SoundState", "FirstSignin"];
         Assert.DoesNotContain(TestWorld.TraceEvents("PrefWrite"), e => !services.Contains(e.GetProperty("key").GetString()));

@@ -34,6 +34,9 @@ public class PrefsTests
         Assert.Equal(0, _prefs.SelectedWeapon);
         Assert.Equal(0.6f, _prefs.AimSensitivity);
         Assert.Equal(0, _prefs.TotalGames + _prefs.TotalKills + _prefs.BestKills + _prefs.TotalHeadshots + _prefs.BestHeadshots);
+        Assert.Equal(0, _prefs.BestTime);
+        Assert.True(_prefs.IsScreenShakeOn);
+        Assert.Equal(OnScreenButtonsMode.Auto, _prefs.OnScreenButtons);
         Assert.Empty(TestWorld.TraceEvents("PrefWrite"));
     }
 
@@ -58,6 +61,7 @@ public class PrefsTests
     [InlineData("BestKills", 41)]
     [InlineData("TotalHeadshots", 77)]
     [InlineData("BestHeadshots", 9)]
+    [InlineData("BestTime", 754)]
     public void Integer_properties_store_under_their_keys(string property, int value)
     {
         string key = property == "CurrentCash" ? "Cash" : property;
@@ -69,6 +73,36 @@ public class PrefsTests
         Assert.Equal(value - 1, prop.GetValue(_prefs));
         var write = TestWorld.TraceEvents("PrefWrite").First(e => e.GetProperty("key").GetString() == key);
         Assert.Equal(value, write.GetProperty("value").GetInt32());
+    }
+
+    [Theory]
+    // stored, read as: only 0 and 1 are choices of the switch, anything else is the default (on) with a log line
+    [InlineData(0, false, false)]
+    [InlineData(1, true, false)]
+    [InlineData(2, true, true)]
+    [InlineData(-1, true, true)]
+    public void The_screen_shake_option_is_0_or_1_and_anything_else_reads_as_on(int stored, bool on, bool logged)
+    {
+        Storage.SetInt("Options.ScreenShake", stored);
+        Assert.Equal(on, _prefs.IsScreenShakeOn);
+        Assert.Equal(logged, Log.Recent.Any(l => l.Contains("'Options.ScreenShake'")));
+        _prefs.IsScreenShakeOn = !on;
+        Assert.Equal(on ? 0 : 1, Storage.GetInt("Options.ScreenShake"));
+    }
+
+    [Theory]
+    [InlineData(0, OnScreenButtonsMode.Auto, false)]
+    [InlineData(1, OnScreenButtonsMode.Always, false)]
+    [InlineData(2, OnScreenButtonsMode.Never, false)]
+    [InlineData(3, OnScreenButtonsMode.Auto, true)]
+    [InlineData(int.MinValue, OnScreenButtonsMode.Auto, true)]
+    public void The_on_screen_buttons_option_is_one_of_three_and_anything_else_reads_as_auto(int stored, OnScreenButtonsMode mode, bool logged)
+    {
+        Storage.SetInt("Options.OnScreenButtons", stored);
+        Assert.Equal(mode, _prefs.OnScreenButtons);
+        Assert.Equal(logged, Log.Recent.Any(l => l.Contains("'Options.OnScreenButtons'")));
+        _prefs.OnScreenButtons = OnScreenButtonsMode.Never;
+        Assert.Equal(2, Storage.GetInt("Options.OnScreenButtons"));
     }
 
     [Theory]

@@ -22,6 +22,8 @@ public static class Input
 {
     private const int KeyCount = (int)Key.Count;
     private static readonly bool[] Held = new bool[KeyCount], Prev = new bool[KeyCount];
+    // Pressed since the last poll, even when already let go again (a quick tap between two frames).
+    private static readonly bool[] PressedSincePoll = new bool[KeyCount];
     private static readonly bool[] Mouse = new bool[3], MousePrev = new bool[3];
     private static readonly List<(Key key, int framesLeft)> ScriptedTaps = new();
     private static readonly List<(MouseButton button, int framesLeft)> ScriptedClicks = new();
@@ -64,7 +66,7 @@ public static class Input
 
     internal static void Reset()
     {
-        Array.Clear(Held); Array.Clear(Prev); Array.Clear(Mouse); Array.Clear(MousePrev);
+        Array.Clear(Held); Array.Clear(Prev); Array.Clear(PressedSincePoll); Array.Clear(Mouse); Array.Clear(MousePrev);
         ScriptedTaps.Clear(); ScriptedClicks.Clear(); ScriptedMotion.Clear(); Axes.Clear(); HeldByScript.Clear(); MouseHeldByScript.Clear();
         Array.Clear(Consumed); Array.Clear(Swallowed); Array.Clear(MouseSwallowed);
         MousePosition = Vector2.Zero; MouseDelta = Vector2.Zero; MouseScroll = 0;
@@ -79,6 +81,7 @@ public static class Input
         for (int i = 0; i < KeyCount; i++) if (!Held[i]) Swallowed[i] = false;
         for (int i = 0; i < 3; i++) if (!Mouse[i]) MouseSwallowed[i] = false;
         Array.Copy(Held, Prev, KeyCount);
+        Array.Clear(PressedSincePoll);
         Array.Copy(Mouse, MousePrev, 3);
         MouseDelta = Vector2.Zero;
         MouseScroll = 0;
@@ -87,6 +90,16 @@ public static class Input
     }
 
     public static void SetKey(Key key, bool held) => Held[(int)key] = held;
+
+    /// <summary>The device saw <paramref name="key"/> go down since the last poll. Call after <see cref="SetKey"/>:
+    /// a key pressed and released between two polls is then held for this one frame, so it counts as one
+    /// press (down this frame, up the next); a key let go and pressed again between two polls counts as a
+    /// new press although it was held in the frame before.</summary>
+    public static void SetKeyPressed(Key key)
+    {
+        PressedSincePoll[(int)key] = true;
+        Held[(int)key] = true;
+    }
     public static void SetMouseButton(MouseButton b, bool held) => Mouse[(int)b] = held;
     public static void SetMouse(Vector2 position, Vector2 delta, float scroll)
     {
@@ -160,7 +173,7 @@ public static class Input
     }
 
     public static bool GetKey(Key k) => Held[(int)k] && !Consumed[(int)k] && !Swallowed[(int)k];
-    public static bool GetKeyDown(Key k) => Held[(int)k] && !Prev[(int)k] && !Consumed[(int)k] && !Swallowed[(int)k];
+    public static bool GetKeyDown(Key k) => Held[(int)k] && (!Prev[(int)k] || PressedSincePoll[(int)k]) && !Consumed[(int)k] && !Swallowed[(int)k];
     public static bool GetKeyUp(Key k) => !Held[(int)k] && Prev[(int)k] && !Consumed[(int)k] && !Swallowed[(int)k];
     public static bool GetMouseButton(MouseButton b) => Mouse[(int)b] && !MouseSwallowed[(int)b];
     public static bool GetMouseButtonDown(MouseButton b) => Mouse[(int)b] && !MousePrev[(int)b] && !MouseSwallowed[(int)b];

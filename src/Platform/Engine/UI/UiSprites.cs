@@ -14,7 +14,7 @@ public static class UiSprites
     public static readonly IReadOnlyList<string> IconNames =
     [
         "heart", "bullet", "pause", "play", "crosshair", "gear", "trophy", "star", "coin", "check", "close",
-        "arrow_left", "home", "restart", "skull", "music", "sound", "lock", "leaderboard", "medal",
+        "arrow_left", "home", "restart", "skull", "music", "sound", "lock", "leaderboard", "medal", "stopwatch",
     ];
 
     public static Sprite White => Make("white", 8, _ => -10f);
@@ -43,6 +43,7 @@ public static class UiSprites
     public static Sprite Lock => Get("lock");
     public static Sprite Leaderboard => Get("leaderboard");
     public static Sprite Medal => Get("medal");
+    public static Sprite Stopwatch => Get("stopwatch");
 
     /// <summary>An icon by name (see <see cref="IconNames"/>); unknown names log and give a circle.</summary>
     public static Sprite Get(string name)
@@ -71,6 +72,7 @@ public static class UiSprites
                           MathF.Min(Box(p, new(-0.36f, -0.12f), new(0.1f, 0.16f), 0f), Box(p, new(0.36f, -0.12f), new(0.1f, 0.16f), 0f)))),
             "leaderboard" => p => MathF.Min(Box(p, new(-0.56f, 0.3f), new(0.22f, 0.48f), 0.05f), MathF.Min(Box(p, new(0, 0.05f), new(0.22f, 0.73f), 0.05f), Box(p, new(0.56f, 0.45f), new(0.22f, 0.33f), 0.05f))),
             "medal" => MedalSdf,
+            "stopwatch" => StopwatchSdf,
             _ => null,
         };
         if (sdf == null)
@@ -313,5 +315,16 @@ public static class UiSprites
         float disc = Circ(p, new(0, 0.28f), 0.6f);
         float star = StarSdf((p - new Vector2(0, 0.26f)) * 2.4f, 0.95f, 0.42f) / 2.4f;
         return MathF.Min(ribbon, Sub(disc, star));
+    }
+
+    private static float StopwatchSdf(Vector2 p)
+    {
+        var c = new Vector2(0, 0.14f);
+        float ring = Ring(p, c, 0.66f, 0.11f);
+        float crown = MathF.Min(Box(p, new(0, -0.86f), new(0.22f, 0.08f), 0.04f), Box(p, new(0, -0.7f), new(0.07f, 0.1f), 0f));
+        float side = Seg(p, new(0.5f, -0.4f), new(0.64f, -0.54f)) - 0.08f;
+        float hand = MathF.Min(Seg(p, c, new(0, -0.3f)) - 0.08f, Seg(p, c, new(0.26f, 0.26f)) - 0.07f);
+        float hub = Circ(p, c, 0.1f);
+        return MathF.Min(MathF.Min(ring, crown), MathF.Min(side, MathF.Min(hand, hub)));
     }
 }
