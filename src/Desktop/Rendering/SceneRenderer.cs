@@ -34,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly BlobShadows _shadows = new();
 
     private readonly DynamicBatches _dynamic;
+    private readonly SkinnedModels _skinned;
     // Used when batching is off: one draw per object.
     private readonly Dictionary<(MeshKey mesh, MaterialKey mat), List<Matrix4x4>> _groups = new();
     private readonly List<(MeshKey mesh, Matrix4x4 model)> _casters = new();
@@ -115,7 +116,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else sm.Dispose();
         }
+        _skinned = new SkinnedModels(_white, _shadowMap?.DepthTexture);
     }
+
+    /// <summary>Skinned draws of the last frame: vertices and objects drawn (the benchmark prints them).</summary>
+    public int SkinnedVertices => _skinned.Vertices;
+    public int SkinnedDrawn => _skinned.Drawn;
 
     // ---- meshes ----
 
@@ -238,6 +244,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogRange = new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogEnd, RenderSettings.FogStart + 0.01f));
         _lit?.SetFrame(lightDir, lightColor, ambient, ground, fog, fogRange, eye);
         _litBatched?.SetFrame(lightDir, lightColor, ambient, ground, fog, fogRange, eye);
+        _skinned.Shader?.SetFrame(lightDir, lightColor, ambient, ground, fog, fogRange, eye);
+        _skinned.BeginFrame();
 
         bool shadows = _shadowMap != null && ShadowMapEnabled && light != null && light.CastShadows;
         bool staticShadows = false;
@@ -295,6 +303,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!_groups.TryGetValue(gk, out var g)) { g = new List<Matrix4x4>(); _groups[gk] = g; }
             g.Add(model);
         }
+        _skinned.Collect(view, eye, pixelsPerRadian, shadows ? _shadowMap : null, LevelOfDetail);
         Phase("sort");
         if (batching) _dynamic.Upload();
         Phase("upload");
@@ -312,11 +321,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowMap!.Begin();
             if (!_shadowMap.CachesStatic) DrawStaticShadowCasters();
             DrawShadowCasters();
+            _skinned.DrawShadows();
             _shadowMap.End();
         }
         Phase("shadow map");
         _lit?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
         _litBatched?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
+        _skinned.Shader?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(c3);
@@ -336,6 +347,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mesh = GpuMesh(key);
             foreach (var m in models) DrawOne(mesh, mk, m);
         }
+        _skinned.DrawLit();
         Phase("dynamic");
         StaticCulled = _static.Draw(view, eye);
         Phase("static");
@@ -362,9 +374,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
 
         Phase("transparent+lines");
-        if (cam.DrawViewModels && _viewModels.Count > 0) DrawViewModels(c3, cam);
+        if (cam.DrawViewModels && (_viewModels.Count > 0 || _skinned.HasViewModels)) DrawViewModels(c3, cam);
         Rlgl.SetClipPlanes(0.01, 1000.0);
         Phase("view models");
+        DrawCalls += _skinned.DrawCalls;
     }
 
     private void DrawSky(Vector3 eye, float far, Vector3 lightDir, Vector3 lightColor)
@@ -470,6 +483,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mk.Transparent) { transparent.Add((Vector3.DistanceSquared(model.Translation, c3.Position), r)); continue; }
             DrawOne(GpuMesh(MeshOf(r).key), mk, model);
         }
+        _skinned.DrawViewModels();
         if (transparent.Count > 0)
         {
             transparent.Sort((a, b) => b.Item1.CompareTo(a.Item1));
@@ -484,6 +498,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _static.Dispose();
         _dynamic.Dispose();
+        _skinned.Dispose();
         _shadowMap?.Dispose();
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
