@@ -46,7 +46,8 @@ internal sealed unsafe class SkinnedModels : IDisposable
         public float Radius;
     }
 
-    private readonly record struct Entry(SkinnedModel Model, Loaded File, int Detail, int Bones, bool Seen, bool Shadow, Vector3 Emission);
+    /// <summary>One object this frame: the mesh to draw (every mesh from it on when <paramref name="All"/>) and where its palette is.</summary>
+    private readonly record struct Entry(SkinnedModel Model, Loaded File, int Detail, bool All, int Bones, bool Seen, bool Shadow, Vector3 Emission);
 
     private readonly Dictionary<string, Loaded?> _files = new();
     private readonly SurfaceShader? _lit;
@@ -144,7 +145,8 @@ internal sealed unsafe class SkinnedModels : IDisposable
             Vector3 emission = Gpu.Rgb(s.Tint) * Math.Clamp(s.TintAmount, 0f, 4f);
             if (s.RenderLayer == RenderLayer.ViewModel)
             {
-                _viewModels.Add(new Entry(s, file, 1, TakePalette(s, file), true, false, emission));
+                bool one = s.Mesh >= 0 && s.Mesh < file.Model.MeshCount;
+                _viewModels.Add(new Entry(s, file, one ? s.Mesh : 0, !one, TakePalette(s, file), true, false, emission));
                 continue;
             }
             Vector3 centre = Coords.Point((s.Joint("Hips") ?? s.Transform).Position);
@@ -153,14 +155,16 @@ internal sealed unsafe class SkinnedModels : IDisposable
             bool shadow = s.CastShadow && shadows != null && shadows.Covers(centre, radius);
             if (!seen && !shadow) continue;
             int detail = 0, meshes = Math.Min(file.Model.MeshCount, 3);
-            if (levelOfDetail)
+            if (s.Mesh >= 0) detail = Math.Min(s.Mesh, file.Model.MeshCount - 1);
+            else if (levelOfDetail)
             {
                 float dist = Vector3.Distance(centre, eye);
                 float px = dist <= radius ? float.MaxValue : radius / dist * pixelsPerRadian;
                 detail = SkinnedDetail.Choose(s.DetailLevel, px, meshes);
                 if (seen) s.DetailLevel = detail;
             }
-            _entries.Add(new Entry(s, file, Math.Min(detail, meshes - 1), TakePalette(s, file), seen, shadow, emission));
+            if (s.Mesh < 0) detail = Math.Min(detail, meshes - 1);
+            _entries.Add(new Entry(s, file, detail, false, TakePalette(s, file), seen, shadow, emission));
         }
     }
 
@@ -191,7 +195,7 @@ internal sealed unsafe class SkinnedModels : IDisposable
         foreach (var e in _entries)
         {
             if (!e.Shadow) continue;
-            ref var mesh = ref e.File.Model.Meshes[Math.Min(2, e.File.Model.MeshCount - 1)];
+            ref var mesh = ref e.File.Model.Meshes[e.Model.Mesh >= 0 ? e.Detail : Math.Min(2, e.File.Model.MeshCount - 1)];
             Upload(e, ref mesh);
             Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity);
             DrawCalls++;
@@ -205,14 +209,14 @@ internal sealed unsafe class SkinnedModels : IDisposable
     {
         if (_lit == null) return;
         foreach (var e in _entries)
-            if (e.Seen) DrawLit(e, e.Detail);
+            if (e.Seen) DrawLit(e);
     }
 
-    private void DrawLit(in Entry e, int meshIndex)
+    private void DrawLit(in Entry e)
     {
         _lit!.SetMaterial(new MaterialKey(Holdout.Engine.Color.White, SurfacePattern.None, 1f,
             new Holdout.Engine.Color(e.Emission.X, e.Emission.Y, e.Emission.Z), false, false));
-        for (int m = meshIndex; m < e.File.Model.MeshCount; m++)
+        for (int m = e.Detail; m < e.File.Model.MeshCount; m++)
         {
             ref var mesh = ref e.File.Model.Meshes[m];
             Upload(e, ref mesh);
@@ -221,7 +225,7 @@ internal sealed unsafe class SkinnedModels : IDisposable
             Drawn++;
             Vertices += mesh.VertexCount;
             // A soldier file's meshes are detail levels (draw one); a first-person file's are parts (draw all).
-            if (e.Model.RenderLayer != RenderLayer.ViewModel) break;
+            if (!e.All) break;
         }
     }
 
@@ -229,7 +233,7 @@ internal sealed unsafe class SkinnedModels : IDisposable
     public void DrawViewModels()
     {
         if (_lit == null) return;
-        foreach (var e in _viewModels) DrawLit(e, 0);
+        foreach (var e in _viewModels) DrawLit(e);
     }
 
     public bool HasViewModels => _viewModels.Count > 0;

@@ -11,6 +11,9 @@ public sealed class SkinnedModel : Component
     /// <summary>File under the content folder, e.g. "models/soldier_hostile.glb".</summary>
     public string Model = "";
     public RenderLayer RenderLayer = RenderLayer.World;
+    /// <summary>Draw only this mesh of the file (−1: one of its detail levels in the world, every mesh in the
+    /// view-model layer).</summary>
+    public int Mesh = -1;
     public bool CastShadow = true;
     /// <summary>Light added over the model's colours (the hit flash): colour times <see cref="TintAmount"/>.</summary>
     public Color Tint = Color.White;
@@ -73,7 +76,8 @@ public sealed class Skeleton
             Resolve(model, parent, into, done, depth + 1);
             into[j] = into[parent];
         }
-        else into[j] = InverseBind[j] * FileToGame * model.Transform.LocalToWorldMatrix;
+        // Nothing above it is posed: it stays as bound, in the model's frame.
+        else into[j] = FileToGame * model.Transform.LocalToWorldMatrix;
         done[j] = true;
     }
 }
