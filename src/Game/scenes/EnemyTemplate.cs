@@ -57,6 +57,10 @@ public static class EnemyTemplate
         if (SoundLibrary.Get(SoundLibrary.GunshotRifle) is { } shot) gun.gunshots.Add(shot);
         gun.reloadSound = SoundLibrary.Get(SoundLibrary.Reload);
 
+        var flash = root.AddComponent<HitFlash>();
+        flash.health = health;
+        flash.model = parts.Model.GetComponent<SkinnedModel>();
+
         var ragdoll = root.AddComponent<Ragdoll>();
         ragdoll.TotalMass = 75f;
 
