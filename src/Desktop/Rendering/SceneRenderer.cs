@@ -43,13 +43,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls issued for meshes in the last frame (the benchmark prints it).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Vertices sent by the last frame's draws: the view (with the sky and the view models) and the shadow map.</summary>
+    public int Vertices { get; private set; }
+    public int ShadowVertices { get; private set; }
     /// <summary>Objects left out of the last frame's view (not drawn at all) and static patches skipped.</summary>
     public int Culled { get; private set; }
     public int StaticCulled { get; private set; }
     public int StaticBatchCount => _static.BatchCount;
     /// <summary>Times the static shadow depth was drawn again (it is kept while the view stays within a step).</summary>
     public int StaticShadowRedraws { get; private set; }
-    public string Stats => $"{DrawCalls} mesh draw calls, {_static.BatchCount} static batches of {_static.VertexCounts} vertices ({StaticCulled} out of view), {Culled} objects out of view, {_dynamic.Objects} objects merged into moving batches ({_dynamic.Vertices} vertices), {_static.Grounds.Count} ground tops, {_shadows.LastDrawn} blob shadows, static shadow depth drawn {StaticShadowRedraws} times";
+    public string Stats => $"{DrawCalls} mesh draw calls ({Vertices} vertices in view, {ShadowVertices} into the shadow map; {_skinned.Drawn} skinned models drawn, {_skinned.Vertices} vertices), {_static.BatchCount} static batches of {_static.VertexCounts} vertices ({StaticCulled} out of view), {Culled} objects out of view, {_dynamic.Objects} objects merged into moving batches ({_dynamic.Vertices} vertices), {_static.Grounds.Count} ground tops, {_shadows.LastDrawn} blob shadows, static shadow depth drawn {StaticShadowRedraws} times";
 
     /// <summary>Moving objects merged into a few meshes per material each frame. Off draws each object on its
     /// own (the benchmark's comparison).</summary>
@@ -206,6 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(int width, int height)
     {
         DrawCalls = 0;
+        Vertices = ShadowVertices = 0;
         Culled = 0;
         if (ProfilePhases) { GlNative.Finish(); _phaseClock.Restart(); }
         var cam = EngineCamera.Main;
@@ -340,6 +344,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Bind(_litBatched, mk);
                 Raylib.DrawMesh(mesh, _mat, Matrix4x4.Identity);
                 DrawCalls++;
+                Vertices += mesh.VertexCount;
             }
         // One draw each: everything when batching is off, else only what does not fit a batch.
         foreach (var ((key, mk), models) in _groups)
@@ -378,6 +383,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(0.01, 1000.0);
         Phase("view models");
         DrawCalls += _skinned.DrawCalls;
+        Vertices += _skinned.Vertices;
+        ShadowVertices += _skinned.ShadowVertices;
     }
 
     private void DrawSky(Vector3 eye, float far, Vector3 lightDir, Vector3 lightColor)
@@ -393,6 +400,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = Matrix4x4.CreateScale(far * 0.95f) * Matrix4x4.CreateTranslation(eye);
         Raylib.DrawMesh(_skyMesh, _skyMat, Coords.ToRaylib(m));
         DrawCalls++;
+        Vertices += _skyMesh.VertexCount;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -416,6 +424,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Bind(_lit, k);
         Raylib.DrawMesh(mesh, _mat, Coords.ToRaylib(model));
         DrawCalls++;
+        Vertices += mesh.VertexCount;
     }
 
     /// <summary>Static batches are drawn with an identity model: their vertices are in world space.</summary>
@@ -428,7 +437,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _static.All)
         {
             if (!sm.Covers(b.Centre, b.Radius)) continue;
-            foreach (var mesh in b.Coarse) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; }
+            foreach (var mesh in b.Coarse) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; ShadowVertices += mesh.VertexCount; }
         }
     }
 
@@ -436,8 +445,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var sm = _shadowMap!;
         _depthMat.Shader = sm.PlainShader;
-        foreach (var mesh in _dynamic.DepthMeshes()) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; }
-        foreach (var (key, model) in _casters) { Raylib.DrawMesh(GpuMesh(key), _depthMat, Coords.ToRaylib(model)); DrawCalls++; }
+        foreach (var mesh in _dynamic.DepthMeshes()) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; ShadowVertices += mesh.VertexCount; }
+        foreach (var (key, model) in _casters) { var mesh = GpuMesh(key); Raylib.DrawMesh(mesh, _depthMat, Coords.ToRaylib(model)); DrawCalls++; ShadowVertices += mesh.VertexCount; }
     }
 
     private void DrawLines(Vector3 eye)

@@ -64,6 +64,7 @@ internal sealed unsafe class SkinnedModels : IDisposable
     /// <summary>Vertices sent by the last frame's skinned draws (lit pass).</summary>
     public int Vertices { get; private set; }
     public int Drawn { get; private set; }
+    public int ShadowVertices { get; private set; }
     public bool Valid => _lit != null;
 
     public SkinnedModels(RlTexture white, RlTexture? shadowDepth)
@@ -199,10 +200,11 @@ internal sealed unsafe class SkinnedModels : IDisposable
             Upload(e, ref mesh);
             Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity);
             DrawCalls++;
+            ShadowVertices += mesh.VertexCount;
         }
     }
 
-    public void BeginFrame() { DrawCalls = 0; Vertices = 0; Drawn = 0; }
+    public void BeginFrame() { DrawCalls = 0; Vertices = 0; Drawn = 0; ShadowVertices = 0; }
 
     /// <summary>The seen models, lit (inside the world camera's 3D mode).</summary>
     public void DrawLit()
