@@ -113,6 +113,7 @@ public static class FrameTimeBench
         bare.Snapshot();
         for (int i = 0; i < 30; i++) BareFrame();
         int engineCalls = renderer.DrawCalls;
+        var counts = new List<(int calls, int vertices, int shadow)>();
         stepMs = submitMs = presentMs = 0; phaseFrames = 0;
 
         var engineTimes = new List<double>();
@@ -125,7 +126,11 @@ public static class FrameTimeBench
         {
             int n = Math.Min(block, frames - done);
             for (int i = 0; i < n; i++) { sw.Restart(); BareFrame(); bareTimes.Add(sw.Elapsed.TotalMilliseconds); }
-            for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); engineTimes.Add(sw.Elapsed.TotalMilliseconds); }
+            for (int i = 0; i < n; i++)
+            {
+                sw.Restart(); EngineFrame(); engineTimes.Add(sw.Elapsed.TotalMilliseconds);
+                counts.Add((renderer.DrawCalls, renderer.Vertices, renderer.ShadowVertices));
+            }
             renderer.Batching = false;
             for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); instancedTimes.Add(sw.Elapsed.TotalMilliseconds); }
             renderer.Batching = true;
@@ -151,8 +156,10 @@ public static class FrameTimeBench
         var ns = Summary.Of(noShadowTimes);
         Console.WriteLine();
         Console.WriteLine($"{scene}{(enemies > 0 ? $" with {LoadKit.LiveEnemies()} enemies" : "")}: {bare.ObjectCount} mesh objects ({bare.TriangleCount} triangles)");
-        Console.WriteLine($"  bare raylib loop   mean {b.Mean,7:F2} ms  median {b.Median,7:F2} ms  p95 {b.P95,7:F2} ms   {bare.ObjectCount} draw calls, raylib's shader");
-        Console.WriteLine($"  Holdout renderer   mean {e.Mean,7:F2} ms  median {e.Median,7:F2} ms  p95 {e.P95,7:F2} ms   {engineCalls} draw calls, lit+fog+sky+shadows, engine step included");
+        Console.WriteLine($"  bare raylib loop   mean {b.Mean,7:F2} ms  median {b.Median,7:F2} ms  p95 {b.P95,7:F2} ms  p99 {b.P99,7:F2} ms   {bare.ObjectCount} draw calls ({bare.SkinnedCount} of them soldier models at full detail, bind pose), raylib's shader");
+        Console.WriteLine($"  Holdout renderer   mean {e.Mean,7:F2} ms  median {e.Median,7:F2} ms  p95 {e.P95,7:F2} ms  p99 {e.P99,7:F2} ms   {engineCalls} draw calls, lit+fog+sky+shadows, engine step included");
+        Console.WriteLine($"    per frame: draw calls median {Median(counts.Select(c => c.calls))} (max {counts.Max(c => c.calls)}), vertices in view median {Median(counts.Select(c => c.vertices))} (max {counts.Max(c => c.vertices)}), into the shadow map median {Median(counts.Select(c => c.shadow))} (max {counts.Max(c => c.shadow)})");
+        Console.WriteLine($"    p99 / median {e.P99 / e.Median:F2}x");
         Console.WriteLine($"    of which: engine step {stepMs / phaseFrames:F2} ms, draw submission {submitMs / phaseFrames:F2} ms, GPU finish + present {presentMs / phaseFrames:F2} ms (all Holdout loops)");
         Console.WriteLine($"  (one draw each)    mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
         Console.WriteLine($"  (no shadow map)     mean {ns.Mean,7:F2} ms  median {ns.Median,7:F2} ms  p95 {ns.P95,7:F2} ms   blob shadows only");
@@ -160,12 +167,18 @@ public static class FrameTimeBench
         Holdout.Engine.Engine.Reset();
     }
 
-    private readonly record struct Summary(double Mean, double Median, double P95)
+    private static int Median(IEnumerable<int> values)
+    {
+        var s = values.OrderBy(x => x).ToList();
+        return s.Count == 0 ? 0 : s[s.Count / 2];
+    }
+
+    private readonly record struct Summary(double Mean, double Median, double P95, double P99)
     {
         public static Summary Of(List<double> t)
         {
             var s = t.OrderBy(x => x).ToList();
-            return new Summary(s.Average(), s[s.Count / 2], s[Math.Min(s.Count - 1, (int)(s.Count * 0.95))]);
+            return new Summary(s.Average(), s[s.Count / 2], s[Math.Min(s.Count - 1, (int)(s.Count * 0.95))], s[Math.Min(s.Count - 1, (int)(s.Count * 0.99))]);
         }
     }
 
@@ -178,7 +191,9 @@ public static class FrameTimeBench
         private Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
         private Camera3D _camera;
         private float _near = 0.05f, _far = 400f;
+        private readonly Dictionary<string, Model> _models = new();
         public int ObjectCount => _items.Count;
+        public int SkinnedCount { get; private set; }
         public long TriangleCount { get; private set; }
 
         public void Snapshot()
@@ -197,6 +212,27 @@ public static class FrameTimeBench
                 else if (!_unit.TryGetValue(key.Shape, out mesh)) { mesh = Gpu.Upload(Primitives.Build(key.Shape, key.Size)); _unit[key.Shape] = mesh; }
                 _items.Add((mesh, Coords.ToRaylib(SceneRenderer.ModelOf(r, meshScale)), Gpu.ToRl(r.Material.Color)));
                 TriangleCount += mesh.TriangleCount;
+            }
+            // The soldiers as a plain program would draw a loaded model: its first mesh at the object, not skinned.
+            SkinnedCount = 0;
+            foreach (var s in Component.FindObjectsOfType<SkinnedModel>())
+            {
+                if (s.RenderLayer != RenderLayer.World || string.IsNullOrEmpty(s.Model)) continue;
+                if (!_models.TryGetValue(s.Model, out var model))
+                {
+                    model = Raylib.LoadModel(Resources.ContentPath(s.Model));
+                    _models[s.Model] = model;
+                }
+                if (model.MeshCount == 0) continue;
+                var st = s.Transform;
+                unsafe
+                {
+                    var mesh = model.Meshes[Math.Max(0, Math.Min(s.Mesh, model.MeshCount - 1))];
+                    var m = Matrix4x4.CreateRotationY(MathF.PI) * Coords.Model(st.Position, st.Rotation, st.LossyScale, Vector3.Zero);
+                    _items.Add((mesh, Coords.ToRaylib(m), new Raylib_cs.Color(200, 200, 200, 255)));
+                    TriangleCount += mesh.TriangleCount;
+                }
+                SkinnedCount++;
             }
             var cam = EngineCamera.Main!;
             var t = cam.Transform;
@@ -222,6 +258,7 @@ public static class FrameTimeBench
         {
             foreach (var m in _unit.Values) Raylib.UnloadMesh(m);
             foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
+            foreach (var m in _models.Values) Raylib.UnloadModel(m);
         }
     }
 }

@@ -37,6 +37,7 @@ public static class GameSetup
         // The mission's objects in level files name the player, the enemy and the dialog by these templates.
         Templates.Register(Scenes.PlayerTemplate.Template);
         Templates.Register(Scenes.EnemyTemplate.Hostile);
+        Templates.Register(Scenes.EnemyTemplate.HostileHeavy);
         Templates.Register(Scenes.PopupTemplate.Template);
         if (options.Autoplay) BotMenuPlayer.Install();
         // After the store is open: shows the reminder that fell due while the game was closed.

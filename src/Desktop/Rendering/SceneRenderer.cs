@@ -34,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly BlobShadows _shadows = new();
 
     private readonly DynamicBatches _dynamic;
+    private readonly SkinnedModels _skinned;
     // Used when batching is off: one draw per object.
     private readonly Dictionary<(MeshKey mesh, MaterialKey mat), List<Matrix4x4>> _groups = new();
     private readonly List<(MeshKey mesh, Matrix4x4 model)> _casters = new();
@@ -42,13 +43,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls issued for meshes in the last frame (the benchmark prints it).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Vertices sent by the last frame's draws: the view (with the sky and the view models) and the shadow map.</summary>
+    public int Vertices { get; private set; }
+    public int ShadowVertices { get; private set; }
     /// <summary>Objects left out of the last frame's view (not drawn at all) and static patches skipped.</summary>
     public int Culled { get; private set; }
     public int StaticCulled { get; private set; }
     public int StaticBatchCount => _static.BatchCount;
     /// <summary>Times the static shadow depth was drawn again (it is kept while the view stays within a step).</summary>
     public int StaticShadowRedraws { get; private set; }
-    public string Stats => $"{DrawCalls} mesh draw calls, {_static.BatchCount} static batches of {_static.VertexCounts} vertices ({StaticCulled} out of view), {Culled} objects out of view, {_dynamic.Objects} objects merged into moving batches ({_dynamic.Vertices} vertices), {_static.Grounds.Count} ground tops, {_shadows.LastDrawn} blob shadows, static shadow depth drawn {StaticShadowRedraws} times";
+    public string Stats => $"{DrawCalls} mesh draw calls ({Vertices} vertices in view, {ShadowVertices} into the shadow map; {_skinned.Drawn} skinned models drawn, {_skinned.Vertices} vertices), {_static.BatchCount} static batches of {_static.VertexCounts} vertices ({StaticCulled} out of view), {Culled} objects out of view, {_dynamic.Objects} objects merged into moving batches ({_dynamic.Vertices} vertices), {_static.Grounds.Count} ground tops, {_shadows.LastDrawn} blob shadows, static shadow depth drawn {StaticShadowRedraws} times";
 
     /// <summary>Moving objects merged into a few meshes per material each frame. Off draws each object on its
     /// own (the benchmark's comparison).</summary>
@@ -115,7 +119,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else sm.Dispose();
         }
+        _skinned = new SkinnedModels(_white, _shadowMap?.DepthTexture);
     }
+
+    /// <summary>Skinned draws of the last frame: vertices and objects drawn (the benchmark prints them).</summary>
+    public int SkinnedVertices => _skinned.Vertices;
+    public int SkinnedDrawn => _skinned.Drawn;
 
     // ---- meshes ----
 
@@ -200,6 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(int width, int height)
     {
         DrawCalls = 0;
+        Vertices = ShadowVertices = 0;
         Culled = 0;
         if (ProfilePhases) { GlNative.Finish(); _phaseClock.Restart(); }
         var cam = EngineCamera.Main;
@@ -238,6 +248,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogRange = new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogEnd, RenderSettings.FogStart + 0.01f));
         _lit?.SetFrame(lightDir, lightColor, ambient, ground, fog, fogRange, eye);
         _litBatched?.SetFrame(lightDir, lightColor, ambient, ground, fog, fogRange, eye);
+        _skinned.Shader?.SetFrame(lightDir, lightColor, ambient, ground, fog, fogRange, eye);
+        _skinned.BeginFrame();
 
         bool shadows = _shadowMap != null && ShadowMapEnabled && light != null && light.CastShadows;
         bool staticShadows = false;
@@ -295,6 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!_groups.TryGetValue(gk, out var g)) { g = new List<Matrix4x4>(); _groups[gk] = g; }
             g.Add(model);
         }
+        _skinned.Collect(view, eye, pixelsPerRadian, shadows ? _shadowMap : null, LevelOfDetail);
         Phase("sort");
         if (batching) _dynamic.Upload();
         Phase("upload");
@@ -312,11 +325,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowMap!.Begin();
             if (!_shadowMap.CachesStatic) DrawStaticShadowCasters();
             DrawShadowCasters();
+            _skinned.DrawShadows();
             _shadowMap.End();
         }
         Phase("shadow map");
         _lit?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
         _litBatched?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
+        _skinned.Shader?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(c3);
@@ -329,6 +344,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Bind(_litBatched, mk);
                 Raylib.DrawMesh(mesh, _mat, Matrix4x4.Identity);
                 DrawCalls++;
+                Vertices += mesh.VertexCount;
             }
         // One draw each: everything when batching is off, else only what does not fit a batch.
         foreach (var ((key, mk), models) in _groups)
@@ -336,6 +352,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mesh = GpuMesh(key);
             foreach (var m in models) DrawOne(mesh, mk, m);
         }
+        _skinned.DrawLit();
         Phase("dynamic");
         StaticCulled = _static.Draw(view, eye);
         Phase("static");
@@ -362,9 +379,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
 
         Phase("transparent+lines");
-        if (cam.DrawViewModels && _viewModels.Count > 0) DrawViewModels(c3, cam);
+        if (cam.DrawViewModels && (_viewModels.Count > 0 || _skinned.HasViewModels)) DrawViewModels(c3, cam);
         Rlgl.SetClipPlanes(0.01, 1000.0);
         Phase("view models");
+        DrawCalls += _skinned.DrawCalls;
+        Vertices += _skinned.Vertices;
+        ShadowVertices += _skinned.ShadowVertices;
     }
 
     private void DrawSky(Vector3 eye, float far, Vector3 lightDir, Vector3 lightColor)
@@ -380,6 +400,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = Matrix4x4.CreateScale(far * 0.95f) * Matrix4x4.CreateTranslation(eye);
         Raylib.DrawMesh(_skyMesh, _skyMat, Coords.ToRaylib(m));
         DrawCalls++;
+        Vertices += _skyMesh.VertexCount;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -403,6 +424,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Bind(_lit, k);
         Raylib.DrawMesh(mesh, _mat, Coords.ToRaylib(model));
         DrawCalls++;
+        Vertices += mesh.VertexCount;
     }
 
     /// <summary>Static batches are drawn with an identity model: their vertices are in world space.</summary>
@@ -415,7 +437,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _static.All)
         {
             if (!sm.Covers(b.Centre, b.Radius)) continue;
-            foreach (var mesh in b.Coarse) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; }
+            foreach (var mesh in b.Coarse) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; ShadowVertices += mesh.VertexCount; }
         }
     }
 
@@ -423,8 +445,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var sm = _shadowMap!;
         _depthMat.Shader = sm.PlainShader;
-        foreach (var mesh in _dynamic.DepthMeshes()) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; }
-        foreach (var (key, model) in _casters) { Raylib.DrawMesh(GpuMesh(key), _depthMat, Coords.ToRaylib(model)); DrawCalls++; }
+        foreach (var mesh in _dynamic.DepthMeshes()) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; ShadowVertices += mesh.VertexCount; }
+        foreach (var (key, model) in _casters) { var mesh = GpuMesh(key); Raylib.DrawMesh(mesh, _depthMat, Coords.ToRaylib(model)); DrawCalls++; ShadowVertices += mesh.VertexCount; }
     }
 
     private void DrawLines(Vector3 eye)
@@ -470,6 +492,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mk.Transparent) { transparent.Add((Vector3.DistanceSquared(model.Translation, c3.Position), r)); continue; }
             DrawOne(GpuMesh(MeshOf(r).key), mk, model);
         }
+        _skinned.DrawViewModels();
         if (transparent.Count > 0)
         {
             transparent.Sort((a, b) => b.Item1.CompareTo(a.Item1));
@@ -484,6 +507,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _static.Dispose();
         _dynamic.Dispose();
+        _skinned.Dispose();
         _shadowMap?.Dispose();
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();

@@ -5,11 +5,22 @@ internal static class Shaders
 {
     /// <summary>Per object (model matrix uniform), or batched: vertices already in world space, each carrying
     /// its object's texture space (position in the tangent's xyz, normal in tangent.w and the texture coordinate).</summary>
-    public static string SurfaceVertex(bool batched) => $$"""
+    /// <summary>Skinned: the model's vertices carry bone ids and weights and their colour; the bone matrices
+    /// take them to world space (the model matrix is the identity).</summary>
+    public static string SurfaceVertex(bool batched, bool skinned = false) => $$"""
         #version 330
         {{(batched ? "#define BATCHED 1" : "")}}
+        {{(skinned ? "#define SKINNED 1" : "")}}
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        #ifdef SKINNED
+        #define MAX_BONE_NUM 64
+        in vec4 vertexColor;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
+        uniform mat4 boneMatrices[MAX_BONE_NUM];
+        out vec4 fragColor;
+        #endif
         #ifdef BATCHED
         in vec4 vertexTangent;
         in vec2 vertexTexCoord;
@@ -22,8 +33,22 @@ internal static class Shaders
         out vec3 texNormal;
         void main()
         {
+        #ifdef SKINNED
+            mat4 skin = vertexBoneWeights.x * boneMatrices[int(vertexBoneIds.x)] + vertexBoneWeights.y * boneMatrices[int(vertexBoneIds.y)]
+                      + vertexBoneWeights.z * boneMatrices[int(vertexBoneIds.z)] + vertexBoneWeights.w * boneMatrices[int(vertexBoneIds.w)];
+            vec4 world = skin * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+            fragWorld = world.xyz;
+            // Joints turn and move but do not stretch, so the skin matrix turns normals as it is.
+            fragNormal = mat3(skin) * vertexNormal;
+            texPos = world.xyz;
+            texNormal = fragNormal;
+            fragColor = vertexColor;
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-        #ifdef BATCHED
+        #endif
+        #ifdef SKINNED
+        #elif defined(BATCHED)
             fragWorld = vertexPosition;
             fragNormal = vertexNormal;
             texPos = vertexTangent.xyz;
@@ -42,8 +67,14 @@ internal static class Shaders
         }
         """;
 
+    public static string SurfaceFragmentFor(bool skinned) =>
+        skinned ? SurfaceFragment.Replace("#version 330\n", "#version 330\n#define SKINNED 1\n") : SurfaceFragment;
+
     public const string SurfaceFragment = """
         #version 330
+        #ifdef SKINNED
+        in vec4 fragColor;
+        #endif
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec3 texPos;
@@ -87,6 +118,9 @@ internal static class Shaders
         void main()
         {
             vec3 albedo = colDiffuse.rgb;
+        #ifdef SKINNED
+            albedo *= fragColor.rgb;
+        #endif
             if (usePattern > 0.5)
             {
                 vec3 an = abs(normalize(texNormal));
@@ -132,6 +166,22 @@ internal static class Shaders
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string SkinnedDepthVertex = """
+        #version 330
+        #define MAX_BONE_NUM 64
+        in vec3 vertexPosition;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
+        uniform mat4 mvp;
+        uniform mat4 boneMatrices[MAX_BONE_NUM];
+        void main()
+        {
+            mat4 skin = vertexBoneWeights.x * boneMatrices[int(vertexBoneIds.x)] + vertexBoneWeights.y * boneMatrices[int(vertexBoneIds.y)]
+                      + vertexBoneWeights.z * boneMatrices[int(vertexBoneIds.z)] + vertexBoneWeights.w * boneMatrices[int(vertexBoneIds.w)];
+            gl_Position = mvp * (skin * vec4(vertexPosition, 1.0));
+        }
         """;
 
     public const string DepthFragment = """

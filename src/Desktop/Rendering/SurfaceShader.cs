@@ -16,9 +16,9 @@ internal sealed unsafe class SurfaceShader
     private Vector3 _lastEmission = new(-1);
     private float _lastUnlit = -1, _lastUsePattern = -1, _lastPatternScale = -1, _lastSpecular = -1;
 
-    public SurfaceShader(bool batched)
+    public SurfaceShader(bool batched, bool skinned = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex(batched), Shaders.SurfaceFragment);
+        Shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex(batched, skinned), Shaders.SurfaceFragmentFor(skinned));
         Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!Valid) return;
         int L(string n) => Raylib.GetShaderLocation(Shader, n);

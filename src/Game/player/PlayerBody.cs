@@ -23,7 +23,7 @@ public static class PlayerBody
     /// parts to the body model: the whole soldier as the shadow body, its rifle as the body's weapon.</summary>
     public static Parts Build(Transform body, BodyModel model, PlayerMotor motor)
     {
-        var parts = HumanoidModel.Build(body, Look);
+        var parts = HumanoidModel.Build(body, PlayerModel);
         var animator = parts.Model.AddComponent<Animator>();
         animator.driver = Driver();
         var anim = body.GameObject.AddComponent<PlayerBodyAnimator>();

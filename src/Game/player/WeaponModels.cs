@@ -4,8 +4,9 @@ using Holdout.Kit;
 
 namespace Holdout.Game;
 
-/// <summary>The player's weapons: statistics and a first-person model for each, built from simple
-/// shapes. Object names are the catalogue's asset names.</summary>
+/// <summary>The player's weapons: statistics and a first-person model for each (the arms and the gun of the
+/// weapon's model file, skinned). The blocks the shop paints its button pictures from are built only for it.
+/// Object names are the catalogue's asset names.</summary>
 public static class WeaponModels
 {
     /// <summary>The weapon object names in slot order (the catalogue's asset names).</summary>
@@ -22,9 +23,17 @@ public static class WeaponModels
     private static readonly Color Sleeve = new(0.27f, 0.30f, 0.22f);
     private static readonly Color Skin = new(0.78f, 0.60f, 0.47f);
 
-    /// <summary>Build the weapon object <paramref name="name"/> under <paramref name="parent"/>.</summary>
-    public static GameObject Build(string name, Transform parent)
+    /// <summary>Model file of a weapon's first-person arms and gun (built by tools/ModelBuilder).</summary>
+    public static string ModelFileOf(string name) => $"models/weapon_{name}.glb";
+
+    // While building: whether the block shapes are wanted, and whether the muzzle flash (always shapes) is being made.
+    [ThreadStatic] private static bool _blocks, _flash;
+
+    /// <summary>Build the weapon object <paramref name="name"/> under <paramref name="parent"/>; with
+    /// <paramref name="blocks"/> the model is the old block shapes instead (the shop's side pictures).</summary>
+    public static GameObject Build(string name, Transform parent, bool blocks = false)
     {
+        _blocks = blocks;
         var go = new GameObject(name, parent);
         var w = go.AddComponent<WeaponController>();
         w.shootingMask = ShootingMask;
@@ -40,6 +49,7 @@ public static class WeaponModels
             case "BattleRifle": BattleRifle(w, model.Transform); break;
             default: Rifle(w, model.Transform); break;
         }
+        if (!blocks) SkinModel(w, name, model);
         MuzzleFlash(w);
         go.Transform.LocalPosition = w.hipPosition;
         return go;
@@ -247,9 +257,22 @@ public static class WeaponModels
         }
     }
 
+    /// <summary>The arms and the gun as one skinned model in the weapon's frame (origin at the rear of the sight
+    /// line, +z along the barrel), with the muzzle where the model's muzzle joint rests.</summary>
+    private static void SkinModel(WeaponController w, string name, GameObject model)
+    {
+        var skin = model.AddComponent<SkinnedModel>();
+        skin.Model = ModelFileOf(name);
+        skin.RenderLayer = RenderLayer.ViewModel;
+        skin.CastShadow = false;
+        if (ModelFile.Get(skin.Model)?.RestPosition("Muzzle") is { } muzzle && w.muzzle != null)
+            w.muzzle.LocalPosition = muzzle;
+    }
+
     private static void MuzzleFlash(WeaponController w)
     {
         if (w.muzzle == null) return;
+        _flash = true;
         var flash = new GameObject("Muzzle Flash", w.muzzle);
         var hot = new Color(1f, 0.93f, 0.7f);
         var glow = new Color(1f, 0.62f, 0.22f);
@@ -259,6 +282,7 @@ public static class WeaponModels
         var cone = Part(flash.Transform, "Cone", MeshShape.Cone, new(0f, 0f, 0.05f), new(0.032f, 0.08f, 0.032f), glow, SurfacePattern.None,
             new Vector3(90f, 0f, 0f), glow, unlit: true, transparent: 0.65f);
         cone.GameObject.Name = "Cone";
+        _flash = false;
         flash.SetActive(false);
         w.muzzleFlashObj = flash;
     }
@@ -268,6 +292,8 @@ public static class WeaponModels
     private static MeshRenderer Part(Transform parent, string name, MeshShape shape, Vector3 pos, Vector3 size, Color color,
         SurfacePattern pattern = SurfacePattern.None, Vector3? rot = null, Color? emission = null, bool unlit = false, float transparent = 0f)
     {
+        // Without blocks only the muzzle flash is drawn as shapes; the rest is the skinned model.
+        if (!_blocks && !_flash) return null!;
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = pos;
         if (rot is { } r) go.Transform.LocalRotation = Quat.Euler(r);

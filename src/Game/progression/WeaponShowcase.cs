@@ -3,9 +3,9 @@ using Holdout.Engine;
 
 namespace Holdout.Game;
 
-/// <summary>What the shop shows of each weapon, made from the player's own weapon models (without the
-/// hands): the turntable model ("Templates/Weapons/NAME") and the button picture ("Sprites/Weapons/NAME"),
-/// a side view painted from the same parts.</summary>
+/// <summary>What the shop shows of each weapon: the turntable model ("Templates/Weapons/NAME", the gun of the
+/// weapon's model file) and the button picture ("Sprites/Weapons/NAME"), a side view painted from the weapon's
+/// block shapes.</summary>
 public static class WeaponShowcase
 {
     public const string ModelPrefix = "Templates/Weapons/";
@@ -40,8 +40,8 @@ public static class WeaponShowcase
         }
     }
 
-    /// <summary>The turntable model of a weapon: its parts scaled to the display size and centred on the
-    /// object's origin, drawn in the world (not the first-person layer) and casting shadows.</summary>
+    /// <summary>The turntable model of a weapon: the gun of its model file (without the arms) scaled to the
+    /// display size, centred on the turntable's axis and standing on the object's origin, drawn in the world.</summary>
     public static Template ModelTemplate(string name)
     {
         lock (Models)
@@ -56,22 +56,34 @@ public static class WeaponShowcase
     private static GameObject BuildModel(string name)
     {
         var root = new GameObject(name);
-        var parts = DisplayParts(name);
-        foreach (var p in parts)
+        var gun = new GameObject("Gun", root.Transform);
+        var skin = gun.AddComponent<SkinnedModel>();
+        skin.Model = WeaponModels.ModelFileOf(name);
+        skin.Mesh = GunMesh;
+        // A little light of its own: the gun's dark metal and polymer would vanish into the room.
+        skin.Tint = new Color(0.5f, 0.52f, 0.56f);
+        skin.TintAmount = ShowcaseGlow;
+        if (ModelFile.Get(skin.Model) is { } file && file.MeshCount > GunMesh)
         {
-            var go = new GameObject(p.Name, root.Transform);
-            go.Transform.LocalPosition = p.Position;
-            go.Transform.LocalRotation = p.Rotation;
-            var r = go.AddComponent<MeshRenderer>();
-            r.Shape = p.Shape;
-            r.Size = p.Size;
-            // A little light of its own: the gun's dark metal and polymer would vanish into the room.
-            var m = p.Material.Clone();
-            m.Emission = new Color(m.Emission.R + m.Color.R * ShowcaseGlow, m.Emission.G + m.Color.G * ShowcaseGlow, m.Emission.B + m.Color.B * ShowcaseGlow);
-            r.Material = m;
-            r.CastShadow = !p.Material.Transparent;
+            var (min, max) = file.MeshBounds(GunMesh);
+            var (scale, offset) = Seat(min, max);
+            gun.Transform.LocalScale = new Vector3(scale);
+            gun.Transform.LocalPosition = offset;
         }
         return root;
+    }
+
+    /// <summary>Index of the gun (without the arms) in a weapon's model file.</summary>
+    public const int GunMesh = 1;
+
+    /// <summary>Scale and place a model of these bounds for the turntable: the display size, centred on the
+    /// turntable's axis, its lowest point on the object's origin (which sits on the stand's top).</summary>
+    public static (float scale, Vector3 offset) Seat(Vector3 min, Vector3 max)
+    {
+        var size = max - min;
+        float s = MathF.Min(DisplayLength / MathF.Max(size.Z, 1e-3f), DisplayHeight / MathF.Max(size.Y, 1e-3f));
+        var centre = (min + max) * 0.5f;
+        return (s, new Vector3(-centre.X * s, -min.Y * s, -centre.Z * s));
     }
 
     /// <summary>The weapon's parts as the player's model has them, without the hands and the muzzle flash.</summary>
@@ -86,7 +98,7 @@ public static class WeaponShowcase
             scratch.SetActive(false);
             try
             {
-                var weapon = WeaponModels.Build(name, scratch.Transform);
+                var weapon = WeaponModels.Build(name, scratch.Transform, blocks: true);
                 var model = weapon.Transform.Find("Model");
                 if (model == null) Log.Warn($"Weapon model '{name}' has no Model object; the shop shows nothing for it.");
                 else Collect(model, model, list);

@@ -9,19 +9,22 @@ namespace Holdout.Game.Scenes;
 public static class EnemyTemplate
 {
     /// <summary>The enemy of the missions: animator flags "Idle", "Walk", "Run", "Attacking".</summary>
-    public static readonly Template Hostile = new("Enemy", () => Build("Enemy", HumanoidModel.Hostile, legacyClips: false, faction: 2));
+    public static readonly Template Hostile = new("Enemy", () => Build("Enemy", HumanoidModel.HostileModel, legacyClips: false, faction: 2));
+
+    /// <summary>The same enemy in the heavy kit (pack, radio, knee pads).</summary>
+    public static readonly Template HostileHeavy = new("EnemyHeavy", () => Build("Enemy", HumanoidModel.HeavyModel, legacyClips: false, faction: 2));
 
     /// <summary>The same enemy animated by cross-fading its four legacy clips.</summary>
-    public static readonly Template HostileClips = new("EnemyClips", () => Build("Enemy", HumanoidModel.Hostile, legacyClips: true, faction: 2));
+    public static readonly Template HostileClips = new("EnemyClips", () => Build("Enemy", HumanoidModel.HostileModel, legacyClips: true, faction: 2));
 
     /// <summary>A soldier of the player's side who answers the use command.</summary>
-    public static readonly Template Friendly = new("Ally", () => Build("Ally", HumanoidModel.Friendly, legacyClips: false, faction: 1));
+    public static readonly Template Friendly = new("Ally", () => Build("Ally", HumanoidModel.FriendlyModel, legacyClips: false, faction: 1));
 
     public const float EyeHeight = 1.65f;
     /// <summary>Damage factors of the body parts (the head is at least double, by the kit's rule).</summary>
     public const float HeadMultiplier = 2.5f, LimbMultiplier = 0.7f;
 
-    public static GameObject Build(string name, SoldierLook look, bool legacyClips, int faction)
+    public static GameObject Build(string name, string modelFile, bool legacyClips, int faction)
     {
         var root = new GameObject(name) { Layer = Layers.NPC };
 
@@ -31,7 +34,7 @@ public static class EnemyTemplate
         agent.AngularSpeed = 420f;
         agent.StoppingDistance = 0.3f;
 
-        var parts = HumanoidModel.Build(root.Transform, look);
+        var parts = HumanoidModel.Build(root.Transform, modelFile);
         AddHitBoxes(parts);
 
         var health = root.AddComponent<CharacterHealth>();
@@ -53,6 +56,10 @@ public static class EnemyTemplate
         gun.magazineSize = gun.rounds = 30;
         if (SoundLibrary.Get(SoundLibrary.GunshotRifle) is { } shot) gun.gunshots.Add(shot);
         gun.reloadSound = SoundLibrary.Get(SoundLibrary.Reload);
+
+        var flash = root.AddComponent<HitFlash>();
+        flash.health = health;
+        flash.model = parts.Model.GetComponent<SkinnedModel>();
 
         var ragdoll = root.AddComponent<Ragdoll>();
         ragdoll.TotalMass = 75f;

@@ -30,6 +30,7 @@ public static class GameScenes
         new("NavTest", NavTestScene.Build),
         new("HudTest", HudTestScene.Build),
         new(MissionYardScene.Name, MissionYardScene.Build),
+        new(SoldiersScene.Name, SoldiersScene.Build),
         new("PromoTest", PromoTestScene.Build),
     ];
 }

@@ -6,8 +6,8 @@ namespace Holdout.Game.Scenes;
 /// <summary>Colours of one soldier: uniform (with its pattern), vest, skin, helmet and boots.</summary>
 public sealed record SoldierLook(Color Uniform, SurfacePattern UniformPattern, Color Vest, Color Skin, Color Helmet, Color Boots, Color Band);
 
-/// <summary>A soldier built from primitive shapes on a small skeleton of named joints, so the animator and
-/// the clip player can pose it. The root of the model stands at the feet, facing +z.</summary>
+/// <summary>A soldier: a small skeleton of named joint objects that the animator and the clip player pose,
+/// drawn as one skinned model. The root of the model stands at the feet, facing +z.</summary>
 public static class HumanoidModel
 {
     // Joint order of every pose; the clips below index poses with these.
@@ -37,66 +37,39 @@ public static class HumanoidModel
         public GameObject Gun = null!, Muzzle = null!, Flash = null!;
     }
 
-    /// <summary>Build the model under <paramref name="root"/>: a child "Model" carrying the whole body.</summary>
-    public static Parts Build(Transform root, SoldierLook look)
+    /// <summary>Model files of the soldiers (built by tools/ModelBuilder from the looks above).</summary>
+    public const string HostileModel = "models/soldier_hostile.glb", HeavyModel = "models/soldier_hostile_heavy.glb",
+        FriendlyModel = "models/soldier_ally.glb", PlayerModel = "models/soldier_player.glb";
+
+    /// <summary>Build the model under <paramref name="root"/>: a child "Model" with the joint objects the clips
+    /// pose (and hit boxes and the ragdoll use), drawn as one skinned mesh of <paramref name="modelFile"/>.</summary>
+    public static Parts Build(Transform root, string modelFile)
     {
         var p = new Parts();
-        var uniform = new Material(look.Uniform, look.UniformPattern, 3f);
-        var vest = new Material(look.Vest, SurfacePattern.Noise, 6f);
-        var skin = new Material(look.Skin);
-        var helmet = new Material(look.Helmet, SurfacePattern.Noise, 4f);
-        var boots = new Material(look.Boots);
-        var band = new Material(look.Band);
-        var metal = new Material(new Color(0.13f, 0.13f, 0.14f), SurfacePattern.Metal, 8f);
-        var wood = new Material(new Color(0.3f, 0.2f, 0.12f));
-        var visor = new Material(new Color(0.05f, 0.05f, 0.06f));
-
         p.Model = Node("Model", root, Vector3.Zero);
+        var skin = p.Model.AddComponent<SkinnedModel>();
+        skin.Model = modelFile;
 
         p.Hips = Node("Hips", p.Model.Transform, new Vector3(0f, 0.92f, 0f));
-        Shape(p.Hips, "Pelvis", MeshShape.Box, new Vector3(0.36f, 0.2f, 0.22f), new Vector3(0f, 0f, 0f), uniform);
-        Shape(p.Hips, "Belt", MeshShape.Box, new Vector3(0.38f, 0.06f, 0.24f), new Vector3(0f, 0.08f, 0f), vest);
-
         p.Spine = Node("Spine", p.Hips.Transform, new Vector3(0f, 0.08f, 0f));
-        Shape(p.Spine, "Torso", MeshShape.Box, new Vector3(0.4f, 0.5f, 0.22f), new Vector3(0f, 0.25f, 0f), uniform);
-        Shape(p.Spine, "Vest", MeshShape.Box, new Vector3(0.42f, 0.3f, 0.26f), new Vector3(0f, 0.3f, 0.005f), vest);
-        Shape(p.Spine, "Pouches", MeshShape.Box, new Vector3(0.3f, 0.1f, 0.06f), new Vector3(0f, 0.16f, 0.155f), vest);
-        Shape(p.Spine, "Pack", MeshShape.Box, new Vector3(0.3f, 0.32f, 0.12f), new Vector3(0f, 0.29f, -0.18f), vest);
-        Shape(p.Spine, "Neck", MeshShape.Cylinder, new Vector3(0.12f, 0.08f, 0.12f), new Vector3(0f, 0.52f, 0f), skin);
-
         p.Head = Node("Head", p.Spine.Transform, new Vector3(0f, 0.54f, 0f));
-        Shape(p.Head, "Face", MeshShape.Sphere, new Vector3(0.22f, 0.22f, 0.22f), new Vector3(0f, 0.11f, 0.01f), skin);
-        var helm = Shape(p.Head, "Helmet", MeshShape.Sphere, new Vector3(0.27f, 0.27f, 0.27f), new Vector3(0f, 0.16f, -0.01f), helmet);
-        helm.Transform.LocalScale = new Vector3(1f, 0.72f, 1.05f);
-        Shape(p.Head, "Goggles", MeshShape.Box, new Vector3(0.17f, 0.045f, 0.05f), new Vector3(0f, 0.13f, 0.105f), visor);
-
-        p.ArmL = Limb("ArmL", p.Spine.Transform, new Vector3(-0.26f, 0.47f, 0f), 0.11f, 0.3f, uniform);
-        Shape(p.ArmL, "Band", MeshShape.Cylinder, new Vector3(0.118f, 0.05f, 0.118f), new Vector3(0f, -0.1f, 0f), band);
-        p.ForearmL = Limb("ForearmL", p.ArmL.Transform, new Vector3(0f, -0.3f, 0f), 0.095f, 0.27f, uniform);
-        Shape(p.ForearmL, "Hand", MeshShape.Sphere, new Vector3(0.09f, 0.09f, 0.09f), new Vector3(0f, -0.3f, 0f), skin);
-        p.ArmR = Limb("ArmR", p.Spine.Transform, new Vector3(0.26f, 0.47f, 0f), 0.11f, 0.3f, uniform);
-        p.ForearmR = Limb("ForearmR", p.ArmR.Transform, new Vector3(0f, -0.3f, 0f), 0.095f, 0.27f, uniform);
-        Shape(p.ForearmR, "Hand", MeshShape.Sphere, new Vector3(0.09f, 0.09f, 0.09f), new Vector3(0f, -0.3f, 0f), skin);
-
-        p.LegL = Limb("LegL", p.Model.Transform, new Vector3(-0.1f, 0.9f, 0f), 0.15f, 0.44f, uniform);
-        p.ShinL = Limb("ShinL", p.LegL.Transform, new Vector3(0f, -0.44f, 0f), 0.12f, 0.41f, uniform);
-        Shape(p.ShinL, "Boot", MeshShape.Box, new Vector3(0.12f, 0.1f, 0.24f), new Vector3(0f, -0.41f, 0.04f), boots);
-        p.LegR = Limb("LegR", p.Model.Transform, new Vector3(0.1f, 0.9f, 0f), 0.15f, 0.44f, uniform);
-        p.ShinR = Limb("ShinR", p.LegR.Transform, new Vector3(0f, -0.44f, 0f), 0.12f, 0.41f, uniform);
-        Shape(p.ShinR, "Boot", MeshShape.Box, new Vector3(0.12f, 0.1f, 0.24f), new Vector3(0f, -0.41f, 0.04f), boots);
+        p.ArmL = Node("ArmL", p.Spine.Transform, ShoulderL);
+        p.ForearmL = Node("ForearmL", p.ArmL.Transform, new Vector3(0f, -UpperArm, 0f));
+        p.ArmR = Node("ArmR", p.Spine.Transform, ShoulderR);
+        p.ForearmR = Node("ForearmR", p.ArmR.Transform, new Vector3(0f, -UpperArm, 0f));
+        p.LegL = Node("LegL", p.Model.Transform, new Vector3(-0.1f, 0.9f, 0f));
+        p.ShinL = Node("ShinL", p.LegL.Transform, new Vector3(0f, -0.44f, 0f));
+        p.LegR = Node("LegR", p.Model.Transform, new Vector3(0.1f, 0.9f, 0f));
+        p.ShinR = Node("ShinR", p.LegR.Transform, new Vector3(0f, -0.44f, 0f));
 
         // The rifle hangs off the chest so its aim stays steady while the arms follow the pose.
-        p.Gun = Node("Gun", p.Spine.Transform, new Vector3(0.09f, 0.34f, 0.22f));
-        Shape(p.Gun, "Receiver", MeshShape.Box, new Vector3(0.055f, 0.09f, 0.36f), new Vector3(0f, 0f, 0.12f), metal);
-        Shape(p.Gun, "Stock", MeshShape.Box, new Vector3(0.05f, 0.1f, 0.2f), new Vector3(0f, -0.02f, -0.12f), wood);
-        Shape(p.Gun, "Magazine", MeshShape.Box, new Vector3(0.04f, 0.14f, 0.06f), new Vector3(0f, -0.1f, 0.16f), metal);
-        Shape(p.Gun, "Handguard", MeshShape.Box, new Vector3(0.06f, 0.07f, 0.16f), new Vector3(0f, -0.005f, 0.36f), wood);
-        var barrel = Shape(p.Gun, "Barrel", MeshShape.Cylinder, new Vector3(0.022f, 0.26f, 0.022f), new Vector3(0f, 0.01f, 0.54f), metal);
-        barrel.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
-        Shape(p.Gun, "Sight", MeshShape.Box, new Vector3(0.02f, 0.04f, 0.05f), new Vector3(0f, 0.06f, 0.2f), metal);
+        p.Gun = Node("Gun", p.Spine.Transform, GunRest);
         p.Muzzle = Node("Muzzle", p.Gun.Transform, new Vector3(0f, 0.01f, 0.68f));
-        p.Flash = Shape(p.Muzzle, "Flash", MeshShape.Sphere, new Vector3(0.12f, 0.12f, 0.2f), Vector3.Zero,
-            new Material(new Color(1f, 0.8f, 0.35f)) { Emission = new Color(1f, 0.7f, 0.25f), Unlit = true });
+        p.Flash = Node("Flash", p.Muzzle.Transform, Vector3.Zero);
+        var flash = p.Flash.AddComponent<MeshRenderer>();
+        flash.Shape = MeshShape.Sphere;
+        flash.Size = new Vector3(0.12f, 0.12f, 0.2f);
+        flash.Material = new Material(new Color(1f, 0.8f, 0.35f)) { Emission = new Color(1f, 0.7f, 0.25f), Unlit = true };
         p.Flash.SetActive(false);
         return p;
     }
@@ -106,28 +79,6 @@ public static class HumanoidModel
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = localPosition;
         return go;
-    }
-
-    private static GameObject Shape(GameObject parent, string name, MeshShape shape, Vector3 size, Vector3 at, Material material)
-    {
-        var go = Node(name, parent.Transform, at);
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.Shape = shape;
-        mr.Size = size;
-        mr.Material = material;
-        return go;
-    }
-
-    /// <summary>A joint with a capsule hanging down from it (upper arm, thigh, ...).</summary>
-    private static GameObject Limb(string name, Transform parent, Vector3 at, float thickness, float length, Material material)
-    {
-        var joint = Node(name, parent, at);
-        var mr = joint.AddComponent<MeshRenderer>();
-        mr.Shape = MeshShape.Capsule;
-        mr.Size = new Vector3(thickness, length + thickness * 0.5f, thickness);
-        mr.Offset = new Vector3(0f, -length * 0.5f, 0f);
-        mr.Material = material;
-        return joint;
     }
 
     // ---- motions ----

@@ -88,6 +88,9 @@ public static class MenuBackdrop
 
     /// <summary>The armory: a dim room, a warm key light from the front left, light strips on the walls and
     /// a turntable with a glowing rim. Returns the turntable's top, where the shown weapon goes.</summary>
+    /// <summary>Height of the armory turntable's top surface, metres.</summary>
+    public const float StandTop = 0.715f;
+
     public static GameObject Armory(View view)
     {
         RenderSettings.Reset();
@@ -142,10 +145,11 @@ public static class MenuBackdrop
         Static("Turntable Foot", MeshShape.Cylinder, new Vector3(0.6f, 0.5f, 0.6f), new Vector3(0, 0.25f, 0), baseMat);
         Static("Turntable Base", MeshShape.Cylinder, new Vector3(1.0f, 0.14f, 1.0f), new Vector3(0, 0.57f, 0), baseMat);
         Static("Turntable Rim", MeshShape.Cylinder, new Vector3(1.03f, 0.03f, 1.03f), new Vector3(0, 0.655f, 0), rim);
-        Static("Turntable Top", MeshShape.Cylinder, new Vector3(0.96f, 0.05f, 0.96f), new Vector3(0, 0.69f, 0), top);
+        Static("Turntable Top", MeshShape.Cylinder, new Vector3(0.96f, 0.05f, 0.96f), new Vector3(0, StandTop - 0.025f, 0), top);
 
+        // On the turntable's top: the shown weapon stands on it (its model's lowest point is at its origin).
         var presenter = new GameObject("WeaponsPresenter");
-        presenter.Transform.Position = new Vector3(0, 1.08f, 0);
+        presenter.Transform.Position = new Vector3(0, StandTop, 0);
         return presenter;
     }
 

@@ -128,7 +128,7 @@ public static class RouteScene
         var root = new GameObject(name) { Layer = KitLayers.NPC };
         root.Transform.Position = feet;
         root.Transform.Rotation = Quat.Euler(0f, yaw, 0f);
-        var parts = HumanoidModel.Build(root.Transform, HumanoidModel.Hostile);
+        var parts = HumanoidModel.Build(root.Transform, HumanoidModel.HostileModel);
         var animator = parts.Model.AddComponent<Animator>();
         animator.driver = HumanoidModel.FlagDriver();
         animator.SetBool("Attacking", true);

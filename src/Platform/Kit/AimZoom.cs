@@ -112,6 +112,8 @@ public sealed class AimZoom : Component
     {
         foreach (var r in weapon.GetComponentsInChildren<MeshRenderer>(true))
             r.RenderLayer = visible ? RenderLayer.ViewModel : RenderLayer.Hidden;
+        foreach (var s in weapon.GetComponentsInChildren<SkinnedModel>(true))
+            s.RenderLayer = visible ? RenderLayer.ViewModel : RenderLayer.Hidden;
     }
 
     /// <summary>Fully aimed through a scope: the scope overlay shows.</summary>

@@ -47,5 +47,10 @@ public sealed class BodyModel : Component
             r.RenderLayer = mode == BodyDrawMode.Drawn ? RenderLayer.World : RenderLayer.Hidden;
             r.CastShadow = mode != BodyDrawMode.Hidden;
         }
+        foreach (var s in obj.GetComponentsInChildren<SkinnedModel>(true))
+        {
+            s.RenderLayer = mode == BodyDrawMode.Drawn ? RenderLayer.World : RenderLayer.Hidden;
+            s.CastShadow = mode != BodyDrawMode.Hidden;
+        }
     }
 }

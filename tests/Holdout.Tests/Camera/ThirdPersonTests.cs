@@ -41,6 +41,7 @@ public class ThirdPersonTests
         Assert.Equal(Mathf.Lerp(0.45f, 5f, Time.SmoothDeltaTime * 9f), c.smoothedDistance, 3);
         // The body and its rifle are drawn.
         Assert.All(rig.Body.shadowBodyMesh!.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(RenderLayer.World, r.RenderLayer));
+        Assert.Equal(RenderLayer.World, Assert.Single(rig.Body.shadowBodyMesh!.GetComponentsInChildren<SkinnedModel>()).RenderLayer);
 
         CameraRig.Step(5);                                   // released within 0.2 s
         Input.Hold(KitKeys.ToggleCamera, false);
@@ -96,6 +97,7 @@ public class ThirdPersonTests
         Assert.True(rig.Control.GetComponent<Holdout.Engine.Camera>()!.DrawViewModels);
         Assert.True(rig.Control.WeaponSwayComponent!.Enabled);
         Assert.All(rig.Body.shadowBodyMesh!.GetComponentsInChildren<MeshRenderer>(true), r => Assert.Equal(RenderLayer.Hidden, r.RenderLayer));
+        Assert.Equal(RenderLayer.Hidden, Assert.Single(rig.Body.shadowBodyMesh!.GetComponentsInChildren<SkinnedModel>(true)).RenderLayer);
         Assert.True(Vector3.Distance(rig.PlayerObj.Transform.Position, rig.Cam.Position) < 0.05f, "camera not at the eye");
         Assert.False(rig.Look.thirdPerson);
     }

@@ -22,14 +22,15 @@ public sealed class WeaponShowcaseTests : IDisposable
         Assert.NotNull(template);
         var model = template!.Instantiate();
         Assert.Equal(asset, model.Name);
-        var parts = model.GetComponentsInChildren<MeshRenderer>();
-        Assert.True(parts.Count >= 5, $"{asset}: {parts.Count} parts");
-        Assert.All(parts, r => Assert.Equal(RenderLayer.World, r.RenderLayer));
-        // The first-person hands and arms ("Right Hand", "Left Forearm", …) and the muzzle flash stay behind.
-        Assert.DoesNotContain(parts, r => r.Name.StartsWith("Right ") || r.Name.StartsWith("Left ") || r.Name is "Core" or "Petal H" or "Petal V" or "Cone");
+        // The gun of the weapon's model file, without the arms and the muzzle flash, drawn in the world.
+        var gun = Assert.Single(model.GetComponentsInChildren<SkinnedModel>());
+        Assert.Equal(WeaponModels.ModelFileOf(asset), gun.Model);
+        Assert.Equal(WeaponShowcase.GunMesh, gun.Mesh);
+        Assert.Equal(RenderLayer.World, gun.RenderLayer);
+        Assert.Empty(model.GetComponentsInChildren<MeshRenderer>(true));
         Assert.DoesNotContain(model.GetComponentsInChildren<Component>(includeInactive: true), c => c.GetType().Namespace == "Holdout.Kit");
 
-        // Scaled to the display size and centred on the turntable's axis.
+        // The picture's parts: scaled to the display size and centred.
         var (min, max) = WeaponShowcase.Bounds(WeaponShowcase.DisplayParts(asset));
         var size = max - min;
         Assert.True(MathF.Abs(size.Z - WeaponShowcase.DisplayLength) < 1e-3f || MathF.Abs(size.Y - WeaponShowcase.DisplayHeight) < 1e-3f, $"{asset}: {size}");

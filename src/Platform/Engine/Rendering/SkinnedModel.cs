@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Holdout.Engine;
+
+/// <summary>Draws a skinned model file (content/models/*.glb) posed by this object's joint hierarchy: each of
+/// the file's joints follows the descendant object of the same name (the file's "Root" is this object itself;
+/// a joint the hierarchy lacks rides rigidly on its nearest ancestor that it has). The animation, hit boxes
+/// and ragdoll move those objects; the window only reads them.</summary>
+public sealed class SkinnedModel : Component
+{
+    /// <summary>File under the content folder, e.g. "models/soldier_hostile.glb".</summary>
+    public string Model = "";
+    public RenderLayer RenderLayer = RenderLayer.World;
+    /// <summary>Draw only this mesh of the file (−1: one of its detail levels in the world, every mesh in the
+    /// view-model layer).</summary>
+    public int Mesh = -1;
+    public bool CastShadow = true;
+    /// <summary>Light added over the model's colours (the hit flash): colour times <see cref="TintAmount"/>.</summary>
+    public Color Tint = Color.White;
+    public float TintAmount;
+    /// <summary>Detail level last drawn (0 full); the window keeps it to change level with some slack.</summary>
+    public int DetailLevel = -1;
+
+    private readonly Dictionary<string, Transform?> _joints = new();
+
+    /// <summary>The object posing the joint of this name (null when the hierarchy has none).</summary>
+    public Transform? Joint(string name)
+    {
+        if (name == "Root") return Transform;
+        if (!_joints.TryGetValue(name, out var t))
+        {
+            t = Transform.FindDeep(name);
+            _joints[name] = t;
+        }
+        return t;
+    }
+
+    /// <summary>Forget looked-up joints (after the hierarchy under the model changed).</summary>
+    public void ClearJoints() => _joints.Clear();
+}
+
+/// <summary>A model file's skeleton as the skinning needs it: joint names, each joint's parent (−1 for
+/// none) and its inverse bind matrix, in the file's axes (glTF: front +z, right −x; System.Numerics
+/// row-vector convention).</summary>
+public sealed class Skeleton
+{
+    public readonly string[] Names;
+    public readonly int[] Parents;
+    public readonly Matrix4x4[] InverseBind;
+
+    public Skeleton(string[] names, int[] parents, Matrix4x4[] inverseBind)
+    {
+        Names = names; Parents = parents; InverseBind = inverseBind;
+    }
+
+    /// <summary>Game axes (x right, z forward) from the file's: x turned over (its own inverse).</summary>
+    public static readonly Matrix4x4 FileToGame = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    /// <summary>The skin palette in game space: a file vertex v bound to joint j lands at
+    /// v · InverseBind[j] · FileToGame · JointWorld[j]. A joint the model lacks takes its nearest present
+    /// ancestor's matrix (it is rigid on that one in every pose the game makes).</summary>
+    public void Palette(SkinnedModel model, Matrix4x4[] into)
+    {
+        Span<bool> done = stackalloc bool[Names.Length];
+        for (int j = 0; j < Names.Length; j++) Resolve(model, j, into, done, 0);
+    }
+
+    private void Resolve(SkinnedModel model, int j, Matrix4x4[] into, Span<bool> done, int depth)
+    {
+        if (done[j]) return;
+        var t = model.Joint(Names[j]);
+        int parent = Parents[j];
+        if (t != null) into[j] = InverseBind[j] * FileToGame * t.LocalToWorldMatrix;
+        else if (parent >= 0 && parent < Names.Length && depth < Names.Length)
+        {
+            Resolve(model, parent, into, done, depth + 1);
+            into[j] = into[parent];
+        }
+        // Nothing above it is posed: it stays as bound, in the model's frame.
+        else into[j] = FileToGame * model.Transform.LocalToWorldMatrix;
+        done[j] = true;
+    }
+}
