@@ -132,6 +132,7 @@ public sealed class ShotEffects : Component
     private sealed class Casing
     {
         public GameObject go = null!;
+        public MeshRenderer mesh = null!;
         public Vector3 velocity, spinAxis;
         public float spinRate, restedAt, scale;
         public int bounces;
@@ -177,9 +178,10 @@ public sealed class ShotEffects : Component
     public int ActivePuffs => CountLive(_puffs);
     public int ActiveSparks => CountLive(_sparks);
     public int ActiveSmoke => CountLive(_smoke);
-    public int ActiveCasings { get { int n = 0; foreach (var c in _casings) if (c.go.ActiveSelf) n++; return n; } }
-    public int ActiveTracers { get { int n = 0; foreach (var t in _tracers) if (t.go.ActiveSelf) n++; return n; } }
-    /// <summary>Scene objects the effects hold (tracers, casings, sound sources).</summary>
+    public int ActiveCasings { get { int n = 0; foreach (var c in _casings) if (c.mesh.Enabled) n++; return n; } }
+    public int ActiveTracers { get { int n = 0; foreach (var t in _tracers) if (t.line.Enabled) n++; return n; } }
+    /// <summary>Scene objects the effects hold (tracers, casings, sound sources). They stay active and only
+    /// their renderers are switched: activating an object allocates.</summary>
     public int PooledObjectCount => _tracers.Count + _casings.Count + _sounds.Count;
     public IReadOnlyList<GameObject> CasingObjects { get { var l = new List<GameObject>(); foreach (var c in _casings) l.Add(c.go); return l; } }
 
@@ -256,7 +258,7 @@ public sealed class ShotEffects : Component
             t = _tracers[_nextTracer % _tracers.Count];
             _nextTracer = (_nextTracer + 1) % _tracers.Count;
         }
-        t.go.SetActive(true);
+        t.line.Enabled = true;
         t.born = Time.GameTime;
         // Start a little way out so the line does not cover the view model.
         Vector3 d = to - from;
@@ -388,7 +390,7 @@ public sealed class ShotEffects : Component
             r.CastShadow = false;
             // One shared material: every casing lands in the same merged batch.
             r.Material = _casingMaterial ??= new Material(casingColor, SurfacePattern.Metal, 4f) { Surface = SurfaceKind.Metal };
-            c = new Casing { go = go };
+            c = new Casing { go = go, mesh = r };
             _casings.Add(c);
         }
         else
@@ -396,7 +398,7 @@ public sealed class ShotEffects : Component
             c = _casings[_nextCasing % _casings.Count];
             _nextCasing = (_nextCasing + 1) % _casings.Count;
         }
-        c.go.SetActive(true);
+        c.mesh.Enabled = true;
         c.go.Transform.Position = port;
         c.go.Transform.Rotation = rotation;
         c.scale = MathF.Max(0.1f, scale);
@@ -415,15 +417,15 @@ public sealed class ShotEffects : Component
         float now = Time.GameTime, dt = Time.DeltaTime;
         foreach (var t in _tracers)
         {
-            if (!t.go.ActiveSelf) continue;
+            if (!t.line.Enabled) continue;
             float age = now - t.born;
-            if (age >= tracerLife) { t.go.SetActive(false); continue; }
+            if (age >= tracerLife) { t.line.Enabled = false; continue; }
             t.line.Color = t.baseColor.WithAlpha(t.baseColor.A * (1f - age / tracerLife));
         }
         StepParticles(_puffs.items, now, dt);
         StepParticles(_sparks.items, now, dt);
         StepParticles(_smoke.items, now, dt);
-        foreach (var c in _casings) if (c.go.ActiveSelf) StepCasing(c, now, dt);
+        foreach (var c in _casings) if (c.mesh.Enabled) StepCasing(c, now, dt);
         for (int i = 0; i < _decals.items.Length; i++)
             if (_decals.items[i].live && now - _decals.items[i].born >= decalLife) _decals.items[i].live = false;
         FillLayer(now);
@@ -450,7 +452,7 @@ public sealed class ShotEffects : Component
         if (c.resting)
         {
             float lying = now - c.restedAt;
-            if (lying >= casingRest + casingFade) { c.go.SetActive(false); return; }
+            if (lying >= casingRest + casingFade) { c.mesh.Enabled = false; return; }
             // Fades by sinking and shrinking: a batched opaque part cannot go see-through.
             float k = lying <= casingRest ? 1f : 1f - (lying - casingRest) / MathF.Max(1e-3f, casingFade);
             tr.LocalScale = new Vector3(c.scale * k);
