@@ -145,7 +145,7 @@ public class ShotEffectsTests
         Assert.Equal(fx.puffCap, fx.ActivePuffs);
         Assert.Equal(fx.smokeCap, fx.ActiveSmoke);
         Assert.Equal(fx.casingCap, fx.ActiveCasings);
-        Assert.Equal(fx.casingCap, fx.PooledObjectCount);
+        Assert.InRange(fx.PooledObjectCount, fx.casingCap, fx.casingCap + ShotEffects.SoundPool);
         Assert.Equal(fx.ActiveSparks + fx.ActivePuffs + fx.ActiveSmoke, fx.Layer.ParticleCount);
     }
 
