@@ -60,23 +60,23 @@ public sealed class ShotEffects : Component
         s[(int)SurfaceKind.Auto] = new SurfaceLook();
         s[(int)SurfaceKind.Stone] = new SurfaceLook
         {
-            hole = EffectSprite.Hole, holeSize = 0.085f, holeColor = new(0.16f, 0.15f, 0.14f, 0.95f),
-            puffs = 3, puffSize = 0.08f, puffGrowth = 0.45f, puffLife = 0.75f, puffColor = new(0.72f, 0.69f, 0.64f, 0.6f),
+            hole = EffectSprite.Hole, holeSize = 0.12f, holeColor = new(0.13f, 0.12f, 0.11f, 1f),
+            puffs = 3, puffSize = 0.08f, puffGrowth = 0.45f, puffLife = 0.75f, puffColor = new(0.72f, 0.69f, 0.64f, 0.45f),
         };
         s[(int)SurfaceKind.Metal] = new SurfaceLook
         {
-            hole = EffectSprite.Hole, holeSize = 0.05f, holeColor = new(0.06f, 0.06f, 0.07f, 0.95f),
+            hole = EffectSprite.Hole, holeSize = 0.075f, holeColor = new(0.06f, 0.06f, 0.07f, 0.95f),
             puffs = 1, puffSize = 0.05f, puffGrowth = 0.25f, puffLife = 0.35f, puffColor = new(0.55f, 0.55f, 0.56f, 0.45f),
             sparks = 5, sparkColor = new(1f, 0.78f, 0.38f, 1f),
         };
         s[(int)SurfaceKind.Wood] = new SurfaceLook
         {
-            hole = EffectSprite.Splinter, holeSize = 0.1f, holeColor = new(0.42f, 0.3f, 0.18f, 1f),
+            hole = EffectSprite.Splinter, holeSize = 0.13f, holeColor = new(0.42f, 0.3f, 0.18f, 1f),
             puffs = 2, puffSize = 0.06f, puffGrowth = 0.3f, puffLife = 0.55f, puffColor = new(0.62f, 0.48f, 0.3f, 0.6f),
         };
         s[(int)SurfaceKind.Dirt] = new SurfaceLook
         {
-            hole = EffectSprite.Scuff, holeSize = 0.16f, holeColor = new(0.2f, 0.16f, 0.11f, 0.85f),
+            hole = EffectSprite.Scuff, holeSize = 0.2f, holeColor = new(0.2f, 0.16f, 0.11f, 0.85f),
             puffs = 4, puffSize = 0.11f, puffGrowth = 0.7f, puffLife = 0.9f, puffSpeed = 1.4f, puffColor = new(0.55f, 0.45f, 0.32f, 0.7f),
         };
         s[(int)SurfaceKind.Flesh] = new SurfaceLook
