@@ -239,7 +239,7 @@ public sealed class NpcGunner : Component
         ShotEffects.MuzzleSmoke(origin, dir);
         Vector3 right = Transform.Right, up = Transform.Up;
         Vector3 port = eject?.Position ?? origin - dir * 0.3f + up * 0.03f;
-        ShotEffects.EjectCasing(port, right * Rand.Range(1.4f, 2.2f) + up * Rand.Range(1f, 1.6f), Quat.LookRotation(right, up));
+        ShotEffects.EjectCasing(port, right * 1.8f + up * 1.3f, Quat.LookRotation(right, up));
     }
 
     private void SpawnTracer(Vector3 from, Vector3 to)

@@ -150,6 +150,19 @@ public sealed class ShotEffects : Component
 
     private static ShotEffects? _instance;
 
+    // Looks only: a source of its own, so how many holes and casings a fight makes never shifts the
+    // game's random draws (aim, spawns, the balance runs).
+    private readonly System.Random _rng = new(Rand.Seed);
+    private float Rnd(float min, float max) => min + (float)_rng.NextDouble() * (max - min);
+    private Vector3 InsideSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3(Rnd(-1f, 1f), Rnd(-1f, 1f), Rnd(-1f, 1f));
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+
     /// <summary>The scene's effects object, made on first use.</summary>
     public static ShotEffects Instance
     {
@@ -239,7 +252,8 @@ public sealed class ShotEffects : Component
     /// <summary>Smoke drifting from a muzzle after a shot.</summary>
     public static void MuzzleSmoke(Vector3 muzzle, Vector3 forward) => Instance.AddSmoke(muzzle, forward);
 
-    /// <summary>A spent casing thrown from an ejection port with this velocity; <paramref name="scale"/> sizes it (1: a rifle's).</summary>
+    /// <summary>A spent casing thrown from an ejection port at about this velocity (each one a little different);
+    /// <paramref name="scale"/> sizes it (1: a rifle's).</summary>
     public static void EjectCasing(Vector3 port, Vector3 velocity, Quaternion rotation, float scale = 1f) =>
         Instance.AddCasing(port, velocity, rotation, scale);
 
@@ -284,7 +298,7 @@ public sealed class ShotEffects : Component
             Vector3 refUp = MathF.Abs(normal.Y) > 0.95f ? Vec3.Forward : Vec3.Up;
             Vector3 right = Vector3.Normalize(Vector3.Cross(refUp, normal));
             Vector3 up = Vector3.Cross(normal, right);
-            float a = Rand.Range(0f, MathF.PI * 2f), half = look.holeSize * 0.5f * Rand.Range(0.8f, 1.2f);
+            float a = Rnd(0f, MathF.PI * 2f), half = look.holeSize * 0.5f * Rnd(0.8f, 1.2f);
             float c = MathF.Cos(a), s = MathF.Sin(a);
             d.position = point + normal * decalLift;
             d.right = (right * c + up * s) * half;
@@ -300,13 +314,13 @@ public sealed class ShotEffects : Component
         {
             ref var p = ref _puffs.Take(puffCap);
             p.position = point + normal * 0.03f;
-            p.velocity = normal * look.puffSpeed * Rand.Range(0.5f, 1.2f) + Rand.InsideUnitSphere * (look.puffSpeed * 0.5f);
-            p.size = look.puffSize * Rand.Range(0.7f, 1.3f);
+            p.velocity = normal * look.puffSpeed * Rnd(0.5f, 1.2f) + InsideSphere() * (look.puffSpeed * 0.5f);
+            p.size = look.puffSize * Rnd(0.7f, 1.3f);
             p.growth = look.puffGrowth;
-            p.spin = Rand.Range(0f, 6.28f);
-            p.spinRate = Rand.Range(-1.5f, 1.5f);
+            p.spin = Rnd(0f, 6.28f);
+            p.spinRate = Rnd(-1.5f, 1.5f);
             p.born = now;
-            p.life = look.puffLife * Rand.Range(0.7f, 1.2f);
+            p.life = look.puffLife * Rnd(0.7f, 1.2f);
             p.gravity = onCharacter ? 3f : -0.15f;
             p.drag = 3.5f;
             p.color = puffColor;
@@ -318,13 +332,13 @@ public sealed class ShotEffects : Component
         {
             ref var p = ref _sparks.Take(sparkCap);
             p.position = point + normal * 0.02f;
-            p.velocity = normal * sparkSpeed * Rand.Range(0.4f, 1f) + Rand.InsideUnitSphere * (sparkSpeed * 0.6f);
-            p.size = sparkSize * Rand.Range(0.6f, 1.2f);
+            p.velocity = normal * sparkSpeed * Rnd(0.4f, 1f) + InsideSphere() * (sparkSpeed * 0.6f);
+            p.size = sparkSize * Rnd(0.6f, 1.2f);
             p.growth = -sparkSize * 2f;
             p.spin = 0f;
             p.spinRate = 0f;
             p.born = now;
-            p.life = sparkLife * Rand.Range(0.5f, 1.2f);
+            p.life = sparkLife * Rnd(0.5f, 1.2f);
             p.gravity = 9.8f;
             p.drag = 0.5f;
             p.color = look.sparkColor;
@@ -360,14 +374,14 @@ public sealed class ShotEffects : Component
         for (int i = 0; i < smokePerShot; i++)
         {
             ref var p = ref _smoke.Take(smokeCap);
-            p.position = muzzle + forward * Rand.Range(0.01f, 0.05f);
-            p.velocity = forward * Rand.Range(0.3f, 0.8f) + Rand.InsideUnitSphere * 0.08f;
-            p.size = smokeSize * Rand.Range(0.8f, 1.2f);
+            p.position = muzzle + forward * Rnd(0.01f, 0.05f);
+            p.velocity = forward * Rnd(0.3f, 0.8f) + InsideSphere() * 0.08f;
+            p.size = smokeSize * Rnd(0.8f, 1.2f);
             p.growth = smokeGrowth;
-            p.spin = Rand.Range(0f, 6.28f);
-            p.spinRate = Rand.Range(-0.8f, 0.8f);
+            p.spin = Rnd(0f, 6.28f);
+            p.spinRate = Rnd(-0.8f, 0.8f);
             p.born = now;
-            p.life = smokeLife * Rand.Range(0.8f, 1.2f);
+            p.life = smokeLife * Rnd(0.8f, 1.2f);
             p.gravity = -smokeRise; // rises: the drag brings it to this speed upwards
             p.drag = 1.6f;
             p.color = smokeColor;
@@ -403,9 +417,9 @@ public sealed class ShotEffects : Component
         c.go.Transform.Rotation = rotation;
         c.scale = MathF.Max(0.1f, scale);
         c.go.Transform.LocalScale = new Vector3(c.scale);
-        c.velocity = velocity;
-        c.spinAxis = Vector3.Normalize(Rand.InsideUnitSphere + new Vector3(0f, 0f, 1.5f));
-        c.spinRate = Rand.Range(900f, 1600f);
+        c.velocity = velocity * Rnd(0.8f, 1.2f) + InsideSphere() * (velocity.Length() * 0.12f);
+        c.spinAxis = Vector3.Normalize(InsideSphere() + new Vector3(0f, 0f, 1.5f));
+        c.spinRate = Rnd(900f, 1600f);
         c.bounces = 0;
         c.resting = false;
     }

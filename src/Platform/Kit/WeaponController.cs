@@ -252,7 +252,7 @@ public sealed class WeaponController : Component
         ShotEffects.MuzzleSmoke(muzzlePoint, forward);
         if (!ejectsCasings) return;
         Vector3 carried = player?.MotorComponent?.velocity ?? Vector3.Zero;
-        Vector3 v = right * ejectSpeed.X * Rand.Range(0.8f, 1.2f) + up * ejectSpeed.Y * Rand.Range(0.8f, 1.2f) - forward * 0.3f + carried;
+        Vector3 v = right * ejectSpeed.X + up * ejectSpeed.Y - forward * 0.3f + carried;
         ShotEffects.EjectCasing(ejectPoint, v, Quat.LookRotation(right, up), casingScale);
     }
 

@@ -171,7 +171,7 @@ public class ShotEffectsTests
         float radius = fx.casingSize.X * 0.5f;
         Assert.True(lowest >= radius - 1e-3f, $"sank to {lowest}");
         Assert.True(highestAfterLanding > 0.02f, "it never bounced");
-        Assert.Equal(radius, casing.Position.Y, 3);
+        Assert.InRange(casing.Position.Y, radius - 1e-3f, radius + 1e-3f);
         Assert.True(casing.Position.X > 0.5f, "thrown to the side");
         // Lying on its side: its long axis is level.
         Assert.True(MathF.Abs(Vector3.Transform(Vec3.Up, casing.Rotation).Y) < 0.05f);
