@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowMap? _shadowMap;
     private RlMaterial _depthMat;
     private readonly BlobShadows _shadows = new();
+    private readonly EffectsRenderer _effects = new();
 
     private readonly DynamicBatches _dynamic;
     private readonly SkinnedModels _skinned;
@@ -365,6 +366,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Draw(_static.Grounds, _blob, lightDir, eye);
         Rlgl.DrawRenderBatchActive();
         Phase("blobs");
+        var effects = Component.FindObjectOfType<EffectLayer>();
+        if (effects != null)
+        {
+            _effects.Begin(eye, ambient, lightColor, fog, fogRange);
+            DrawCalls += _effects.DrawDecals(effects);
+        }
 
         if (_transparent.Count > 0)
         {
@@ -373,6 +380,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         DrawLines(eye);
         Rlgl.DrawRenderBatchActive();
+        if (effects != null) DrawCalls += _effects.DrawParticles(effects, Coords.Direction(ct.Right), Coords.Direction(ct.Up));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
@@ -509,6 +517,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _dynamic.Dispose();
         _skinned.Dispose();
         _shadowMap?.Dispose();
+        _effects.Dispose();
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         Raylib.UnloadMesh(_skyMesh);

@@ -231,7 +231,7 @@ public sealed class LevelFileReader
     private Material? ReadMaterial(JsonElement e, string path)
     {
         if (!IsObject(e, path)) return null;
-        Keys(e, path, "color", "pattern", "patternScale", "emission", "unlit", "transparent");
+        Keys(e, path, "color", "pattern", "patternScale", "emission", "unlit", "transparent", "surface");
         int before = _errors.Count;
         var m = new Material();
         if (e.TryGetProperty("color", out var c)) { if (ReadColor(c, At(path, "color")) is { } col) m.Color = col; }
@@ -241,6 +241,7 @@ public sealed class LevelFileReader
         if (e.TryGetProperty("emission", out var em) && ReadColor(em, At(path, "emission"), maxComponent: 8f) is { } emission) m.Emission = emission;
         if (e.TryGetProperty("unlit", out var u) && Bool(u, At(path, "unlit")) is { } unlit) m.Unlit = unlit;
         if (e.TryGetProperty("transparent", out var t) && Bool(t, At(path, "transparent")) is { } tr) m.Transparent = tr;
+        if (e.TryGetProperty("surface", out var sk) && ReadEnum<SurfaceKind>(sk, At(path, "surface")) is { } kind) m.Surface = kind;
         return _errors.Count == before ? m : null;
     }
 

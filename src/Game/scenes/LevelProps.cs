@@ -27,8 +27,8 @@ public static class LevelProps
     public static bool Has(string prefab) => Prefabs.ContainsKey(prefab);
 
     // Shared materials: every crate in the level is the same material, so the window batches them.
-    private static readonly Material Wood = new(new Color(0.62f, 0.47f, 0.30f), SurfacePattern.Stripes, 2.5f);
-    private static readonly Material WoodFrame = new(new Color(0.44f, 0.32f, 0.19f), SurfacePattern.Noise, 2f);
+    private static readonly Material Wood = new(new Color(0.62f, 0.47f, 0.30f), SurfacePattern.Stripes, 2.5f) { Surface = SurfaceKind.Wood };
+    private static readonly Material WoodFrame = new(new Color(0.44f, 0.32f, 0.19f), SurfacePattern.Noise, 2f) { Surface = SurfaceKind.Wood };
     private static readonly Material DrumRed = new(new Color(0.62f, 0.16f, 0.12f), SurfacePattern.Metal, 2f);
     private static readonly Material DrumRim = new(new Color(0.22f, 0.22f, 0.23f), SurfacePattern.Metal, 2f);
     private static readonly Material DrumLid = new(new Color(0.55f, 0.55f, 0.56f), SurfacePattern.Metal, 2f);

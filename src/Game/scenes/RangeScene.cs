@@ -21,7 +21,7 @@ public static class RangeScene
         var gravel = new Material(new Color(0.47f, 0.43f, 0.36f), SurfacePattern.Noise, 0.8f);
         var wall = new Material(new Color(0.60f, 0.58f, 0.54f), SurfacePattern.Concrete, 0.5f);
         var berm = new Material(new Color(0.42f, 0.36f, 0.28f), SurfacePattern.Noise, 0.4f);
-        var woodMat = new Material(new Color(0.46f, 0.32f, 0.18f), SurfacePattern.Stripes, 6f);
+        var woodMat = new Material(new Color(0.46f, 0.32f, 0.18f), SurfacePattern.Stripes, 6f) { Surface = SurfaceKind.Wood };
         var steel = new Material(new Color(0.35f, 0.37f, 0.40f), SurfacePattern.Metal, 2f);
 
         // Floor: a concrete firing line, gravel lanes down range.

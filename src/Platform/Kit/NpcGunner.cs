@@ -173,6 +173,7 @@ public sealed class NpcGunner : Component
             _flashOff = now + flashTime;
         }
         if (Rand.Value < tracerChance) SpawnTracer(origin, end);
+        ShotLeftovers(origin, dir);
         if (gunshots.Count > 0 && _source != null)
         {
             _source.Pitch = Rand.Range(0.93f, 1.07f);
@@ -223,6 +224,22 @@ public sealed class NpcGunner : Component
         float around = Rand.Range(0f, MathF.PI * 2f);
         float t = MathF.Tan(angle);
         return Vector3.Normalize(dir + (side * MathF.Cos(around) + up * MathF.Sin(around)) * t);
+    }
+
+    /// <summary>Casings and smoke only near the camera: far away they are below a pixel and would crowd
+    /// the pools' places for the ones the player can see.</summary>
+    public float leftoversRange = 18f;
+    /// <summary>Ejection port; empty: a little behind the muzzle.</summary>
+    public Transform? eject;
+
+    private void ShotLeftovers(Vector3 origin, Vector3 dir)
+    {
+        var cam = Camera.Main;
+        if (cam == null || Vector3.DistanceSquared(cam.Transform.Position, origin) > leftoversRange * leftoversRange) return;
+        ShotEffects.MuzzleSmoke(origin, dir);
+        Vector3 right = Transform.Right, up = Transform.Up;
+        Vector3 port = eject?.Position ?? origin - dir * 0.3f + up * 0.03f;
+        ShotEffects.EjectCasing(port, right * 1.8f + up * 1.3f, Quat.LookRotation(right, up));
     }
 
     private void SpawnTracer(Vector3 from, Vector3 to)

@@ -53,8 +53,15 @@ public sealed class WeaponController : Component
     /// <summary>Every how many shots a tracer is drawn (1: every shot).</summary>
     public int tracerEvery = 1;
 
-    /// <summary>Muzzle point of the view model (tracers start here).</summary>
+    /// <summary>Muzzle point of the view model (tracers and smoke start here).</summary>
     public Transform? muzzle;
+    /// <summary>Ejection port of the view model (casings leave here); empty: a little behind and above the muzzle.</summary>
+    public Transform? eject;
+    /// <summary>Throws a spent casing per shot; its size against a rifle's.</summary>
+    public bool ejectsCasings = true;
+    public float casingScale = 1f;
+    /// <summary>Casing speed out of the port, metres a second to the right and up.</summary>
+    public Vector2 ejectSpeed = new(1.8f, 1.4f);
     /// <summary>Flash shown for a moment after each shot.</summary>
     public GameObject? muzzleFlashObj;
     /// <summary>Sounds; an empty one stays silent.</summary>
@@ -218,8 +225,35 @@ public sealed class WeaponController : Component
             look.AddRecoil(kick, Rand.Range(-recoilSide, recoilSide) * (aim ? 0.6f : 1f));
         }
         if (muzzleFlashObj != null) StartCoroutine(MuzzleFlashCo());
+        ShotSmokeAndCasing(player, muzzlePos, forward, up, right);
         PlaySound(fireSound, fireVolume);
         Fired?.Invoke(this, EventArgs.Empty);
+    }
+
+    /// <summary>Where this weapon's effects start, in world space as they show on screen: the muzzle and the
+    /// ejection port. The one place to point them at other parts of a model.</summary>
+    public void EffectOrigins(out Vector3 muzzlePoint, out Vector3 ejectPoint)
+    {
+        Vector3 m = muzzle?.Position ?? Transform.Position;
+        Vector3 e = eject?.Position ?? m - Transform.Forward * 0.22f + Transform.Up * 0.035f + Transform.Right * 0.015f;
+        muzzlePoint = ShotEffects.ViewModelToWorld(m);
+        ejectPoint = ShotEffects.ViewModelToWorld(e);
+    }
+
+    private void ShotSmokeAndCasing(PlayerCharacter? player, Vector3 tracerStart, Vector3 forward, Vector3 up, Vector3 right)
+    {
+        EffectOrigins(out var muzzlePoint, out var ejectPoint);
+        if (player?.LookComponent is { thirdPerson: true })
+        {
+            // Seen from behind, the effects leave the body's gun.
+            muzzlePoint = tracerStart;
+            ejectPoint = tracerStart - forward * 0.25f + up * 0.03f;
+        }
+        ShotEffects.MuzzleSmoke(muzzlePoint, forward);
+        if (!ejectsCasings) return;
+        Vector3 carried = player?.MotorComponent?.velocity ?? Vector3.Zero;
+        Vector3 v = right * ejectSpeed.X + up * ejectSpeed.Y - forward * 0.3f + carried;
+        ShotEffects.EjectCasing(ejectPoint, v, Quat.LookRotation(right, up), casingScale);
     }
 
     /// <summary>The third-person camera sits behind the player, so a shot cannot start at the view: it leaves

@@ -199,7 +199,7 @@ public class WeaponTests
             TestWorld.Step();
         }
         var fx = ShotEffects.Instance;
-        Assert.True(fx.PooledObjectCount <= ShotEffects.TracerPool + ShotEffects.MarkPool + ShotEffects.SparkPool + ShotEffects.SoundPool);
+        Assert.True(fx.PooledObjectCount <= fx.tracerCap + fx.casingCap + ShotEffects.SoundPool);
         int objects = Engine.Engine.LiveObjectCount;
         for (int i = 0; i < 300; i++)
         {
@@ -210,6 +210,7 @@ public class WeaponTests
         Assert.Equal(objects, Engine.Engine.LiveObjectCount);
         // Tracers fade and go dark again.
         TestWorld.Step(30);
-        Assert.True(fx.ActiveCount <= ShotEffects.MarkPool);
+        Assert.Equal(0, fx.ActiveTracers);
+        Assert.True(fx.ActiveDecals <= fx.decalCap);
     }
 }

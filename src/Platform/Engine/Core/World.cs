@@ -105,7 +105,7 @@ internal static class World
         if (c.AwakeCalled) return;
         c.AwakeCalled = true;
         if (Overrides.Count > 0) ApplyOverrides(c);
-        Guard(c, "Awake", c.CallAwake);
+        Guard(c, "Awake", static x => x.CallAwake());
     }
 
     private static void RunEnable(Component c)
@@ -113,19 +113,21 @@ internal static class World
         if (c.EnabledCalled || !c.Enabled || c.IsDestroyed || !c.GameObject.ActiveInHierarchy || !c.AwakeCalled) return;
         c.EnabledCalled = true;
         if (!c.StartCalled) StartPending.Add(c);
-        Guard(c, "OnEnable", c.CallOnEnable);
+        Guard(c, "OnEnable", static x => x.CallOnEnable());
     }
 
     private static void RunDisable(Component c)
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Guard(c, "OnDisable", c.CallOnDisable);
+        Guard(c, "OnDisable", static x => x.CallOnDisable());
     }
 
-    private static void Guard(Component c, string what, Action call)
+    // The call takes the component instead of closing over it: a pooled object switched on and off every
+    // shot would otherwise allocate a delegate each time.
+    private static void Guard(Component c, string what, Action<Component> call)
     {
-        try { call(); }
+        try { call(c); }
         catch (Exception e) { Log.Error($"{c.GetType().Name}.{what} on '{c.GameObject.Name}' failed: {e}"); }
     }
 
@@ -169,7 +171,7 @@ internal static class World
             if (c.IsDestroyed || !c.EnabledCalled) continue; // Start waits until the component is enabled again
             if (!c.GameObject.IsAlive) continue; // marked for destruction (a singleton duplicate): no first frame
             c.StartCalled = true;
-            if (c.Traits.HasStart) Guard(c, "Start", c.CallStart);
+            if (c.Traits.HasStart) Guard(c, "Start", static x => x.CallStart());
         }
         StartScratch.Clear(); // or the last batch to start (a level's worth) is held until the next one
     }
@@ -240,7 +242,7 @@ internal static class World
         if (c.IsDestroyed) return;
         RunDisable(c);
         Coroutines.StopAllOf(c);
-        if (c.AwakeCalled) Guard(c, "OnDestroy", c.CallOnDestroy);
+        if (c.AwakeCalled) Guard(c, "OnDestroy", static x => x.CallOnDestroy());
         c.IsDestroyed = true;
         c.GameObject.RemoveComponent(c);
         _anyRemoved = true;
@@ -257,7 +259,7 @@ internal static class World
         foreach (var o in subtree)
             foreach (var c in o.Components.ToArray())
             {
-                if (c.AwakeCalled && !c.IsDestroyed) Guard(c, "OnDestroy", c.CallOnDestroy);
+                if (c.AwakeCalled && !c.IsDestroyed) Guard(c, "OnDestroy", static x => x.CallOnDestroy());
                 c.IsDestroyed = true;
             }
         go.Transform.DetachFromParentForDestroy();

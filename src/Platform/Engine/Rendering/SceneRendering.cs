@@ -21,6 +21,8 @@ public sealed class Material
     public bool Unlit;
     /// <summary>Blended with what is behind, using Color.A.</summary>
     public bool Transparent;
+    /// <summary>What it is made of, for bullet holes and puffs; Auto reads it from the pattern.</summary>
+    public SurfaceKind Surface = SurfaceKind.Auto;
 
     public Material() { }
     public Material(Color color, SurfacePattern pattern = SurfacePattern.None, float patternScale = 1f)
