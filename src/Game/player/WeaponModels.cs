@@ -265,8 +265,12 @@ public static class WeaponModels
         skin.Model = ModelFileOf(name);
         skin.RenderLayer = RenderLayer.ViewModel;
         skin.CastShadow = false;
-        if (ModelFile.Get(skin.Model)?.RestPosition("Muzzle") is { } muzzle && w.muzzle != null)
+        var file = ModelFile.Get(skin.Model);
+        if (file?.RestPosition("Muzzle") is { } muzzle && w.muzzle != null)
             w.muzzle.LocalPosition = muzzle;
+        // Casings leave from the model's ejection port.
+        if (file?.RestPosition("Eject") is { } eject && w.muzzle?.Parent is { } frame)
+            w.eject = Point(frame, "Eject", eject);
     }
 
     private static void MuzzleFlash(WeaponController w)
