@@ -75,13 +75,29 @@ public static class FirstPerson
 
     public static ModelFile Build(WeaponSpec w)
     {
-        var file = new ModelFile { Skeleton = BuildSkeleton(w) };
-        file.Meshes.Add(("Arms", Arms(file.Skeleton)));
+        var skeleton = BuildSkeleton(w);
+        // Bound holding the weapon (the idle motion's first frame): the game draws the arms unposed, so
+        // that is how they must rest; hanging straight down they would be out of sight.
+        var hold = new Pose(skeleton.Count);
+        Clips(w).First(c => c.Name == "idle").Sample(0f, hold);
+        var file = new ModelFile { Skeleton = skeleton, Bind = hold };
+        file.Meshes.Add(("Arms", Posed(Arms(skeleton), skeleton, hold)));
         var gun = new MeshBuilder();
         w.Shapes(new Parts(gun, Vector3.Zero));
         file.Meshes.Add(("Weapon", gun));
         file.Clips.AddRange(Clips(w));
         return file;
+    }
+
+    /// <summary>The mesh moved from the rest pose into <paramref name="pose"/> (each vertex by its joints).</summary>
+    private static MeshBuilder Posed(MeshBuilder rest, Skeleton s, Pose pose)
+    {
+        var world = Enumerable.Range(0, s.Count).Select(j => pose.World(s, j)).ToArray();
+        Vector3 Move(Vector3 v, int j) => world[j].pos + Vector3.Transform(v - s.RestWorld(j), world[j].rot);
+        Vtx Skin(Vtx v) => v with { Pos = v.W1 > 0f ? Vector3.Lerp(Move(v.Pos, v.J0), Move(v.Pos, v.J1), v.W1) : Move(v.Pos, v.J0) };
+        var m = new MeshBuilder();
+        foreach (var t in rest.Tris) m.Tris.Add(t with { A = Skin(t.A), B = Skin(t.B), C = Skin(t.C) });
+        return m;
     }
 
     // ---- the arms ----
