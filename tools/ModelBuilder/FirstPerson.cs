@@ -344,7 +344,7 @@ public static class FirstPerson
         new WeaponSpec
         {
             // Belt-fed: ammo box, heat shield, carry handle and a folded bipod.
-            Name = "LMG", Muzzle = new(0f, 0.015f, 0.68f), Grip = new(0f, -0.07f, -0.09f), ForeGrip = new(-0.02f, 0.06f, 0.2f),
+            Name = "LMG", Muzzle = new(0f, 0.015f, 0.68f), Grip = new(0f, -0.07f, -0.09f), ForeGrip = new(0f, -0.015f, 0.24f),
             Magazine = new(-0.01f, -0.1f, 0.06f), Eject = new(0.036f, 0.0f, 0.02f), Action = new(0f, 0.055f, 0.02f), ReloadLength = 4.2f, Kick = 0.03f, Climb = 2.5f,
             Shapes = g =>
             {
