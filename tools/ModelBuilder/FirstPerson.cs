@@ -286,9 +286,9 @@ public static class FirstPerson
                 g.Cyl(new(0f, 0.022f, 0.36f), 0.026f, 0.5f, Gunmetal, 10);
                 g.Cyl(new(0f, -0.012f, 0.32f), 0.026f, 0.42f, Steel, 10);
                 g.Box(new(0f, -0.014f, 0.27f), new(0.05f, 0.045f, 0.15f), Wood, joint: ForeGrip);
-                g.Box(new(0f, -0.035f, -0.19f), new(0.042f, 0.08f, 0.24f), Wood, rot: new(-6f, 0f, 0f), taper: 1.25f);
+                g.Box(new(0f, -0.05f, -0.19f), new(0.042f, 0.08f, 0.24f), Wood, rot: new(-8f, 0f, 0f), taper: 1.25f);
                 g.Box(new(0f, -0.055f, -0.06f), new(0.032f, 0.08f, 0.05f), Wood, rot: new(-22f, 0f, 0f), axis: 1);
-                g.Box(new(0f, -0.042f, -0.315f), new(0.046f, 0.11f, 0.02f), Polymer, rot: new(-6f, 0f, 0f));
+                g.Box(new(0f, -0.066f, -0.315f), new(0.046f, 0.11f, 0.02f), Polymer, rot: new(-8f, 0f, 0f));
                 g.Box(new(0f, 0.04f, 0.6f), new(0.006f, 0.006f, 0.006f), Steel, bevel: 0f);
                 g.Box(new(0f, -0.036f, 0.06f), new(0.02f, 0.004f, 0.06f), Brass, bevel: 0f);
             },

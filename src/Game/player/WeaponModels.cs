@@ -107,7 +107,7 @@ public static class WeaponModels
         w.recoilUp = 4.5f; w.recoilSide = 1.2f; w.kickBack = 0.07f; w.aimFieldOfView = 60f;
         w.bullets = 8; w.ammo = 40;
         w.hipPosition = new Vector3(0.175f, -0.140f, 0.460f);
-        w.aimPosition = new Vector3(0f, -0.043f, 0.330f);
+        w.aimPosition = new Vector3(0f, -0.054f, 0.360f);
         Box(m, "Receiver", new(0f, 0.0f, 0.02f), new(0.046f, 0.07f, 0.2f), Gunmetal, SurfacePattern.Metal);
         Cyl(m, "Barrel", new(0f, 0.022f, 0.36f), 0.026f, 0.5f, Gunmetal);
         Cyl(m, "Tube", new(0f, -0.012f, 0.32f), 0.026f, 0.42f, Steel);
