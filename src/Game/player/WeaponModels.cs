@@ -86,7 +86,7 @@ public static class WeaponModels
         w.recoilUp = 0.7f; w.recoilSide = 0.45f; w.kickBack = 0.02f; w.aimFieldOfView = 55f;
         w.bullets = 30; w.ammo = 180;
         w.hipPosition = new Vector3(0.180f, -0.140f, 0.460f);
-        w.aimPosition = new Vector3(0f, -0.074f, 0.24f);
+        w.aimPosition = new Vector3(0f, -0.074f, 0.280f);
         Box(m, "Receiver", new(0f, 0.012f, 0.04f), new(0.044f, 0.06f, 0.26f), Polymer, SurfacePattern.Metal);
         Box(m, "Top Rail", new(0f, 0.046f, 0.04f), new(0.022f, 0.01f, 0.2f), Gunmetal);
         Cyl(m, "Barrel", new(0f, 0.02f, 0.21f), 0.02f, 0.1f, Gunmetal);
@@ -126,7 +126,7 @@ public static class WeaponModels
         w.recoilUp = 1.0f; w.recoilSide = 0.4f; w.kickBack = 0.03f; w.aimFieldOfView = 48f;
         w.bullets = 30; w.ammo = 210;
         w.hipPosition = new Vector3(0.180f, -0.130f, 0.470f);
-        w.aimPosition = new Vector3(0f, -0.074f, 0.24f);
+        w.aimPosition = new Vector3(0f, -0.074f, 0.290f);
         Box(m, "Upper Receiver", new(0f, 0.015f, 0.02f), new(0.048f, 0.05f, 0.26f), Tan, SurfacePattern.Metal);
         Box(m, "Lower Receiver", new(0f, -0.025f, 0.0f), new(0.044f, 0.04f, 0.18f), Tan);
         Box(m, "Rail", new(0f, 0.045f, 0.06f), new(0.024f, 0.012f, 0.4f), Polymer, SurfacePattern.Grid);
