@@ -75,13 +75,29 @@ public static class FirstPerson
 
     public static ModelFile Build(WeaponSpec w)
     {
-        var file = new ModelFile { Skeleton = BuildSkeleton(w) };
-        file.Meshes.Add(("Arms", Arms(file.Skeleton)));
+        var skeleton = BuildSkeleton(w);
+        // Bound holding the weapon (the idle motion's first frame): the game draws the arms unposed, so
+        // that is how they must rest; hanging straight down they would be out of sight.
+        var hold = new Pose(skeleton.Count);
+        Clips(w).First(c => c.Name == "idle").Sample(0f, hold);
+        var file = new ModelFile { Skeleton = skeleton, Bind = hold };
+        file.Meshes.Add(("Arms", Posed(Arms(skeleton), skeleton, hold)));
         var gun = new MeshBuilder();
         w.Shapes(new Parts(gun, Vector3.Zero));
         file.Meshes.Add(("Weapon", gun));
         file.Clips.AddRange(Clips(w));
         return file;
+    }
+
+    /// <summary>The mesh moved from the rest pose into <paramref name="pose"/> (each vertex by its joints).</summary>
+    private static MeshBuilder Posed(MeshBuilder rest, Skeleton s, Pose pose)
+    {
+        var world = Enumerable.Range(0, s.Count).Select(j => pose.World(s, j)).ToArray();
+        Vector3 Move(Vector3 v, int j) => world[j].pos + Vector3.Transform(v - s.RestWorld(j), world[j].rot);
+        Vtx Skin(Vtx v) => v with { Pos = v.W1 > 0f ? Vector3.Lerp(Move(v.Pos, v.J0), Move(v.Pos, v.J1), v.W1) : Move(v.Pos, v.J0) };
+        var m = new MeshBuilder();
+        foreach (var t in rest.Tris) m.Tris.Add(t with { A = Skin(t.A), B = Skin(t.B), C = Skin(t.C) });
+        return m;
     }
 
     // ---- the arms ----
@@ -270,9 +286,9 @@ public static class FirstPerson
                 g.Cyl(new(0f, 0.022f, 0.36f), 0.026f, 0.5f, Gunmetal, 10);
                 g.Cyl(new(0f, -0.012f, 0.32f), 0.026f, 0.42f, Steel, 10);
                 g.Box(new(0f, -0.014f, 0.27f), new(0.05f, 0.045f, 0.15f), Wood, joint: ForeGrip);
-                g.Box(new(0f, -0.035f, -0.19f), new(0.042f, 0.08f, 0.24f), Wood, rot: new(-6f, 0f, 0f), taper: 1.25f);
+                g.Box(new(0f, -0.05f, -0.19f), new(0.042f, 0.08f, 0.24f), Wood, rot: new(-8f, 0f, 0f), taper: 1.25f);
                 g.Box(new(0f, -0.055f, -0.06f), new(0.032f, 0.08f, 0.05f), Wood, rot: new(-22f, 0f, 0f), axis: 1);
-                g.Box(new(0f, -0.042f, -0.315f), new(0.046f, 0.11f, 0.02f), Polymer, rot: new(-6f, 0f, 0f));
+                g.Box(new(0f, -0.066f, -0.315f), new(0.046f, 0.11f, 0.02f), Polymer, rot: new(-8f, 0f, 0f));
                 g.Box(new(0f, 0.04f, 0.6f), new(0.006f, 0.006f, 0.006f), Steel, bevel: 0f);
                 g.Box(new(0f, -0.036f, 0.06f), new(0.02f, 0.004f, 0.06f), Brass, bevel: 0f);
             },
@@ -328,7 +344,7 @@ public static class FirstPerson
         new WeaponSpec
         {
             // Belt-fed: ammo box, heat shield, carry handle and a folded bipod.
-            Name = "LMG", Muzzle = new(0f, 0.015f, 0.68f), Grip = new(0f, -0.07f, -0.09f), ForeGrip = new(-0.02f, 0.06f, 0.2f),
+            Name = "LMG", Muzzle = new(0f, 0.015f, 0.68f), Grip = new(0f, -0.07f, -0.09f), ForeGrip = new(0f, -0.015f, 0.24f),
             Magazine = new(-0.01f, -0.1f, 0.06f), Eject = new(0.036f, 0.0f, 0.02f), Action = new(0f, 0.055f, 0.02f), ReloadLength = 4.2f, Kick = 0.03f, Climb = 2.5f,
             Shapes = g =>
             {

@@ -11,6 +11,9 @@ public sealed class ModelFile
     public required Skeleton Skeleton { get; init; }
     public List<(string name, MeshBuilder mesh)> Meshes { get; } = new();
     public List<Clip> Clips { get; } = new();
+    /// <summary>The pose the meshes are built in and bound at (null: every joint at rest). A game that poses
+    /// only some joints draws the others like this.</summary>
+    public Pose? Bind { get; init; }
 }
 
 /// <summary>Writes a <see cref="ModelFile"/> as glTF binary. The game's axes (x right, z forward) are
@@ -31,7 +34,9 @@ public static class GlbWriter
         for (int j = 0; j < s.Count; j++)
         {
             nodes[j] = s.Parents[j] < 0 ? scene.CreateNode(s.Names[j]) : nodes[s.Parents[j]].CreateNode(s.Names[j]);
-            nodes[j].LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, Mirror(s.Rest[j]));
+            var b = file.Bind;
+            nodes[j].LocalTransform = new AffineTransform(Vector3.One,
+                b == null ? Quaternion.Identity : Quaternion.Normalize(MirrorQ(b.Rotations[j])), Mirror(s.Rest[j] + (b?.Offsets[j] ?? Vector3.Zero)));
         }
 
         var skin = model.CreateSkin("Skeleton");

@@ -66,8 +66,8 @@ public static class WeaponModels
         w.magazineSize = 12; w.bulletsPerReload = 12; w.maxAmmo = 96; w.reloadTime = 1.4f;
         w.recoilUp = 1.6f; w.recoilSide = 0.5f; w.kickBack = 0.03f; w.aimFieldOfView = 58f;
         w.bullets = 12; w.ammo = 96;
-        w.hipPosition = new Vector3(0.120f, -0.115f, 0.410f);
-        w.aimPosition = new Vector3(0f, -0.052f, 0.24f);
+        w.hipPosition = new Vector3(0.160f, -0.115f, 0.440f);
+        w.aimPosition = new Vector3(0f, -0.052f, 0.420f);
         Box(m, "Slide", new(0f, 0.028f, 0.02f), new(0.030f, 0.034f, 0.19f), Gunmetal, SurfacePattern.Metal);
         Box(m, "Frame", new(0f, 0.002f, 0.005f), new(0.028f, 0.02f, 0.16f), Polymer);
         Box(m, "Grip", new(0f, -0.05f, -0.045f), new(0.030f, 0.10f, 0.048f), Polymer, SurfacePattern.Noise, rot: new(-14f, 0f, 0f));
@@ -85,8 +85,8 @@ public static class WeaponModels
         w.magazineSize = 30; w.bulletsPerReload = 30; w.maxAmmo = 180; w.reloadTime = 1.8f;
         w.recoilUp = 0.7f; w.recoilSide = 0.45f; w.kickBack = 0.02f; w.aimFieldOfView = 55f;
         w.bullets = 30; w.ammo = 180;
-        w.hipPosition = new Vector3(0.130f, -0.140f, 0.410f);
-        w.aimPosition = new Vector3(0f, -0.074f, 0.24f);
+        w.hipPosition = new Vector3(0.180f, -0.140f, 0.460f);
+        w.aimPosition = new Vector3(0f, -0.074f, 0.280f);
         Box(m, "Receiver", new(0f, 0.012f, 0.04f), new(0.044f, 0.06f, 0.26f), Polymer, SurfacePattern.Metal);
         Box(m, "Top Rail", new(0f, 0.046f, 0.04f), new(0.022f, 0.01f, 0.2f), Gunmetal);
         Cyl(m, "Barrel", new(0f, 0.02f, 0.21f), 0.02f, 0.1f, Gunmetal);
@@ -97,7 +97,6 @@ public static class WeaponModels
         RedDot(m, 0.051f, 0.0f);
         w.muzzle = Point(m, "Muzzle", new(0f, 0.02f, 0.37f));
         Hands(m, new(0f, -0.05f, -0.045f), new(0f, -0.045f, 0.16f));
-        w.aimPosition = new Vector3(0f, -0.074f, 0.24f);
         w.silentShots = true;
     }
 
@@ -107,8 +106,8 @@ public static class WeaponModels
         w.magazineSize = 8; w.bulletsPerReload = 1; w.maxAmmo = 40; w.reloadTime = 0.5f;
         w.recoilUp = 4.5f; w.recoilSide = 1.2f; w.kickBack = 0.07f; w.aimFieldOfView = 60f;
         w.bullets = 8; w.ammo = 40;
-        w.hipPosition = new Vector3(0.140f, -0.150f, 0.390f);
-        w.aimPosition = new Vector3(0f, -0.043f, 0.2f);
+        w.hipPosition = new Vector3(0.175f, -0.140f, 0.460f);
+        w.aimPosition = new Vector3(0f, -0.054f, 0.360f);
         Box(m, "Receiver", new(0f, 0.0f, 0.02f), new(0.046f, 0.07f, 0.2f), Gunmetal, SurfacePattern.Metal);
         Cyl(m, "Barrel", new(0f, 0.022f, 0.36f), 0.026f, 0.5f, Gunmetal);
         Cyl(m, "Tube", new(0f, -0.012f, 0.32f), 0.026f, 0.42f, Steel);
@@ -126,8 +125,8 @@ public static class WeaponModels
         w.magazineSize = 30; w.bulletsPerReload = 30; w.maxAmmo = 210; w.reloadTime = 2.1f;
         w.recoilUp = 1.0f; w.recoilSide = 0.4f; w.kickBack = 0.03f; w.aimFieldOfView = 48f;
         w.bullets = 30; w.ammo = 210;
-        w.hipPosition = new Vector3(0.140f, -0.155f, 0.410f);
-        w.aimPosition = new Vector3(0f, -0.074f, 0.24f);
+        w.hipPosition = new Vector3(0.180f, -0.130f, 0.470f);
+        w.aimPosition = new Vector3(0f, -0.074f, 0.290f);
         Box(m, "Upper Receiver", new(0f, 0.015f, 0.02f), new(0.048f, 0.05f, 0.26f), Tan, SurfacePattern.Metal);
         Box(m, "Lower Receiver", new(0f, -0.025f, 0.0f), new(0.044f, 0.04f, 0.18f), Tan);
         Box(m, "Rail", new(0f, 0.045f, 0.06f), new(0.024f, 0.012f, 0.4f), Polymer, SurfacePattern.Grid);
@@ -148,7 +147,7 @@ public static class WeaponModels
         w.magazineSize = 5; w.bulletsPerReload = 5; w.maxAmmo = 30; w.reloadTime = 2.8f;
         w.recoilUp = 6f; w.recoilSide = 1f; w.kickBack = 0.08f; w.aimFieldOfView = 14f; w.hasScope = true;
         w.bullets = 5; w.ammo = 30;
-        w.hipPosition = new Vector3(0.140f, -0.155f, 0.390f);
+        w.hipPosition = new Vector3(0.180f, -0.150f, 0.460f);
         w.aimPosition = new Vector3(0f, -0.082f, 0.16f);
         Box(m, "Receiver", new(0f, 0.0f, 0.03f), new(0.046f, 0.055f, 0.24f), Olive, SurfacePattern.Metal);
         Box(m, "Chassis", new(0f, -0.03f, 0.2f), new(0.05f, 0.05f, 0.32f), Olive, SurfacePattern.Camo);
@@ -176,8 +175,8 @@ public static class WeaponModels
         w.magazineSize = 100; w.bulletsPerReload = 100; w.maxAmmo = 400; w.reloadTime = 4.2f;
         w.recoilUp = 0.8f; w.recoilSide = 0.6f; w.kickBack = 0.03f; w.aimFieldOfView = 50f;
         w.bullets = 100; w.ammo = 400;
-        w.hipPosition = new Vector3(0.150f, -0.165f, 0.390f);
-        w.aimPosition = new Vector3(0f, -0.082f, 0.2f);
+        w.hipPosition = new Vector3(0.180f, -0.150f, 0.480f);
+        w.aimPosition = new Vector3(0f, -0.082f, 0.300f);
         Box(m, "Receiver", new(0f, 0.005f, 0.03f), new(0.07f, 0.085f, 0.3f), Gunmetal, SurfacePattern.Metal);
         Box(m, "Feed Cover", new(0f, 0.055f, 0.02f), new(0.066f, 0.018f, 0.2f), Polymer);
         Cyl(m, "Heat Shield", new(0f, 0.015f, 0.36f), 0.05f, 0.36f, Steel, SurfacePattern.Grid);
@@ -214,7 +213,7 @@ public static class WeaponModels
         w.magazineSize = 20; w.bulletsPerReload = 20; w.maxAmmo = 240; w.reloadTime = 2.4f;
         w.recoilUp = 1.6f; w.recoilSide = 0.5f; w.kickBack = 0.04f; w.aimFieldOfView = 40f;
         w.bullets = 20; w.ammo = 240;
-        w.hipPosition = new Vector3(0.14f, -0.155f, 0.41f);
+        w.hipPosition = new Vector3(0.180f, -0.140f, 0.470f);
         w.aimPosition = new Vector3(0f, -0.086f, 0.2f);
         Box(m, "Receiver", new(0f, 0.012f, 0.02f), new(0.05f, 0.062f, 0.3f), Gunmetal, SurfacePattern.Metal);
         Box(m, "Rail", new(0f, 0.048f, 0.02f), new(0.024f, 0.012f, 0.2f), Polymer, SurfacePattern.Grid);

@@ -66,7 +66,7 @@ public static class PlayerTemplate
         var camObj = new GameObject("Main Camera", pivot.Transform);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 70f;
-        cam.ViewModelFieldOfView = 62f;
+        cam.ViewModelFieldOfView = 68f;
         cam.NearClip = 0.03f;
         camObj.AddComponent<AudioListener>();
         var control = camObj.AddComponent<CameraControl>();

@@ -137,6 +137,30 @@ public class ShippedModelTests
         Assert.InRange(muzzle.Z, front - 0.03f, front + 0.02f);
     }
 
+    [Theory, MemberData(nameof(WeaponNames))]
+    public void The_arms_rest_holding_the_weapon(string weapon)
+    {
+        // The game poses only the weapon, so the arms are drawn as bound: bound hanging down, the gloves
+        // would be far below the gun and out of sight.
+        var model = Load($"weapon_{weapon}.glb");
+        var skin = model.LogicalSkins.Single();
+        var names = Enumerable.Range(0, skin.JointsCount).Select(i => skin.GetJoint(i).Joint.Name).ToList();
+        var prim = model.LogicalMeshes.Single(m => m.Name == "Arms").Primitives.Single();
+        var pos = prim.GetVertexAccessor("POSITION").AsVector3Array();
+        var joints = prim.GetVertexAccessor("JOINTS_0").AsVector4Array();
+        Vector3 Node(string n) => model.LogicalNodes.Single(x => x.Name == n).WorldMatrix.Translation;
+        foreach (var (hand, held) in new[] { ("HandR", "Grip"), ("HandL", "ForeGrip") })
+        {
+            int j = names.IndexOf(hand);
+            var glove = Enumerable.Range(0, pos.Count).Where(i => (int)joints[i].X == j).Select(i => pos[i]).ToList();
+            Assert.NotEmpty(glove);
+            Vector3 mid = glove.Aggregate(Vector3.Zero, (a, b) => a + b) / glove.Count;
+            Assert.True(Vector3.Distance(mid, Node(held)) < 0.06f, $"{weapon}: {hand} at {mid}, {held} at {Node(held)}");
+            // The bound hand is where the skeleton's hand joint rests.
+            Assert.True(Vector3.Distance(Node(hand), Node(held)) < 0.08f, $"{weapon}: {hand} joint at {Node(hand)}");
+        }
+    }
+
     [Theory]
     [InlineData("Pistol", 0.17f, 0.24f)]
     [InlineData("SMG", 0.45f, 0.7f)]
