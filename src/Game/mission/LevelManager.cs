@@ -326,7 +326,8 @@ public sealed partial class LevelManager : Component
         if (controlGivenAt < 0 || missionConcluded) return;
         double survived = Time.GameTimeExact - controlGivenAt;
         gameUI?.UpdateTimeSurvived((float)survived);
-        if (!levelOpened && survived >= LevelCatalogue.Current.UnlockNextAfterSeconds) OpenNextLevel(survived);
+        // The clock is a sum of frame times: a microsecond of rounding must not cost the player a frame.
+        if (!levelOpened && survived >= LevelCatalogue.Current.UnlockNextAfterSeconds - 1e-6) OpenNextLevel(survived);
     }
 
     /// <summary>Long enough on this level: it counts as cleared and the next one opens (stored at once, so a
