@@ -340,6 +340,8 @@ public sealed partial class LevelManager : Component
         if (level < 0 || level >= loader.totalLevels) return;
         loader.ClearCurrentLevel();
         loader.UnlockNextLevel();
+        var catalogue = LevelCatalogue.Current;
+        gameUI?.ShowLevelOpened(level + 1 < loader.totalLevels ? $"{catalogue.Info(level + 1).Title} IS OPEN" : $"{catalogue.Info(level).Title} CLEARED");
         Trace.Write("LevelOpened", ("cleared", level), ("opened", level + 1 < loader.totalLevels ? level + 1 : -1), ("seconds", survived));
     }
 

@@ -47,6 +47,7 @@ public class LevelOpeningTests
     {
         var w = Quiet(level);
         RunUntilSurvived(w, 119.9);
+        Assert.False(w.Hud.levelOpenedTxt!.GameObject.ActiveSelf);
         Assert.False(Prefs.Instance!.IsLevelCleared(level));
         Assert.False(Prefs.Instance.IsLevelUnlocked(level + 1));
         Assert.Empty(TestWorld.TraceEvents("LevelOpened"));
@@ -56,10 +57,14 @@ public class LevelOpeningTests
         Assert.Equal(1, Storage.GetInt("IsUnlockedLevelNumber" + (level + 1)));
         var opened = Assert.Single(TestWorld.TraceEvents("LevelOpened"));
         Assert.Equal(level + 1, opened.GetProperty("opened").GetInt32());
+        // The player is told, for a few seconds.
+        Assert.True(w.Hud.levelOpenedTxt!.GameObject.ActiveSelf);
+        Assert.Equal(LevelCatalogue.Current.Info(level + 1).Title + " IS OPEN", w.Hud.levelOpenedTxt.text);
 
         // Once per mission, and the mission goes on.
         MissionWorld.Run(5);
         Assert.Single(TestWorld.TraceEvents("LevelOpened"));
+        Assert.False(w.Hud.levelOpenedTxt.GameObject.ActiveSelf);
         Assert.False(w.Manager.missionConcluded);
     }
 
