@@ -35,6 +35,10 @@ public sealed class GameUI : Component
     public float killConfirmPopSeconds = 0.09f;
     /// <summary>Canvas units it rises while it shows.</summary>
     public float killConfirmRise = 16f;
+    /// <summary>The notice under the time chip when surviving has opened the next level ("NIGHT SHIFT IS OPEN").</summary>
+    public Text? levelOpenedTxt;
+    /// <summary>Seconds the notice shows.</summary>
+    public float levelOpenedSeconds = 4f;
     /// <summary>The instantiated pause overlay (made on the first frame).</summary>
     public GameObject? pauseScreen;
     public PauseScreen? pauseScreenHandler;
@@ -47,6 +51,7 @@ public sealed class GameUI : Component
 
     private int _shownSeconds = -1;
     private float _killConfirmAge = float.PositiveInfinity;
+    private float _levelOpenedAge = float.PositiveInfinity;
     private Vector2 _killConfirmHome;
     private bool _killConfirmHomeKnown;
 
@@ -85,6 +90,17 @@ public sealed class GameUI : Component
             PauseBtn_OnClick();
         }
         AnimateKillConfirm(Time.DeltaTime);
+        if (levelOpenedTxt != null && levelOpenedTxt.GameObject.ActiveSelf && (_levelOpenedAge += Time.DeltaTime) >= levelOpenedSeconds)
+            levelOpenedTxt.GameObject.SetActive(false);
+    }
+
+    /// <summary>Shows <paramref name="text"/> under the time chip for <see cref="levelOpenedSeconds"/>.</summary>
+    public void ShowLevelOpened(string text)
+    {
+        if (levelOpenedTxt == null) return;
+        levelOpenedTxt.text = text;
+        levelOpenedTxt.GameObject.SetActive(true);
+        _levelOpenedAge = 0f;
     }
 
     public void PauseBtn_OnClick()

@@ -63,6 +63,8 @@ public sealed partial class LevelManager : Component
     internal int timeSurvived;
     /// <summary>This mission's time beat the stored best.</summary>
     internal bool newBestTime;
+    /// <summary>Survived long enough this mission to clear the level and open the next.</summary>
+    internal bool levelOpened;
 
     protected override void Awake()
     {
@@ -321,7 +323,26 @@ public sealed partial class LevelManager : Component
 
     protected override void Update()
     {
-        if (controlGivenAt >= 0 && !missionConcluded) gameUI?.UpdateTimeSurvived((float)(Time.GameTimeExact - controlGivenAt));
+        if (controlGivenAt < 0 || missionConcluded) return;
+        double survived = Time.GameTimeExact - controlGivenAt;
+        gameUI?.UpdateTimeSurvived((float)survived);
+        // The clock is a sum of frame times: a microsecond of rounding must not cost the player a frame.
+        if (!levelOpened && survived >= LevelCatalogue.Current.UnlockNextAfterSeconds - 1e-6) OpenNextLevel(survived);
+    }
+
+    /// <summary>Long enough on this level: it counts as cleared and the next one opens (stored at once, so a
+    /// mission left early or a crash later keeps it).</summary>
+    private void OpenNextLevel(double survived)
+    {
+        levelOpened = true;
+        if (LevelLoader.Instance is not { } loader) return;
+        int level = loader.GetLevelIdx();
+        if (level < 0 || level >= loader.totalLevels) return;
+        loader.ClearCurrentLevel();
+        loader.UnlockNextLevel();
+        var catalogue = LevelCatalogue.Current;
+        gameUI?.ShowLevelOpened(level + 1 < loader.totalLevels ? $"{catalogue.Info(level + 1).Title} IS OPEN" : $"{catalogue.Info(level).Title} CLEARED");
+        Trace.Write("LevelOpened", ("cleared", level), ("opened", level + 1 < loader.totalLevels ? level + 1 : -1), ("seconds", survived));
     }
 
     /// <summary>Whole seconds of game time since control was given (0 before).</summary>
@@ -344,6 +365,9 @@ public sealed partial class LevelManager : Component
             newBestTime = true;
         }
         Trace.Write("TimeSurvived", ("seconds", timeSurvived), ("best", prefs?.BestTime ?? timeSurvived));
+        // Each level's own board of the longest survival; the board keeps the best.
+        if (LevelLoader.Instance is { } loader && GameServiceIds.LevelBestTime(loader.GetLevelIdx()) is { } board)
+            Post(board, timeSurvived);
     }
 
     // ---- conclusion ----

@@ -3,9 +3,9 @@ using Holdout.Engine;
 
 namespace Holdout.Game;
 
-/// <summary>The screen between the main menu and a mission: cash and lifetime statistics, play (with
-/// advice to buy a better weapon first when the cash allows one), the weapon shop, rankings and back.
-/// It only reads the preference store.</summary>
+/// <summary>The screen between the main menu and a mission: the levels to choose from (a locked one says how it
+/// opens), cash and lifetime statistics, play (with advice to buy a better weapon first when the cash allows
+/// one), the weapon shop, rankings and back. It only reads the preference store.</summary>
 public sealed class LevelSelection : Component
 {
     public Text? cashTxt;
@@ -22,6 +22,18 @@ public sealed class LevelSelection : Component
 
     public WeaponsInfo? weaponsInfo;
 
+    // ---- the level choice ----
+    /// <summary>One card per level, in level order: its frame (lit when chosen) and its lock cover.</summary>
+    public List<Image> levelCardFrames = new();
+    public List<GameObject> levelCardLocks = new();
+    public Text? levelTagTxt;
+    public Text? levelNameTxt;
+    public Text? levelDescriptionTxt;
+    /// <summary>How the chosen level opens, while it is locked.</summary>
+    public Text? lockHintTxt;
+    /// <summary>The level PLAY starts.</summary>
+    public int selectedLevel;
+
     /// <summary>The weapon advice while it is open (the back key closes it first).</summary>
     private PopupHandler? advice;
 
@@ -32,24 +44,72 @@ public sealed class LevelSelection : Component
         AudioManager.Instance?.SetBGMusicVolume(1f);
         SetCashTxt(Num(Prefs.Instance?.CurrentCash ?? 0));
         UpdateStats();
+        // The furthest level open is the one the player most likely wants next.
+        SelectLevel(LevelLoader.Instance?.GetCurrentLevel() ?? 0);
     }
 
     // The back key leaves as the back button does; with the advice open it closes the advice instead.
+    // The arrow keys choose a level and Enter plays it, while no advice is open.
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
-        if (advice != null && advice.IsAlive) CloseAdvice(advice);
-        else BackBtn_OnClick();
+        bool adviceOpen = advice != null && advice.IsAlive;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (adviceOpen) CloseAdvice(advice!);
+            else BackBtn_OnClick();
+            return;
+        }
+        if (adviceOpen) return;
+        if (Input.GetKeyDown(Key.Left)) { BtnSound(); SelectLevel(selectedLevel - 1); }
+        else if (Input.GetKeyDown(Key.Right)) { BtnSound(); SelectLevel(selectedLevel + 1); }
+        else if (Input.GetKeyDown(Key.Enter)) PlayBtn_OnClick();
     }
+
+    private int LevelCount => Math.Max(1, levelCardFrames.Count > 0 ? levelCardFrames.Count : LevelLoader.Instance?.TotalLevels ?? 1);
+
+    /// <summary>Choose the level PLAY starts (kept within the levels shown); a locked one can be looked at.</summary>
+    public void SelectLevel(int levelIdx)
+    {
+        selectedLevel = Math.Clamp(levelIdx, 0, LevelCount - 1);
+        var catalogue = LevelCatalogue.Current;
+        var info = catalogue.Info(selectedLevel);
+        bool open = IsOpen(selectedLevel);
+        for (int i = 0; i < levelCardFrames.Count; i++)
+            if (levelCardFrames[i] is { IsAlive: true } frame) frame.color = i == selectedLevel ? UiStyle.Accent : UiStyle.PanelBorder;
+        for (int i = 0; i < levelCardLocks.Count; i++)
+            if (levelCardLocks[i] is { IsAlive: true } cover) cover.SetActive(!IsOpen(i));
+        Set(levelTagTxt, $"LEVEL {selectedLevel + 1}");
+        Set(levelNameTxt, info.Title);
+        Set(levelDescriptionTxt, info.Description);
+        Set(lockHintTxt, open ? "" : LockHint(selectedLevel, catalogue));
+    }
+
+    /// <summary>"SURVIVE 2:00 ON THE YARD TO OPEN": level i opens by surviving on level i − 1.</summary>
+    public static string LockHint(int levelIdx, LevelCatalogue catalogue)
+    {
+        if (levelIdx <= 0 || double.IsInfinity(catalogue.UnlockNextAfterSeconds)) return "LOCKED";
+        return $"LOCKED: SURVIVE {TimeSurvived.Format(catalogue.UnlockNextAfterSeconds)} ON {catalogue.Info(levelIdx - 1).Title} TO OPEN";
+    }
+
+    // Nothing opens level 0, so it is always open: a damaged unlock flag must not lock the player out of the game.
+    private static bool IsOpen(int levelIdx) => levelIdx == 0 || (LevelLoader.Instance?.IsLevelUnlocked(levelIdx) ?? false);
+
+    private void StartSelectedLevel() => LevelLoader.Instance?.LoadLevel(selectedLevel);
 
     public void PlayBtn_OnClick()
     {
         BtnSound();
+        if (!IsOpen(selectedLevel))
+        {
+            // A locked level does not start; its card already says how it opens.
+            Trace.Write("LevelLocked", ("level", selectedLevel));
+            return;
+        }
         var prefs = Prefs.Instance;
         if (weaponsInfo == null || prefs == null)
         {
             Log.Warn("LevelSelection: no weapon catalogue; starting without the weapon advice.");
-            LevelLoader.Instance?.LoadLevel(0);
+            StartSelectedLevel();
             return;
         }
         int selected = prefs.SelectedWeapon;
@@ -64,7 +124,7 @@ public sealed class LevelSelection : Component
             ShowWeaponAdvice();
             return;
         }
-        LevelLoader.Instance?.LoadLevel(0);
+        StartSelectedLevel();
     }
 
     public void RankingsBtn_OnClick()
@@ -117,7 +177,7 @@ public sealed class LevelSelection : Component
         if (popup == null) { Log.Warn("LevelSelection: the popup template has no PopupHandler."); return; }
         popup.SetupPopup(weaponAdviceHeading, weaponAdviceMsg,
             () => { BtnSound(); LevelLoader.Instance?.GoToWeaponSelection(); },
-            () => { BtnSound(); LevelLoader.Instance?.LoadLevel(0); });
+            () => { BtnSound(); StartSelectedLevel(); });
         popup.SetPositiveBtnTxt("WEAPONS");
         popup.SetNegativeBtnTxt("START");
         popup.SetCloseBtnAction(() => CloseAdvice(popup));

@@ -2,12 +2,12 @@ using Holdout.Engine;
 
 namespace Holdout.Game.Scenes;
 
-/// <summary>The build list: 0 MainMenu, 1 LevelSelection, 2 WeaponSelection, levels from 3, then developer scenes.</summary>
+/// <summary>The build list: 0 MainMenu, 1 LevelSelection, 2 WeaponSelection, levels 0 to 2 at 3 to 5, then developer scenes.</summary>
 public static class GameScenes
 {
     public const int FirstLevelIndex = 3;
     /// <summary>Level scenes at FirstLevelIndex, FirstLevelIndex + 1, …</summary>
-    public const int LevelCount = 1;
+    public const int LevelCount = 3;
 
     /// <summary>A scene that can start the game: the long-lived services come first.</summary>
     public static Action WithServices(Action build) => () => { ServicesTemplate.Ensure(); build(); };
@@ -18,6 +18,8 @@ public static class GameScenes
         new("LevelSelection", WithServices(LevelSelectionScene.Build)),
         new("WeaponSelection", WithServices(WeaponSelectionScene.Build)),
         new("Level0", WithServices(LevelScenes.BuildLevel0)),
+        new("Level1", WithServices(() => LevelScenes.Build(LevelScenes.LevelFile(1)))),
+        new("Level2", WithServices(() => LevelScenes.Build(LevelScenes.LevelFile(2)))),
         new(ArenaScene.Name, ArenaScene.Build),
         new("Range", RangeScene.Build),
         new("Route", RouteScene.Build),
@@ -27,6 +29,8 @@ public static class GameScenes
         new("UiGallery", UiGalleryScene.Build),
         new("ServicesGallery", ServicesGalleryScene.Build),
         new("Level0Preview", LevelScenes.BuildLevel0Preview),
+        new("Level1Preview", () => LevelScenes.BuildPreview(LevelScenes.LevelFile(1))),
+        new("Level2Preview", () => LevelScenes.BuildPreview(LevelScenes.LevelFile(2))),
         new("NavTest", NavTestScene.Build),
         new("HudTest", HudTestScene.Build),
         new(MissionYardScene.Name, MissionYardScene.Build),

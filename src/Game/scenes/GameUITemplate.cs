@@ -51,6 +51,11 @@ public static class GameUITemplate
         // Time survived: top centre, clear of the chips at both corners.
         var time = Chip(root.Transform, "TimePanel", UiAnchor.Top, new Vector2(0f, -Margin), 236f, UiSprites.Stopwatch, "TimeImg", "TimeSurvivedTxt", "0:00");
         ui.timeSurvivedTxt = time.text;
+        var opened = UiBuilder.HudLabel(root.Transform, "LevelOpenedTxt", "", UiAnchor.Top, new Vector2(0f, -Margin - ChipHeight - 12f), new Vector2(900f, 48f), 34, TextAnchor.MiddleCenter, UiStyle.Accent);
+        opened.horizontalOverflow = HorizontalWrapMode.Overflow;
+        opened.raycastTarget = false;
+        opened.GameObject.SetActive(false);
+        ui.levelOpenedTxt = opened;
 
         BuildKillConfirm(root.Transform, ui);
         BuildControls(root.Transform);

@@ -20,6 +20,12 @@ public static class LevelProps
         ["container"] = new(new(2.44f, 2.59f, 6.06f), new(0, 1.295f, 0), Container),
         ["lamp"] = new(new(0.24f, 4.6f, 0.24f), new(0, 2.3f, 0), Lamp),
         ["pallet"] = new(new(1.2f, 0.15f, 1.0f), new(0, 0.075f, 0), Pallet),
+        // Trees stop the body at the trunk only: the crown is soft cover that a bullet goes through.
+        ["pine"] = new(new(0.5f, 5.0f, 0.5f), new(0, 2.5f, 0), Pine),
+        ["tree"] = new(new(0.6f, 4.0f, 0.6f), new(0, 2.0f, 0), BroadTree),
+        ["rock"] = new(new(1.8f, 1.0f, 1.5f), new(0, 0.5f, 0), Rock),
+        ["log"] = new(new(3.2f, 0.55f, 0.55f), new(0, 0.275f, 0), Log),
+        ["tent"] = new(new(2.4f, 1.6f, 3.0f), new(0, 0.8f, 0), Tent),
     };
 
     public static IReadOnlyCollection<string> Names => Prefabs.Keys;
@@ -38,6 +44,12 @@ public static class LevelProps
     private static readonly Material HazardPaint = new(new Color(0.92f, 0.70f, 0.12f), SurfacePattern.Stripes, 2f);
     private static readonly Material ContainerRust = new(new Color(0.58f, 0.24f, 0.16f), SurfacePattern.Metal, 0.8f);
     private static readonly Material SteelDark = new(new Color(0.18f, 0.19f, 0.20f), SurfacePattern.Metal, 1f);
+    private static readonly Material Bark = new(new Color(0.33f, 0.23f, 0.15f), SurfacePattern.Noise, 3f);
+    private static readonly Material Needles = new(new Color(0.16f, 0.33f, 0.18f), SurfacePattern.Noise, 2f);
+    private static readonly Material NeedlesDark = new(new Color(0.12f, 0.26f, 0.15f), SurfacePattern.Noise, 2f);
+    private static readonly Material Leaves = new(new Color(0.30f, 0.45f, 0.19f), SurfacePattern.Noise, 1.5f);
+    private static readonly Material Stone = new(new Color(0.47f, 0.47f, 0.44f), SurfacePattern.Concrete, 1.2f);
+    private static readonly Material Canvas = new(new Color(0.42f, 0.46f, 0.30f), SurfacePattern.Stripes, 1.5f);
     private static readonly Material LampGlow = new(new Color(1f, 0.86f, 0.56f)) { Emission = new Color(1f, 0.78f, 0.42f), Unlit = true };
 
     /// <summary>Build a prop under <paramref name="parent"/>: its root at the position, turned by yaw, its collider on the root.</summary>
@@ -162,5 +174,48 @@ public static class LevelProps
             k.Part(MeshShape.Box, new Vector3(1.2f, 0.09f, 0.14f), new Vector3(0, 0.045f, z), wood);
         for (int i = 0; i < 6; i++)
             k.Part(MeshShape.Box, new Vector3(0.16f, 0.03f, 1.0f), new Vector3(-0.52f + i * 0.208f, 0.12f, 0), Wood);
+    }
+
+    private static void Pine(PropKit k)
+    {
+        k.Part(MeshShape.Cylinder, new Vector3(0.36f, 3.2f, 0.36f), new Vector3(0, 1.6f, 0), Bark);
+        // Three tiers of needles, each narrower and a shade lighter towards the top.
+        var needles = k.Main(Needles);
+        k.Part(MeshShape.Cone, new Vector3(3.4f, 3.2f, 3.4f), new Vector3(0, 2.2f, 0), NeedlesDark);
+        k.Part(MeshShape.Cone, new Vector3(2.7f, 2.8f, 2.7f), new Vector3(0, 3.6f, 0), needles);
+        k.Part(MeshShape.Cone, new Vector3(1.8f, 2.4f, 1.8f), new Vector3(0, 5.0f, 0), needles);
+    }
+
+    private static void BroadTree(PropKit k)
+    {
+        k.Part(MeshShape.Cylinder, new Vector3(0.42f, 3.0f, 0.42f), new Vector3(0, 1.5f, 0), Bark);
+        k.Part(MeshShape.Cylinder, new Vector3(0.16f, 1.4f, 0.16f), new Vector3(0.35f, 2.9f, 0), Bark, new Vector3(0, 0, -35));
+        var leaves = k.Main(Leaves);
+        k.Part(MeshShape.Sphere, new Vector3(3.2f, 2.6f, 3.2f), new Vector3(0, 4.1f, 0), leaves);
+        k.Part(MeshShape.Sphere, new Vector3(2.2f, 1.9f, 2.2f), new Vector3(0.9f, 3.6f, 0.5f), leaves);
+        k.Part(MeshShape.Sphere, new Vector3(2.0f, 1.8f, 2.0f), new Vector3(-0.8f, 3.7f, -0.6f), leaves);
+    }
+
+    private static void Rock(PropKit k)
+    {
+        var stone = k.Main(Stone);
+        k.Part(MeshShape.Box, new Vector3(1.6f, 0.9f, 1.3f), new Vector3(0, 0.4f, 0), stone, new Vector3(8, 20, -6));
+        k.Part(MeshShape.Box, new Vector3(0.9f, 0.7f, 0.8f), new Vector3(0.5f, 0.7f, 0.2f), stone, new Vector3(-12, 45, 10));
+    }
+
+    private static void Log(PropKit k)
+    {
+        k.Part(MeshShape.Cylinder, new Vector3(0.5f, 3.2f, 0.5f), new Vector3(0, 0.26f, 0), k.Main(Bark), new Vector3(0, 0, 90));
+        k.Part(MeshShape.Cylinder, new Vector3(0.12f, 0.6f, 0.12f), new Vector3(0.6f, 0.5f, 0.1f), Bark, new Vector3(30, 0, 0));
+    }
+
+    private static void Tent(PropKit k)
+    {
+        var canvas = k.Main(Canvas);
+        // Two sloping sheets meeting at the ridge, a ground sheet and the ridge pole.
+        k.Part(MeshShape.Box, new Vector3(1.7f, 0.05f, 3.0f), new Vector3(-0.6f, 0.78f, 0), canvas, new Vector3(0, 0, 63));
+        k.Part(MeshShape.Box, new Vector3(1.7f, 0.05f, 3.0f), new Vector3(0.6f, 0.78f, 0), canvas, new Vector3(0, 0, -63));
+        k.Part(MeshShape.Box, new Vector3(2.4f, 0.03f, 3.1f), new Vector3(0, 0.015f, 0), WoodFrame);
+        k.Part(MeshShape.Cylinder, new Vector3(0.06f, 3.3f, 0.06f), new Vector3(0, 1.56f, 0), Bark, new Vector3(90, 0, 0));
     }
 }

@@ -8,6 +8,9 @@ public static class LevelScenes
 {
     public const string Level0File = "levels/level0.json";
 
+    /// <summary>The file of level <paramref name="level"/> (0-based), relative to the content folder.</summary>
+    public static string LevelFile(int level) => $"levels/level{level}.json";
+
     /// <summary>Most error lines written to the log for one file (the rest are counted).</summary>
     private const int MaxLoggedErrors = 40;
 
@@ -56,9 +59,12 @@ public static class LevelScenes
     /// arena. `--set LevelPreviewCamera.view=N` looks out from player spawn point N instead, `view=-2` from `eye` at
     /// `lookAt` (`--set LevelPreviewCamera.eye=x,y,z`); in the window the
     /// right mouse button and W/A/S/D/Q/E fly it freely.</summary>
-    public static void BuildLevel0Preview()
+    public static void BuildLevel0Preview() => BuildPreview(Level0File);
+
+    /// <summary>The developer preview of any level file (see <see cref="BuildLevel0Preview"/>).</summary>
+    public static void BuildPreview(string relativeFile)
     {
-        var built = Build(Level0File, new LevelBuildOptions { WithObjects = false, ShowMarkers = true });
+        var built = Build(relativeFile, new LevelBuildOptions { WithObjects = false, ShowMarkers = true });
         var cam = new GameObject("Preview Camera");
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 60f;

@@ -8,6 +8,10 @@ public static class GameServiceIds
     public const string leaderboard_most_kills = "CgkIxqb0lJ8XEAIQAg";
     public const string leaderboard_average_kills = "CgkIxqb0lJ8XEAIQAw";
     public const string leaderboard_total_headshots = "CgkIxqb0lJ8XEAIQBA";
+    // Longest time survived (whole seconds), one board per level.
+    public const string leaderboard_best_time_level_0 = "CgkIxqb0lJ8XEAIQFA";
+    public const string leaderboard_best_time_level_1 = "CgkIxqb0lJ8XEAIQFQ";
+    public const string leaderboard_best_time_level_2 = "CgkIxqb0lJ8XEAIQFg";
 
     public const string achievement_novice_killer = "CgkIxqb0lJ8XEAIQBQ";
     public const string achievement_intermediate_killer = "CgkIxqb0lJ8XEAIQBg";
@@ -28,7 +32,18 @@ public static class GameServiceIds
     public static readonly string[] Leaderboards =
     [
         leaderboard_total_kills, leaderboard_most_kills, leaderboard_average_kills, leaderboard_total_headshots,
+        leaderboard_best_time_level_0, leaderboard_best_time_level_1, leaderboard_best_time_level_2,
     ];
+
+    /// <summary>The best-time board of each level, by level index.</summary>
+    public static readonly string[] LevelBestTimes =
+    [
+        leaderboard_best_time_level_0, leaderboard_best_time_level_1, leaderboard_best_time_level_2,
+    ];
+
+    /// <summary>The best-time board of a level; null for an index without one.</summary>
+    public static string? LevelBestTime(int levelIdx) =>
+        levelIdx >= 0 && levelIdx < LevelBestTimes.Length ? LevelBestTimes[levelIdx] : null;
 
     public static readonly string[] Achievements =
     [

@@ -27,9 +27,10 @@ internal sealed class MissionWorld
 
     /// <summary>A fresh engine and store; <paramref name="returning"/> players have seen the starting
     /// message; <paramref name="prefs"/> writes stored values before the level loads;
-    /// <paramref name="configure"/> sets designer values before the objects wake.</summary>
+    /// <paramref name="configure"/> sets designer values before the objects wake;
+    /// <paramref name="level"/> is the level index the mission's scene stands at in the build list.</summary>
     public static MissionWorld Create(bool returning = true, Action? prefs = null, Action<LevelManager, EnemySpawner>? configure = null,
-        int playerPoints = 3, Template? enemy = null)
+        int playerPoints = 3, Template? enemy = null, int level = 0)
     {
         TestWorld.Fresh();
         AdNetwork.Options = ServicesWorld.FastAds();
@@ -38,12 +39,15 @@ internal sealed class MissionWorld
         if (returning) Storage.SetInt("StartPopupShown", 1);
         prefs?.Invoke();
         var w = new MissionWorld();
-        SceneManager.SetBuildList([
-            new SceneDefinition("MainMenu", GameScenes.WithServices(() => new GameObject("MainMenu content"))),
-            new SceneDefinition("LevelSelection", GameScenes.WithServices(() => new GameObject("LevelSelection content"))),
-            new SceneDefinition("WeaponSelection", GameScenes.WithServices(() => new GameObject("WeaponSelection content"))),
-            new SceneDefinition(SceneName, GameScenes.WithServices(() => w.Build(playerPoints, enemy, configure))),
-        ]);
+        var scenes = new List<SceneDefinition>
+        {
+            new("MainMenu", GameScenes.WithServices(() => new GameObject("MainMenu content"))),
+            new("LevelSelection", GameScenes.WithServices(() => new GameObject("LevelSelection content"))),
+            new("WeaponSelection", GameScenes.WithServices(() => new GameObject("WeaponSelection content"))),
+        };
+        for (int i = 0; i < level; i++) scenes.Add(new SceneDefinition($"Level{i}", GameScenes.WithServices(() => new GameObject("Earlier level"))));
+        scenes.Add(new SceneDefinition(SceneName, GameScenes.WithServices(() => w.Build(playerPoints, enemy, configure))));
+        SceneManager.SetBuildList(scenes);
         SceneManager.LoadImmediately(SceneName);
         return w;
     }

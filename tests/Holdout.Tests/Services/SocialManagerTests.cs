@@ -229,11 +229,11 @@ public class SocialManagerTests
         var cat = GamesCatalogue.Load(Resources.ContentPath("games-catalogue.json"));
         Assert.Equal(GameServiceIds.Leaderboards, cat.Leaderboards.Select(l => l.Id));
         Assert.Equal(GameServiceIds.Achievements, cat.Achievements.Select(a => a.Id));
-        Assert.Equal(19, GameServiceIds.Leaderboards.Concat(GameServiceIds.Achievements).Distinct().Count());
+        Assert.Equal(22, GameServiceIds.Leaderboards.Concat(GameServiceIds.Achievements).Distinct().Count());
         Assert.All(cat.Leaderboards, l => Assert.False(string.IsNullOrWhiteSpace(l.Description)));
         Assert.All(cat.Achievements, a => Assert.False(string.IsNullOrWhiteSpace(a.Description)));
         var constants = typeof(GameServiceIds).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetValue(null)!).ToList();
-        Assert.Equal(19, constants.Count);
+        Assert.Equal(22, constants.Count);
         Assert.Equal(constants.OrderBy(c => c), GameServiceIds.Leaderboards.Concat(GameServiceIds.Achievements).OrderBy(c => c));
     }
 
