@@ -11,7 +11,6 @@ public sealed class HostOptions
     public int Frames = -1;
     public double Dt = 1.0 / 60.0;
     public int Seed = Environment.TickCount;
-    public bool SeedGiven;
     public string? DataDir;
     public string? TracePath;
     public List<string> Prefs = new();
@@ -23,7 +22,6 @@ public sealed class HostOptions
     public int Simulate;
     /// <summary>Where --simulate writes its report (the chart goes beside it).</summary>
     public string? ReportPath;
-    public bool Windowed = true;
     public int Width = 1280, Height = 720;
 }
 
@@ -71,7 +69,7 @@ public static class HostCommand
                 Simulate = pr.GetValue(simulate),
                 ReportPath = pr.GetValue(report),
             };
-            if (pr.GetValue(seed) is int s) { o.Seed = s; o.SeedGiven = true; }
+            if (pr.GetValue(seed) is int s) o.Seed = s;
             if (pr.GetValue(size) is { } sz)
             {
                 var parts = sz.ToLowerInvariant().Split('x');
