@@ -82,19 +82,7 @@ public sealed class SoundServerGoneTests(ITestOutputHelper output)
 
     private static Process StartGame(string display, string dir, StringBuilder log)
     {
-        string baseDir = AppContext.BaseDirectory;
-        string apphost = Path.Combine(baseDir, "Holdout");
-        ProcessStartInfo psi;
-        if (File.Exists(apphost)) psi = new ProcessStartInfo(apphost);
-        else
-        {
-            psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-            psi.ArgumentList.Add(Path.Combine(baseDir, "Holdout.dll"));
-        }
-        foreach (var a in new[] { "--frames", "240", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
-        psi.UseShellExecute = false;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
+        var psi = Apphost.StartInfo("Holdout", "--frames", "240", "--data-dir", Path.Combine(dir, "data"));
         psi.Environment["DISPLAY"] = display;
         Private(psi, dir);
         var p = Process.Start(psi)!;

@@ -13,18 +13,17 @@ public sealed class LevelSelectionTests : IDisposable
 
     private static LevelSelection Screen() => MenusWorld.The<LevelSelection>();
 
+    /// <summary>Cash, games, kills, best kills, average, headshots and best time as the screen shows them.</summary>
+    private static string[] Statistics(LevelSelection s) =>
+        [s.cashTxt!.text, s.totalGamesTxt!.text, s.totalKillsTxt!.text, s.bestKillsTxt!.text, s.averageKillsTxt!.text,
+         s.totalHeadshotsTxt!.text, s.bestTimeTxt!.text];
+
     [Fact]
     public void No_games_yet_shows_zeros_and_a_dash_for_the_average()
     {
         MenusWorld.Start("LevelSelection");
         var s = Screen();
-        Assert.Equal("0", s.cashTxt!.text);
-        Assert.Equal("0", s.totalGamesTxt!.text);
-        Assert.Equal("0", s.totalKillsTxt!.text);
-        Assert.Equal("0", s.bestKillsTxt!.text);
-        Assert.Equal("-", s.averageKillsTxt!.text);
-        Assert.Equal("0", s.totalHeadshotsTxt!.text);
-        Assert.Equal("0:00", s.bestTimeTxt!.text);
+        Assert.Equal(["0", "0", "0", "0", "-", "0", "0:00"], Statistics(s));
         Assert.NotNull(s.weaponsInfo);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(1f, AudioManager.Instance!.musicSource!.Volume);
@@ -58,14 +57,7 @@ public sealed class LevelSelectionTests : IDisposable
         Storage.SetInt("BestTime", 754);
         Trace.CollectInMemory();
         MenusWorld.Start("LevelSelection");
-        var s = Screen();
-        Assert.Equal("-40", s.cashTxt!.text);
-        Assert.Equal("12", s.totalGamesTxt!.text);
-        Assert.Equal("345", s.totalKillsTxt!.text);
-        Assert.Equal("61", s.bestKillsTxt!.text);
-        Assert.Equal("28.8", s.averageKillsTxt!.text);
-        Assert.Equal("78", s.totalHeadshotsTxt!.text);
-        Assert.Equal("12:34", s.bestTimeTxt!.text);
+        Assert.Equal(["-40", "12", "345", "61", "28.8", "78", "12:34"], Statistics(Screen()));
         // The audio and game services store their own switches on their first frame; the screen writes nothing.
         string[] services = ["MusicState", "SoundState", "FirstSignin"];
         Assert.DoesNotContain(TestWorld.TraceEvents("PrefWrite"), e => !services.Contains(e.GetProperty("key").GetString()));

@@ -85,20 +85,8 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
 
     internal static (int code, string stderr) RunGame(string display, params string[] args)
     {
-        string baseDir = AppContext.BaseDirectory;
-        string apphost = Path.Combine(baseDir, OperatingSystem.IsWindows() ? "Holdout.exe" : "Holdout");
-        ProcessStartInfo psi;
-        if (File.Exists(apphost)) psi = new ProcessStartInfo(apphost);
-        else
-        {
-            psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-            psi.ArgumentList.Add(Path.Combine(baseDir, "Holdout.dll"));
-        }
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = Apphost.StartInfo("Holdout", args);
         psi.Environment["DISPLAY"] = display;
-        psi.UseShellExecute = false;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
         using var p = Process.Start(psi)!;
         var errTask = p.StandardError.ReadToEndAsync();
         var outTask = p.StandardOutput.ReadToEndAsync();
