@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Game;
 using Holdout.Kit;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Dev;
 
 /// <summary>Developer scene for the enemies' brains (`--scene Arena`): a walled yard with cover, a watcher
 /// at his post, patrols along two routes (one walked once, one by the legacy-clip soldier), a hunter that

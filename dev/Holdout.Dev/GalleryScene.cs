@@ -1,7 +1,8 @@
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Game;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Dev;
 
 /// <summary>Developer scene: every shape and every surface pattern under the sun and fog, a slowly
 /// orbiting camera, and the UI widgets over it. Run it with `--scene Gallery`.</summary>

@@ -1,8 +1,9 @@
 using System.Collections;
 using Holdout.Engine;
+using Holdout.Game;
 using Holdout.Kit;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Dev;
 
 /// <summary>Developer scene: the shooting range with the mission's HUD on top, fed the way the mission
 /// feeds it (hit points on every change, magazine over capacity on every ammunition change, the reserve

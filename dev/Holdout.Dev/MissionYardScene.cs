@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Game;
 using Holdout.Kit;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Dev;
 
 /// <summary>Developer scene (`--scene MissionYard`): a whole mission on a small walled yard built in code,
 /// for trying the mission without the level file: three player spawn points on the south side, each with

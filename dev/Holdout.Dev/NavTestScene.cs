@@ -1,7 +1,8 @@
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Game;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Dev;
 
 /// <summary>Developer scene "NavTest": walls, an L-shaped corner, a ramp and stairs to a second floor, a closed
 /// pen, and a squad of agents that walk to wherever the left mouse button points (the debug drawing of

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Holdout.Engine;
-using Holdout.Sdk.Notifications;
+using Holdout.Game;
+using Holdout.Services.Notifications;
 using VornikSDK.CrossPromotion;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Dev;
 
 /// <summary>Developer scene "PromoTest": the cross-promotion panel on the right of a menu-like
 /// screen over a small yard, the reminder planner, and two developer buttons: hide and show the

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Game;
 using Holdout.Kit;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Dev;
 
 /// <summary>Developer scene: a shooting range with the player holding every weapon, silhouette
 /// targets at 8 to 40 m with head and body zones that show each hit, and a turret that shoots

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Game;
 using Holdout.Kit;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Dev;
 
 /// <summary>Developer scene: the player is run along a route of five waypoints through a walled yard.
 /// Waypoint 2 is an encounter: three soldiers appear when the player reaches it, and the run stops

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Holdout.Engine;
-using Holdout.Sdk.Ads;
-using Holdout.Sdk.Games;
+using Holdout.Game;
+using Holdout.Services.Ads;
+using Holdout.Services.Games;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Dev;
 
 /// <summary>Developer scene: the services' own screens over a small yard, one at a time.
 /// `--scene ServicesGallery --set ServicesGallery.show=achievements` (interstitial, rewarded,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Game;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Dev;
 
 /// <summary>Developer scene: every soldier model up close, each in another motion, on a yard under the sun.
 /// Run it with `--scene Soldiers` (`--set` nothing: the motions are the game's own drivers).</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Game;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Dev;
 
 /// <summary>Developer scene "UiGallery": every UI widget in the shared style, reacting to the mouse.
 /// Run it with `--scene UiGallery`.</summary>

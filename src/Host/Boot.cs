@@ -1,7 +1,8 @@
+using Holdout.Dev;
 using Holdout.Engine;
 using Holdout.Game;
 
-namespace Holdout.Desktop;
+namespace Holdout.Host;
 
 /// <summary>Start-up shared by the window and the headless host.</summary>
 public static class Boot
@@ -34,6 +35,7 @@ public static class Boot
         }
         Rand.InitState(o.Seed);
         WireScriptedClicks();
+        GameScenes.DeveloperScenes = o.Dev ? DevScenes.BuildList : null;
         var options = new GameOptions { Autoplay = o.Autoplay, Invulnerable = o.Invulnerable, Headless = o.Headless };
         _dataDir = dataDir;
         try
@@ -85,6 +87,7 @@ public static class Boot
             if (int.TryParse(s, out int index)) SceneManager.LoadImmediately(index);
             else SceneManager.LoadImmediately(s);
         }
+        catch (ArgumentException) when (!o.Dev && IsDeveloperScene(s)) { return $"--scene '{s}' is a developer scene: add --dev to run it."; }
         catch (ArgumentException) { return $"--scene '{s}' is not a scene of this game. Scenes: {string.Join(", ", SceneManager.BuildList.Select(b => b.Name))}"; }
         catch (Exception e) when (Storage.Backend is SqliteKeyValueBackend { DamagedCopy: null } && _dataDir != null)
         {
@@ -94,6 +97,14 @@ public static class Boot
         }
         catch (Exception e) { return $"Scene '{s}' could not be started: {e.Message}"; }
         return null;
+    }
+
+    /// <summary>A developer scene's name, or a build index past the shipping scenes that --dev would fill.</summary>
+    private static bool IsDeveloperScene(string s)
+    {
+        var names = DevScenes.Names;
+        if (int.TryParse(s, out int index)) return index >= SceneManager.BuildList.Count && index < SceneManager.BuildList.Count + names.Count;
+        return names.Contains(s);
     }
 
     private static string? _dataDir;

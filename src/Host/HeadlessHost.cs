@@ -1,14 +1,22 @@
 using Holdout.Engine;
 
-namespace Holdout.Desktop;
+namespace Holdout.Host;
 
 /// <summary>Runs any scene without a window at a fixed frame time: real time advances by the same
 /// unscaled frame time, so every run with the same arguments is the same run.</summary>
 public static class HeadlessHost
 {
+    /// <summary>What `--simulate N` runs (the balance tool sets it).</summary>
+    public static Func<HostOptions, int>? Simulation { get; set; }
+
     public static int Run(HostOptions o)
     {
-        if (o.Simulate > 0) return BalanceSimulation.Run(o);
+        if (o.Simulate > 0)
+        {
+            if (Simulation != null) return Simulation(o);
+            Console.Error.WriteLine("--simulate runs from the balance tool: dotnet run --project tools/Balance -c Release -- --simulate N");
+            return 2;
+        }
         Engine.Engine.IsHeadless = true;
         Input.HasDevices = false;
         string? error = Boot.Prepare(o);

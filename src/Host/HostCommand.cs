@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 
-namespace Holdout.Desktop;
+namespace Holdout.Host;
 
 /// <summary>Everything the command line can ask of a run.</summary>
 public sealed class HostOptions
@@ -23,13 +23,22 @@ public sealed class HostOptions
     public int Simulate;
     /// <summary>Where --simulate writes its report (the chart goes beside it).</summary>
     public string? ReportPath;
+    /// <summary>`--dev`: the developer scenes follow the shipping ones in the build list.</summary>
+    public bool Dev;
     public bool Windowed = true;
     public int Width = 1280, Height = 720;
 }
 
+/// <summary>What the desktop project supplies: a run in a window (renderer, audio device, screenshots).</summary>
+public interface IWindowHost
+{
+    int Run(HostOptions o);
+}
+
 public static class HostCommand
 {
-    public static int Run(string[] args)
+    /// <summary>Runs the command line; window runs go to <paramref name="window"/> (none: headless only).</summary>
+    public static int Run(string[] args, IWindowHost? window = null)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed frame time." };
         var scene = new Option<string?>("--scene") { Description = "Scene to start, by name or build index (default: MainMenu)." };
@@ -46,11 +55,12 @@ public static class HostCommand
         var invulnerable = new Option<bool>("--invulnerable") { Description = "Developer switch: the player takes no damage." };
         var simulate = new Option<int>("--simulate") { Description = "Run N bot missions headless and write a balance report." };
         var report = new Option<string?>("--report") { Description = "With --simulate: the report file (default balance-report.md; the chart is written beside it as .png)." };
+        var dev = new Option<bool>("--dev") { Description = "Developer scenes (Gallery, Range, Arena, NavTest, …) after the shipping ones in the build list." };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x720)." };
 
         var root = new RootCommand("Holdout: hold out against enemies that keep coming, faster and faster.")
         {
-            headless, scene, frames, dt, seed, dataDir, trace, pref, set, input, screenshot, autoplay, invulnerable, simulate, report, size,
+            headless, scene, frames, dt, seed, dataDir, trace, pref, set, input, screenshot, autoplay, invulnerable, simulate, report, dev, size,
         };
         root.SetAction(pr =>
         {
@@ -70,6 +80,7 @@ public static class HostCommand
                 Invulnerable = pr.GetValue(invulnerable),
                 Simulate = pr.GetValue(simulate),
                 ReportPath = pr.GetValue(report),
+                Dev = pr.GetValue(dev),
             };
             if (pr.GetValue(seed) is int s) { o.Seed = s; o.SeedGiven = true; }
             if (pr.GetValue(size) is { } sz)
@@ -80,7 +91,9 @@ public static class HostCommand
                 else { Console.Error.WriteLine($"--size '{sz}': expected WIDTHxHEIGHT."); return 2; }
             }
             if (o.Dt <= 0 || double.IsNaN(o.Dt)) { Console.Error.WriteLine("--dt must be a positive number of seconds."); return 2; }
-            return o.Headless || o.Simulate > 0 ? HeadlessHost.Run(o) : WindowHost.Run(o);
+            if (o.Headless || o.Simulate > 0) return HeadlessHost.Run(o);
+            if (window == null) { Console.Error.WriteLine("This program has no window: run it with --headless."); return 2; }
+            return window.Run(o);
         });
         return root.Parse(args).Invoke();
     }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Holdout.Engine;
 
-namespace Holdout.Desktop;
+namespace Holdout.Host;
 
 /// <summary>Scripted input for headless runs: JSON lines such as {"t": 2.5, "click": "PositiveBtn"}
 /// or {"t": 3, "key": "Escape"}, each acted on at the first frame at or after game time t

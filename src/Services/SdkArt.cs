@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Sdk;
+namespace Holdout.Services;
 
 /// <summary>Pictures the service screens draw, generated once: the house advertisement's scene,
 /// achievement medals, a padlock and the game-services emblem.</summary>

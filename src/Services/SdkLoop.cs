@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Holdout.Engine;
 
-namespace Holdout.Sdk;
+namespace Holdout.Services;
 
 /// <summary>Runs the service clients on the engine's frame. Their timers advance here and every
 /// answer they give is delivered here, in the pointer phase of the main thread, so the game never

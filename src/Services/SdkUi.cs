@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Sdk;
+namespace Holdout.Services;
 
 /// <summary>Small builders for the service clients' own screens (ads, sign-in, leaderboards).
 /// Every screen is a canvas laid out for 1280×720 and scaled to the window.</summary>

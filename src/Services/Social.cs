@@ -1,6 +1,6 @@
 using Holdout.Engine;
 
-namespace Holdout.Sdk;
+namespace Holdout.Services;
 
 /// <summary>The player on this machine, as the active game-services client sees them.</summary>
 public interface ILocalUser

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Holdout.Engine;
 
-namespace Holdout.Bench;
+namespace Holdout.TestSupport;
 
 /// <summary>Kills the real game with SIGKILL at random moments, again and again, on one saved game: some runs
 /// are the bot playing level 0, some the bot walking the menus into it, some the menus left idle. After each

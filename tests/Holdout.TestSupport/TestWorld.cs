@@ -1,4 +1,4 @@
-namespace Holdout.Tests;
+namespace Holdout.TestSupport;
 
 /// <summary>A fresh, quiet engine for each test: no objects, memory store, silent log, trace in memory.</summary>
 public static class TestWorld
@@ -9,6 +9,7 @@ public static class TestWorld
     {
         global::Holdout.Engine.Engine.Reset();
         global::Holdout.Game.GameSetup.ResetOptions();
+        global::Holdout.Game.GameScenes.DeveloperScenes = global::Holdout.Dev.DevScenes.BuildList;
         global::Holdout.Engine.Input.HasDevices = false;
         global::Holdout.Engine.Storage.UseMemory();
         global::Holdout.Engine.Log.Console = false;

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text;
 using Holdout.Engine;
 using Holdout.Game;
+using Holdout.Host;
 
-namespace Holdout.Desktop;
+namespace Holdout.Balance;
 
 /// <summary>`--simulate N`: N missions of the bot, headless at the fixed frame time, on a saved game of
 /// their own (a fresh folder unless --data-dir is given, so the player's progress is never touched).

@@ -1,6 +1,6 @@
 using Holdout.Engine;
 
-namespace Holdout.Game;
+namespace Holdout.Balance;
 
 /// <summary>A line chart painted into RGBA bytes: the balance report's spawn rate against kill rate over
 /// time. Own drawing (lines, grid, a 5×7 pixel font) so it needs no window and no native code.</summary>

@@ -1,6 +1,6 @@
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The friendly soldier's spoken replies (follow, stay, move) and his joke, made once per run with
 /// the same formant voice the enemies' calls use.</summary>

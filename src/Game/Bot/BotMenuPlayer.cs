@@ -40,7 +40,7 @@ public sealed class BotMenuPlayer : Component
     protected override void Update()
     {
         string? name = null;
-        bool covered = Holdout.Sdk.SdkLoop.ScreenOpen;
+        bool covered = Holdout.Services.SdkLoop.ScreenOpen;
         if (covered) foreach (var n in BotPlayer.ServiceButtons) if (BotPlayer.FindButton(n) != null) { name = n; break; }
         if (covered && name == null) { _at = -1f; return; } // an ad still counting down
         if (name == null) foreach (var n in route) if (BotPlayer.FindButton(n) != null) { name = n; break; }

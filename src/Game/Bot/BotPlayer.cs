@@ -489,7 +489,7 @@ public sealed class BotPlayer : Component
     private bool AnswerServiceScreens()
     {
         // Only what covers the game counts: while it is up the bot's hands are off the game, as a person's are.
-        if (!Holdout.Sdk.SdkLoop.ScreenOpen) { _serviceAt = -1f; return false; }
+        if (!Holdout.Services.SdkLoop.ScreenOpen) { _serviceAt = -1f; return false; }
         string? name = null;
         foreach (var n in ServiceButtons) if (FindButton(n) != null) { name = n; break; }
         if (name == null) { _serviceAt = -1f; return true; } // an ad still counting down: wait for its close button

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 public sealed class LevelBuildOptions
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 // A level file read and checked: everything the builder needs, already converted and resolved, so the
 // build itself cannot meet a bad value half-way. See docs/architecture.md, "Levels as data".

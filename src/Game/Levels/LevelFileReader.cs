@@ -5,7 +5,7 @@ using System.Text.Json;
 using Holdout.Engine;
 using Holdout.Kit;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>What the reader checks names against.</summary>
 public sealed class LevelReadOptions

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The level selection screen's picture of each level, painted in code (no image files): a small
 /// flat-coloured view of the place in its light. Each is painted once per run.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The props a level file places by name: small composites of primitives with one box collider
 /// around each, on the level-geometry layer, so they give cover, block sight and shape the navigation mesh.

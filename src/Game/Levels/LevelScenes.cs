@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>Level scenes built from content/levels/*.json, and their developer previews.</summary>
 public static class LevelScenes

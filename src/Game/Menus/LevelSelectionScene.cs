@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The screen "LevelSelection": the mission card at the left (a card with a picture for each level,
 /// the chosen one's name and description, PLAY and WEAPONS), the lifetime statistics with RANKINGS at the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The title screen "MainMenu": the yard at dusk, the game's name and the menu at the left.
 /// Button objects are named after their handlers (PlayBtn, SettingsBtn, …) so scripts can press them.</summary>

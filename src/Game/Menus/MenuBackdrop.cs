@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The 3D scenery behind the menus: the yard at dusk with a soldier standing guard against the
 /// sunset (title and level selection), and the armory where the shop's turntable stands.</summary>

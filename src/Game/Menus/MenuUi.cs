@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>Pieces the menu screens share, in the one UI style: a shade that keeps text readable over
 /// the 3D view, the top bar with its back button, the cash box.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The settings panel the main menu opens over itself: music and sound switches (the shown
 /// button says the state and switches it), the aim-sensitivity slider and DONE. Objects are named after

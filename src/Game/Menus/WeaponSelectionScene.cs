@@ -2,7 +2,7 @@ using System.Numerics;
 using Holdout.Engine;
 using VornikSDK.Ads;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The weapon shop "WeaponSelection": the armory with the selected weapon turning on its
 /// turntable, its name, price, statistic bars, BUY and EQUIP at the right, a row of weapon buttons along

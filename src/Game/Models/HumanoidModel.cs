@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>Colours of one soldier: uniform (with its pattern), vest, skin, helmet and boots.</summary>
 public sealed record SoldierLook(Color Uniform, SurfacePattern UniformPattern, Color Vest, Color Skin, Color Helmet, Color Boots, Color Band);

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
-using Holdout.Game.Scenes;
 using Holdout.Kit;
-using static Holdout.Game.Scenes.HumanoidModel;
+using static Holdout.Game.HumanoidModel;
 
 namespace Holdout.Game;
 

@@ -44,7 +44,7 @@ public sealed class LevelLoader : Component
 
     private static bool LevelIsCovered()
     {
-        if (!Holdout.Sdk.SdkLoop.ScreenOpen || instance is not { } loader) return false;
+        if (!Holdout.Services.SdkLoop.ScreenOpen || instance is not { } loader) return false;
         int level = loader.GetLevelIdx();
         return level >= 0 && level < loader.totalLevels;
     }

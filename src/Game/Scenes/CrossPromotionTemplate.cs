@@ -2,7 +2,7 @@ using System.Numerics;
 using Holdout.Engine;
 using VornikSDK.CrossPromotion;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The cross-promotion panel, ready to hang under a screen's canvas: a box titled "OUR
 /// OTHER GAMES" with the app icon in a frame, the running number on a badge at the frame's corner, a

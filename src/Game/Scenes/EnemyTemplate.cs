@@ -2,7 +2,7 @@ using System.Numerics;
 using Holdout.Engine;
 using Holdout.Kit;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The soldiers: the hostile rifleman (faction 2) the spawner makes, the same man animated by the
 /// four legacy clips, and the friendly soldier (faction 1) who follows the player on the use command.</summary>

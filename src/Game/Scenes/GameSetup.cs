@@ -22,26 +22,31 @@ public static class GameSetup
     public const string FirstScene = "MainMenu";
 
     /// <summary>Assemblies whose component types `--set` may name.</summary>
-    public static IReadOnlyList<Assembly> ComponentAssemblies => [typeof(GameSetup).Assembly, typeof(Component).Assembly];
+    public static IReadOnlyList<Assembly> ComponentAssemblies =>
+    [
+        typeof(GameSetup).Assembly, typeof(Component).Assembly, typeof(Holdout.Kit.PlayerMotor).Assembly, typeof(Holdout.Services.Social).Assembly,
+        // With --dev the developer scenes' components too (the list comes from their assembly).
+        .. GameScenes.DeveloperScenes?.Method.Module.Assembly is { } dev ? [dev] : Array.Empty<Assembly>(),
+    ];
 
     public static void Initialize(GameOptions options)
     {
         Options = options;
-        SceneManager.SetBuildList(Scenes.GameScenes.BuildList());
+        SceneManager.SetBuildList(GameScenes.BuildList());
         SoundLibrary.RegisterResources();
         Catalogues.Register();
         AppIcon.Register();
         WeaponShowcase.Register();
-        Scenes.GameUITemplate.Register();
-        Scenes.LevelFailScreenTemplate.Register();
+        GameUITemplate.Register();
+        LevelFailScreenTemplate.Register();
         // The mission's objects in level files name the player, the enemy and the dialog by these templates.
-        Templates.Register(Scenes.PlayerTemplate.Template);
-        Templates.Register(Scenes.EnemyTemplate.Hostile);
-        Templates.Register(Scenes.EnemyTemplate.HostileHeavy);
-        Templates.Register(Scenes.PopupTemplate.Template);
+        Templates.Register(PlayerTemplate.Template);
+        Templates.Register(EnemyTemplate.Hostile);
+        Templates.Register(EnemyTemplate.HostileHeavy);
+        Templates.Register(PopupTemplate.Template);
         if (options.Autoplay) BotMenuPlayer.Install();
         // After the store is open: shows the reminder that fell due while the game was closed.
-        Holdout.Sdk.Notifications.LocalNotifications.Initialize();
+        Holdout.Services.Notifications.LocalNotifications.Initialize();
         // Last: every part has registered its templates, so level files may now be checked against them.
         Templates.MarkComplete();
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The mission's HUD ("GameUI", looked up by that name) and its pause overlay. Status chips
 /// (hit points, ammunition, kills) are light pills with dark figures, so the black-or-red hit points

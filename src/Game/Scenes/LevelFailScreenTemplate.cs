@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The mission's result screen: a dimmed view of the arena (enemies keep coming behind it),
 /// a window with the kills and headshots and what they paid, the time survived (with a mark when it is

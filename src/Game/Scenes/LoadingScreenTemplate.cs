@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The full-screen loading cover: above every game screen and popup, below the service overlays.</summary>
 public static class LoadingScreenTemplate

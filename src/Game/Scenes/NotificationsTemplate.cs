@@ -1,7 +1,7 @@
 using Holdout.Engine;
 using VornikSDK.Notifications;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The reminder planner with the game's reminder texts. The main menu carries it, so the
 /// reminder is planned afresh each time the game is opened.</summary>

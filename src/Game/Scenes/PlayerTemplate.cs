@@ -2,7 +2,7 @@ using System.Numerics;
 using Holdout.Engine;
 using Holdout.Kit;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The player: a root whose child "FPS Player" is the character (eye point, body, motor,
 /// input), beside the view pivot with the look, the main camera and the weapon holder with every

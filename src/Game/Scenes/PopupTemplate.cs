@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The dialog every screen instantiates: a dimmed backdrop that keeps the pointer off the
 /// screen behind, a window with heading and message, the negative and positive buttons side by side

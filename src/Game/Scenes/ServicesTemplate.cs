@@ -1,6 +1,6 @@
 using Holdout.Engine;
 
-namespace Holdout.Game.Scenes;
+namespace Holdout.Game;
 
 /// <summary>The long-lived services on one object that survives scene changes: preferences, scene
 /// navigation, audio, the loading screen, ads and game services. Every scene that can be started on

@@ -1,5 +1,5 @@
 using Holdout.Engine;
-using Holdout.Sdk.Ads;
+using Holdout.Services.Ads;
 using VornikSDK.Ads;
 
 namespace Holdout.Game;

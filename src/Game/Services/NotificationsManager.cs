@@ -1,5 +1,5 @@
 using Holdout.Engine;
-using Holdout.Sdk.Notifications;
+using Holdout.Services.Notifications;
 
 namespace VornikSDK.Notifications;
 

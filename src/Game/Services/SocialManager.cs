@@ -1,6 +1,6 @@
 using Holdout.Engine;
-using Holdout.Sdk;
-using Holdout.Sdk.Games;
+using Holdout.Services;
+using Holdout.Services.Games;
 
 namespace Holdout.Game;
 

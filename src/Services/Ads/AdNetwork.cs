@@ -1,6 +1,6 @@
 using Holdout.Engine;
 
-namespace Holdout.Sdk.Ads;
+namespace Holdout.Services.Ads;
 
 /// <summary>Our ad network: a banner, interstitials and rewarded videos, all house advertisements
 /// for our own game. Loads take time and can fail (fill rate); every event is delivered on the main

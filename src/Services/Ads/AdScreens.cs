@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Sdk.Ads;
+namespace Holdout.Services.Ads;
 
 /// <summary>What the ad network puts on screen: the banner and the full-screen house advertisements
 /// for our own game. They are canvases above every game screen and survive scene changes, since an

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Holdout.Engine;
 
-namespace Holdout.Sdk.Ads;
+namespace Holdout.Services.Ads;
 
 /// <summary>The kinds of advertisement the network serves.</summary>
 public enum AdUnit { Banner, Interstitial, RewardedVideo }

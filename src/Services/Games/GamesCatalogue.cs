@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Holdout.Engine;
 
-namespace Holdout.Sdk.Games;
+namespace Holdout.Services.Games;
 
 public sealed record LeaderboardInfo(string Id, string Name, string Description);
 

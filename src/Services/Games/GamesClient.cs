@@ -1,6 +1,6 @@
 using Holdout.Engine;
 
-namespace Holdout.Sdk.Games;
+namespace Holdout.Services.Games;
 
 /// <summary>Options of the game-services client. The defaults serve the game; build one with
 /// <see cref="Builder"/>.</summary>

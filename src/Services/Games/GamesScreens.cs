@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Sdk.Games;
+namespace Holdout.Services.Games;
 
 /// <summary>The client's own screens: the sign-in dialog, the leaderboards, the achievements and the
 /// unlock toast. Canvases above the game's screens; they survive scene changes.</summary>

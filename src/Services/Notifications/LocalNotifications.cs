@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Holdout.Engine;
 
-namespace Holdout.Sdk.Notifications;
+namespace Holdout.Services.Notifications;
 
 /// <summary>Small icons the service draws beside a notification.</summary>
 public enum NotificationIcon { Bell }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 
-namespace Holdout.Sdk.Notifications;
+namespace Holdout.Services.Notifications;
 
 /// <summary>How a notification shows while the game runs: a card in the top-right corner with the
 /// bell, the app's name and when it fell due, title, message and the large icon, for a few seconds.

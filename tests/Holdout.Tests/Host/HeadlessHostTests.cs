@@ -105,7 +105,7 @@ public sealed class HeadlessHostTests : IDisposable
     [Fact]
     public void A_scene_can_be_started_by_its_build_index()
     {
-        int index = Holdout.Game.Scenes.GameScenes.BuildList().FindIndex(s => s.Name == "HostTest");
+        int index = Holdout.Game.GameScenes.BuildList().FindIndex(s => s.Name == "HostTest");
         Assert.True(index >= 0);
         _run.Headless(index.ToString(), 10, 0.1);
         Assert.Equal(0, _run.ExitCode);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Holdout.Desktop;
+using Holdout.Host;
 
 namespace Holdout.Tests.Host;
 
