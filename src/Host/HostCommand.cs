@@ -53,7 +53,7 @@ public static class HostCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Save frame N (--frames) as PNG and exit." };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the mission." };
         var invulnerable = new Option<bool>("--invulnerable") { Description = "Developer switch: the player takes no damage." };
-        var simulate = new Option<int>("--simulate") { Description = "Run N bot missions headless and write a balance report." };
+        var simulate = new Option<int>("--simulate") { Description = "Run N bot missions headless and write a balance report (through tools/Balance)." };
         var report = new Option<string?>("--report") { Description = "With --simulate: the report file (default balance-report.md; the chart is written beside it as .png)." };
         var dev = new Option<bool>("--dev") { Description = "Developer scenes (Gallery, Range, Arena, NavTest, …) after the shipping ones in the build list." };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x720)." };

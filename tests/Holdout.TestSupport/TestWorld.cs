@@ -9,7 +9,7 @@ public static class TestWorld
     {
         global::Holdout.Engine.Engine.Reset();
         global::Holdout.Game.GameSetup.ResetOptions();
-        global::Holdout.Game.GameScenes.DeveloperScenes = global::Holdout.Dev.DevScenes.BuildList;
+        WithDeveloperScenes();
         global::Holdout.Engine.Input.HasDevices = false;
         global::Holdout.Engine.Storage.UseMemory();
         global::Holdout.Engine.Log.Console = false;
@@ -20,6 +20,9 @@ public static class TestWorld
         global::Holdout.Engine.Screen.Width = 1280;
         global::Holdout.Engine.Screen.Height = 720;
     }
+
+    /// <summary>The developer scenes follow the shipping ones in the build list, as the host's --dev gives them.</summary>
+    public static void WithDeveloperScenes() => global::Holdout.Game.GameScenes.DeveloperScenes = global::Holdout.Dev.DevScenes.BuildList;
 
     /// <summary>Run <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
     public static void Step(int frames = 1, double dt = DefaultDt)
