@@ -1,6 +1,6 @@
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
 using Holdout.Kit;
 using Holdout.Tests.Rendering;
 using static Holdout.Tests.Rendering.WindowShot;
@@ -44,7 +44,7 @@ public sealed class HudSceneTests(ITestOutputHelper output)
     }
 
     private WindowShot Window(params string[] extra) =>
-        WindowShot.Take(output, null, ["--scene", "HudTest", "--frames", "60", "--seed", "1", "--pref", "FirstSignin=0", .. extra]);
+        WindowShot.Take(output, null, ["--dev", "--scene", "HudTest", "--frames", "60", "--seed", "1", "--pref", "FirstSignin=0", .. extra]);
 
     /// <summary>Where the layout puts an object at 1280×720 ("GameUI/HPPanel/Face").</summary>
     private static Rect Layout(string path, bool paused = false)

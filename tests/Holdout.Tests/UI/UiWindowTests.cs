@@ -10,7 +10,7 @@ namespace Holdout.Tests.UI;
 /// things have the colours the style gives them. Reported as skipped, with the reason, without Xvfb.</summary>
 public sealed class UiWindowTests(ITestOutputHelper output)
 {
-    private WindowShot Run(string? inputScript) => WindowShot.Take(output, inputScript, "--scene", "UiGallery", "--frames", "20");
+    private WindowShot Run(string? inputScript) => WindowShot.Take(output, inputScript, "--dev", "--scene", "UiGallery", "--frames", "20");
 
     /// <summary>Where the gallery's layout puts an object at 1280×720.</summary>
     private static Rect Layout(string path)
