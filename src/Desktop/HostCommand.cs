@@ -40,7 +40,7 @@ public static class HostCommand
         var trace = new Option<string?>("--trace") { Description = "Write a JSON-lines trace of the run to this file." };
         var pref = new Option<string[]>("--pref") { Description = "KEY=VALUE stored before start (integer, or float with a decimal point). Repeatable.", AllowMultipleArgumentsPerToken = false };
         var set = new Option<string[]>("--set") { Description = "Type.field=value designer-value override. Repeatable." };
-        var input = new Option<string?>("--input") { Description = "JSON-lines input script: {\"t\": 2.5, \"click\": \"PositiveBtn\"}, {\"t\": 3, \"key\": \"Escape\"}, {\"t\": 4, \"mouse\": [12, 0], \"frames\": 30}, {\"t\": 5, \"button\": \"Left\", \"frames\": 10} or {\"t\": 6, \"wheel\": 1}." };
+        var input = new Option<string?>("--input") { Description = "JSON-lines input script: {\"t\": 2.5, \"click\": \"PositiveBtn\"}, {\"t\": 3, \"key\": \"Escape\"}, {\"t\": 4, \"mouse\": [12, 0], \"frames\": 30}, {\"t\": 5, \"button\": \"Left\", \"frames\": 10}, {\"t\": 6, \"wheel\": 1}; gamepad: {\"t\": 7, \"pad\": \"A\"} (A, B, X, Y, LeftBumper, RightBumper, Back, Start, LeftThumb, RightThumb, DpadUp/Down/Left/Right) or {\"t\": 8, \"leftStick\": [0, 1], \"rightStick\": [0.5, 0], \"leftTrigger\": 1, \"rightTrigger\": 1, \"frames\": 60} (sticks x right, y up, -1..1; triggers 0..1)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save frame N (--frames) as PNG and exit." };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the mission." };
         var invulnerable = new Option<bool>("--invulnerable") { Description = "Developer switch: the player takes no damage." };
