@@ -15,13 +15,20 @@ namespace Holdout.Desktop;
 /// The gamepad: {"t": 7, "pad": "A"} presses a button (A, B, X, Y, LeftBumper, RightBumper, Back, Start,
 /// LeftThumb, RightThumb, DpadUp, DpadDown, DpadLeft, DpadRight) for "frames" frames; {"t": 8, "leftStick": [0, 1],
 /// "rightStick": [0.5, 0], "leftTrigger": 1, "rightTrigger": 1, "frames": 60} holds sticks (x right, y up, −1..1) and
-/// triggers (0..1) at those values; any of these fields may share one line.</summary>
+/// triggers (0..1) at those values; any of these fields may share one line. A line that is no click waits for a
+/// screen with "until": {"after": 0, "pad": "A", "until": "RetryBtn", "wait": 120} acts once a button of that name
+/// could take a click (within "wait" seconds, else it gives up like a waiting click); with nothing else on it, such a
+/// line only waits, so the lines after it follow the screen: {"after": 0, "until": "RetryBtn", "wait": 120}.</summary>
 public static class InputScript
 {
     /// <summary>One line: at absolute time <see cref="T"/>, or <see cref="After"/> seconds after the line
     /// before it acted; a click retried for <see cref="Wait"/> seconds.</summary>
     public sealed record Entry(double T, bool Real, string? Click, Key? Key, int Hold, int Line, double? After = null, double Wait = 0,
-        MouseInput? Mouse = null, PadInput? Pad = null);
+        MouseInput? Mouse = null, PadInput? Pad = null, string? Until = null)
+    {
+        /// <summary>The button a waiting line waits for: its click, or its "until".</summary>
+        public string? WaitsFor => Click ?? Until;
+    }
 
     /// <summary>What a line does with the gamepad in each of its frames: a held button, and stick and trigger values.</summary>
     public sealed record PadInput(PadButton? Button, IReadOnlyList<(PadAxis Axis, float Value)> Axes);
@@ -81,10 +88,19 @@ public static class InputScript
                     throw new FormatException($"line {lineNo}: \"frames\" must be a whole number from 1");
                 var mouse = ParseMouse(r, lineNo);
                 var pad = ParsePad(r, lineNo);
-                if (click == null && key == null && mouse == null && pad == null)
+                string? until = null;
+                if (r.TryGetProperty("until", out var un))
+                {
+                    if (un.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(un.GetString()))
+                        throw new FormatException($"line {lineNo}: \"until\" must name a button");
+                    if (click != null) throw new FormatException($"line {lineNo}: a click waits for its own button; \"until\" is for other lines");
+                    until = un.GetString();
+                }
+                if (click == null && key == null && mouse == null && pad == null && until == null)
                     throw new FormatException($"line {lineNo}: needs \"click\", \"key\", \"mouse\", \"button\", \"wheel\", \"pad\", a stick or a trigger");
-                if (wait > 0 && click == null) throw new FormatException($"line {lineNo}: \"wait\" is for clicks");
-                list.Add(new Entry(time, real, click, key, hold, lineNo, after, wait, mouse, pad));
+                if (until != null && wait <= 0) throw new FormatException($"line {lineNo}: \"until\" needs \"wait\" seconds");
+                if (wait > 0 && click == null && until == null) throw new FormatException($"line {lineNo}: \"wait\" is for clicks (or lines with \"until\")");
+                list.Add(new Entry(time, real, click, key, hold, lineNo, after, wait, mouse, pad, until));
             }
         }
         return list;
@@ -207,12 +223,12 @@ public static class InputScript
                     due = after + (i == 0 ? 0 : (e.Real ? actedReal[i - 1]!.Value : actedGame[i - 1]!.Value));
                 }
                 if (now + 1e-9 < due) continue;
-                if (e.Click != null && e.Wait > 0 && ClickAvailable != null && !ClickAvailable(e.Click))
+                if (e.WaitsFor != null && e.Wait > 0 && ClickAvailable != null && !ClickAvailable(e.WaitsFor))
                 {
                     firstTry[i] ??= now;
                     if (now - firstTry[i]!.Value + 1e-9 < e.Wait) continue;
-                    Log.Warn($"--input line {e.Line}: no button '{e.Click}' to click within {e.Wait} s; going on.");
-                    Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.Click), ("gaveUp", true));
+                    Log.Warn($"--input line {e.Line}: no button '{e.WaitsFor}' to click within {e.Wait} s; going on.");
+                    Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.WaitsFor), ("gaveUp", true));
                 }
                 else
                 {

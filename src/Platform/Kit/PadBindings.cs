@@ -126,3 +126,18 @@ public static class PadStick
         return raw / m * shaped;
     }
 }
+
+/// <summary>The pad's key hints, written from the bindings as they are now.</summary>
+public static class PadPrompts
+{
+    private static string L(string action) => PadBindings.LabelOf(action);
+
+    /// <summary>One line for the HUD.</summary>
+    public static string Hud() => $"{L("fire")} fire · {L("aim")} aim · {L("reload")} reload · {L("switch")} switch · {L("pause")} pause";
+
+    /// <summary>Every action, for the pause screen's list of controls.</summary>
+    public static string Controls() =>
+        $"{L("move")} move · {L("look")} look · {L("fire")} fire · {L("aim")} aim · {L("reload")} reload\n" +
+        $"{L("switch")} switch weapon · {L("sprint")} sprint · {L("jump")} jump · {L("crouch")} crouch · {L("prone")} prone\n" +
+        $"{L("lean")} + stick lean · {L("use")} use · {L("camera")} camera · {L("pause")} resume · B back";
+}

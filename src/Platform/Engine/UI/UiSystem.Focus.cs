@@ -11,6 +11,10 @@ public sealed class KeepsArrowKeys : Component
     protected override void OnDisable() => ActiveCount = Math.Max(0, ActiveCount - 1);
 }
 
+/// <summary>Put on an object whose buttons never take the focus (an ad banner beside the screen, not part of it);
+/// on a canvas it keeps the whole canvas out.</summary>
+public sealed class NotFocusable : Component { }
+
 /// <summary>Put on the button a screen should focus first (the popup's positive button); without one the
 /// first button in reading order (top to bottom, then left to right) is focused.</summary>
 public sealed class DefaultFocus : Component { }
@@ -113,7 +117,7 @@ public static partial class UiSystem
         foreach (var (g, f, c, alpha, blocks) in Collected)
         {
             if (alpha <= 0f || !blocks || !g.raycastTarget) continue;
-            if (g.GameObject.GetComponent<Selectable>() is not { } s || !s.IsInteractable()) continue;
+            if (g.GameObject.GetComponent<Selectable>() is not { } s || !s.IsInteractable() || OutOfFocus(s)) continue;
             var r = f.ScreenRect;
             if (r.Width <= 0f || r.Height <= 0f) continue;
             int ci = canvases.IndexOf(c);
@@ -130,6 +134,13 @@ public static partial class UiSystem
             if (r.Width * r.Height >= FocusCoverShare * screenArea) { FocusCandidates.Clear(); return null; }
         }
         return canvases[topIndex];
+    }
+
+    private static bool OutOfFocus(Selectable s)
+    {
+        for (var t = s.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<NotFocusable>() is { } n && n.IsActiveAndEnabled) return true;
+        return false;
     }
 
     private static int IndexOfCandidate(Selectable? s)
