@@ -64,6 +64,9 @@ public class FocusNavigationTests
     [InlineData(0, 0, -100, 0, 500, 0, 3, 2)]
     // looking up (y down on screen): the one above
     [InlineData(0, 0, 0, -200, 0, 200, 0, 1)]
+    // a neighbour in the same row sitting a little lower is not "down" (its centre is not past the bottom edge)
+    [InlineData(0, 0, 30, 8, 0, 100, 1, 2)]
+    [InlineData(0, 0, 30, 8, 0, -100, 1, -1)]
     public void The_nearest_in_a_direction_weighs_sideways_distance_more(float fx, float fy, float ax, float ay, float bx, float by, int dir, int expected)
     {
         var rects = new List<Rect> { new(fx - 10, fy - 10, 20, 20), new(ax - 10, ay - 10, 20, 20), new(bx - 10, by - 10, 20, 20) };

@@ -214,11 +214,13 @@ public static partial class UiSystem
         return true;
     }
 
-    /// <summary>The rectangle nearest to <paramref name="from"/>'s centre in a direction: only those whose centre
-    /// lies that way count; sideways distance weighs <see cref="FocusSidewaysWeight"/> times the distance along it.</summary>
+    /// <summary>The rectangle nearest to <paramref name="from"/>'s centre in a direction: only those whose centre lies
+    /// past <paramref name="from"/>'s edge that way count (a card a little lower in the same row is not "down");
+    /// sideways distance weighs <see cref="FocusSidewaysWeight"/> times the distance along it.</summary>
     public static int NearestInDirection(IReadOnlyList<Rect> rects, int from, Vector2 direction)
     {
         var c = rects[from].Center;
+        float edge = MathF.Abs(direction.X) * rects[from].Width * 0.5f + MathF.Abs(direction.Y) * rects[from].Height * 0.5f;
         int best = -1;
         float bestScore = float.MaxValue;
         for (int i = 0; i < rects.Count; i++)
@@ -226,7 +228,7 @@ public static partial class UiSystem
             if (i == from) continue;
             var d = rects[i].Center - c;
             float along = Vector2.Dot(d, direction);
-            if (along < 1f) continue;
+            if (along <= edge) continue;
             float side = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
             float score = along + FocusSidewaysWeight * side;
             if (score < bestScore) { bestScore = score; best = i; }
