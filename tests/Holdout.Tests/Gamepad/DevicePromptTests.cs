@@ -1,5 +1,5 @@
 using Holdout.Engine;
-using Holdout.Game.Scenes;
+using Holdout.Game;
 using Holdout.Tests.Hud;
 using Xunit;
 using Pad = Holdout.Engine.Gamepad;

@@ -1,4 +1,4 @@
-using Holdout.Desktop;
+using Holdout.Host;
 using Holdout.Engine;
 using Holdout.Tests.Host;
 using Xunit;
