@@ -91,7 +91,7 @@ public static partial class UiSystem
         if (current < 0) current = DefaultCandidate();
         SetFocus(FocusCandidates[current].s, moved: false);
         if (top != null) RememberedFocus[top] = FocusCandidates[current].s;
-        foreach (var dead in RememberedFocus.Keys.Where(c => !c.IsAlive).ToList()) RememberedFocus.Remove(dead);
+        ForgetDeadCanvases();
 
         bool keysOwned = KeepsArrowKeys.ActiveCount > 0;
         int dir = ReadDirection(keysOwned, out bool fromKeyboard, out Key key);
@@ -106,6 +106,15 @@ public static partial class UiSystem
             if (enter) { Input.ConsumeKey(Key.Enter); _keyboardNavigated = true; }
             ClickFocused();
         }
+    }
+
+    private static readonly List<Canvas> DeadScratch = new();
+
+    private static void ForgetDeadCanvases()
+    {
+        DeadScratch.Clear();
+        foreach (var c in RememberedFocus.Keys) if (!c.IsAlive) DeadScratch.Add(c);
+        foreach (var c in DeadScratch) RememberedFocus.Remove(c);
     }
 
     /// <summary>The buttons that may take the focus, on the top canvas that has any; returns that canvas.</summary>
