@@ -43,15 +43,15 @@ internal static class RaylibPad
         Gamepad.SetAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY));
         Gamepad.SetAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.RightX));
         Gamepad.SetAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.RightY));
-        Gamepad.SetAxis(PadAxis.LeftTrigger, Trigger(0, Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftTrigger)));
-        Gamepad.SetAxis(PadAxis.RightTrigger, Trigger(1, Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.RightTrigger)));
+        Gamepad.SetAxis(PadAxis.LeftTrigger, Trigger(ref TriggerSeen[0], Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftTrigger)));
+        Gamepad.SetAxis(PadAxis.RightTrigger, Trigger(ref TriggerSeen[1], Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.RightTrigger)));
     }
 
     /// <summary>raylib's −1 (released) .. 1 (pulled) as 0..1.</summary>
-    internal static float Trigger(int which, float raw)
+    internal static float Trigger(ref bool seen, float raw)
     {
-        if (raw != 0f) TriggerSeen[which] = true;
-        if (!TriggerSeen[which]) return 0f;
+        if (raw != 0f) seen = true;
+        if (!seen) return 0f;
         return Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
     }
 }
