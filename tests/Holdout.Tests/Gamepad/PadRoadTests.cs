@@ -36,6 +36,8 @@ public sealed class PadRoadTests : IDisposable
         yield return """{"after": 0, "real": true, "until": "PositiveBtn", "wait": 20}""";    // the starting message
         yield return """{"after": 0.5, "real": true, "pad": "A"}""";                          // GOT IT
         yield return """{"after": 0.5, "real": true, "leftStick": [0.3, 1], "rightStick": [0.5, 0.1], "frames": 60}""";
+        yield return """{"after": 3, "real": true, "pad": "Start"}""";                       // pause
+        yield return """{"after": 0.5, "real": true, "pad": "B"}""";                          // and back out of it
         for (int i = 0; i < 40; i++)
             yield return $$"""{"after": 0.25, "real": true, "rightTrigger": 1, "rightStick": [{{(i % 8 < 4 ? "0.4" : "-0.4")}}, 0], "frames": 3}""";
         yield return """{"after": 0, "real": true, "until": "RetryBtn", "wait": 300}""";      // the result screen
@@ -64,6 +66,16 @@ public sealed class PadRoadTests : IDisposable
         var focused = _run.Trace("FocusClicked").Select(e => (e.GetProperty("frame").GetInt32(), e.GetProperty("name").GetString())).ToList();
         Assert.Equal(focused, clicked);
         Assert.Equal(["PlayBtn", "PlayBtn", "PositiveBtn", "HomeBtn"], clicked.Select(c => c.Item2));
+
+        // Start paused the mission, B resumed it.
+        var pause = lines.FindIndex(l => l.Contains("\"Start\"")) + 1;
+        double paused = _run.Trace("ScriptedInput").Single(e => e.GetProperty("line").GetInt32() == pause).GetProperty("realTime").GetDouble();
+        var scales = _run.Trace("TimeScaleChanged").Where(e => e.GetProperty("realTime").GetDouble() >= paused - 1e-9).Take(2)
+            .Select(e => (e.GetProperty("value").GetDouble(), e.GetProperty("realTime").GetDouble() - paused)).ToList();
+        Assert.Equal(0.0, scales[0].Item1);
+        Assert.Equal(0.0, scales[0].Item2, 6);
+        Assert.Equal(1.0, scales[1].Item1);
+        Assert.Equal(0.5, scales[1].Item2, 6);
 
         // The mission was played and ended on the result screen.
         Assert.Single(_run.Trace("PlayerDied"));
