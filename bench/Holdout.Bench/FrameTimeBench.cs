@@ -65,7 +65,7 @@ public static class FrameTimeBench
         Holdout.Engine.Engine.IsHeadless = false;
         Input.HasDevices = false;
         Rand.InitState(1);
-        GameSetup.Initialize(new GameOptions { Headless = false });
+        GameSetup.Initialize(new GameOptions());
 
         using var renderer = new SceneRenderer();
         SceneManager.SceneLoaded += OnLoaded;

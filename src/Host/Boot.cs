@@ -36,7 +36,7 @@ public static class Boot
         Rand.InitState(o.Seed);
         WireScriptedClicks();
         GameScenes.DeveloperScenes = o.Dev ? DevScenes.BuildList : null;
-        var options = new GameOptions { Autoplay = o.Autoplay, Invulnerable = o.Invulnerable, Headless = o.Headless };
+        var options = new GameOptions { Autoplay = o.Autoplay, Invulnerable = o.Invulnerable };
         _dataDir = dataDir;
         try
         {

@@ -11,7 +11,6 @@ public sealed class HostOptions
     public int Frames = -1;
     public double Dt = 1.0 / 60.0;
     public int Seed = Environment.TickCount;
-    public bool SeedGiven;
     public string? DataDir;
     public string? TracePath;
     public List<string> Prefs = new();
@@ -25,7 +24,6 @@ public sealed class HostOptions
     public string? ReportPath;
     /// <summary>`--dev`: the developer scenes follow the shipping ones in the build list.</summary>
     public bool Dev;
-    public bool Windowed = true;
     public int Width = 1280, Height = 720;
 }
 
@@ -82,7 +80,7 @@ public static class HostCommand
                 ReportPath = pr.GetValue(report),
                 Dev = pr.GetValue(dev),
             };
-            if (pr.GetValue(seed) is int s) { o.Seed = s; o.SeedGiven = true; }
+            if (pr.GetValue(seed) is int s) o.Seed = s;
             if (pr.GetValue(size) is { } sz)
             {
                 var parts = sz.ToLowerInvariant().Split('x');

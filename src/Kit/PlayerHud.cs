@@ -43,9 +43,6 @@ public sealed class PlayerHud : Component
     private readonly Image[] _scope = new Image[6];
     private float _gap = 10f;
 
-    /// <summary>The HUD canvas object (made on the first frame).</summary>
-    public GameObject? HudObject => _root;
-
     /// <summary>The hit marker on screen now (<see cref="HitKind.None"/> when none shows).</summary>
     public HitKind ShownHitMarker { get; private set; }
     /// <summary>Opacity of the hit marker on screen now, 0 to 1.</summary>

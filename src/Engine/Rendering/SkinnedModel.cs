@@ -35,8 +35,6 @@ public sealed class SkinnedModel : Component
         return t;
     }
 
-    /// <summary>Forget looked-up joints (after the hierarchy under the model changed).</summary>
-    public void ClearJoints() => _joints.Clear();
 }
 
 /// <summary>A model file's skeleton as the skinning needs it: joint names, each joint's parent (−1 for

@@ -422,7 +422,6 @@ public class CameraControl : Component, IViewBobTarget, IRelocationListener
                     rotated = false;
                 }
                 cam.SetPositionAndRotation(pivot.Position, pivot.Rotation);
-                if (BodyModelComponent != null) BodyModelComponent.lastModeSwitchTime = Time.GameTime;
                 angleState = true;
             }
             idleRotating = false;

@@ -8,7 +8,6 @@ public sealed class GameOptions
 {
     public bool Autoplay;
     public bool Invulnerable;
-    public bool Headless = true;
 }
 
 /// <summary>Registers the game's scenes and resources with the engine.</summary>

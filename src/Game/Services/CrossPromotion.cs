@@ -77,7 +77,6 @@ public sealed class CrossPromotion : Component
 
     /// <summary>The app on screen now, or null.</summary>
     public AppInfo? Shown { get; private set; }
-    public bool SlideShowRunning => slideShowRunning;
 
     protected override void Awake()
     {

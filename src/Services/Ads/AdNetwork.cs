@@ -43,7 +43,6 @@ public static class AdNetwork
 
     /// <summary>Interstitial load requests received (diagnostics).</summary>
     public static int InterstitialLoadRequests { get; private set; }
-    public static bool IsInterstitialLoading => _interstitial == LoadState.Loading;
 
     public static FullScreenAd Showing { get; private set; }
     /// <summary>Seconds the current full-screen ad has been on screen (not counting pauses).</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Holdout.Engine;
 using Holdout.Game;
 using Holdout.Kit;

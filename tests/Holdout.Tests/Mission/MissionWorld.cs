@@ -131,6 +131,19 @@ internal sealed class MissionWorld
 
     public List<Game.AI> LiveEnemies() => Component.FindObjectsOfType<Game.AI>().Where(a => a.IsAlive && !(a.HealthComponent?.dead ?? false)).ToList();
 
+    /// <summary>Once the starting weapon is up: the first live enemy standing still to be shot, and the
+    /// player's weapon shooting straight.</summary>
+    public (Game.AI ai, WeaponController gun) StillEnemyAndSteadyGun()
+    {
+        Run(1);
+        var ai = LiveEnemies()[0];
+        ai.Enabled = false;
+        var gun = Player.InventoryComponent!.currentWeapon!;
+        gun.spread = 0f;
+        gun.moveSpread = 0f;
+        return (ai, gun);
+    }
+
     /// <summary>A new enemy (beside the spawner's own), announced through the spawner like every other.</summary>
     public Game.AI SpawnEnemy()
     {

@@ -231,18 +231,4 @@ public sealed class WeaponsInfoTests : IDisposable
         Assert.Null(w.weaponImage);
         Assert.Null(w.weaponModel);
     }
-
-    [Fact]
-    public void A_weapon_record_starts_from_its_documented_defaults()
-    {
-        var w = new Weapon();
-        Assert.Equal("New Weapon", w.weaponName);
-        Assert.Equal(0, w.price);
-        Assert.Equal(0f, w.damage);
-        Assert.Equal(0, w.ammo);
-        Assert.Equal(0, w.magazineSize);
-        Assert.Equal(0f, w.inaccuracy);
-        Assert.Null(w.weaponImage);
-        Assert.Null(w.weaponModel);
-    }
 }
