@@ -231,7 +231,9 @@ public sealed class ContentReader
         }
         if (d > max || d < min || (exclusiveMin && d <= min))
         {
-            string range = exclusiveMin ? $"greater than {F(min)} and at most {F(max)}" : $"between {F(min)} and {F(max)}";
+            string range = max == float.MaxValue
+                ? (exclusiveMin ? $"greater than {F(min)}" : $"at least {F(min)}")
+                : exclusiveMin ? $"greater than {F(min)} and at most {F(max)}" : $"between {F(min)} and {F(max)}";
             Error(path, $"must be {range}, got {Show(e)}");
             return null;
         }
