@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Holdout.Engine;
 
-namespace Holdout.Game.Content;
+namespace Holdout.Game;
 
 /// <summary>One row of the achievement table: the mission controller's threshold field, the count it is compared
 /// with, the achievement it requests (the platform's identifier and its <see cref="GameServiceIds"/> name) and

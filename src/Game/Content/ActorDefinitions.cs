@@ -3,7 +3,7 @@ using System.Text.Json;
 using Holdout.Engine;
 using Holdout.Kit;
 
-namespace Holdout.Game.Content;
+namespace Holdout.Game;
 
 /// <summary>One soldier of the actor file: what the template builds and the designer values of its parts.</summary>
 public sealed class ActorDefinition

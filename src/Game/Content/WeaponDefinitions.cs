@@ -3,7 +3,7 @@ using System.Text.Json;
 using Holdout.Engine;
 using Holdout.Kit;
 
-namespace Holdout.Game.Content;
+namespace Holdout.Game;
 
 /// <summary>How one weapon handles in the player's hands: the gun's designer fields, its sounds and its
 /// view model. The shop statistics are the catalogue record's (<see cref="Weapon"/>).</summary>
