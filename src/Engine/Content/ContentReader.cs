@@ -61,7 +61,7 @@ public sealed class ContentReader
     /// <summary>Read the file at <paramref name="path"/> (named <paramref name="displayName"/> in messages) and
     /// hand its root to <paramref name="read"/>. A missing, oversized or unparsable file is one problem.</summary>
     public static ContentResult<T> ReadFile<T>(string path, Func<ContentReader, JsonElement, T?> read,
-        string? displayName = null, long maxBytes = DefaultMaxFileBytes) where T : class
+        string? displayName = null, long maxBytes = DefaultMaxFileBytes, bool keepSound = false) where T : class
     {
         string name = displayName ?? path;
         try
@@ -69,7 +69,7 @@ public sealed class ContentReader
             var info = new FileInfo(path);
             if (!info.Exists) return Failed<T>(name, "the file does not exist");
             if (info.Length > maxBytes) return Failed<T>(name, $"the file is {info.Length} bytes; it may be at most {maxBytes} bytes");
-            return ReadText(System.IO.File.ReadAllText(path), name, read, maxBytes);
+            return ReadText(System.IO.File.ReadAllText(path), name, read, maxBytes, keepSound);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -77,9 +77,10 @@ public sealed class ContentReader
         }
     }
 
-    /// <summary>Read JSON text named <paramref name="file"/> in messages.</summary>
+    /// <summary>Read JSON text named <paramref name="file"/> in messages. With <paramref name="keepSound"/> the
+    /// value is kept beside the problems (a reader that leaves out only what was broken).</summary>
     public static ContentResult<T> ReadText<T>(string json, string file, Func<ContentReader, JsonElement, T?> read,
-        long maxBytes = DefaultMaxFileBytes) where T : class
+        long maxBytes = DefaultMaxFileBytes, bool keepSound = false) where T : class
     {
         if (json.Length > maxBytes) return Failed<T>(file, $"the text is {json.Length} characters; it may be at most {maxBytes}");
         JsonDocument doc;
@@ -89,13 +90,13 @@ public sealed class ContentReader
         {
             var reader = new ContentReader(file);
             T? value = read(reader, doc.RootElement);
-            return reader.Result(value);
+            return reader.Result(value, keepSound);
         }
     }
 
     /// <summary>The result of this reader: the value only when no problem was found.</summary>
-    public ContentResult<T> Result<T>(T? value) where T : class =>
-        new() { Value = _problems.Count == 0 ? value : null, Problems = _problems.ToList(), Warnings = _warnings.ToList() };
+    public ContentResult<T> Result<T>(T? value, bool keepSound = false) where T : class =>
+        new() { Value = _problems.Count == 0 || keepSound ? value : null, Problems = _problems.ToList(), Warnings = _warnings.ToList() };
 
     public static ContentResult<T> Failed<T>(string file, string problem) where T : class =>
         new() { Problems = [new ContentProblem(file, "", problem)] };
