@@ -22,6 +22,17 @@ public sealed class ActorDefinition
     public IReadOnlyList<(MemberInfo member, object? value)> Part(string part) =>
         Parts.TryGetValue(part, out var list) ? list : [];
 
+    /// <summary>The brain's designer settings as the file gives them (the side is <see cref="Faction"/>).</summary>
+    public AISettings Brain
+    {
+        get
+        {
+            var settings = new AISettings { factionNum = Faction };
+            DesignerValues.Apply(settings, Part("ai"));
+            return settings;
+        }
+    }
+
     /// <summary>The value the file gives a part's field (the last one wins), or the fallback.</summary>
     public T Value<T>(string part, string field, T fallback)
     {
@@ -47,7 +58,7 @@ public sealed class ActorDefinitions
         ["health"] = typeof(CharacterHealth),
         ["gun"] = typeof(NpcGunner),
         ["ragdoll"] = typeof(Ragdoll),
-        ["ai"] = typeof(AI),
+        ["ai"] = typeof(AISettings),
     };
 
     private static readonly Dictionary<string, string> SetElsewhere = new()
@@ -171,10 +182,11 @@ public sealed class ActorDefinitions
         if (burstMin < 1 || burstMax < burstMin)
             r.Error(ContentReader.At(path, "gun"), $"a burst of burstMin {burstMin} to burstMax {burstMax} rounds: burstMin must be at least 1 and at most burstMax");
         if (a.Value("gun", "magazineSize", 30) < 1) r.Error(ContentReader.At(path, "gun.magazineSize"), "must be at least 1");
-        float shoot = a.Value("ai", "shootRange", 15f), attack = a.Value("ai", "attackRange", 30f);
+        var brain = a.Brain;
+        float shoot = brain.shootRange, attack = brain.attackRange;
         if (shoot <= 0 || shoot > attack)
             r.Error(ContentReader.At(path, "ai"), $"shootRange {shoot} must be above 0 and no more than attackRange {attack}");
-        if (a.Value("ai", "walkSpeed", 1f) <= 0 || a.Value("ai", "runSpeed", 6f) <= 0)
+        if (brain.walkSpeed <= 0 || brain.runSpeed <= 0)
             r.Error(ContentReader.At(path, "ai"), "walkSpeed and runSpeed must be above 0");
         if (a.Value("health", "hitPoints", 100f) <= 0) r.Error(ContentReader.At(path, "health.hitPoints"), "must be above 0");
     }

@@ -59,9 +59,8 @@ public static class EnemyTemplate
         DesignerValues.Apply(ragdoll, def.Part("ragdoll"));
 
         var ai = root.AddComponent<AI>();
-        ai.factionNum = faction;
+        ai.settings = def.Brain;
         ai.objectWithAnims = parts.Model.Transform;
-        DesignerValues.Apply(ai, def.Part("ai"));
         ai.footSteps.AddRange(SoundLibrary.Footsteps);
         if (faction != 1)
         {
