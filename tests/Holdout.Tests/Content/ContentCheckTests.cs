@@ -101,6 +101,24 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void Broken_content_at_start_up_is_logged_with_file_path_and_problem_and_the_game_goes_on()
+    {
+        CopyContent();
+        Plant("actors/soldiers.json", "\"hitPoints\": 100", "\"hitPoints\": -5");
+        Plant("achievements/achievements.json", "\"rewardPerKill\": 10", "\"rewardPerKill\": \"ten\"");
+        Resources.ContentRoot = _copy;
+        TestWorld.Fresh();
+        Log.ClearRecent();
+        GameSetup.Initialize(new GameOptions());
+        Assert.Contains(Log.Recent, l => l.StartsWith("ERROR ") && l.Contains("actors/soldiers.json") && l.Contains("actors.Enemy.health.hitPoints: must be above 0"));
+        Assert.Contains(Log.Recent, l => l.StartsWith("ERROR ") && l.Contains("achievements/achievements.json") && l.Contains("rewardPerKill: must be a whole number"));
+        // The game goes on: the menu loads, and a soldier is still built (with its parts' own values).
+        SceneManager.LoadImmediately("MainMenu");
+        Assert.Equal("MainMenu", SceneManager.ActiveScene.Name);
+        Assert.NotNull(EnemyTemplate.Hostile.Instantiate().GetComponent<Holdout.Game.AI>());
+    }
+
+    [Fact]
     public void The_option_exits_0_on_the_shipped_content_and_1_listing_every_problem()
     {
         using var good = new HostRun().Run("--check-content");
