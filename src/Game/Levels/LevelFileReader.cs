@@ -499,12 +499,12 @@ public sealed class LevelFileReader
             string p = At(path, prop.Name);
             if (!seen.Add(prop.Name)) { Error(p, "this component is listed twice"); continue; }
             if (list.Count >= MaxComponents) { Error(path, $"more than {MaxComponents} components on one object"); break; }
-            if (ReadComponent(prop.Name, prop.Value, p) is { } comp) list.Add(comp);
+            if (ReadComponent(prop.Name, prop.Value, p, onTemplate) is { } comp) list.Add(comp);
         }
         return list;
     }
 
-    private ComponentData? ReadComponent(string typeName, JsonElement e, string path)
+    private ComponentData? ReadComponent(string typeName, JsonElement e, string path, bool onTemplate)
     {
         var found = _types.Find(typeName, out string? ambiguity);
         if (ambiguity != null) { Error(path, ambiguity); return null; }
@@ -526,6 +526,8 @@ public sealed class LevelFileReader
             Type target = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
             if (ReadValue(prop.Value, target, p, 0) is { } value) fields.Add(new FieldData(member, value, p));
         }
+        // The component's own rules across its fields; on a template the missing values are the template's.
+        if (_r.ProblemCount == before && !onTemplate) ValidateFields(found, fields, path);
         return _r.ProblemCount == before ? new ComponentData(typeName, found, fields, path) : null;
     }
 
@@ -561,6 +563,18 @@ public sealed class LevelFileReader
             foreach (var f in comp.Fields)
                 if (ContainsObjectRef(f.Value)) Error(f.JsonPath, "a template's values cannot name the level's objects (each copy is made later, anywhere)");
         return _r.ProblemCount == before && baseName != null ? new LevelTemplateData(name, baseName, comps, path) : null;
+    }
+
+    /// <summary>A component may check its designer values as a whole with a public static
+    /// <c>ValidateDesignerValues(Func&lt;string, object?&gt; given)</c> returning (field, problem) pairs; a value the
+    /// file does not give reads as null.</summary>
+    private void ValidateFields(Type type, List<FieldData> fields, string path)
+    {
+        var check = type.GetMethod("ValidateDesignerValues", BindingFlags.Public | BindingFlags.Static, [typeof(Func<string, object?>)]);
+        if (check == null || check.ReturnType != typeof(IEnumerable<(string, string)>)) return;
+        object? Given(string name) => fields.FirstOrDefault(f => f.Member.Name == name)?.Value is ConstantValue c ? c.Value : null;
+        foreach (var (field, problem) in (IEnumerable<(string, string)>)check.Invoke(null, [(Func<string, object?>)Given])!)
+            Error(At(path, field), problem);
     }
 
     private static bool ContainsObjectRef(LevelValue v) => v is ObjectRefValue || (v is ListValue l && l.Items.Any(ContainsObjectRef));

@@ -69,6 +69,8 @@ public sealed class ContentCheckTests : IDisposable
         { "level-catalogue.json", "\"unlockNextAfterSeconds\": 120", "\"unlockNextAfterSeconds\": -1", "unlockNextAfterSeconds: must be greater than 0" },
         { "levels/level1.json", "\"minSpawnDelay\"", "\"minSpawnDelai\"", "'EnemySpawner' has no public field 'minSpawnDelai'" },
         { "levels/level2.json", "\"enemies\": [", "\"enemiez\": [", "unknown key 'enemiez'" },
+        { "levels/level0.json", "\"minSpawnDelay\": 3.0", "\"minSpawnDelay\": 20.0", "components.EnemySpawner.maxSpawnDelay: must be at least minSpawnDelay (20)" },
+        { "levels/level0.json", "\"minSpawnDelay\": 3.0,", "", "components.EnemySpawner.minSpawnDelay: must be greater than 0" },
         { "games-catalogue.json", "\"name\": \"Total Kills\"", "\"nam\": \"Total Kills\"", "leaderboards[0].name: is missing" },
         { "promo/apps.json", "\"apps\"", "\"apps\": 7, \"other\"", "apps: must be a list" },
     };
