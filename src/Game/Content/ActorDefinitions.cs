@@ -80,26 +80,29 @@ public sealed class ActorDefinitions
 
     // ---- the shipped file ----
 
-    private static readonly Dictionary<string, ActorDefinitions?> Loaded = new();
+    private static readonly Dictionary<string, ContentResult<ActorDefinitions>> Loaded = new();
 
     static ActorDefinitions()
     {
         Holdout.Engine.Engine.Resetting += () => { lock (Loaded) Loaded.Clear(); };
     }
 
-    /// <summary>The actors in the content folder, read once per run; a broken file is logged once and then answers
-    /// null (the templates then build their parts with the parts' own defaults).</summary>
-    public static ActorDefinitions? Shipped
+    /// <summary>The file in the content folder, read once per run (every user holds the same assets); a broken
+    /// file is logged once, problem by problem, and then answers null.</summary>
+    public static ActorDefinitions? Shipped => ShippedRead() is { Ok: true } r ? r.Value : null;
+
+    /// <summary>What the shipped file holds that is sound, even when other entries are broken: the game builds
+    /// what it can from it (logged once with <see cref="Shipped"/>).</summary>
+    public static ActorDefinitions? ShippedSound => ShippedRead().Value;
+
+    private static ContentResult<ActorDefinitions> ShippedRead()
     {
-        get
+        string path = Path.GetFullPath(Resources.ContentPath(File));
+        lock (Loaded)
         {
-            string path = Path.GetFullPath(Resources.ContentPath(File));
-            lock (Loaded)
-            {
-                if (!Loaded.TryGetValue(path, out var defs))
-                    Loaded[path] = defs = ReadFile(path).Logged().Value;
-                return defs;
-            }
+            if (!Loaded.TryGetValue(path, out var read))
+                Loaded[path] = read = ContentReader.ReadFile(path, Read, null, MaxFileBytes, keepSound: true).Logged();
+            return read;
         }
     }
 
@@ -149,6 +152,7 @@ public sealed class ActorDefinitions
         {
             if (!raw.ContainsKey(baseId)) r.Error(ContentReader.At(path, "base"), $"no actor '{baseId}' in this file");
             else if (Resolve(r, baseId, raw, done, visiting) is { } p) { parent = p; done[baseId] = p; }
+            else r.Error(ContentReader.At(path, "base"), $"its base '{baseId}' has problems (above)");
         }
         var parts = new Dictionary<string, IReadOnlyList<(MemberInfo, object?)>>();
         foreach (var (key, type) in PartTypes)

@@ -68,30 +68,31 @@ public sealed class WeaponDefinitions
 
     // ---- the shipped file ----
 
-    private static readonly Dictionary<string, WeaponDefinitions?> Loaded = new();
+    private static readonly Dictionary<string, ContentResult<WeaponDefinitions>> Loaded = new();
 
     static WeaponDefinitions()
     {
         Holdout.Engine.Engine.Resetting += () => { lock (Loaded) Loaded.Clear(); };
     }
 
-    /// <summary>The definitions in the content folder, read once per run (every user holds the same weapon
-    /// assets); a broken file is logged once, problem by problem, and then answers null.</summary>
-    public static WeaponDefinitions? Shipped
+    /// <summary>The file in the content folder, read once per run (every user holds the same assets); a broken
+    /// file is logged once, problem by problem, and then answers null.</summary>
+    public static WeaponDefinitions? Shipped => ShippedRead() is { Ok: true } r ? r.Value : null;
+
+    /// <summary>What the shipped file holds that is sound, even when other entries are broken: the game builds
+    /// what it can from it (logged once with <see cref="Shipped"/>).</summary>
+    public static WeaponDefinitions? ShippedSound => ShippedRead().Value;
+
+    private static ContentResult<WeaponDefinitions> ShippedRead()
     {
-        get
+        string path = Path.GetFullPath(Resources.ContentPath(File));
+        lock (Loaded)
         {
-            string path = Path.GetFullPath(Resources.ContentPath(File));
-            lock (Loaded)
-            {
-                if (!Loaded.TryGetValue(path, out var defs))
-                    Loaded[path] = defs = ReadFile(path).Logged().Value;
-                return defs;
-            }
+            if (!Loaded.TryGetValue(path, out var read))
+                Loaded[path] = read = ContentReader.ReadFile(path, Read, null, MaxFileBytes, keepSound: true).Logged();
+            return read;
         }
     }
-
-    // ---- reading ----
 
     public static ContentResult<WeaponDefinitions> ReadFile(string path, string? displayName = null) =>
         ContentReader.ReadFile(path, Read, displayName, MaxFileBytes);

@@ -18,7 +18,7 @@ public static class WeaponShapes
 public static class WeaponModels
 {
     /// <summary>The weapon object names in slot order (the catalogue's asset names).</summary>
-    public static IReadOnlyList<string> Names => WeaponDefinitions.Shipped?.Names ?? [];
+    public static IReadOnlyList<string> Names => WeaponDefinitions.ShippedSound?.Names ?? [];
 
     // Materials shared by the models.
     private static readonly Color Gunmetal = new(0.24f, 0.245f, 0.26f);
@@ -32,7 +32,7 @@ public static class WeaponModels
     private static readonly Color Skin = new(0.78f, 0.60f, 0.47f);
 
     /// <summary>Model file of a weapon's first-person arms and gun (built by tools/ModelBuilder).</summary>
-    public static string ModelFileOf(string name) => WeaponDefinitions.Shipped?.Find(name)?.Handling.ModelFile ?? $"models/weapon_{name}.glb";
+    public static string ModelFileOf(string name) => WeaponDefinitions.ShippedSound?.Find(name)?.Handling.ModelFile ?? $"models/weapon_{name}.glb";
 
     // While building: whether the block shapes are wanted, and whether the muzzle flash (always shapes) is being made.
     [ThreadStatic] private static bool _blocks, _flash;
@@ -45,7 +45,7 @@ public static class WeaponModels
         var go = new GameObject(name, parent);
         var w = go.AddComponent<WeaponController>();
         w.shootingMask = ShootingMask;
-        var def = WeaponDefinitions.Shipped?.Find(name);
+        var def = WeaponDefinitions.ShippedSound?.Find(name);
         if (def != null) WeaponDefinitions.Apply(def, w);
         var model = new GameObject("Model", go.Transform);
         switch (def?.Handling.Shapes ?? WeaponShapes.Default)

@@ -25,7 +25,7 @@ public static class EnemyTemplate
     /// (logged at start-up), the soldier is built with its parts' own defaults, so the mission still goes on.</summary>
     public static GameObject Build(string actorId)
     {
-        var defs = ActorDefinitions.Shipped;
+        var defs = ActorDefinitions.ShippedSound;
         var def = defs?.Find(actorId) ?? new ActorDefinition { Id = actorId, Model = HumanoidModel.HostileModel };
         string name = def.ObjectName;
         int faction = def.Faction;

@@ -85,7 +85,7 @@ public static class PlayerTemplate
         {
             var weapon = WeaponModels.Build(name, weapons.Transform);
             var w = weapon.GetComponent<WeaponController>()!;
-            var sounds = WeaponDefinitions.Shipped?.Find(name)?.Handling ?? new WeaponHandling();
+            var sounds = WeaponDefinitions.ShippedSound?.Find(name)?.Handling ?? new WeaponHandling();
             w.fireSound = SoundLibrary.Get(sounds.FireSound);
             w.reloadSound = SoundLibrary.Get(sounds.ReloadSound);
             w.emptySound = SoundLibrary.Get(sounds.EmptySound);

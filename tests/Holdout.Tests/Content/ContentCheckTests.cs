@@ -121,6 +121,24 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_weapon_leaves_no_catalogue_but_the_player_still_carries_the_sound_guns()
+    {
+        CopyContent();
+        Plant("weapons/WeaponsInfo.json", "\"magazineSize\": 12", "\"magazineSize\": 0");
+        Resources.ContentRoot = _copy;
+        TestWorld.Fresh();
+        GameSetup.Initialize(new GameOptions());
+        Assert.Null(Resources.Load<WeaponsInfo>(Catalogues.WeaponsInfoPath));
+        var names = WeaponModels.Names;
+        Assert.Equal(WeaponDefinitionsCount() - 1, names.Count);
+        Assert.DoesNotContain("Pistol", names);
+        var gun = WeaponModels.Build("SMG", new GameObject("Weapons").Transform).GetComponent<Holdout.Kit.WeaponController>()!;
+        Assert.True(gun.automatic);
+    }
+
+    private int WeaponDefinitionsCount() => WeaponDefinitions.ReadFile(Path.Combine(_savedRoot, WeaponDefinitions.File)).Value!.Weapons.Count;
+
+    [Fact]
     public void The_option_exits_0_on_the_shipped_content_and_1_listing_every_problem()
     {
         using var good = new HostRun().Run("--check-content");
