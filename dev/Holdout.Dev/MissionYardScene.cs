@@ -60,17 +60,11 @@ public static class MissionYardScene
         spawner.timeToReachMinDelay = 120f;
         var m = mission.AddComponent<LevelManager>();
         m.playerTemplate = PlayerTemplate.Template;
-        m.rewardPerKill = 10;
-        m.rewardPerHeadshot = 25;
         m.levelFailScreenTemplate = LevelFailScreenTemplate.Template;
         m.popupTemplate = PopupTemplate.Template;
         m.startingInfoHeading = "HOLD THE YARD";
-        m.startingInfoMsg = "They will keep coming, faster and faster. Every kill pays 10, every headshot 25 more. Stay alive as long as you can.";
-        (m.totalKillsAch1, m.totalKillsAch2, m.totalKillsAch3) = (50, 250, 1000);
-        (m.bestKillsAch1, m.bestKillsAch2, m.bestKillsAch3) = (10, 25, 50);
-        (m.totalHeadshotsAch1, m.totalHeadshotsAch2, m.totalHeadshotsAch3) = (25, 100, 500);
-        (m.bestHeadshotsAch1, m.bestHeadshotsAch2, m.bestHeadshotsAch3) = (5, 15, 30);
-        (m.totalGamesAch1, m.totalGamesAch2) = (10, 50);
+        // Pay and achievement thresholds are the game's own (content/achievements), as every level's.
+        m.startingInfoMsg = $"They will keep coming, faster and faster. Every kill pays {m.rewardPerKill}, every headshot {m.rewardPerHeadshot} more. Stay alive as long as you can.";
 
         new GameObject("Mission Yard Demo").AddComponent<MissionYardDemo>();
     }

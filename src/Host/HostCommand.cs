@@ -54,14 +54,16 @@ public static class HostCommand
         var simulate = new Option<int>("--simulate") { Description = "Run N bot missions headless and write a balance report (through tools/Balance)." };
         var report = new Option<string?>("--report") { Description = "With --simulate: the report file (default balance-report.md; the chart is written beside it as .png)." };
         var dev = new Option<bool>("--dev") { Description = "Developer scenes (Gallery, Range, Arena, NavTest, …) after the shipping ones in the build list." };
+        var checkContent = new Option<bool>("--check-content") { Description = "Check every content file, list each problem (file: place: problem) and exit: 0 when all is well, 1 otherwise." };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x720)." };
 
         var root = new RootCommand("Holdout: hold out against enemies that keep coming, faster and faster.")
         {
-            headless, scene, frames, dt, seed, dataDir, trace, pref, set, input, screenshot, autoplay, invulnerable, simulate, report, dev, size,
+            headless, scene, frames, dt, seed, dataDir, trace, pref, set, input, screenshot, autoplay, invulnerable, simulate, report, dev, size, checkContent,
         };
         root.SetAction(pr =>
         {
+            if (pr.GetValue(checkContent)) return CheckContent.Run(Console.Out);
             var o = new HostOptions
             {
                 Headless = pr.GetValue(headless),

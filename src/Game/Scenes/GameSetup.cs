@@ -31,6 +31,7 @@ public static class GameSetup
     public static void Initialize(GameOptions options)
     {
         Options = options;
+        ContentCheck.ReadAtStartup();
         SceneManager.SetBuildList(GameScenes.BuildList());
         SoundLibrary.RegisterResources();
         Catalogues.Register();

@@ -75,7 +75,7 @@ public class MissionScoringTests
 
         Assert.True(ai.HealthComponent!.dead);
         Assert.Equal((1, 1), (w.Manager.headshotsDelivered, w.Manager.enemiesKilled));
-        Assert.Equal(35, Prefs.Instance!.CurrentCash);
+        Assert.Equal(w.Manager.rewardPerHeadshot + w.Manager.rewardPerKill, Prefs.Instance!.CurrentCash);
         var order = (Trace.Memory ?? []).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString())
             .Where(e => e is "Headshot" or "EnemyKilled").ToList();
         Assert.Equal(["Headshot", "EnemyKilled"], order);

@@ -17,8 +17,6 @@ internal sealed class MissionWorld
     public const string SceneName = "MissionTest";
     public const float Dt = 0.05f;
 
-    /// <summary>The achievement thresholds of the game's catalogue, in field order.</summary>
-    public static readonly int[] Thresholds = [50, 250, 1000, 10, 25, 50, 25, 100, 500, 5, 15, 30, 10, 50];
 
     public LevelManager Manager = null!;
     public EnemySpawner Spawner = null!;
@@ -85,13 +83,11 @@ internal sealed class MissionWorld
         Manager = mission.AddComponent<LevelManager>();
         var m = Manager;
         m.playerTemplate = PlayerTemplate.Template;
-        m.rewardPerKill = 10;
-        m.rewardPerHeadshot = 25;
+        // Pay and achievement thresholds: the game's own (content/achievements), as every level starts from.
         m.levelFailScreenTemplate = LevelFailScreenTemplate.Template;
         m.popupTemplate = PopupTemplate.Template;
         m.startingInfoHeading = "HOLD THE YARD";
         m.startingInfoMsg = "They keep coming. Stay alive.";
-        SetThresholds(m, Thresholds);
         configure?.Invoke(m, Spawner);
     }
 
