@@ -12,7 +12,7 @@ public static class CheckContent
         Engine.Engine.Reset();
         Storage.UseMemory();
         // Set up the game first, so level files are checked against every registered template.
-        GameSetup.Initialize(new GameOptions { Headless = true });
+        GameSetup.Initialize(new GameOptions());
         var problems = ContentCheck.Run();
         foreach (var p in problems) output.WriteLine(p);
         int files = ContentCheck.FileCount();
