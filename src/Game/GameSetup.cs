@@ -39,6 +39,9 @@ public static class GameSetup
         Templates.Register(Scenes.EnemyTemplate.Hostile);
         Templates.Register(Scenes.EnemyTemplate.HostileHeavy);
         Templates.Register(Scenes.PopupTemplate.Template);
+        // Every scene starts with the stored options in force (a --pref given after set-up included).
+        SceneManager.SceneBuilt -= PlayerOptions.OnSceneBuilt;
+        SceneManager.SceneBuilt += PlayerOptions.OnSceneBuilt;
         if (options.Autoplay) BotMenuPlayer.Install();
         // After the store is open: shows the reminder that fell due while the game was closed.
         Holdout.Sdk.Notifications.LocalNotifications.Initialize();
