@@ -170,6 +170,8 @@ public sealed class OptionsScreen : Component
     private const float ContentWidth = 1576f;
     private const float RowHeight = 64f;
     private const float PageTop = -104f;
+    /// <summary>Where a row's control starts and how wide it is (the name is left of it).</summary>
+    private const float CtrlX = 620f, CtrlW = ContentWidth - CtrlX;
 
     public static GameObject Build()
     {
@@ -318,8 +320,8 @@ public sealed class OptionsScreen : Component
         foreach (var o in options)
         {
             RowLabel(p, o.Name, o.Label, 0, y, 600);
-            if (o.IsChoice) Choice(screen, p, order, o, 640, y, 0, 620);
-            else Slide(screen, p, order, o, 640, y, 620);
+            if (o.IsChoice) Choice(screen, p, order, o, CtrlX, y, 0, CtrlW);
+            else Slide(screen, p, order, o, CtrlX, y, CtrlW);
             y -= RowHeight + 6;
         }
     }
@@ -377,7 +379,7 @@ public sealed class OptionsScreen : Component
     private static void Switch(OptionsScreen screen, Transform p, List<Selectable> order, string name, string label, float y, Func<bool> get, Action<bool> set)
     {
         RowLabel(p, name, label, 0, y, 600);
-        var btn = UiBuilder.Button(p, name + "SwitchBtn", "", UiAnchor.TopLeft, new Vector2(640 + 60 + 8, y - 4), new Vector2(620 - 2 * 60 - 16, 56), () =>
+        var btn = UiBuilder.Button(p, name + "SwitchBtn", "", UiAnchor.TopLeft, new Vector2(CtrlX + 60 + 8, y - 4), new Vector2(CtrlW - 2 * 60 - 16, 56), () =>
         {
             AudioManager.Instance?.PlayBtnSound();
             set(!get());
@@ -398,16 +400,16 @@ public sealed class OptionsScreen : Component
         // Resolution: the monitor's modes, stepped like a choice.
         RowLabel(p, "Resolution", "RESOLUTION", 0, y, 600);
         const float arrow = 60f;
-        var prev = UiBuilder.Button(p, "ResolutionPrevBtn", "<", UiAnchor.TopLeft, new Vector2(640, y - 4), new Vector2(arrow, 56), () => { AudioManager.Instance?.PlayBtnSound(); PlayerOptions.CycleResolution(-1); screen.Refresh(); }, ButtonStyle.Secondary, fontSize: 32);
-        var value = UiBuilder.Label(p, "ResolutionValueTxt", "", UiAnchor.TopLeft, new Vector2(640 + arrow + 8, y), new Vector2(620 - 2 * arrow - 16, RowHeight), UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Accent, bold: true);
-        var next = UiBuilder.Button(p, "ResolutionNextBtn", ">", UiAnchor.TopLeft, new Vector2(640 + 620 - arrow, y - 4), new Vector2(arrow, 56), () => { AudioManager.Instance?.PlayBtnSound(); PlayerOptions.CycleResolution(1); screen.Refresh(); }, ButtonStyle.Secondary, fontSize: 34);
+        var prev = UiBuilder.Button(p, "ResolutionPrevBtn", "<", UiAnchor.TopLeft, new Vector2(CtrlX, y - 4), new Vector2(arrow, 56), () => { AudioManager.Instance?.PlayBtnSound(); PlayerOptions.CycleResolution(-1); screen.Refresh(); }, ButtonStyle.Secondary, fontSize: 32);
+        var value = UiBuilder.Label(p, "ResolutionValueTxt", "", UiAnchor.TopLeft, new Vector2(CtrlX + arrow + 8, y), new Vector2(CtrlW - 2 * arrow - 16, RowHeight), UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Accent, bold: true);
+        var next = UiBuilder.Button(p, "ResolutionNextBtn", ">", UiAnchor.TopLeft, new Vector2(CtrlX + CtrlW - arrow, y - 4), new Vector2(arrow, 56), () => { AudioManager.Instance?.PlayBtnSound(); PlayerOptions.CycleResolution(1); screen.Refresh(); }, ButtonStyle.Secondary, fontSize: 34);
         screen.refreshers.Add(() => value.text = PlayerOptions.ResolutionText());
         order.Add(prev);
         order.Add(next);
         y -= RowHeight + 6;
         BuildRows(screen, p, order, [PlayerOptions.VSync, PlayerOptions.FrameCap, PlayerOptions.RenderScale, PlayerOptions.AutoRenderScale, PlayerOptions.Shadows, PlayerOptions.Antialiasing], y);
         // The scale the auto setting has reached, beside its switch.
-        var now = UiBuilder.Label(p, "RenderScaleNowTxt", "", UiAnchor.TopLeft, new Vector2(1290, y - 3 * (RowHeight + 6)), new Vector2(ContentWidth - 1290, RowHeight), UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.TextSecondary, bold: true);
+        var now = UiBuilder.Label(p, "RenderScaleNowTxt", "", UiAnchor.TopLeft, new Vector2(CtrlX + CtrlW / 2f + 70f, y - 3 * (RowHeight + 6)), new Vector2(260, RowHeight), UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.TextSecondary, bold: true);
         screen.refreshers.Add(() => now.text = PlayerOptions.Get(PlayerOptions.AutoRenderScale) == 1f
             ? "NOW " + MathF.Round(Display.RenderScale * 100f).ToString(CultureInfo.InvariantCulture) + " %" : "");
     }
