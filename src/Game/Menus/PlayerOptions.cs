@@ -226,8 +226,7 @@ public static class PlayerOptions
         if (o == InvertY) PlayerBindings.InvertY = v == 1f;
         else if (o == FieldOfView) ApplyFieldOfView();
         else if (o == Crosshair) PlayerHud.Crosshair = (CrosshairStyle)(int)v;
-        else if (o == ScreenShake) { if (Prefs.Instance is { } p) p.IsScreenShakeOn = v == 1f; }
-        else if (o == OnScreenButtons) { if (Prefs.Instance is { } p) p.OnScreenButtons = (OnScreenButtonsMode)(int)v; }
+        // Screen shake and the on-screen buttons are read from the store where they act: nothing to do.
         else if (o == MasterVolume || o == MusicVolume || o == EffectsVolume) AudioManager.Instance?.ApplyVolumes();
         else if (o.Page == OptionPage.Display) ApplyDisplay();
         Traced(o.Key, v.ToString("0.##", CultureInfo.InvariantCulture));
