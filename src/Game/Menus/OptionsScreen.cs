@@ -241,17 +241,17 @@ public sealed class OptionsScreen : Component
         RowLabel(p, "Sensitivity", "MOUSE SENSITIVITY", 0, y, 340);
         var valueTxt = UiBuilder.Label(p, "SensitivityValueTxt", "", UiAnchor.TopLeft, new Vector2(680, y), new Vector2(110, RowHeight), UiStyle.BodySize, TextAnchor.MiddleRight, UiStyle.Accent, bold: true);
         var slider = UiBuilder.Slider(p, "SensitivitySlider", UiAnchor.TopLeft, new Vector2(330, y - 4), new Vector2(330, 56),
-            Scenes.SettingsTemplate.MinSensi, Scenes.SettingsTemplate.MaxSensi, Prefs.Instance?.AimSensitivity ?? 1f);
+            SettingsTemplate.MinSensi, SettingsTemplate.MaxSensi, Prefs.Instance?.AimSensitivity ?? 1f);
         slider.onValueChanged.AddListener(v =>
         {
             if (Prefs.Instance != null) Prefs.Instance.AimSensitivity = v;
-            valueTxt.text = Scenes.SettingsTemplate.SensitivityText(v);
+            valueTxt.text = SettingsTemplate.SensitivityText(v);
         });
         screen.refreshers.Add(() =>
         {
             float v = Prefs.Instance?.AimSensitivity ?? 1f;
             slider.SetValueWithoutNotify(v);
-            valueTxt.text = Scenes.SettingsTemplate.SensitivityText(v);
+            valueTxt.text = SettingsTemplate.SensitivityText(v);
         });
         order.Add(slider);
         Choice(screen, p, order, PlayerOptions.InvertY, 850, y, 280, ContentWidth - 850 - 280);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Holdout.Desktop;
+using Holdout.Host;
 using Holdout.Engine;
 using Holdout.Game;
 using Holdout.Kit;
@@ -356,7 +356,7 @@ public sealed class OptionsTests : IDisposable
 
     private static void HudWorldPause(out PauseScreen pause)
     {
-        var go = Holdout.Game.Scenes.GameUITemplate.PauseScreen.Instantiate();
+        var go = GameUITemplate.PauseScreen.Instantiate();
         pause = go.GetComponent<PauseScreen>()!;
         Time.TimeScale = 0f;
         TestWorld.Step(1, MenusWorld.Dt);
