@@ -323,7 +323,6 @@ public static class PlayerOptions
         InForce[key] = value;
         if (was == value) return;
         Trace.Write("OptionApplied", ("name", key), ("value", value));
-        Log.Info($"Option {key} = {value}.");
     }
 
     private static string DefaultText(string key)
