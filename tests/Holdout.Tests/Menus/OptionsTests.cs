@@ -324,6 +324,20 @@ public sealed class OptionsTests : IDisposable
         Assert.Throws<ArgumentException>(() => HostCommand.ParsePref("Cash=lots"));
     }
 
+    [Fact]
+    public void Options_given_on_the_command_line_are_in_force_from_the_first_scene()
+    {
+        using var run = new Holdout.Tests.Host.HostRun();
+        run.Headless("MainMenu", 3, 1.0 / 60.0, "--pref", "Options.Bind.Reload=T", "--pref", "Options.FieldOfView=90", "--pref", "Options.RenderScale=60");
+        Assert.Equal(0, run.ExitCode);
+        var applied = run.Trace("OptionApplied").Select(e => (e.GetProperty("name").GetString(), e.GetProperty("value").GetString())).ToList();
+        Assert.Contains(("Options.Bind.Reload", "T"), applied);
+        Assert.Contains(("Options.FieldOfView", "90"), applied);
+        Assert.Contains(("Options.RenderScale", "60"), applied);
+        // Nothing at its default is traced on the first reading.
+        Assert.DoesNotContain(applied, a => a.Item1 == "Options.Bind.Jump");
+    }
+
     [Theory]
     [InlineData("R", true)]
     [InlineData("leftshift", true)]
