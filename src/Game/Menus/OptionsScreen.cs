@@ -148,8 +148,17 @@ public sealed class OptionsScreen : Component
         {
             Input.ConsumeKey(Key.Escape);
             Close();
+            return;
+        }
+        // The auto render scale moves while the screen is up: its "NOW" figure follows twice a second.
+        if (CurrentPage == OptionPage.Display && (_sinceRefresh += Time.UnscaledDeltaTime) >= 0.5f)
+        {
+            _sinceRefresh = 0f;
+            Refresh();
         }
     }
+
+    private float _sinceRefresh;
 
     /// <summary>The key or mouse button pressed this frame, if any (the function keys stay the game's own).</summary>
     private static InputControl? PressedControl()
