@@ -49,6 +49,8 @@ public sealed class OptionsScreen : Component
     public PlayerAction? Capturing { get; private set; }
 
     private Action? _onClose;
+    /// <summary>Active while a key button waits: the arrow keys and Enter are then keys to bind, not focus moves.</summary>
+    internal GameObject? captureKeys;
     private bool _holdingCursor;
     private bool _waitForRelease;
 
@@ -100,6 +102,7 @@ public sealed class OptionsScreen : Component
         if (_waitForRelease) return;
         AudioManager.Instance?.PlayBtnSound();
         Capturing = a;
+        captureKeys?.SetActive(true);
         Refresh();
     }
 
@@ -107,6 +110,7 @@ public sealed class OptionsScreen : Component
     {
         if (Capturing == null) return;
         Capturing = null;
+        captureKeys?.SetActive(false);
         Refresh();
     }
 
@@ -137,6 +141,7 @@ public sealed class OptionsScreen : Component
             if (got is { } c)
             {
                 Capturing = null;
+                captureKeys?.SetActive(false);
                 PlayerOptions.Bind(a, c);
                 if (c.Mouse != null) _waitForRelease = true; // that press must not click the button under the pointer
                 Input.ConsumeAllKeys();
@@ -187,6 +192,9 @@ public sealed class OptionsScreen : Component
         var canvas = UiBuilder.Canvas("OptionsScreen", SortingOrder);
         var root = canvas.GameObject;
         var screen = root.AddComponent<OptionsScreen>();
+        screen.captureKeys = new GameObject("CaptureKeys", root.Transform);
+        screen.captureKeys.AddComponent<KeepsArrowKeys>();
+        screen.captureKeys.SetActive(false);
         UiBuilder.Backdrop(root.Transform, "OptionsBackdrop");
         var (_, content) = UiBuilder.Window(root.Transform, "OptionsWindow", "OPTIONS", UiAnchor.Center, new Vector2(0, 50), new Vector2(1640, 880), UiStyle.PanelSolid.WithAlpha(1f));
         var c = content.Transform;
@@ -304,7 +312,8 @@ public sealed class OptionsScreen : Component
             else
             {
                 UiBuilder.Label(p, "LookKeyTxt", "MOUSE", UiAnchor.TopLeft, new Vector2(x + 270, ry), new Vector2(260, bindRow - 6), UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.TextSecondary, bold: true);
-                UiBuilder.Label(p, "LookPadTxt", "RIGHT STICK", UiAnchor.TopLeft, new Vector2(x + 550, ry), new Vector2(colW - 550, bindRow - 6), UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.TextSecondary, bold: true);
+                var lookPad = UiBuilder.Label(p, "LookPadTxt", "", UiAnchor.TopLeft, new Vector2(x + 550, ry), new Vector2(colW - 550, bindRow - 6), UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.TextSecondary, bold: true);
+                screen.refreshers.Add(() => lookPad.text = PadBindings.LabelOf("look"));
             }
         }
         order.AddRange(columns[0]);

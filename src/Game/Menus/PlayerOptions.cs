@@ -57,8 +57,6 @@ public static class PlayerOptions
     private static OptionDefaults D => OptionDefaults.Values;
 
     public const string BindPrefix = "Options.Bind.";
-    /// <summary>The gamepad column of the controls page: a text per action naming its pad button.</summary>
-    public const string PadBindPrefix = "Options.PadBind.";
 
     public static readonly OptionDef InvertY = new() { Name = "InvertY", Label = "INVERT LOOK", Page = OptionPage.Controls, Default = D.InvertY, Max = 1, Choices = ["OFF", "ON"] };
     public static readonly OptionDef FieldOfView = new() { Name = "FieldOfView", Label = "FIELD OF VIEW", Page = OptionPage.Gameplay, Default = MathF.Round(HorizontalFromVertical(D.VerticalFieldOfView), 1), Min = D.MinFieldOfView, Max = D.MaxFieldOfView, Whole = false, Unit = "°" };
@@ -86,30 +84,15 @@ public static class PlayerOptions
     /// <summary>Actions on the controls page, in its order.</summary>
     public static readonly PlayerAction[] BoundActions = Enum.GetValues<PlayerAction>();
 
-    /// <summary>What the gamepad column shows while nothing is stored under "Options.PadBind.&lt;Action&gt;".</summary>
-    public static string PadDefault(PlayerAction a) => a switch
+    /// <summary>The gamepad's name for an action (<see cref="PadBindings"/>: "move" for the four move keys).</summary>
+    public static string PadAction(PlayerAction a) => a switch
     {
-        PlayerAction.MoveForward or PlayerAction.MoveBack or PlayerAction.MoveLeft or PlayerAction.MoveRight => "LEFT STICK",
-        PlayerAction.Fire => "RT",
-        PlayerAction.Aim => "LT",
-        PlayerAction.Reload => "X",
-        PlayerAction.Switch => "Y",
-        PlayerAction.Sprint => "LS",
-        PlayerAction.Jump => "A",
-        PlayerAction.Crouch => "B",
-        PlayerAction.Prone => "D-PAD DOWN",
-        PlayerAction.Lean => "LB / RB",
-        PlayerAction.Use => "D-PAD UP",
-        PlayerAction.Camera => "RS",
-        PlayerAction.Pause => "START",
-        _ => "—",
+        PlayerAction.MoveForward or PlayerAction.MoveBack or PlayerAction.MoveLeft or PlayerAction.MoveRight => "move",
+        _ => a.ToString().ToLowerInvariant(),
     };
 
-    public static string PadLabel(PlayerAction a)
-    {
-        string key = PadBindPrefix + a;
-        return Storage.HasKey(key) ? Storage.GetString(key, PadDefault(a)) : PadDefault(a);
-    }
+    /// <summary>The gamepad column: the pad's control for the action as bound now ("Options.PadBind.&lt;Action&gt;" or its default).</summary>
+    public static string PadLabel(PlayerAction a) => PadBindings.LabelOf(PadAction(a));
 
     // ---- field of view: stored horizontal at 16:9, the camera takes vertical ----
 

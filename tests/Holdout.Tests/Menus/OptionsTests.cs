@@ -84,6 +84,19 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal("Q", UiBuilderLabel("BindSwitchBtn"));
     }
 
+    [Theory]
+    [InlineData(Key.Up)]
+    [InlineData(Key.Enter)]
+    public void Arrow_keys_and_enter_are_keys_to_bind_while_a_button_waits_not_focus_moves(Key key)
+    {
+        var screen = OpenFromMenu();
+        MenusWorld.Click("BindCrouchBtn");
+        Input.Tap(key);
+        TestWorld.Step(2, MenusWorld.Dt);
+        Assert.Equal(InputControl.Of(key), PlayerBindings.Get(PlayerAction.Crouch));
+        Assert.Null(screen.Capturing);
+    }
+
     [Fact]
     public void Escape_while_waiting_for_a_key_cancels_and_the_next_escape_closes_the_screen_only()
     {
