@@ -13,6 +13,8 @@ namespace Holdout.Desktop;
 public static class WindowHost
 {
     private static SceneRenderer? _renderer;
+    private static DesktopDisplay? _display;
+    private static bool _windowHasSamples;
     private static int _windowedW, _windowedH;
 
     public static int Run(HostOptions o)
@@ -29,6 +31,8 @@ public static class WindowHost
         UiRenderer.Initialize();
         DesktopAudio.Initialize();
         _renderer = new SceneRenderer();
+        _display = new DesktopDisplay(fixedWindow: o.ScreenshotPath != null, _windowHasSamples);
+        Display.Backend = _display;
 
         Engine.Engine.InputPhase += PollInput;
         SceneManager.SceneLoaded += OnSceneLoaded;
@@ -47,6 +51,8 @@ public static class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !Engine.Engine.QuitRequested)
             {
+                _display.ApplyPending(_renderer);
+                _display.BeginWork();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
                 ApplyFrameRate(o);
@@ -60,11 +66,12 @@ public static class WindowHost
                 frame++;
 
                 Raylib.BeginDrawing();
-                try { _renderer.Render(Screen.Width, Screen.Height); }
+                try { _display.RenderScene(_renderer, Screen.Width, Screen.Height); }
                 catch (Exception e) { Log.Error($"Drawing the scene failed: {e}"); }
                 try { UiRenderer.Draw(); }
                 catch (Exception e) { Log.Error($"Drawing the UI failed: {e}"); }
                 DebugDraw.Clear();
+                _display.EndWork();
 
                 bool last = o.Frames > 0 && frame >= o.Frames;
                 if (last && o.ScreenshotPath != null)
@@ -81,6 +88,7 @@ public static class WindowHost
             Trace.Write("RunEnded", ("frames", Time.FrameCount), ("errors", Log.ErrorCount));
             Engine.Engine.InputPhase -= PollInput;
             SceneManager.SceneLoaded -= OnSceneLoaded;
+            Display.Backend = null;
             CloseWindow();
             Boot.Shutdown();
         }
@@ -111,7 +119,8 @@ public static class WindowHost
         }
         // raylib keeps the samples of a window once asked for (its flags only add up), so on a software
         // rasterizer multisampling is switched off in the GL instead: most of its cost goes with it.
-        if (!Rendering.GlNative.WantsMultisampling()) Rendering.GlNative.DisableMultisample();
+        _windowHasSamples = Rendering.GlNative.WantsMultisampling();
+        if (!_windowHasSamples) Rendering.GlNative.DisableMultisample();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(320, 200);
         Engine.Engine.IsHeadless = false;
@@ -120,6 +129,8 @@ public static class WindowHost
 
     private static void CloseWindow()
     {
+        _display?.Dispose();
+        _display = null;
         try { _renderer?.Dispose(); } catch (Exception e) { Log.Warn($"Renderer shutdown: {e.Message}"); }
         _renderer = null;
         UiRenderer.Shutdown();

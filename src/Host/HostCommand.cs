@@ -45,7 +45,7 @@ public static class HostCommand
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the saved game and the log (default: $XDG_DATA_HOME/holdout)." };
         var trace = new Option<string?>("--trace") { Description = "Write a JSON-lines trace of the run to this file." };
-        var pref = new Option<string[]>("--pref") { Description = "KEY=VALUE stored before start (integer, or float with a decimal point). Repeatable.", AllowMultipleArgumentsPerToken = false };
+        var pref = new Option<string[]>("--pref") { Description = "KEY=VALUE stored before start (integer, or float with a decimal point; an Options.* value that is no number is stored as text, e.g. Options.Bind.Reload=T). Repeatable.", AllowMultipleArgumentsPerToken = false };
         var set = new Option<string[]>("--set") { Description = "Type.field=value designer-value override. Repeatable." };
         var input = new Option<string?>("--input") { Description = "JSON-lines input script: {\"t\": 2.5, \"click\": \"PositiveBtn\"}, {\"t\": 3, \"key\": \"Escape\"}, {\"t\": 4, \"mouse\": [12, 0], \"frames\": 30}, {\"t\": 5, \"button\": \"Left\", \"frames\": 10}, {\"t\": 6, \"wheel\": 1}; gamepad: {\"t\": 7, \"pad\": \"A\"} (A, B, X, Y, LeftBumper, RightBumper, Back, Start, LeftThumb, RightThumb, DpadUp/Down/Left/Right) or {\"t\": 8, \"leftStick\": [0, 1], \"rightStick\": [0.5, 0], \"leftTrigger\": 1, \"rightTrigger\": 1, \"frames\": 60} (sticks x right, y up, -1..1; triggers 0..1); {\"after\": 0, \"until\": \"RetryBtn\", \"wait\": 60} waits until a button of that name is there." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save frame N (--frames) as PNG and exit." };
@@ -98,12 +98,18 @@ public static class HostCommand
         return root.Parse(args).Invoke();
     }
 
-    /// <summary>Parse a --pref value: an integer, or a float when it has a decimal point.</summary>
+    private static bool IsNumber(string v) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
+    /// <summary>Parse a --pref value: an integer, or a float when it has a decimal point; under "Options."
+    /// a value that is no number is a text.</summary>
     internal static (string key, object value) ParsePref(string text)
     {
         int eq = text.IndexOf('=');
         if (eq <= 0) throw new ArgumentException($"--pref '{text}': expected KEY=VALUE.");
         string key = text[..eq], value = text[(eq + 1)..];
+        // Options stored as text (a key binding "Options.Bind.Reload=T", "Options.Resolution=1920x1080") stay text.
+        if (key.StartsWith("Options.", StringComparison.Ordinal) && value.Length > 0 && !IsNumber(value)) return (key, value);
         if (value.Contains('.'))
         {
             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f))

@@ -62,6 +62,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool LevelOfDetail { get; set; } = true;
     /// <summary>Off leaves only blob shadows (the comparison in the benchmark).</summary>
     public bool ShadowMapEnabled { get; set; } = true;
+    /// <summary>The soft round shadows under things (off with the lowest shadow setting).</summary>
+    public bool BlobShadowsEnabled { get; set; } = true;
+    /// <summary>Where the 3D view is drawn when it is not the window (a lower render scale); the caller begins and ends it.</summary>
+    public RenderTexture2D? Target { get; set; }
 
     /// <summary>When on, each pass waits for the GL and its time is added to <see cref="PhaseTimes"/> (benchmark only: it stalls the pipeline).</summary>
     public bool ProfilePhases { get; set; }
@@ -328,6 +332,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawShadowCasters();
             _skinned.DrawShadows();
             _shadowMap.End();
+            // The shadow pass left the target for the screen: the scaled view goes on into its own.
+            if (Target is { } target) Raylib.BeginTextureMode(target);
         }
         Phase("shadow map");
         _lit?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
@@ -363,7 +369,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _shadows.Draw(_static.Grounds, _blob, lightDir, eye);
+        if (BlobShadowsEnabled) _shadows.Draw(_static.Grounds, _blob, lightDir, eye);
         Rlgl.DrawRenderBatchActive();
         Phase("blobs");
         var effects = Component.FindObjectOfType<EffectLayer>();

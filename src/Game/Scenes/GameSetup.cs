@@ -44,6 +44,9 @@ public static class GameSetup
         Templates.Register(EnemyTemplate.Hostile);
         Templates.Register(EnemyTemplate.HostileHeavy);
         Templates.Register(PopupTemplate.Template);
+        // Every scene starts with the stored options in force (a --pref given after set-up included).
+        SceneManager.SceneBuilt -= PlayerOptions.OnSceneBuilt;
+        SceneManager.SceneBuilt += PlayerOptions.OnSceneBuilt;
         if (options.Autoplay) BotMenuPlayer.Install();
         // After the store is open: shows the reminder that fell due while the game was closed.
         Holdout.Services.Notifications.LocalNotifications.Initialize();

@@ -65,7 +65,7 @@ public static class PlayerTemplate
 
         var camObj = new GameObject("Main Camera", pivot.Transform);
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 70f;
+        cam.FieldOfView = PlayerOptions.VerticalFieldOfView;
         cam.ViewModelFieldOfView = 68f;
         cam.NearClip = 0.03f;
         camObj.AddComponent<AudioListener>();
