@@ -68,8 +68,9 @@ public static class FrameTimeBench
         GameSetup.Initialize(new GameOptions { Headless = false });
 
         using var renderer = new SceneRenderer();
+        var frame = new FrameDescription();
         SceneManager.SceneLoaded += OnLoaded;
-        void OnLoaded(Scene _) => renderer.OnSceneLoaded();
+        void OnLoaded(Scene _) { FrameBuilder.Build(frame); renderer.OnSceneLoaded(frame); }
         SceneManager.LoadImmediately(scene);
         SceneManager.SceneLoaded -= OnLoaded;
         if (enemies > 0)
@@ -95,7 +96,8 @@ public static class FrameTimeBench
             Holdout.Engine.Engine.Step(dt);
             double a = phase.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
-            renderer.Render(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FrameBuilder.Build(frame);
+            renderer.Render(frame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double b = phase.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             double c = phase.Elapsed.TotalMilliseconds;
@@ -200,9 +202,9 @@ public static class FrameTimeBench
         {
             _items.Clear();
             TriangleCount = 0;
-            foreach (var r in Component.FindObjectsOfType<MeshRenderer>())
+            foreach (var r in FrameBuilder.Build().Meshes)
             {
-                if (r.RenderLayer != RenderLayer.World) continue;
+                if (r.Layer != RenderLayer.World) continue;
                 var (key, meshScale) = SceneRenderer.MeshOf(r);
                 Mesh mesh;
                 if (key.Shape == MeshShape.Capsule)

@@ -11,6 +11,8 @@ namespace Holdout.Desktop;
 public static class WindowHost
 {
     private static SceneRenderer? _renderer;
+    /// <summary>What the 3D view shows, built from the scene each drawn frame (its lists are reused).</summary>
+    private static readonly FrameDescription Frame = new();
     private static int _windowedW, _windowedH;
 
     public static int Run(HostOptions o)
@@ -58,7 +60,7 @@ public static class WindowHost
                 frame++;
 
                 Raylib.BeginDrawing();
-                try { _renderer.Render(Screen.Width, Screen.Height); }
+                try { FrameBuilder.Build(Frame); _renderer.Render(Frame, Screen.Width, Screen.Height); }
                 catch (Exception e) { Log.Error($"Drawing the scene failed: {e}"); }
                 try { UiRenderer.Draw(); }
                 catch (Exception e) { Log.Error($"Drawing the UI failed: {e}"); }
@@ -127,7 +129,7 @@ public static class WindowHost
 
     private static void OnSceneLoaded(Scene s)
     {
-        try { _renderer?.OnSceneLoaded(); }
+        try { if (_renderer != null) { FrameBuilder.Build(Frame); _renderer.OnSceneLoaded(Frame); } }
         catch (Exception e) { Log.Error($"Preparing '{s.Name}' for drawing failed: {e}"); }
     }
 
