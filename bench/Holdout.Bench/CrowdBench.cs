@@ -82,7 +82,7 @@ public static class CrowdBench
         {
             for (int until = (f + 1) * spots.Count / spawnFrames; made < until; made++)
             {
-                var go = Holdout.Game.Scenes.EnemyTemplate.Hostile.Instantiate(spots[made], Quaternion.Identity);
+                var go = Holdout.Game.EnemyTemplate.Hostile.Instantiate(spots[made], Quaternion.Identity);
                 if (go.GetComponent<CharacterHealth>() is { } h) h.hitPoints = h.initialHitPoints = 1e9f;
                 if (go.GetComponent<AI>() is { } ai)
                 {

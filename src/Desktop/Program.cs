@@ -1,6 +1,14 @@
+using Holdout.Host;
+
 namespace Holdout.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => HostCommand.Run(args);
+    public static int Main(string[] args) => HostCommand.Run(args, new DesktopWindow());
+}
+
+/// <summary>The window run the host hands over to: raylib window, renderer, audio device.</summary>
+public sealed class DesktopWindow : IWindowHost
+{
+    public int Run(HostOptions o) => WindowHost.Run(o);
 }

@@ -5,6 +5,8 @@ using Raylib_cs;
 using EngineMouse = Holdout.Engine.MouseButton;
 using RlMouse = Raylib_cs.MouseButton;
 
+using Holdout.Host;
+
 namespace Holdout.Desktop;
 
 /// <summary>The desktop window (raylib): feeds input to the engine, steps it, draws the frame.</summary>
