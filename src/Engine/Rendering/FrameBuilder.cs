@@ -11,11 +11,13 @@ public static class FrameBuilder
         into.Clear();
         into.Environment = new FrameEnvironment(RenderSettings.Ambient, RenderSettings.SkyTop, RenderSettings.SkyHorizon,
             RenderSettings.FogColor, RenderSettings.FogStart, RenderSettings.FogEnd);
-        var cam = Camera.Main;
-        if (cam == null) return;
-        var ct = cam.Transform;
-        into.Camera = new FrameCamera(ct.Position, ct.Forward, ct.Up, ct.Right, cam.FieldOfView, cam.NearClip, cam.FarClip,
-            cam.DrawViewModels, cam.ViewModelFieldOfView);
+        // Described also without a camera: the static batches bake from the description at a scene's load.
+        if (Camera.Main is { } cam)
+        {
+            var ct = cam.Transform;
+            into.Camera = new FrameCamera(ct.Position, ct.Forward, ct.Up, ct.Right, cam.FieldOfView, cam.NearClip, cam.FarClip,
+                cam.DrawViewModels, cam.ViewModelFieldOfView);
+        }
         if (Component.FindObjectOfType<Light>() is { } light)
             into.Sun = new FrameLight(light.Transform.Forward, light.Color, light.Intensity, light.CastShadows);
 

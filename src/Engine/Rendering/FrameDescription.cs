@@ -7,7 +7,8 @@ namespace Holdout.Engine;
 /// <see cref="FrameBuilder"/>; its lists are reused from frame to frame.</summary>
 public sealed class FrameDescription
 {
-    /// <summary>The main camera; null when there is none (the view is then cleared to the fog colour).</summary>
+    /// <summary>The main camera; null when there is none (the view is then cleared to the fog colour, the rest
+    /// is described all the same).</summary>
     public FrameCamera? Camera;
     /// <summary>The sun; null when the scene has no light (it is then lit by ambient light alone).</summary>
     public FrameLight? Sun;

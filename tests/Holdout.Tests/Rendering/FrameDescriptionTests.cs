@@ -70,14 +70,15 @@ public class FrameDescriptionTests
         Assert.Empty(frame.DebugLines);
     }
 
+    /// <summary>A scene whose camera comes later still bakes its static level from the description built at its load.</summary>
     [Fact]
-    public void Without_a_main_camera_nothing_is_described_but_the_fog()
+    public void Without_a_main_camera_the_scene_is_still_described()
     {
-        Box("wall", Vector3.Zero);
+        Box("wall", Vector3.Zero, r => r.IsStatic = true);
         RenderSettings.FogColor = Color.Blue;
         var frame = FrameBuilder.Build();
         Assert.Null(frame.Camera);
-        Assert.Empty(frame.Meshes);
+        Assert.True(Assert.Single(frame.Meshes).IsStatic);
         Assert.Equal(Color.Blue, frame.Environment.FogColor);
     }
 
