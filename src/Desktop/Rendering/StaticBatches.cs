@@ -59,15 +59,16 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
     public void Rebuild(FrameDescription frame)
     {
         Dispose();
-        foreach (var d in frame.Meshes)
+        for (int i = 0; i < frame.Meshes.Count; i++)
         {
+            var d = frame.Meshes[i];
             if (d.IsStatic && d.Layer == RenderLayer.World) _grounds.Add(Ground.Of(d));
             var mk = MaterialKey.Of(d.Material);
             if (!d.IsStatic || d.Layer != RenderLayer.World || mk.Transparent) continue;
             var e = new Entry
             {
                 Owner = d.Owner, Version = d.Version, Material = mk, Mesh = SceneRenderer.MeshOf(d).key, Extent = d.Extent,
-                Offset = d.Offset, Layer = d.Layer, Model = SceneRenderer.ModelOf(d), Bounds = d.Bounds(),
+                Offset = d.Offset, Layer = d.Layer, Model = SceneRenderer.ModelOf(d), Bounds = d.Bounds(), Index = i,
             };
             if (!_entries.TryGetValue(mk, out var list)) { list = new List<Entry>(); _entries[mk] = list; }
             list.Add(e);
@@ -85,8 +86,17 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
         if (_members.Count == 0) return;
         _frame++;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(draws);
-        for (int i = 0; i < span.Length; i++)
-            if (_members.TryGetValue(span[i].Owner, out var e)) { e.Seen = _frame; e.Index = i; }
+        // The level is made first and keeps its places in the list from frame to frame: look members up
+        // by owner only when one is not where it was.
+        bool moved = false;
+        foreach (var e in _members.Values)
+        {
+            if (e.Index < span.Length && ReferenceEquals(span[e.Index].Owner, e.Owner)) e.Seen = _frame;
+            else { moved = true; break; }
+        }
+        if (moved)
+            for (int i = 0; i < span.Length; i++)
+                if (_members.TryGetValue(span[i].Owner, out var e)) { e.Seen = _frame; e.Index = i; }
         foreach (var (mk, list) in _entries)
         {
             for (int i = list.Count - 1; i >= 0; i--)
