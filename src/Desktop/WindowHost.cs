@@ -194,6 +194,7 @@ public static class WindowHost
         Input.SetMouseButton(EngineMouse.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
         Input.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
         Input.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
+        RaylibPad.Read();
 
         if (Input.CursorLocked && !Raylib.IsCursorHidden()) Raylib.DisableCursor();
         else if (!Input.CursorLocked && Raylib.IsCursorHidden()) Raylib.EnableCursor();

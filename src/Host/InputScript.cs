@@ -11,13 +11,27 @@ namespace Holdout.Host;
 /// seconds until a button of that name can take it (a line that gives up is logged and counts as done).
 /// The mouse: {"t": 4, "mouse": [12, -3], "frames": 30} moves the pointer 12 px right and 3 px up in each of
 /// 30 frames (the look follows), {"t": 5, "button": "Left", "frames": 20} holds a mouse button, and
-/// {"t": 6, "wheel": -1} turns the wheel one notch towards the user (a fraction is a part of a notch).</summary>
+/// {"t": 6, "wheel": -1} turns the wheel one notch towards the user (a fraction is a part of a notch).
+/// The gamepad: {"t": 7, "pad": "A"} presses a button (A, B, X, Y, LeftBumper, RightBumper, Back, Start,
+/// LeftThumb, RightThumb, DpadUp, DpadDown, DpadLeft, DpadRight) for "frames" frames; {"t": 8, "leftStick": [0, 1],
+/// "rightStick": [0.5, 0], "leftTrigger": 1, "rightTrigger": 1, "frames": 60} holds sticks (x right, y up, −1..1) and
+/// triggers (0..1) at those values; any of these fields may share one line. A line that is no click waits for a
+/// screen with "until": {"after": 0, "pad": "A", "until": "RetryBtn", "wait": 120} acts once a button of that name
+/// could take a click (within "wait" seconds, else it gives up like a waiting click); with nothing else on it, such a
+/// line only waits, so the lines after it follow the screen: {"after": 0, "until": "RetryBtn", "wait": 120}.</summary>
 public static class InputScript
 {
     /// <summary>One line: at absolute time <see cref="T"/>, or <see cref="After"/> seconds after the line
     /// before it acted; a click retried for <see cref="Wait"/> seconds.</summary>
     public sealed record Entry(double T, bool Real, string? Click, Key? Key, int Hold, int Line, double? After = null, double Wait = 0,
-        MouseInput? Mouse = null);
+        MouseInput? Mouse = null, PadInput? Pad = null, string? Until = null)
+    {
+        /// <summary>The button a waiting line waits for: its click, or its "until".</summary>
+        public string? WaitsFor => Click ?? Until;
+    }
+
+    /// <summary>What a line does with the gamepad in each of its frames: a held button, and stick and trigger values.</summary>
+    public sealed record PadInput(PadButton? Button, IReadOnlyList<(PadAxis Axis, float Value)> Axes);
 
     /// <summary>What a line does with the mouse in each of its frames: pointer movement in pixels (+x right,
     /// +y down), a held button, wheel notches (+ away from the user).</summary>
@@ -73,10 +87,20 @@ public static class InputScript
                 if (r.TryGetProperty("frames", out var f) && (!f.TryGetInt32(out hold) || hold < 1 || hold > 1_000_000))
                     throw new FormatException($"line {lineNo}: \"frames\" must be a whole number from 1");
                 var mouse = ParseMouse(r, lineNo);
-                if (click == null && key == null && mouse == null)
-                    throw new FormatException($"line {lineNo}: needs \"click\", \"key\", \"mouse\", \"button\" or \"wheel\"");
-                if (wait > 0 && click == null) throw new FormatException($"line {lineNo}: \"wait\" is for clicks");
-                list.Add(new Entry(time, real, click, key, hold, lineNo, after, wait, mouse));
+                var pad = ParsePad(r, lineNo);
+                string? until = null;
+                if (r.TryGetProperty("until", out var un))
+                {
+                    if (un.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(un.GetString()))
+                        throw new FormatException($"line {lineNo}: \"until\" must name a button");
+                    if (click != null) throw new FormatException($"line {lineNo}: a click waits for its own button; \"until\" is for other lines");
+                    until = un.GetString();
+                }
+                if (click == null && key == null && mouse == null && pad == null && until == null)
+                    throw new FormatException($"line {lineNo}: needs \"click\", \"key\", \"mouse\", \"button\" or \"wheel\", or for the pad \"pad\", a stick or a trigger, or \"until\"");
+                if (until != null && wait <= 0) throw new FormatException($"line {lineNo}: \"until\" needs \"wait\" seconds");
+                if (wait > 0 && click == null && until == null) throw new FormatException($"line {lineNo}: \"wait\" is for clicks (or lines with \"until\")");
+                list.Add(new Entry(time, real, click, key, hold, lineNo, after, wait, mouse, pad, until));
             }
         }
         return list;
@@ -111,6 +135,43 @@ public static class InputScript
             if (!TryFinite(w, out wheel, 100f)) throw new FormatException($"line {lineNo}: \"wheel\" must be a number of notches");
         }
         return any ? new MouseInput(move, button, wheel) : null;
+    }
+
+    /// <summary>The line's "pad" button, "leftStick"/"rightStick" ([x, y], −1..1) and "leftTrigger"/"rightTrigger"
+    /// (0..1) fields, or null when it has none.</summary>
+    private static PadInput? ParsePad(JsonElement r, int lineNo)
+    {
+        bool any = false;
+        PadButton? button = null;
+        if (r.TryGetProperty("pad", out var p))
+        {
+            any = true;
+            string? name = p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+            string? known = name == null ? null : Array.Find(Enum.GetNames<PadButton>(), n => n.Equals(name, StringComparison.OrdinalIgnoreCase));
+            if (known == null || known == nameof(PadButton.Count))
+                throw new FormatException($"line {lineNo}: unknown pad button {Log.Escape(p.GetRawText())} ({string.Join(", ", Enum.GetNames<PadButton>()[..^1])})");
+            button = Enum.Parse<PadButton>(known);
+        }
+        var axes = new List<(PadAxis, float)>();
+        foreach (var (field, ax, ay) in new[] { ("leftStick", PadAxis.LeftX, PadAxis.LeftY), ("rightStick", PadAxis.RightX, PadAxis.RightY) })
+        {
+            if (!r.TryGetProperty(field, out var st)) continue;
+            any = true;
+            if (st.ValueKind != JsonValueKind.Array || st.GetArrayLength() != 2
+                || !TryFinite(st[0], out float x, 1f) || !TryFinite(st[1], out float y, 1f))
+                throw new FormatException($"line {lineNo}: \"{field}\" must be [x, y], each from -1 to 1");
+            axes.Add((ax, x));
+            axes.Add((ay, y));
+        }
+        foreach (var (field, axis) in new[] { ("leftTrigger", PadAxis.LeftTrigger), ("rightTrigger", PadAxis.RightTrigger) })
+        {
+            if (!r.TryGetProperty(field, out var tr)) continue;
+            any = true;
+            if (!TryFinite(tr, out float v, 1f) || v < 0f)
+                throw new FormatException($"line {lineNo}: \"{field}\" must be a number from 0 to 1");
+            axes.Add((axis, v));
+        }
+        return any ? new PadInput(button, axes) : null;
     }
 
     private static bool TryFinite(JsonElement e, out float value, float limit)
@@ -162,12 +223,12 @@ public static class InputScript
                     due = after + (i == 0 ? 0 : (e.Real ? actedReal[i - 1]!.Value : actedGame[i - 1]!.Value));
                 }
                 if (now + 1e-9 < due) continue;
-                if (e.Click != null && e.Wait > 0 && ClickAvailable != null && !ClickAvailable(e.Click))
+                if (e.WaitsFor != null && e.Wait > 0 && ClickAvailable != null && !ClickAvailable(e.WaitsFor))
                 {
                     firstTry[i] ??= now;
                     if (now - firstTry[i]!.Value + 1e-9 < e.Wait) continue;
-                    Log.Warn($"--input line {e.Line}: no button '{e.Click}' to click within {e.Wait} s; going on.");
-                    Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.Click), ("gaveUp", true));
+                    Log.Warn($"--input line {e.Line}: no button '{e.WaitsFor}' to click within {e.Wait} s; going on.");
+                    Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.WaitsFor), ("gaveUp", true));
                 }
                 else
                 {
@@ -180,7 +241,14 @@ public static class InputScript
                         Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.Click), ("key", e.Key?.ToString()),
                             ("mouseX", mi.Move.X), ("mouseY", mi.Move.Y), ("button", mi.Button?.ToString()), ("wheel", mi.Wheel), ("frames", e.Hold));
                     }
-                    else Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.Click), ("key", e.Key?.ToString()));
+                    else if (e.Pad == null) Trace.Write("ScriptedInput", ("line", e.Line), ("click", e.Click), ("key", e.Key?.ToString()));
+                    if (e.Pad is { } pi)
+                    {
+                        if (pi.Button is { } pb) Gamepad.Tap(pb, e.Hold);
+                        foreach (var (axis, value) in pi.Axes) Gamepad.HoldAxis(axis, value, e.Hold);
+                        Trace.Write("ScriptedInput", ("line", e.Line), ("pad", pi.Button?.ToString()),
+                            ("axes", string.Join(" ", pi.Axes.Select(a => $"{a.Axis}={a.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)}"))), ("frames", e.Hold));
+                    }
                 }
                 actedGame[i] = Time.GameTimeExact;
                 actedReal[i] = Time.RealTimeExact;

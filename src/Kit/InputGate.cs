@@ -26,7 +26,7 @@ public static class KitKeys
 /// and the on-screen buttons. Look, movement and fire can each be locked by scripts (scripted
 /// runs, cut scenes); while the component is disabled it reads nothing and its inputs keep their
 /// values.</summary>
-public sealed class InputGate : Component
+public sealed partial class InputGate : Component
 {
     // ---- designer values ----
     /// <summary>Hold the cursor captured for mouse look while playing.</summary>
@@ -90,6 +90,7 @@ public sealed class InputGate : Component
         ReadMovement();
         ReadActions(pointerTaken);
         PollTouchControls();
+        PollPad(paused);
     }
 
     private void ReadLook(bool still)

@@ -72,6 +72,7 @@ public static class Input
         MousePosition = Vector2.Zero; MouseDelta = Vector2.Zero; MouseScroll = 0;
         CursorLocked = false;
         _freeCursorHolds = 0;
+        Gamepad.Reset();
     }
 
     /// <summary>Called by a backend at the start of its input phase, before writing the new state.</summary>
@@ -87,6 +88,7 @@ public static class Input
         MouseScroll = 0;
         Axes.Clear();
         Array.Clear(Consumed);
+        Gamepad.BeginFrame();
     }
 
     public static void SetKey(Key key, bool held) => Held[(int)key] = held;
@@ -154,6 +156,7 @@ public static class Input
             MouseScroll += w;
             if (n <= 1) ScriptedMotion.RemoveAt(i); else ScriptedMotion[i] = (d, w, n - 1);
         }
+        Gamepad.ApplyScripted();
     }
 
     /// <summary>An overlay that handled a key this frame (a full-screen ad, a dialog) takes it: the
@@ -161,7 +164,7 @@ public static class Input
     public static void ConsumeKey(Key k) => Consumed[(int)k] = true;
 
     /// <summary>Take every key this frame (a modal overlay is up: the game beneath hears nothing).</summary>
-    public static void ConsumeAllKeys() => Array.Fill(Consumed, true);
+    public static void ConsumeAllKeys() { Array.Fill(Consumed, true); Gamepad.ConsumeAll(); }
 
     /// <summary>Every key and mouse button held now reads as released for the game until it is really
     /// released (a modal screen took the press: it must not act on the game when the screen goes).
@@ -170,6 +173,7 @@ public static class Input
     {
         for (int i = 0; i < KeyCount; i++) if (Held[i]) Swallowed[i] = true;
         for (int i = 0; i < 3; i++) if (Mouse[i]) MouseSwallowed[i] = true;
+        Gamepad.SwallowHeld();
     }
 
     public static bool GetKey(Key k) => Held[(int)k] && !Consumed[(int)k] && !Swallowed[(int)k];

@@ -34,7 +34,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public SelectionState CurrentState =>
         !IsInteractable() ? SelectionState.Disabled
         : IsPointerDown && IsPointerInside ? SelectionState.Pressed
-        : IsPointerInside ? SelectionState.Highlighted
+        : IsPointerInside || UiSystem.ShowsFocus(this) ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     /// <summary>The state colour as blended now.</summary>

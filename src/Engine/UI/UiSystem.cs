@@ -11,7 +11,7 @@ public readonly record struct UiHit(Graphic Graphic, Rect ScreenRect)
 /// <summary>The UI's frame work: pointer events in frame step 2 (hover, press, release, click, drag),
 /// scripted clicks by button name, state colours, hit testing and the list the window draws.
 /// The mouse only reaches the UI while the cursor is free (not locked for mouse look).</summary>
-public static class UiSystem
+public static partial class UiSystem
 {
     private static readonly List<Canvas> Canvases = new();
     private static readonly List<Selectable> Selectables = new();
@@ -47,6 +47,7 @@ public static class UiSystem
         Canvases.Clear(); Selectables.Clear(); Collected.Clear(); HoverChain.Clear(); QueuedClicks.Clear();
         _hovered = null; _pressObject = null; _clickTarget = null; _dragTarget = null;
         IsPointerOverUi = false;
+        ResetFocus();
         Overlay.Reset();
     }
 
@@ -76,6 +77,7 @@ public static class UiSystem
         if (_pressObject != null && !Input.RawMouseButton(MouseButton.Left)) Release(hit);
 
         IsPointerOverUi = hit != null || _pressObject != null;
+        ProcessFocus(hit);
         float dt = Time.UnscaledDeltaTime;
         SelectableScratch.Clear();
         SelectableScratch.AddRange(Selectables);
@@ -270,6 +272,7 @@ public static class UiSystem
                     into[i] = it;
                 }
         }
+        AppendFocusRing(into);
         return into;
     }
 }

@@ -5,7 +5,7 @@ using Holdout.Engine;
 namespace Holdout.Game;
 
 // A level file read and checked: everything the builder needs, already converted and resolved, so the
-// build itself cannot meet a bad value half-way. See docs/architecture.md, "Levels as data".
+// build itself cannot meet a bad value half-way. See docs/reference/levels-content.md.
 
 /// <summary>One problem in a level file: which file, where in it (a JSON path such as
 /// "geometry[12].size") and what is wrong.</summary>

@@ -18,6 +18,7 @@ public static class LevelSelectionScene
         var canvas = UiBuilder.Canvas("LevelSelectionCanvas");
         var t = canvas.Transform;
         var screen = canvas.GameObject.AddComponent<LevelSelection>();
+        canvas.GameObject.AddComponent<KeepsArrowKeys>(); // the arrows pick a level, Enter plays
         screen.popupTemplate = PopupTemplate.Template;
         screen.weaponAdviceHeading = WeaponAdviceHeading;
         screen.weaponAdviceMsg = WeaponAdviceMsg;
@@ -57,7 +58,8 @@ public static class LevelSelectionScene
         screen.levelDescriptionTxt = desc;
         screen.lockHintTxt = UiBuilder.Label(c, "LockHint", "", UiAnchor.StretchTop, new Vector2(0, below - 262), new Vector2(0, 48), UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Accent, bold: true);
 
-        UiBuilder.Button(c, "PlayBtn", "PLAY", UiAnchor.BottomLeft, Vector2.Zero, new Vector2(520, 120), screen.PlayBtn_OnClick, ButtonStyle.Primary, UiSprites.Play, 52);
+        UiBuilder.Button(c, "PlayBtn", "PLAY", UiAnchor.BottomLeft, Vector2.Zero, new Vector2(520, 120), screen.PlayBtn_OnClick, ButtonStyle.Primary, UiSprites.Play, 52)
+            .GameObject.AddComponent<DefaultFocus>();
         UiBuilder.Button(c, "WeaponsBtn", "WEAPONS", UiAnchor.BottomRight, Vector2.Zero, new Vector2(360, 120), screen.WeaponsBtn_OnClick, ButtonStyle.Secondary, UiSprites.Crosshair, 36);
     }
 

@@ -68,6 +68,7 @@ public static class MainMenuScene
 
         var hint = UiBuilder.Label(t, "QuitHint", "ESC  QUIT", UiAnchor.BottomLeft, new Vector2(112, 34), new Vector2(400, 36), UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.TextSecondary, bold: true);
         hint.shadowOffset = new Vector2(1, -2);
+        hint.GameObject.AddComponent<DevicePrompt>().padText = () => "B  QUIT";
         var version = UiBuilder.Label(t, "Version", "v1.0", UiAnchor.BottomRight, new Vector2(-40, 34), new Vector2(200, 36), UiStyle.SmallSize, TextAnchor.MiddleRight, UiStyle.TextSecondary);
         version.shadowOffset = new Vector2(1, -2);
 

@@ -123,6 +123,8 @@ public static class GameUITemplate
         hint.outlineWidth = 2f;
         var mode = box.GameObject.AddComponent<ButtonPointerMode>();
         mode.hintTxt = hint;
+        hint.RectTransform!.sizeDelta = new Vector2(900f, 40f); // room for the pad's line
+        hint.GameObject.AddComponent<DevicePrompt>().padText = Holdout.Kit.PadPrompts.Hud;
         mode.buttonsGroup = group;
     }
 
@@ -198,6 +200,7 @@ public static class GameUITemplate
         keys.lineSpacing = 1.15f;
         keys.resizeTextForBestFit = true;
         keys.resizeTextMinSize = 16;
+        keys.GameObject.AddComponent<DevicePrompt>().padText = Holdout.Kit.PadPrompts.Controls;
         return root;
     }
 }

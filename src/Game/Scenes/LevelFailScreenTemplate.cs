@@ -55,7 +55,8 @@ public static class LevelFailScreenTemplate
         var size = new Vector2(300, UiStyle.ButtonHeight);
         UiBuilder.Button(content.Transform, "HomeBtn", "HOME", UiAnchor.Bottom, new Vector2(-330, 0), size, screen.HomeBtn_OnClick, ButtonStyle.Secondary, UiSprites.Home);
         UiBuilder.Button(content.Transform, "StatsBtn", "STATISTICS", UiAnchor.Bottom, new Vector2(0, 0), size, screen.StatsBtn_OnClick, ButtonStyle.Secondary, UiSprites.Leaderboard);
-        UiBuilder.Button(content.Transform, "RetryBtn", "RETRY", UiAnchor.Bottom, new Vector2(330, 0), size, screen.RetryBtn_OnClick, ButtonStyle.Primary, UiSprites.Restart);
+        UiBuilder.Button(content.Transform, "RetryBtn", "RETRY", UiAnchor.Bottom, new Vector2(330, 0), size, screen.RetryBtn_OnClick, ButtonStyle.Primary, UiSprites.Restart)
+            .GameObject.AddComponent<DefaultFocus>();
         return root;
     }
 

@@ -35,6 +35,7 @@ public static class PopupTemplate
         var size = new Vector2(320, UiStyle.ButtonHeight);
         var negative = UiBuilder.Button(content.Transform, "NegativeBtn", "CANCEL", UiAnchor.Bottom, new Vector2(-190, 0), size);
         var positive = UiBuilder.Button(content.Transform, "PositiveBtn", "OK", UiAnchor.Bottom, new Vector2(190, 0), size, style: ButtonStyle.Primary);
+        positive.GameObject.AddComponent<DefaultFocus>();
         var close = UiBuilder.IconButton(panel.Transform, "CloseBtn", UiSprites.Close, UiAnchor.TopRight, new Vector2(-16, -16), 64f, style: ButtonStyle.Ghost);
 
         handler.headingTxt = heading;

@@ -28,6 +28,7 @@ internal static class AdScreens
     {
         if (_banner is { IsAlive: true }) Component.Destroy(_banner);
         var root = SdkUi.Canvas("HouseAdBanner", BannerOrder);
+        root.AddComponent<NotFocusable>(); // beside the screen: the pad's focus stays on the screen's own buttons
         // One banner unit is one density-independent pixel: 480 of them span the window's height.
         var canvas = root.GetComponent<Canvas>()!;
         canvas.referenceResolution = new Vector2(480f * 16f / 9f, 480f);
