@@ -104,14 +104,14 @@ internal sealed class DesktopDisplay : IDisplayBackend
 
     /// <summary>Draws the 3D view at the render scale: straight into the window at 100 %, else into a
     /// smaller target stretched over it.</summary>
-    public void RenderScene(SceneRenderer renderer, int width, int height)
+    public void RenderScene(SceneRenderer renderer, FrameDescription frame, int width, int height)
     {
         float scale = Math.Clamp(Display.RenderScale, RenderScaleGovernor.Min, 1f);
         int rw = Math.Max(1, (int)MathF.Round(width * scale)), rh = Math.Max(1, (int)MathF.Round(height * scale));
         if (scale >= 0.999f || rw >= width)
         {
             renderer.Target = null;
-            renderer.Render(width, height);
+            renderer.Render(frame, width, height);
             return;
         }
         if (_target is not { } t || t.Texture.Width != rw || t.Texture.Height != rh)
@@ -123,7 +123,7 @@ internal sealed class DesktopDisplay : IDisplayBackend
         }
         renderer.Target = t;
         Raylib.BeginTextureMode(t);
-        try { renderer.Render(rw, rh); }
+        try { renderer.Render(frame, rw, rh); }
         finally
         {
             Raylib.EndTextureMode();

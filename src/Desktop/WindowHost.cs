@@ -15,6 +15,8 @@ public static class WindowHost
     private static SceneRenderer? _renderer;
     private static DesktopDisplay? _display;
     private static bool _windowHasSamples;
+    /// <summary>What the 3D view shows, built from the scene each drawn frame (its lists are reused).</summary>
+    private static readonly FrameDescription Frame = new();
     private static int _windowedW, _windowedH;
 
     public static int Run(HostOptions o)
@@ -66,7 +68,7 @@ public static class WindowHost
                 frame++;
 
                 Raylib.BeginDrawing();
-                try { _display.RenderScene(_renderer, Screen.Width, Screen.Height); }
+                try { FrameBuilder.Build(Frame); _display.RenderScene(_renderer, Frame, Screen.Width, Screen.Height); }
                 catch (Exception e) { Log.Error($"Drawing the scene failed: {e}"); }
                 try { UiRenderer.Draw(); }
                 catch (Exception e) { Log.Error($"Drawing the UI failed: {e}"); }
@@ -140,7 +142,7 @@ public static class WindowHost
 
     private static void OnSceneLoaded(Scene s)
     {
-        try { _renderer?.OnSceneLoaded(); }
+        try { if (_renderer != null) { FrameBuilder.Build(Frame); _renderer.OnSceneLoaded(Frame); } }
         catch (Exception e) { Log.Error($"Preparing '{s.Name}' for drawing failed: {e}"); }
     }
 

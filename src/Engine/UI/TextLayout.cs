@@ -1,7 +1,7 @@
 namespace Holdout.Engine;
 
-/// <summary>Measures text for layout. The window installs one that knows the real font; headless
-/// runs and tests use <see cref="ApproximateTextMeasurer"/>.</summary>
+/// <summary>Measures text for layout: <see cref="FontTextMeasurer"/> (the shipped fonts, headless and in the
+/// window alike); <see cref="ApproximateTextMeasurer"/> when the fonts cannot be read.</summary>
 public interface ITextMeasurer
 {
     /// <summary>Width in pixels of one line of text at the given pixel size.</summary>
@@ -38,11 +38,12 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 /// <summary>Where the installed measurer lives.</summary>
 public static class TextMetrics
 {
-    private static ITextMeasurer _measurer = new ApproximateTextMeasurer();
+    private static ITextMeasurer? _measurer;
+    /// <summary>The shipped fonts' measurer, read on first use.</summary>
     public static ITextMeasurer Measurer
     {
-        get => _measurer;
-        set { _measurer = value ?? new ApproximateTextMeasurer(); Generation++; }
+        get => LazyInitializer.EnsureInitialized(ref _measurer, FontTextMeasurer.LoadOrApproximate);
+        set { _measurer = value ?? FontTextMeasurer.LoadOrApproximate(); Generation++; }
     }
     /// <summary>Changes whenever the measurer is replaced (cached layouts are then stale).</summary>
     public static int Generation { get; private set; }

@@ -29,9 +29,10 @@ public class CoordsTests
         var r = go.AddComponent<MeshRenderer>();
         r.Shape = MeshShape.Box; r.Size = size; r.Offset = offset;
 
-        var (key, meshScale) = SceneRenderer.MeshOf(r);
+        var draw = FrameBuilder.Describe(r)!.Value;
+        var (key, meshScale) = SceneRenderer.MeshOf(draw);
         Assert.Equal(Vector3.One, key.Size);
-        var model = SceneRenderer.ModelOf(r, meshScale);
+        var model = SceneRenderer.ModelOf(draw, meshScale);
         Assert.True(model.GetDeterminant() > 0, "a mirrored-in, mirrored-out transform keeps the winding");
         for (int i = 0; i < 8; i++)
         {
@@ -82,11 +83,11 @@ public class CoordsTests
     public void Sized_objects_share_meshes_except_capsules_of_another_shape()
     {
         TestWorld.Fresh();
-        MeshRenderer Make(MeshShape s, Vector3 size)
+        MeshDraw Make(MeshShape s, Vector3 size)
         {
             var r = new GameObject("m").AddComponent<MeshRenderer>();
             r.Shape = s; r.Size = size;
-            return r;
+            return FrameBuilder.Describe(r)!.Value;
         }
         Assert.Equal(SceneRenderer.MeshOf(Make(MeshShape.Box, new(1, 2, 3))).key, SceneRenderer.MeshOf(Make(MeshShape.Box, new(5, 1, 1))).key);
         Assert.Equal(SceneRenderer.MeshOf(Make(MeshShape.Capsule, new(0.5f, 2, 0.5f))).key, SceneRenderer.MeshOf(Make(MeshShape.Capsule, new(1, 4, 1))).key);
