@@ -61,7 +61,7 @@ public static class CrowdBench
         return f;
     }
 
-    /// <summary>A crowd standing round the player: enemies put on the mesh 2–14 m from it, too tough for the bot
+    /// <summary>A crowd standing round the player: enemies put on the mesh from 2 m out (14 m, wider when that holds too few), too tough for the bot
     /// to kill while they are measured, so the count stays put. They come over 5 s, as a spawner brings them
     /// (made in one frame, every soldier's 0.3 s sight pass would fall on the same frames).</summary>
     public static Figure Cluster(int enemies, int frames, double dt = 1.0 / 60.0)
@@ -71,11 +71,20 @@ public static class CrowdBench
         Vector3 c = player.Transform.Position;
         var rnd = new Random(11);
         var spots = new List<Vector3>();
-        for (int tries = 0; spots.Count < enemies && tries < enemies * 50; tries++)
+        // Spots at least a body apart on the player's floor, in a ring that widens until the count fits (round the
+        // player's start much of the disc is walls and props: a fixed 14 m held only ~215 of 500).
+        var taken = new HashSet<(int, int)>();
+        float outer = 14f;
+        for (int pass = 0; spots.Count < enemies && pass < 20; pass++, outer += 4f)
         {
-            float ang = rnd.NextSingle() * MathF.Tau, r = 2f + MathF.Sqrt(rnd.NextSingle()) * 12f;
-            var at = c + new Vector3(MathF.Cos(ang) * r, 0f, MathF.Sin(ang) * r);
-            if (NavMesh.SamplePosition(at, out var hit, 1f) && MathF.Abs(hit.Position.Y - c.Y) <= 1.5f) spots.Add(hit.Position);
+            for (int tries = 0; spots.Count < enemies && tries < enemies * 40; tries++)
+            {
+                float ang = rnd.NextSingle() * MathF.Tau, r = 2f + MathF.Sqrt(rnd.NextSingle()) * (outer - 2f);
+                var at = c + new Vector3(MathF.Cos(ang) * r, 0f, MathF.Sin(ang) * r);
+                if (!NavMesh.SamplePosition(at, out var hit, 1f) || MathF.Abs(hit.Position.Y - c.Y) > 1.5f) continue;
+                if (!taken.Add(((int)MathF.Floor(hit.Position.X / 0.9f), (int)MathF.Floor(hit.Position.Z / 0.9f)))) continue;
+                spots.Add(hit.Position);
+            }
         }
         const int spawnFrames = 300;
         for (int f = 0, made = 0; f < spawnFrames; f++)
