@@ -16,19 +16,15 @@ public static class Catalogues
     public static readonly IReadOnlyList<string> WeaponAssetNames =
         ["Pistol", "SMG", "Shotgun", "AssaultRifle", "SniperRifle", "LMG", "BattleRifle"];
 
-    private static readonly Dictionary<string, WeaponsInfo?> Loaded = new();
-
-    static Catalogues()
-    {
-        Holdout.Engine.Engine.Resetting += () => Loaded.Clear();
-    }
+    private sealed class Read { public readonly Dictionary<string, WeaponsInfo?> Loaded = new(); }
+    private static Dictionary<string, WeaponsInfo?> Loaded => World.Current.Get<Read>().Loaded;
 
     public static void Register()
     {
         Resources.Register(WeaponsInfoPath, () => LoadWeaponsInfo());
     }
 
-    /// <summary>The catalogue from the content folder. Read once per run, so every user holds the same
+    /// <summary>The catalogue from the content folder. Read once per world, so every user holds the same
     /// weapon assets; a broken file is reported once and then answers null.</summary>
     public static WeaponsInfo? LoadWeaponsInfo()
     {

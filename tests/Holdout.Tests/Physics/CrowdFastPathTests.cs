@@ -102,7 +102,7 @@ public class CrowdFastPathTests : IDisposable
             foreach (var b in boxes) b.Transform.Position += new Vector3(0, 0, 0.5f);
             TestWorld.Step();
         }
-        return PhysicsWorld.J.DynamicTree.HashSetInfo.Item2;
+        return PhysicsWorld.Current.J.DynamicTree.HashSetInfo.Item2;
     }
 
     [Fact]

@@ -433,7 +433,7 @@ internal sealed class NavGrid
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try { return FindPathTimed(a, pa, b, pb, corners); }
-        finally { NavMesh.SearchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        finally { Interlocked.Add(ref NavMesh.SearchTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0); }
     }
 
     private bool FindPathTimed(int a, Vector3 pa, int b, Vector3 pb, List<Vector3> corners)
@@ -473,7 +473,7 @@ internal sealed class NavGrid
             BeginSearch(st, a, pa, b, pb);
             return Finish(st, RunSearch(st, ref budget), corners);
         }
-        finally { NavMesh.SearchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        finally { Interlocked.Add(ref NavMesh.SearchTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0); }
     }
 
     internal int ContinueSliced(List<Vector3> corners, ref int budget)
@@ -482,7 +482,7 @@ internal sealed class NavGrid
         if (st == null || !st.Running) return 0;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try { return Finish(st, RunSearch(st, ref budget), corners); }
-        finally { NavMesh.SearchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        finally { Interlocked.Add(ref NavMesh.SearchTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0); }
     }
 
     internal void CancelSliced() { if (_sliced != null) _sliced.Running = false; }

@@ -38,8 +38,11 @@ internal sealed class ColliderOffsetShape(Collider owner, RigidBodyShape inner, 
 /// <summary>The bridge to Jitter2: one Jitter world holding a body per collider (or per rigid body, with its
 /// colliders as shapes). Transforms are copied in cheaply by their version numbers before every step and query;
 /// simulated bodies are copied back out after the step. Main thread only.</summary>
-internal static class PhysicsWorld
+internal sealed class PhysicsWorld : IRetire
 {
+    /// <summary>The physics of the current world.</summary>
+    internal static PhysicsWorld Current => World.Current.Get<PhysicsWorld>();
+
     /// <summary>What the physics world keeps per registered collider.</summary>
     internal sealed class ColliderEntry
     {
@@ -92,30 +95,42 @@ internal static class PhysicsWorld
     }
 
 
-    private static readonly Dictionary<Transform, LazyGroup> Groups = new();
-    private static readonly List<LazyGroup> DirtyGroups = new();
-    internal static int DirtyGroupCount => DirtyGroups.Count;
+    private readonly Dictionary<Transform, LazyGroup> Groups = new();
+    private readonly List<LazyGroup> DirtyGroups = new();
+    internal int DirtyGroupCount => DirtyGroups.Count;
 
-    internal static Jitter2.World J = NewWorld();
-    private static readonly List<ColliderEntry> Entries = new();
-    private static readonly List<ColliderEntry> Triggers = new();
-    internal static readonly List<Rigidbody> Bodies = new();
-    private static readonly HashSet<long> IgnoredPairs = new();
+    internal Jitter2.World J;
+    private readonly List<ColliderEntry> Entries = new();
+    private readonly List<ColliderEntry> Triggers = new();
+    internal readonly List<Rigidbody> Bodies = new();
+    private readonly HashSet<long> IgnoredPairs = new();
     /// <summary>Collider pairs told to ignore each other (soak diagnostics).</summary>
-    internal static int IgnoredPairCount => IgnoredPairs.Count;
-    private static readonly uint[] LayerCollision = CreateLayerMatrix();
-    private static double _accumulator;
+    internal int IgnoredPairCount => IgnoredPairs.Count;
+    private readonly uint[] LayerCollision = CreateLayerMatrix();
+
+    public PhysicsWorld() => J = NewWorld();
+
+    /// <summary>The world ends: colliders forget their entries and Jitter lets go of its memory.</summary>
+    public void Retire()
+    {
+        foreach (var e in Entries) e.Collider.Registration = null;
+        Entries.Clear(); Triggers.Clear(); Bodies.Clear(); IgnoredPairs.Clear(); IgnoredPartners.Clear();
+        Groups.Clear(); DirtyGroups.Clear(); ClearGrid();
+        TriggerPairs.Clear(); TriggerPairsNext.Clear();
+        J.Dispose();
+    }
+    private double _accumulator;
     internal const float FixedStep = 1f / 60f;
     private const int MaxStepsPerFrame = 20;
 
-    internal static IReadOnlyList<ColliderEntry> AllEntries => Entries;
+    internal IReadOnlyList<ColliderEntry> AllEntries => Entries;
 
-    private static Jitter2.World NewWorld()
+    private Jitter2.World NewWorld()
     {
         var w = new Jitter2.World
         {
             Gravity = new JVector(0, -9.81f, 0),
-            BroadPhaseFilter = new PairFilter(),
+            BroadPhaseFilter = new PairFilter(this),
         };
         w.SolverIterations = (8, 4);
         w.DynamicTree.Filter = TreeFilter;
@@ -138,25 +153,11 @@ internal static class PhysicsWorld
         static void Clear(uint[] m, int a, int b) { m[a] &= ~(1u << b); m[b] &= ~(1u << a); }
     }
 
-    internal static void Reset()
-    {
-        foreach (var e in Entries) e.Collider.Registration = null;
-        Entries.Clear(); Triggers.Clear(); Bodies.Clear(); IgnoredPairs.Clear(); IgnoredPartners.Clear();
-        Groups.Clear(); DirtyGroups.Clear(); ClearGrid();
-        TriggerPairs.Clear(); TriggerPairsNext.Clear();
-        var fresh = CreateLayerMatrix();
-        Array.Copy(fresh, LayerCollision, fresh.Length);
-        J.Dispose();
-        J = NewWorld();
-        _accumulator = 0;
-        Transform.ClearMovedWatched();
-    }
-
     /// <summary>Between scenes. Jitter's tree keeps removed proxies in the tail of its list of moved ones and
     /// clears one slot a step, so after a crowd it held hundreds of dead enemies well past their death. With no
     /// collider left the world starts fresh; with survivors (objects kept across scenes) it is trimmed, which
     /// drops that tail but for its first few slots, and the next level's first movements overwrite those.</summary>
-    internal static void ReleaseBetweenScenes()
+    internal void ReleaseBetweenScenes()
     {
         if (Entries.Count > 0 || Bodies.Count > 0)
         {
@@ -181,10 +182,10 @@ internal static class PhysicsWorld
     internal static Quaternion ToQ(JQuaternion q) => Unsafe.As<JQuaternion, Quaternion>(ref q);
 
     // ---- layers and pairs ----
-    internal static bool LayersCollide(int a, int b) =>
+    internal bool LayersCollide(int a, int b) =>
         (uint)a < Layers.Count && (uint)b < Layers.Count && (LayerCollision[a] & (1u << b)) != 0;
 
-    internal static void SetLayerCollision(int a, int b, bool collide)
+    internal void SetLayerCollision(int a, int b, bool collide)
     {
         if ((uint)a >= Layers.Count || (uint)b >= Layers.Count) return;
         if (collide) { LayerCollision[a] |= 1u << b; LayerCollision[b] |= 1u << a; }
@@ -199,9 +200,9 @@ internal static class PhysicsWorld
     }
 
     /// <summary>For each collider in an ignored pair, the other ones, so a destroyed collider's pairs can go.</summary>
-    private static readonly Dictionary<int, List<int>> IgnoredPartners = new();
+    private readonly Dictionary<int, List<int>> IgnoredPartners = new();
 
-    internal static void SetIgnore(Collider a, Collider b, bool ignore)
+    internal void SetIgnore(Collider a, Collider b, bool ignore)
     {
         if (ignore)
         {
@@ -216,14 +217,14 @@ internal static class PhysicsWorld
         }
     }
 
-    private static List<int> Partners(int id)
+    private List<int> Partners(int id)
     {
         if (!IgnoredPartners.TryGetValue(id, out var list)) IgnoredPartners[id] = list = new List<int>();
         return list;
     }
 
     /// <summary>Drop every ignored pair of a destroyed collider.</summary>
-    internal static void ForgetPairs(Collider c)
+    internal void ForgetPairs(Collider c)
     {
         if (!IgnoredPartners.Remove(c.ColliderId, out var partners)) return;
         foreach (int other in partners)
@@ -238,17 +239,17 @@ internal static class PhysicsWorld
         }
     }
 
-    internal static bool IsIgnored(Collider a, Collider b) => IgnoredPairs.Count > 0 && IgnoredPairs.Contains(PairKey(a, b));
+    internal bool IsIgnored(Collider a, Collider b) => IgnoredPairs.Count > 0 && IgnoredPairs.Contains(PairKey(a, b));
 
     /// <summary>Whether two colliders make contact: neither a trigger, layers collide, pair not ignored.</summary>
-    internal static bool ShouldCollide(Collider a, Collider b) =>
+    internal bool ShouldCollide(Collider a, Collider b) =>
         !a.IsTrigger && !b.IsTrigger && LayersCollide(a.GameObject.Layer, b.GameObject.Layer) && !IsIgnored(a, b);
 
     /// <summary>Which proxies the tree pairs up. Jitter's own rule (two shapes of one body never pair), and two
     /// static bodies never pair either: they cannot touch, yet a crowd's hit boxes synced into the tree made a
     /// pair with every overlapping hit box of their neighbours, kept for as long as they stood together
     /// (hundreds of thousands of pairs round a player, each looked at every step).</summary>
-    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is RigidBodyShape ra && proxyB is RigidBodyShape rb)
         {
@@ -258,17 +259,17 @@ internal static class PhysicsWorld
         return true;
     }
 
-    private sealed class PairFilter : IBroadPhaseFilter
+    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-            return ShouldCollide(a.Owner, b.Owner);
+            return world.ShouldCollide(a.Owner, b.Owner);
         }
     }
 
     // ---- registration ----
-    internal static void Register(Collider c)
+    internal void Register(Collider c)
     {
         if (c.Registration != null) return;
         var e = new ColliderEntry(c);
@@ -287,7 +288,7 @@ internal static class PhysicsWorld
         NavMesh.OnStaticGeometryChanged(c, added: true);
     }
 
-    internal static void Unregister(Collider c)
+    internal void Unregister(Collider c)
     {
         var e = c.Registration;
         if (e == null) return;
@@ -301,7 +302,7 @@ internal static class PhysicsWorld
         NavMesh.OnStaticGeometryChanged(c, added: false);
     }
 
-    private static void RemoveAt(List<ColliderEntry> list, int index, Func<ColliderEntry, int> get, Action<ColliderEntry, int> set)
+    private void RemoveAt(List<ColliderEntry> list, int index, Func<ColliderEntry, int> get, Action<ColliderEntry, int> set)
     {
         int last = list.Count - 1;
         if (index < 0 || index > last) return;
@@ -309,13 +310,13 @@ internal static class PhysicsWorld
         list.RemoveAt(last);
     }
 
-    private static void Watch(ColliderEntry e, Transform t)
+    private void Watch(ColliderEntry e, Transform t)
     {
         (t.Watchers ??= new List<object>()).Add(e);
         e.Watched = t;
     }
 
-    private static void Unwatch(ColliderEntry e)
+    private void Unwatch(ColliderEntry e)
     {
         var t = e.Watched;
         if (t?.Watchers == null) return;
@@ -325,7 +326,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>A value that shapes the collider changed: rebuild its Jitter body.</summary>
-    internal static void OnShapeChanged(Collider c)
+    internal void OnShapeChanged(Collider c)
     {
         var e = c.Registration;
         if (e == null) return;
@@ -339,7 +340,7 @@ internal static class PhysicsWorld
         NavMesh.OnStaticGeometryChanged(c);
     }
 
-    private static RigidBodyShape CreateShape(Collider owner, in WorldShape ws)
+    private RigidBodyShape CreateShape(Collider owner, in WorldShape ws)
     {
         switch (ws.Kind)
         {
@@ -352,7 +353,7 @@ internal static class PhysicsWorld
         }
     }
 
-    private static void BuildBody(ColliderEntry e)
+    private void BuildBody(ColliderEntry e)
     {
         var c = e.Collider;
         var ws = c.ComputeWorldShape();
@@ -391,7 +392,7 @@ internal static class PhysicsWorld
         e.Body = b;
     }
 
-    private static void DestroyBody(ColliderEntry e)
+    private void DestroyBody(ColliderEntry e)
     {
         if (e.Body == null) return;
         if (e.Rigidbody != null)
@@ -405,7 +406,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>A rigid body component came or went: its object's colliders re-attach.</summary>
-    internal static void ReattachUnder(Transform root)
+    internal void ReattachUnder(Transform root)
     {
         foreach (var c in root.GameObject.GetComponentsInChildren<Collider>(true))
         {
@@ -417,7 +418,7 @@ internal static class PhysicsWorld
 
     // ---- lazy groups ----
 
-    private static void JoinGroup(ColliderEntry e)
+    private void JoinGroup(ColliderEntry e)
     {
         e.Pending = false;
         var c = e.Collider;
@@ -432,7 +433,7 @@ internal static class PhysicsWorld
         e.Group = g;
     }
 
-    private static void LeaveGroup(ColliderEntry e)
+    private void LeaveGroup(ColliderEntry e)
     {
         var g = e.Group;
         if (g == null) return;
@@ -452,7 +453,7 @@ internal static class PhysicsWorld
         e.Pending = false;
     }
 
-    private static void MarkPending(ColliderEntry e)
+    private void MarkPending(ColliderEntry e)
     {
         // Only the version here: reading the pose or scale would refresh every moved joint's world matrix.
         if (e.Collider.Transform.Version == e.Version) return;
@@ -467,9 +468,9 @@ internal static class PhysicsWorld
         }
     }
 
-    private static readonly List<ColliderEntry> GroupScratch = new();
+    private readonly List<ColliderEntry> GroupScratch = new();
 
-    private static void SyncGroup(LazyGroup g)
+    private void SyncGroup(LazyGroup g)
     {
         g.Dirty = false;
         // A rescaled member rebuilds its body and rejoins the group: sync from a copy.
@@ -483,7 +484,7 @@ internal static class PhysicsWorld
         GroupScratch.Clear();
     }
 
-    private static void UpdatePose(ColliderEntry e)
+    private void UpdatePose(ColliderEntry e)
     {
         int v = e.Collider.Transform.Version;
         if (e.PoseVersion == v) return;
@@ -502,7 +503,7 @@ internal static class PhysicsWorld
         e.PoseVersion = v;
     }
 
-    private static void EnsureBound(LazyGroup g)
+    private void EnsureBound(LazyGroup g)
     {
         if (g.BoundValid) return;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
@@ -517,7 +518,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Where a shape is now: a group member's current pose (its tree proxy may lag), else its body's.</summary>
-    internal static void PoseOf(RigidBodyShape shape, out JQuaternion orientation, out JVector position)
+    internal void PoseOf(RigidBodyShape shape, out JQuaternion orientation, out JVector position)
     {
         if (shape is IColliderShape { Owner.Registration: { Group: not null } e } && ReferenceEquals(e.Shape, shape))
         {
@@ -531,7 +532,7 @@ internal static class PhysicsWorld
 
     /// <summary>The group members a ray (or a shape of reach <paramref name="inflate"/> swept along it) could touch,
     /// tested by queries directly: group members never answer through the tree.</summary>
-    internal static void GatherAlongRay(Vector3 origin, Vector3 dir, float maxDistance, float inflate, List<ColliderEntry> into)
+    internal void GatherAlongRay(Vector3 origin, Vector3 dir, float maxDistance, float inflate, List<ColliderEntry> into)
     {
         into.Clear();
         if (Groups.Count == 0) return;
@@ -552,7 +553,7 @@ internal static class PhysicsWorld
         Gathered.Clear(); // holds no one past the query
     }
 
-    private static void AlongRay(LazyGroup g, Vector3 origin, Vector3 dir, Vector3 inv, float maxDistance, float inflate, Vector3 pad,
+    private void AlongRay(LazyGroup g, Vector3 origin, Vector3 dir, Vector3 inv, float maxDistance, float inflate, Vector3 pad,
         List<ColliderEntry> into, bool cull)
     {
         EnsureBound(g);
@@ -578,7 +579,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>The group members whose box meets the given box.</summary>
-    internal static void GatherInBox(Vector3 min, Vector3 max, List<ColliderEntry> into)
+    internal void GatherInBox(Vector3 min, Vector3 max, List<ColliderEntry> into)
     {
         into.Clear();
         if (Groups.Count == 0) return;
@@ -594,7 +595,7 @@ internal static class PhysicsWorld
         Gathered.Clear();
     }
 
-    private static void InBox(LazyGroup g, Vector3 min, Vector3 max, List<ColliderEntry> into)
+    private void InBox(LazyGroup g, Vector3 min, Vector3 max, List<ColliderEntry> into)
     {
         EnsureBound(g);
         if (!BoxesMeet(g.Min, g.Max, min, max)) return;
@@ -602,13 +603,13 @@ internal static class PhysicsWorld
             if (BoxesMeet(e.PoseMin, e.PoseMax, min, max)) into.Add(e);
     }
 
-    internal static void GatherInBox(in JBoundingBox box, List<ColliderEntry> into) => GatherInBox(ToV(box.Min), ToV(box.Max), into);
+    internal void GatherInBox(in JBoundingBox box, List<ColliderEntry> into) => GatherInBox(ToV(box.Min), ToV(box.Max), into);
 
     private static bool BoxesMeet(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
         aMax.X >= bMin.X && aMin.X <= bMax.X && aMax.Y >= bMin.Y && aMin.Y <= bMax.Y && aMax.Z >= bMin.Z && aMin.Z <= bMax.Z;
 
     /// <summary>Sync the groups whose bound meets the box (and that have a member on one of <paramref name="layers"/>).</summary>
-    internal static void SyncInBox(Vector3 min, Vector3 max, uint layers = uint.MaxValue)
+    internal void SyncInBox(Vector3 min, Vector3 max, uint layers = uint.MaxValue)
     {
         if (DirtyGroups.Count == 0) return;
         Vector3 pad = new(1e-3f);
@@ -639,16 +640,16 @@ internal static class PhysicsWorld
         }
     }
 
-    private static bool AnyOn(LazyGroup g, uint layers)
+    private bool AnyOn(LazyGroup g, uint layers)
     {
         foreach (var e in g.Members)
             if ((layers & (1u << e.Collider.GameObject.Layer)) != 0) return true;
         return false;
     }
 
-    internal static void SyncInBox(in JBoundingBox box) => SyncInBox(ToV(box.Min), ToV(box.Max));
+    internal void SyncInBox(in JBoundingBox box) => SyncInBox(ToV(box.Min), ToV(box.Max));
 
-    private static void RemoveDirtyAt(int i)
+    private void RemoveDirtyAt(int i)
     {
         int last = DirtyGroups.Count - 1;
         DirtyGroups[i].Listed = false;
@@ -656,7 +657,7 @@ internal static class PhysicsWorld
         DirtyGroups.RemoveAt(last);
     }
 
-    private static void SyncAllGroups()
+    private void SyncAllGroups()
     {
         foreach (var g in DirtyGroups) { g.Listed = false; if (g.Dirty) SyncGroup(g); }
         DirtyGroups.Clear();
@@ -668,25 +669,25 @@ internal static class PhysicsWorld
     // the bound leaves that margin; a query visits the cells it crosses.
 
     private const float GridCell = 4f, GridMargin = 0.75f;
-    private static readonly Dictionary<long, List<LazyGroup>> GridCells = new();
-    private static readonly List<LazyGroup> MovedGroups = new();
+    private readonly Dictionary<long, List<LazyGroup>> GridCells = new();
+    private readonly List<LazyGroup> MovedGroups = new();
     /// <summary>What the last grid walk found.</summary>
-    private static readonly List<LazyGroup> Gathered = new();
-    private static int _gatherStamp;
+    private readonly List<LazyGroup> Gathered = new();
+    private int _gatherStamp;
     /// <summary>Filings over all cells (a group under four cells counts four).</summary>
-    private static int _gridEntries;
-    private static int _gridX0 = int.MaxValue, _gridZ0 = int.MaxValue, _gridX1 = int.MinValue, _gridZ1 = int.MinValue;
+    private int _gridEntries;
+    private int _gridX0 = int.MaxValue, _gridZ0 = int.MaxValue, _gridX1 = int.MinValue, _gridZ1 = int.MinValue;
 
     private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
     private static int CellOf(float v) => (int)MathF.Floor(v / GridCell);
 
-    private static void Invalidate(LazyGroup g)
+    private void Invalidate(LazyGroup g)
     {
         g.BoundValid = false;
         if (g.MovedIndex < 0) { g.MovedIndex = MovedGroups.Count; MovedGroups.Add(g); }
     }
 
-    private static void DropMoved(LazyGroup g)
+    private void DropMoved(LazyGroup g)
     {
         int i = g.MovedIndex;
         if (i < 0) return;
@@ -696,13 +697,13 @@ internal static class PhysicsWorld
         g.MovedIndex = -1;
     }
 
-    private static void ClearGrid()
+    private void ClearGrid()
     {
         GridCells.Clear(); MovedGroups.Clear(); Gathered.Clear(); _gridEntries = 0;
         _gridX0 = _gridZ0 = int.MaxValue; _gridX1 = _gridZ1 = int.MinValue;
     }
 
-    private static void Unfile(LazyGroup g)
+    private void Unfile(LazyGroup g)
     {
         if (!g.InGrid) return;
         for (int z = g.CellZ0; z <= g.CellZ1; z++)
@@ -718,7 +719,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Re-file the groups that moved since the last query, where their bound left its margin.</summary>
-    private static void RefreshGrid()
+    private void RefreshGrid()
     {
         for (int i = 0; i < MovedGroups.Count; i++)
         {
@@ -747,7 +748,7 @@ internal static class PhysicsWorld
         MovedGroups.Clear();
     }
 
-    private static void TakeCell(int x, int z)
+    private void TakeCell(int x, int z)
     {
         if (!GridCells.TryGetValue(CellKey(x, z), out var list)) return;
         foreach (var g in list)
@@ -758,21 +759,21 @@ internal static class PhysicsWorld
         }
     }
 
-    private static void BeginGather()
+    private void BeginGather()
     {
         RefreshGrid();
         Gathered.Clear();
         if (++_gatherStamp == int.MaxValue) { _gatherStamp = 1; foreach (var g in Groups.Values) g.Stamp = 0; }
     }
 
-    private static void EndGather()
+    private void EndGather()
     {
         // Bounds are valid for everything filed: refreshed above, or unmoved since.
         foreach (var g in Gathered) EnsureBound(g);
     }
 
     /// <summary>The groups filed under the cells a box covers (a superset of those whose bound meets it).</summary>
-    private static void GroupsInBox(Vector3 min, Vector3 max)
+    private void GroupsInBox(Vector3 min, Vector3 max)
     {
         BeginGather();
         int x0 = Math.Max(CellOf(min.X), _gridX0), x1 = Math.Min(CellOf(max.X), _gridX1);
@@ -784,7 +785,7 @@ internal static class PhysicsWorld
 
     /// <summary>The groups filed under the cells a ray (grown by <paramref name="pad"/>) crosses: row by row,
     /// the x range the padded segment covers in that row.</summary>
-    private static bool GroupsAlongRay(Vector3 o, Vector3 dir, float maxDistance, float pad)
+    private bool GroupsAlongRay(Vector3 o, Vector3 dir, float maxDistance, float pad)
     {
         BeginGather();
         if (_gridX0 > _gridX1) { EndGather(); return true; }
@@ -848,7 +849,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Before the step: the groups any awake rigid body could reach this frame.</summary>
-    private static void SyncNearBodies(float dt)
+    private void SyncNearBodies(float dt)
     {
         if (DirtyGroups.Count == 0) return;
         foreach (var rb in Bodies)
@@ -875,7 +876,7 @@ internal static class PhysicsWorld
 
     /// <summary>Before a query or step: bring the bodies of moved transforms up to date (only those that moved).
     /// Lazy group members are only marked; each query syncs the groups it can reach.</summary>
-    internal static void SyncForQuery()
+    internal void SyncForQuery()
     {
         var moved = Transform.MovedWatched;
         if (moved.Count == 0) return;
@@ -894,13 +895,13 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Everything up to date, lazy groups included.</summary>
-    internal static void SyncAll()
+    internal void SyncAll()
     {
         SyncForQuery();
         SyncAllGroups();
     }
 
-    private static void SyncEntry(ColliderEntry e)
+    private void SyncEntry(ColliderEntry e)
     {
         var t = e.Collider.Transform;
         if (t.Version == e.Version) return;
@@ -925,13 +926,13 @@ internal static class PhysicsWorld
         J.DynamicTree.Update(e.Shape);
     }
 
-    internal static void MarkSynced(Collider c)
+    internal void MarkSynced(Collider c)
     {
         if (c.Registration is { } e && !e.Pending) e.Version = c.Transform.Version;
     }
 
     // ---- stepping ----
-    internal static void Step(float dt)
+    internal void Step(float dt)
     {
         SyncForQuery();
         if (dt > 0f)
@@ -959,12 +960,12 @@ internal static class PhysicsWorld
     }
 
     // ---- triggers ----
-    private static readonly Dictionary<long, (Collider trigger, Collider other)> TriggerPairs = new();
-    private static readonly Dictionary<long, (Collider trigger, Collider other)> TriggerPairsNext = new();
-    private static readonly List<IDynamicTreeProxy> Candidates = new();
-    private static readonly List<(Collider trigger, Collider other, bool enter)> TriggerEvents = new();
+    private readonly Dictionary<long, (Collider trigger, Collider other)> TriggerPairs = new();
+    private readonly Dictionary<long, (Collider trigger, Collider other)> TriggerPairsNext = new();
+    private readonly List<IDynamicTreeProxy> Candidates = new();
+    private readonly List<(Collider trigger, Collider other, bool enter)> TriggerEvents = new();
 
-    private static void UpdateTriggers()
+    private void UpdateTriggers()
     {
         if (Triggers.Count == 0 && TriggerPairs.Count == 0) return;
         TriggerPairsNext.Clear();
@@ -1006,9 +1007,9 @@ internal static class PhysicsWorld
         }
     }
 
-    private static readonly List<ITriggerListener> ListenerScratch = new();
+    private readonly List<ITriggerListener> ListenerScratch = new();
 
-    private static void Notify(GameObject go, Collider other, bool enter)
+    private void Notify(GameObject go, Collider other, bool enter)
     {
         if (go.IsDestroyed) return;
         ListenerScratch.Clear();
@@ -1029,5 +1030,5 @@ internal static class PhysicsWorld
         return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
     }
 
-    internal static int TriggerPairCount => TriggerPairs.Count;
+    internal int TriggerPairCount => TriggerPairs.Count;
 }

@@ -38,14 +38,18 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 /// <summary>Where the installed measurer lives.</summary>
 public static class TextMetrics
 {
-    private static ITextMeasurer _measurer = new ApproximateTextMeasurer();
+    /// <summary>The host's measurer, kept over a reset.</summary>
+    private sealed class Installed { public ITextMeasurer Measurer = new ApproximateTextMeasurer(); public int Generation; }
+    private static Installed S => World.Current.Session.Get<Installed>();
+    private static int _generations;
+
     public static ITextMeasurer Measurer
     {
-        get => _measurer;
-        set { _measurer = value ?? new ApproximateTextMeasurer(); Generation++; }
+        get => S.Measurer;
+        set { var s = S; s.Measurer = value ?? new ApproximateTextMeasurer(); s.Generation = Interlocked.Increment(ref _generations); }
     }
-    /// <summary>Changes whenever the measurer is replaced (cached layouts are then stale).</summary>
-    public static int Generation { get; private set; }
+    /// <summary>Changes whenever the measurer is replaced (cached layouts are then stale); never repeats in a process.</summary>
+    public static int Generation => S.Generation;
 }
 
 /// <summary>Breaks text into lines that fit a width: at spaces where possible, inside a word only
