@@ -1,4 +1,11 @@
 using Xunit;
 
-// The engine is one static world: tests must never run at the same time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test class is a collection and collections run in parallel: every test makes its own world
+// (TestWorld.Fresh), which is current for its own flow only. Tests that change something the whole process
+// shares (its environment variables) join the "Process environment" collection, which runs alone.
+
+[CollectionDefinition(ProcessEnvironment.Name, DisableParallelization = true)]
+public sealed class ProcessEnvironment
+{
+    public const string Name = "Process environment";
+}

@@ -148,7 +148,8 @@ public sealed class ShotEffects : Component
     private Material? _casingMaterial;
     private EffectLayer? _layer;
 
-    private static ShotEffects? _instance;
+    private sealed class Single { public ShotEffects? Instance; }
+    private static ShotEffects? _instance { get => World.Current.Get<Single>().Instance; set => World.Current.Get<Single>().Instance = value; }
 
     // Looks only: a source of its own, so how many holes and casings a fight makes never shifts the
     // game's random draws (aim, spawns, the balance runs).
