@@ -9,7 +9,7 @@ public static class TestWorld
 
     public static void Fresh()
     {
-        global::Holdout.Engine.World.Current = new global::Holdout.Engine.World();
+        global::Holdout.Engine.World.Replace(new global::Holdout.Engine.Session());
         global::Holdout.Game.GameSetup.ResetOptions();
         global::Holdout.Engine.Input.HasDevices = false;
         global::Holdout.Engine.Storage.UseMemory();

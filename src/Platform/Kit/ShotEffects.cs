@@ -52,7 +52,8 @@ public sealed class ShotEffects : Component
     public SurfaceLook[] surfaces = DefaultSurfaces();
 
     /// <summary>Sound of a bullet striking a surface, played at the point; none: silent.</summary>
-    public static AudioClip? impactSound;
+    public static AudioClip? impactSound { get => World.Current.Session.Get<Sound>().Clip; set => World.Current.Session.Get<Sound>().Clip = value; }
+    private sealed class Sound { public AudioClip? Clip; }
 
     private static SurfaceLook[] DefaultSurfaces()
     {

@@ -47,11 +47,12 @@ public sealed class World
     /// <summary>This world's state of type T, made on first use.</summary>
     public T Get<T>() where T : class, new() => _slots.Get<T>();
 
-    /// <summary>Make a world of the same session current; the old one's objects and tasks end (a reset).</summary>
-    public static World Replace()
+    /// <summary>Make a new world current, in <paramref name="session"/> or else the old world's (a reset);
+    /// the old world's objects, tasks, sounds and downloads end.</summary>
+    public static World Replace(Session? session = null)
     {
         var old = CurrentWorld.Value;
-        var next = new World(old?.Session ?? new Session());
+        var next = new World(session ?? old?.Session ?? new Session());
         old?.Retire();
         CurrentWorld.Value = next;
         return next;
