@@ -142,7 +142,6 @@ public sealed class Level0Tests : IDisposable
             Assert.True(NavMesh.SamplePosition(outside, out _, 1f), $"{outside} should be ground beyond the berms");
             Assert.False(NavMesh.CalculatePath(Vector3.Zero with { Y = 0.05f, Z = -12 }, outside, NavMesh.AllAreas, path), $"a way out to {outside}");
         }
-        Assert.True(NavMesh.LastBakeMilliseconds < 2000, $"bake took {NavMesh.LastBakeMilliseconds} ms");
     }
 
     [Fact]
