@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 
 namespace Holdout.Tests.KeyValueStorage;
 
-[Collection(ProcessEnvironment.Name)]
+[Collection(ChildProcesses.Name)]
 public sealed class CrossProcessTests : IDisposable
 {
     private readonly StoreFolder _folder = new();
