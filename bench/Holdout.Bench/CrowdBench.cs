@@ -82,7 +82,7 @@ public static class CrowdBench
         {
             for (int until = (f + 1) * spots.Count / spawnFrames; made < until; made++)
             {
-                var go = Holdout.Game.Scenes.EnemyTemplate.Hostile.Instantiate(spots[made], Quaternion.Identity);
+                var go = Holdout.Game.EnemyTemplate.Hostile.Instantiate(spots[made], Quaternion.Identity);
                 if (go.GetComponent<CharacterHealth>() is { } h) h.hitPoints = h.initialHitPoints = 1e9f;
                 if (go.GetComponent<AI>() is { } ai)
                 {
@@ -269,14 +269,14 @@ public static class CrowdBench
         return 0;
     }
 
-    /// <summary>docs/measurements.md: the crowd table under its heading (the file is this bench's output).</summary>
+    /// <summary>The crowd section of docs/measurements.md (the other sections of the file are kept).</summary>
     public static void WriteMeasurements(string path, string table)
     {
-        var text = "# Measurements\n\n" +
-            "Crowd frame costs, written by `dotnet run -c Release --project bench/Holdout.Bench -- --crowd --repeat 3 --write docs/measurements.md` " +
-            "(or `-- --suite --measurements docs/measurements.md`). \"Before\" is the same build with the crowd fast paths off " +
+        var text = "## Crowds, fast paths off and on\n\n" +
+            "Written by `dotnet run -c Release --project bench/Holdout.Bench -- --crowd --repeat 3 --write docs/measurements.md` " +
+            "(or `-- --suite --measurements docs/measurements.md`, one repeat). \"Before\" is the same build with the crowd fast paths off " +
             "(`CrowdFastPaths.Enabled = false`: every moving hit-box group scanned by each query, static bodies paired in the tree, every " +
             "agent's new path searched at once); \"after\" has them on. Frame times are one headless `Engine.Step`.\n\n" + table;
-        File.WriteAllText(path, text);
+        Measurements.WriteSection(path, "crowd", text);
     }
 }

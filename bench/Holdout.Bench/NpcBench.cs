@@ -53,7 +53,7 @@ public static class NpcBench
         foreach (var set in new[] { $"ArenaController.extraEnemies={enemies}", "ArenaController.hunterDelay=-1", "ArenaController.godMode=1", "ArenaController.restartDelay=100000",
                      $"ArenaController.huntersInLoad={(hunters ? 1 : 0)}" })
             Engine.Engine.AddOverride(FieldOverride.Parse(set, GameSetup.ComponentAssemblies));
-        SceneManager.LoadImmediately(Game.Scenes.ArenaScene.Name);
+        SceneManager.LoadImmediately(Holdout.Dev.ArenaScene.Name);
 
         const double dt = 1.0 / 60.0;
         for (int i = 0; i < warmup; i++) Engine.Engine.Step(dt);

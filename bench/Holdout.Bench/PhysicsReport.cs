@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Holdout.Engine;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
+using Holdout.Game;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 

@@ -8,6 +8,8 @@ public static class Program
     /// `dotnet run -c Release --project bench/Holdout.Bench -- '*Store*'` works as well as `--filter`.</summary>
     public static int Main(string[] args)
     {
+        // Benchmarks load the developer scenes (Boxes, Gallery, Arena, NavTest) as the tests do.
+        TestWorld.WithDeveloperScenes();
         // The window frame-time harness is not a BenchmarkDotNet job: it needs a display and its own loop.
         if (args.Length > 0 && args[0] == "--frametime") return FrameTimeBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--npc") return NpcBench.Run(args[1..]);

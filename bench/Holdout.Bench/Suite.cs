@@ -48,18 +48,28 @@ public static class Suite
         Add(new Row("RSS per live enemy", $"{perEnemy:F0} KB ({LoadKit.Mb(s500.Rss)} with {s500.Live})", "< 400 MB with 500", s500.Rss < 400L * 1024 * 1024));
         Add(StoreWrite());
         Display.Stop();
+        var table = new System.Text.StringBuilder();
+        table.AppendLine($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, .NET {Environment.Version}.");
+        table.AppendLine();
+        table.AppendLine("| measure | figure | target | met | note |");
+        table.AppendLine("|---|---|---|---|---|");
+        foreach (var r in rows)
+            table.AppendLine($"| {r.What} | {r.Figure} | {r.Target} | {(r.Met is { } m ? (m ? "yes" : "NO") : "")} | {r.Note} |");
         // The crowd comparison (fast paths off and on) takes minutes: only when asked for.
         int mi = Array.IndexOf(args, "--measurements");
         string crowd = mi >= 0 && mi + 1 < args.Length ? CrowdBench.Compare(1, 600, "", line => Console.Error.WriteLine("  " + line)) : "";
-        if (crowd.Length > 0) CrowdBench.WriteMeasurements(args[mi + 1], crowd);
+        if (mi >= 0 && mi + 1 < args.Length)
+        {
+            Measurements.WriteSection(args[mi + 1], "suite",
+                "## Benchmark suite\n\nWritten by `dotnet run -c Release --project bench/Holdout.Bench -- --suite --measurements docs/measurements.md`. " +
+                "Figures move by up to 2× with the load of the machine.\n\n" + table);
+            CrowdBench.WriteMeasurements(args[mi + 1], crowd);
+        }
 
         Console.WriteLine();
         Console.WriteLine($"Holdout benchmark suite — {Environment.ProcessorCount} cores, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd}");
         Console.WriteLine();
-        Console.WriteLine("| measure | figure | target | met | note |");
-        Console.WriteLine("|---|---|---|---|---|");
-        foreach (var r in rows)
-            Console.WriteLine($"| {r.What} | {r.Figure} | {r.Target} | {(r.Met is { } m ? (m ? "yes" : "NO") : "")} | {r.Note} |");
+        Console.Write(table.ToString());
         if (crowd.Length > 0) { Console.WriteLine(); Console.WriteLine("Crowds, before and after:"); Console.WriteLine(); Console.WriteLine(crowd); }
         return 0;
     }

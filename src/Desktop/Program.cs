@@ -1,3 +1,5 @@
+using Holdout.Host;
+
 namespace Holdout.Desktop;
 
 public static class Program
@@ -6,6 +8,12 @@ public static class Program
     {
         // The process's one world (a reset replaces it within the same session).
         Engine.World.Current = new Engine.World();
-        return HostCommand.Run(args);
+        return HostCommand.Run(args, new DesktopWindow());
     }
+}
+
+/// <summary>The window run the host hands over to: raylib window, renderer, audio device.</summary>
+public sealed class DesktopWindow : IWindowHost
+{
+    public int Run(HostOptions o) => WindowHost.Run(o);
 }

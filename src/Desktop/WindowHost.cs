@@ -5,6 +5,8 @@ using Raylib_cs;
 using EngineMouse = Holdout.Engine.MouseButton;
 using RlMouse = Raylib_cs.MouseButton;
 
+using Holdout.Host;
+
 namespace Holdout.Desktop;
 
 /// <summary>The desktop window (raylib): feeds input to the engine, steps it, draws the frame.</summary>
@@ -190,6 +192,7 @@ public static class WindowHost
         Input.SetMouseButton(EngineMouse.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
         Input.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
         Input.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
+        RaylibPad.Read();
 
         if (Input.CursorLocked && !Raylib.IsCursorHidden()) Raylib.DisableCursor();
         else if (!Input.CursorLocked && Raylib.IsCursorHidden()) Raylib.EnableCursor();

@@ -2,7 +2,7 @@ using System.Numerics;
 using Holdout.Engine;
 using Holdout.Game;
 using Holdout.Kit;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
 
 namespace Holdout.Tests.AI;
 

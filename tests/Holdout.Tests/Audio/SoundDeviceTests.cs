@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Holdout.Desktop;
+using Holdout.Host;
 using Holdout.Engine;
 using Holdout.Game;
 using Xunit;

@@ -1,4 +1,4 @@
-using Holdout.Bench;
+using Holdout.TestSupport;
 using Holdout.Engine;
 using Xunit;
 

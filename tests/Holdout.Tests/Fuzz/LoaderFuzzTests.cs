@@ -1,8 +1,9 @@
 using System.Text;
 using Holdout.Desktop;
+using Holdout.Host;
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
 using Holdout.Tests.KeyValueStorage;
 using Xunit;
 using VornikSDK.CrossPromotion;

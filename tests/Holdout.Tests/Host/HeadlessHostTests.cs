@@ -105,7 +105,7 @@ public sealed class HeadlessHostTests : IDisposable
     [Fact]
     public void A_scene_can_be_started_by_its_build_index()
     {
-        int index = Holdout.Game.Scenes.GameScenes.BuildList().FindIndex(s => s.Name == "HostTest");
+        int index = Holdout.Game.GameScenes.BuildList().FindIndex(s => s.Name == "HostTest");
         Assert.True(index >= 0);
         _run.Headless(index.ToString(), 10, 0.1);
         Assert.Equal(0, _run.ExitCode);
@@ -117,10 +117,30 @@ public sealed class HeadlessHostTests : IDisposable
     [InlineData("99")]
     public void An_unknown_scene_is_an_error_that_lists_the_scenes(string scene)
     {
-        _run.Headless(scene, 10, 0.1);
+        _run.Headless(scene, 10, 0.1, "--dev");
         Assert.Equal(2, _run.ExitCode);
         Assert.Contains(scene, _run.Err);
         Assert.Contains("HostTest", _run.Err);
+    }
+
+    [Theory]
+    [InlineData("Range")]
+    [InlineData("HostTest")]
+    [InlineData("6")]
+    public void A_developer_scene_without_the_developer_option_is_an_error_that_names_it(string scene)
+    {
+        _run.Run("--headless", "--scene", scene, "--frames", "10", "--data-dir", _run.DataDir);
+        Assert.Equal(2, _run.ExitCode);
+        Assert.Contains($"--scene '{scene}' is a developer scene", _run.Err);
+        Assert.Contains("--dev", _run.Err);
+    }
+
+    [Fact]
+    public void Without_the_developer_option_the_build_list_is_the_shipping_one()
+    {
+        _run.Run("--headless", "--scene", "NoSuchScene", "--frames", "10", "--data-dir", _run.DataDir);
+        Assert.Equal(2, _run.ExitCode);
+        Assert.Contains("Scenes: MainMenu, LevelSelection, WeaponSelection, Level0, Level1, Level2" + Environment.NewLine, _run.Err);
     }
 
     [Fact]
@@ -128,7 +148,7 @@ public sealed class HeadlessHostTests : IDisposable
     {
         _run.Run("--help");
         Assert.Equal(0, _run.ExitCode);
-        foreach (var option in new[] { "--headless", "--scene", "--frames", "--dt", "--seed", "--data-dir", "--trace", "--pref", "--set", "--input" })
+        foreach (var option in new[] { "--headless", "--scene", "--frames", "--dt", "--seed", "--data-dir", "--trace", "--pref", "--set", "--input", "--dev" })
             Assert.Contains(option, _run.Out);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Holdout.Desktop;
+using Holdout.Host;
 
 namespace Holdout.Tests.Host;
 
@@ -21,7 +22,7 @@ public sealed class HostRun : IDisposable
         var (o, e) = (new StringWriter(), new StringWriter());
         using (FlowConsole.Capture(o, e))
         {
-            try { ExitCode = HostCommand.Run(args); }
+            try { ExitCode = HostCommand.Run(args, new DesktopWindow()); }
             finally { Holdout.Engine.Log.Console = false; }
         }
         Out = o.ToString();
@@ -31,8 +32,13 @@ public sealed class HostRun : IDisposable
 
     /// <summary>A headless run of a scene with this run's data folder and trace, plus extra arguments.</summary>
     public HostRun Headless(string scene, int frames, double dt, params string[] extra) =>
-        Run(["--headless", "--scene", scene, "--frames", frames.ToString(), "--dt", dt.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Run(["--headless", .. extra.Contains("--dev") ? [] : DevOption(scene), "--scene", scene, "--frames", frames.ToString(), "--dt", dt.ToString(System.Globalization.CultureInfo.InvariantCulture),
              "--seed", "7", "--data-dir", DataDir, "--trace", TracePath, .. extra]);
+
+    /// <summary>`--dev` when the scene is a developer scene.</summary>
+    public static string[] DevOption(string scene) =>
+        Holdout.Dev.DevScenes.Names.Contains(scene) || int.TryParse(scene, out int index) && index >= Holdout.Game.GameScenes.FirstLevelIndex + Holdout.Game.GameScenes.LevelCount
+            ? ["--dev"] : [];
 
     public List<JsonElement> Trace() =>
         File.ReadAllLines(TracePath).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();

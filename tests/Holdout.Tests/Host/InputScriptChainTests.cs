@@ -1,4 +1,5 @@
 using Holdout.Desktop;
+using Holdout.Host;
 using Xunit;
 
 namespace Holdout.Tests.Host;

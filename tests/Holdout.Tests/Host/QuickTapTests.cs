@@ -1,4 +1,5 @@
 using Holdout.Desktop;
+using Holdout.Host;
 using Holdout.Engine;
 using Holdout.Kit;
 using Raylib_cs;

@@ -1,6 +1,6 @@
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
 using Holdout.Kit;
 using Holdout.Tests.Rendering;
 using StbImageSharp;
@@ -60,7 +60,7 @@ public sealed class HudSceneTests(ITestOutputHelper output)
         try
         {
             string png = Path.Combine(dir, "shot.png");
-            var args = new List<string> { "--scene", "HudTest", "--screenshot", png, "--frames", "60", "--seed", "1",
+            var args = new List<string> { "--dev", "--scene", "HudTest", "--screenshot", png, "--frames", "60", "--seed", "1",
                 "--data-dir", Path.Combine(dir, "data"), "--pref", "FirstSignin=0" };
             args.AddRange(extra);
             var (code, stderr) = WindowSmokeTests.RunGame(screen.Display, args.ToArray());

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
 using Holdout.Kit;
 using Holdout.Tests.Services;
 

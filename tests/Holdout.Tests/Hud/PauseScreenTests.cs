@@ -1,7 +1,7 @@
 using System.Collections;
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
 using Holdout.Tests.Services;
 using Xunit;
 

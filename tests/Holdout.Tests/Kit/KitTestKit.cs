@@ -1,6 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
+using Holdout.Game;
 using Holdout.Kit;
 
 namespace Holdout.Tests.PlayerKit;

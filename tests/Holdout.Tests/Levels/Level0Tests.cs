@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
 using Xunit;
 
 namespace Holdout.Tests.Levels;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using Holdout.Engine;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
+using Holdout.Game;
 using Xunit;
 
 namespace Holdout.Tests.Levels;

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Holdout.Engine;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
+using Holdout.Game;
 using Xunit;
 
 namespace Holdout.Tests.Levels;

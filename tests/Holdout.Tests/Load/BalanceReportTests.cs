@@ -1,4 +1,6 @@
 using Holdout.Desktop;
+using Holdout.Host;
+using Holdout.Balance;
 using Holdout.Engine;
 using Holdout.Game;
 using StbImageSharp;

@@ -1,6 +1,6 @@
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
 using Xunit;
 
 namespace Holdout.Tests.Menus;

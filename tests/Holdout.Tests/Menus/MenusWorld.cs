@@ -1,6 +1,6 @@
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Sdk.Ads;
+using Holdout.Services.Ads;
 using Holdout.Tests.Services;
 
 namespace Holdout.Tests.Menus;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Holdout.Engine;
 using Holdout.Game;
 using Holdout.Kit;
-using Holdout.Sdk.Ads;
+using Holdout.Services.Ads;
 using Holdout.Tests.Host;
 using Holdout.Tests.Menus;
 using Holdout.Tests.Services;

@@ -157,7 +157,7 @@ public class MissionConclusionTests
         w.Player.ApplyDamage(1000f);
         MissionWorld.Run(2.05);
         var s = Assert.Single(Component.FindObjectsOfType<LevelFailScreen>());
-        Assert.Equal(Holdout.Sdk.Ads.FullScreenAd.Interstitial, Holdout.Sdk.Ads.AdNetwork.Showing);
+        Assert.Equal(Holdout.Services.Ads.FullScreenAd.Interstitial, Holdout.Services.Ads.AdNetwork.Showing);
         string kills = s.killsCashTxt!.text;
         MissionWorld.Run(6); // longer than the whole count-up, all under the ad
         Assert.Equal((kills, "500"), (s.killsCashTxt.text, s.totalCashTxt!.text));

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
 using Xunit;
 using Ids = Holdout.Game.GameServiceIds;
 

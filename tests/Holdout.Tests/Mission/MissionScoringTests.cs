@@ -215,7 +215,7 @@ public class MissionScoringTests
     {
         var w = Playing(configure: (m, _) => m.bestKillsAch1 = 1);
         SocialManager.Instance!.Authenticate();
-        Holdout.Sdk.Games.GamesClient.AnswerSignIn(true);
+        Holdout.Services.Games.GamesClient.AnswerSignIn(true);
         TestWorld.Step();
         MissionWorld.ClearTrace();
         MissionWorld.Kill(w.SpawnEnemy());

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
 using Holdout.Kit;
-using Holdout.Sdk.Ads;
+using Holdout.Services.Ads;
 using Holdout.Tests.Services;
 
 namespace Holdout.Tests.Mission;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Holdout.Engine;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
+using Holdout.Game;
 using Xunit;
 
 namespace Holdout.Tests.Navigation;

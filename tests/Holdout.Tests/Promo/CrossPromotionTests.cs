@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Holdout.Engine;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
+using Holdout.Game;
 using VornikSDK.CrossPromotion;
 using Xunit;
 using static Holdout.Tests.Promo.PromoWorld;

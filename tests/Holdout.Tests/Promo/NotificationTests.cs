@@ -1,7 +1,7 @@
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Game.Scenes;
-using Holdout.Sdk.Notifications;
+using Holdout.Dev;
+using Holdout.Services.Notifications;
 using VornikSDK.Notifications;
 using Xunit;
 

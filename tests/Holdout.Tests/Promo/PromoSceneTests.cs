@@ -1,6 +1,6 @@
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Sdk.Notifications;
+using Holdout.Services.Notifications;
 using VornikSDK.CrossPromotion;
 using Xunit;
 using static Holdout.Tests.Promo.PromoWorld;

@@ -3,7 +3,8 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Holdout.Engine;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
+using Holdout.Game;
 using VornikSDK.CrossPromotion;
 
 namespace Holdout.Tests.Promo;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Holdout.Desktop.Rendering;
 using Holdout.Engine;
-using Holdout.Game.Scenes;
+using Holdout.Dev;
+using Holdout.Game;
 using SharpGLTF.Schema2;
 using Xunit;
 

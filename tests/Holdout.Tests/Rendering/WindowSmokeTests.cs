@@ -22,7 +22,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         try
         {
             string png = Path.Combine(dir, "shot.png");
-            var (code, stderr) = RunGame(screen.Display, "--scene", scene, "--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(dir, "data"), "--seed", "1");
+            var (code, stderr) = RunGame(screen.Display, "--dev", "--scene", scene, "--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(dir, "data"), "--seed", "1");
             Assert.True(code == 0, $"the window exited {code}: {stderr}");
             Assert.True(File.Exists(png), "no screenshot written");
 
@@ -61,7 +61,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
                 """{"t": 6.0, "key": "W", "frames": 40}""",
             ]);
             string png = Path.Combine(dir, "shot.png");
-            var (code, stderr) = RunGame(screen.Display, "--scene", "Range", "--input", script, "--screenshot", png, "--frames", "450",
+            var (code, stderr) = RunGame(screen.Display, "--dev", "--scene", "Range", "--input", script, "--screenshot", png, "--frames", "450",
                 "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--invulnerable");
             Assert.True(code == 0, $"the window exited {code}: {stderr}");
             var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);

@@ -1,7 +1,7 @@
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Sdk.Ads;
-using Holdout.Sdk.Games;
+using Holdout.Services.Ads;
+using Holdout.Services.Games;
 using Xunit;
 
 namespace Holdout.Tests.Services;
@@ -68,7 +68,7 @@ public class ServiceScreenHoldTests
         Assert.Equal(scale, Time.TimeScale);
 
         close();
-        Assert.False(Holdout.Sdk.SdkLoop.ScreenOpen);
+        Assert.False(Holdout.Services.SdkLoop.ScreenOpen);
         TestWorld.Step(1, Dt); // the closing frame was held from its start
         game = Time.GameTimeExact;
         TestWorld.Step(1, Dt);

@@ -1,7 +1,7 @@
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Game.Scenes;
-using Holdout.Sdk.Ads;
+using Holdout.Dev;
+using Holdout.Services.Ads;
 
 namespace Holdout.Tests.Services;
 

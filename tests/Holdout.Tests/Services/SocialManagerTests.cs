@@ -1,7 +1,7 @@
 using Holdout.Engine;
 using Holdout.Game;
-using Holdout.Sdk;
-using Holdout.Sdk.Games;
+using Holdout.Services;
+using Holdout.Services.Games;
 using Xunit;
 
 namespace Holdout.Tests.Services;
@@ -325,7 +325,7 @@ public class SocialManagerTests
         TestWorld.Step();
         Assert.False(sm.IsAuthenticated);
         Assert.Equal(GamesScreen.None, GamesClient.OpenScreen);
-        Assert.False(Holdout.Sdk.SdkLoop.ScreenOpen);
+        Assert.False(Holdout.Services.SdkLoop.ScreenOpen);
         Assert.False(sm.PostScoreToLeaderboard(GameServiceIds.leaderboard_total_kills, 7));
 
         sm = Relaunch();

@@ -28,7 +28,7 @@ public sealed class UiWindowTests(ITestOutputHelper output)
         try
         {
             string png = Path.Combine(dir, "shot.png");
-            var args = new List<string> { "--scene", "UiGallery", "--screenshot", png, "--frames", "20", "--data-dir", Path.Combine(dir, "data") };
+            var args = new List<string> { "--dev", "--scene", "UiGallery", "--screenshot", png, "--frames", "20", "--data-dir", Path.Combine(dir, "data") };
             if (inputScript != null)
             {
                 string input = Path.Combine(dir, "input.jsonl");
