@@ -113,7 +113,8 @@ public static partial class UiSystem
         }
     }
 
-    private static readonly List<Canvas> DeadScratch = new();
+    [ThreadStatic] private static List<Canvas>? _deadScratch;
+    private static List<Canvas> DeadScratch => _deadScratch ??= new();
 
     private static void ForgetDeadCanvases()
     {
