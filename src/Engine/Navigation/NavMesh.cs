@@ -88,7 +88,7 @@ public static class NavMesh
         try
         {
             var sw = Stopwatch.StartNew();
-            Grid = NavGrid.Build(Settings, CollectSources(BakedColliders));
+            Grid = NavGridBaker.Build(Settings, CollectSources(BakedColliders));
             LastBakeMilliseconds = sw.Elapsed.TotalMilliseconds;
             _bakedScene = SceneManager.ActiveScene;
             _dirty = false;

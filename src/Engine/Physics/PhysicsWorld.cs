@@ -95,7 +95,7 @@ internal sealed class PhysicsWorld : IRetire
     }
 
 
-    private readonly Dictionary<Transform, LazyGroup> Groups = new();
+    internal readonly Dictionary<Transform, LazyGroup> Groups = new();
     private readonly List<LazyGroup> DirtyGroups = new();
     internal int DirtyGroupCount => DirtyGroups.Count;
 
@@ -108,15 +108,20 @@ internal sealed class PhysicsWorld : IRetire
     internal int IgnoredPairCount => IgnoredPairs.Count;
     private readonly uint[] LayerCollision = CreateLayerMatrix();
 
-    public PhysicsWorld() => J = NewWorld();
+    public PhysicsWorld()
+    {
+        J = NewWorld();
+        TriggerContacts = new TriggerContacts(this);
+        Grid = new GroupGrid(this);
+    }
 
     /// <summary>The world ends: colliders forget their entries and Jitter lets go of its memory.</summary>
     public void Retire()
     {
         foreach (var e in Entries) e.Collider.Registration = null;
         Entries.Clear(); Triggers.Clear(); Bodies.Clear(); IgnoredPairs.Clear(); IgnoredPartners.Clear();
-        Groups.Clear(); DirtyGroups.Clear(); ClearGrid();
-        TriggerPairs.Clear(); TriggerPairsNext.Clear();
+        Groups.Clear(); DirtyGroups.Clear(); Grid.ClearGrid();
+        TriggerContacts.Clear();
         J.Dispose();
     }
     private double _accumulator;
@@ -164,8 +169,8 @@ internal sealed class PhysicsWorld : IRetire
             J.Trim();
             return;
         }
-        Groups.Clear(); DirtyGroups.Clear(); ClearGrid();
-        TriggerPairs.Clear(); TriggerPairsNext.Clear();
+        Groups.Clear(); DirtyGroups.Clear(); Grid.ClearGrid();
+        TriggerContacts.Clear();
         J.Dispose();
         J = NewWorld();
         _accumulator = 0;
@@ -192,7 +197,7 @@ internal sealed class PhysicsWorld : IRetire
         else { LayerCollision[a] &= ~(1u << b); LayerCollision[b] &= ~(1u << a); }
     }
 
-    private static long PairKey(Collider a, Collider b)
+    internal static long PairKey(Collider a, Collider b)
     {
         int x = a.ColliderId, y = b.ColliderId;
         if (x > y) (x, y) = (y, x);
@@ -429,7 +434,7 @@ internal sealed class PhysicsWorld : IRetire
         if (root == null) return;
         if (!Groups.TryGetValue(root, out var g)) Groups[root] = g = new LazyGroup(root);
         g.Members.Add(e);
-        Invalidate(g);
+        Grid.Invalidate(g);
         e.Group = g;
     }
 
@@ -438,7 +443,7 @@ internal sealed class PhysicsWorld : IRetire
         var g = e.Group;
         if (g == null) return;
         g.Members.Remove(e);
-        Invalidate(g);
+        Grid.Invalidate(g);
         if (g.Members.Count == 0)
         {
             Groups.Remove(g.Root);
@@ -446,8 +451,8 @@ internal sealed class PhysicsWorld : IRetire
             // list: every dead enemy stayed there (and kept its whole object tree alive).
             if (g.Listed) { g.Listed = false; DirtyGroups.Remove(g); }
             g.Dirty = false;
-            Unfile(g);
-            DropMoved(g);
+            Grid.Unfile(g);
+            Grid.DropMoved(g);
         }
         e.Group = null;
         e.Pending = false;
@@ -459,7 +464,7 @@ internal sealed class PhysicsWorld : IRetire
         if (e.Collider.Transform.Version == e.Version) return;
         var g = e.Group!;
         // Moved again: the bound must follow even while the proxy waits.
-        Invalidate(g);
+        Grid.Invalidate(g);
         e.Pending = true;
         if (!g.Dirty)
         {
@@ -503,7 +508,7 @@ internal sealed class PhysicsWorld : IRetire
         e.PoseVersion = v;
     }
 
-    private void EnsureBound(LazyGroup g)
+    internal void EnsureBound(LazyGroup g)
     {
         if (g.BoundValid) return;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
@@ -543,14 +548,14 @@ internal sealed class PhysicsWorld : IRetire
             foreach (var g in Groups.Values) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, false);
             return;
         }
-        if (!GroupsAlongRay(origin, dir, maxDistance, inflate + 1e-3f))
+        if (!Grid.GroupsAlongRay(origin, dir, maxDistance, inflate + 1e-3f))
         {
             // The cells would hold more than the whole list: a cast through the middle of a dense crowd.
             foreach (var g in Groups.Values) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, true);
             return;
         }
-        foreach (var g in Gathered) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, true);
-        Gathered.Clear(); // holds no one past the query
+        foreach (var g in Grid.Gathered) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, true);
+        Grid.Gathered.Clear(); // holds no one past the query
     }
 
     private void AlongRay(LazyGroup g, Vector3 origin, Vector3 dir, Vector3 inv, float maxDistance, float inflate, Vector3 pad,
@@ -590,9 +595,9 @@ internal sealed class PhysicsWorld : IRetire
             foreach (var g in Groups.Values) InBox(g, min, max, into);
             return;
         }
-        GroupsInBox(min, max);
-        foreach (var g in Gathered) InBox(g, min, max, into);
-        Gathered.Clear();
+        Grid.GroupsInBox(min, max);
+        foreach (var g in Grid.Gathered) InBox(g, min, max, into);
+        Grid.Gathered.Clear();
     }
 
     private void InBox(LazyGroup g, Vector3 min, Vector3 max, List<ColliderEntry> into)
@@ -617,15 +622,15 @@ internal sealed class PhysicsWorld : IRetire
         if (CrowdFastPaths.Grid)
         {
             // Through the grid: the groups filed near the box, not every moved group in the level.
-            GroupsInBox(min, max);
-            foreach (var g in Gathered)
+            Grid.GroupsInBox(min, max);
+            foreach (var g in Grid.Gathered)
             {
                 if (!g.Dirty) continue;
                 if (g.Max.X < min.X || g.Min.X > max.X || g.Max.Y < min.Y || g.Min.Y > max.Y || g.Max.Z < min.Z || g.Min.Z > max.Z) continue;
                 if (layers != uint.MaxValue && !AnyOn(g, layers)) continue;
                 SyncGroup(g);
             }
-            Gathered.Clear();
+            Grid.Gathered.Clear();
             return;
         }
         for (int i = DirtyGroups.Count - 1; i >= 0; i--)
@@ -663,170 +668,9 @@ internal sealed class PhysicsWorld : IRetire
         DirtyGroups.Clear();
     }
 
-    // ---- the grid of moving groups ----
-    // Queries used to test every group's bound: with hundreds of soldiers each sight cast cost a pass over all
-    // of them. Groups are filed in square cells (x, z) by their bound grown by a margin, and re-filed only when
-    // the bound leaves that margin; a query visits the cells it crosses.
+    // ---- the grid of moving groups (GroupGrid) ----
 
-    private const float GridCell = 4f, GridMargin = 0.75f;
-    private readonly Dictionary<long, List<LazyGroup>> GridCells = new();
-    private readonly List<LazyGroup> MovedGroups = new();
-    /// <summary>What the last grid walk found.</summary>
-    private readonly List<LazyGroup> Gathered = new();
-    private int _gatherStamp;
-    /// <summary>Filings over all cells (a group under four cells counts four).</summary>
-    private int _gridEntries;
-    private int _gridX0 = int.MaxValue, _gridZ0 = int.MaxValue, _gridX1 = int.MinValue, _gridZ1 = int.MinValue;
-
-    private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
-    private static int CellOf(float v) => (int)MathF.Floor(v / GridCell);
-
-    private void Invalidate(LazyGroup g)
-    {
-        g.BoundValid = false;
-        if (g.MovedIndex < 0) { g.MovedIndex = MovedGroups.Count; MovedGroups.Add(g); }
-    }
-
-    private void DropMoved(LazyGroup g)
-    {
-        int i = g.MovedIndex;
-        if (i < 0) return;
-        int last = MovedGroups.Count - 1;
-        if (i != last) { MovedGroups[i] = MovedGroups[last]; MovedGroups[i].MovedIndex = i; }
-        MovedGroups.RemoveAt(last);
-        g.MovedIndex = -1;
-    }
-
-    private void ClearGrid()
-    {
-        GridCells.Clear(); MovedGroups.Clear(); Gathered.Clear(); _gridEntries = 0;
-        _gridX0 = _gridZ0 = int.MaxValue; _gridX1 = _gridZ1 = int.MinValue;
-    }
-
-    private void Unfile(LazyGroup g)
-    {
-        if (!g.InGrid) return;
-        for (int z = g.CellZ0; z <= g.CellZ1; z++)
-        for (int x = g.CellX0; x <= g.CellX1; x++)
-        {
-            long k = CellKey(x, z);
-            if (!GridCells.TryGetValue(k, out var list)) continue;
-            int i = list.IndexOf(g);
-            if (i >= 0) { list[i] = list[^1]; list.RemoveAt(list.Count - 1); _gridEntries--; }
-            if (list.Count == 0) GridCells.Remove(k);
-        }
-        g.InGrid = false;
-    }
-
-    /// <summary>Re-file the groups that moved since the last query, where their bound left its margin.</summary>
-    private void RefreshGrid()
-    {
-        for (int i = 0; i < MovedGroups.Count; i++)
-        {
-            var g = MovedGroups[i];
-            g.MovedIndex = -1;
-            if (g.Members.Count == 0) continue;
-            EnsureBound(g);
-            if (g.InGrid && g.Min.X >= g.LooseMin.X && g.Min.Z >= g.LooseMin.Z && g.Max.X <= g.LooseMax.X && g.Max.Z <= g.LooseMax.Z) continue;
-            Unfile(g);
-            g.LooseMin = g.Min - new Vector3(GridMargin);
-            g.LooseMax = g.Max + new Vector3(GridMargin);
-            g.CellX0 = CellOf(g.LooseMin.X); g.CellZ0 = CellOf(g.LooseMin.Z);
-            g.CellX1 = CellOf(g.LooseMax.X); g.CellZ1 = CellOf(g.LooseMax.Z);
-            for (int z = g.CellZ0; z <= g.CellZ1; z++)
-            for (int x = g.CellX0; x <= g.CellX1; x++)
-            {
-                long k = CellKey(x, z);
-                if (!GridCells.TryGetValue(k, out var list)) GridCells[k] = list = new List<LazyGroup>(4);
-                list.Add(g);
-                _gridEntries++;
-            }
-            g.InGrid = true;
-            _gridX0 = Math.Min(_gridX0, g.CellX0); _gridZ0 = Math.Min(_gridZ0, g.CellZ0);
-            _gridX1 = Math.Max(_gridX1, g.CellX1); _gridZ1 = Math.Max(_gridZ1, g.CellZ1);
-        }
-        MovedGroups.Clear();
-    }
-
-    private void TakeCell(int x, int z)
-    {
-        if (!GridCells.TryGetValue(CellKey(x, z), out var list)) return;
-        foreach (var g in list)
-        {
-            if (g.Stamp == _gatherStamp) continue;
-            g.Stamp = _gatherStamp;
-            Gathered.Add(g);
-        }
-    }
-
-    private void BeginGather()
-    {
-        RefreshGrid();
-        Gathered.Clear();
-        if (++_gatherStamp == int.MaxValue) { _gatherStamp = 1; foreach (var g in Groups.Values) g.Stamp = 0; }
-    }
-
-    private void EndGather()
-    {
-        // Bounds are valid for everything filed: refreshed above, or unmoved since.
-        foreach (var g in Gathered) EnsureBound(g);
-    }
-
-    /// <summary>The groups filed under the cells a box covers (a superset of those whose bound meets it).</summary>
-    private void GroupsInBox(Vector3 min, Vector3 max)
-    {
-        BeginGather();
-        int x0 = Math.Max(CellOf(min.X), _gridX0), x1 = Math.Min(CellOf(max.X), _gridX1);
-        int z0 = Math.Max(CellOf(min.Z), _gridZ0), z1 = Math.Min(CellOf(max.Z), _gridZ1);
-        for (int z = z0; z <= z1; z++)
-        for (int x = x0; x <= x1; x++) TakeCell(x, z);
-        EndGather();
-    }
-
-    /// <summary>The groups filed under the cells a ray (grown by <paramref name="pad"/>) crosses: row by row,
-    /// the x range the padded segment covers in that row.</summary>
-    private bool GroupsAlongRay(Vector3 o, Vector3 dir, float maxDistance, float pad)
-    {
-        BeginGather();
-        if (_gridX0 > _gridX1) { EndGather(); return true; }
-        // Clip the segment to the filed area (an endless ray would otherwise span a million cells).
-        float t0 = 0f, t1 = maxDistance;
-        float minX = _gridX0 * GridCell - pad, maxX = (_gridX1 + 1) * GridCell + pad;
-        float minZ = _gridZ0 * GridCell - pad, maxZ = (_gridZ1 + 1) * GridCell + pad;
-        if (!Clip(o.X, dir.X, minX, maxX, ref t0, ref t1) || !Clip(o.Z, dir.Z, minZ, maxZ, ref t0, ref t1)) { EndGather(); return true; }
-        float za = o.Z + dir.Z * t0, zb = o.Z + dir.Z * t1;
-        int r0 = Math.Max(CellOf(MathF.Min(za, zb) - pad), _gridZ0), r1 = Math.Min(CellOf(MathF.Max(za, zb) + pad), _gridZ1);
-        // First the cells it would visit, against the average filing per cell: when they hold half as many
-        // filings as there are groups or more, the plain scan of every group is the cheaper.
-        int cells = 0;
-        for (int pass = 0; pass < 2; pass++)
-        {
-            for (int z = r0; z <= r1; z++)
-            {
-                // The part of the segment whose z lies within this row grown by the pad.
-                float s0 = t0, s1 = t1;
-                if (!Clip(o.Z, dir.Z, z * GridCell - pad, (z + 1) * GridCell + pad, ref s0, ref s1)) continue;
-                float xa = o.X + dir.X * s0, xb = o.X + dir.X * s1;
-                int c0 = Math.Max(CellOf(MathF.Min(xa, xb) - pad), _gridX0), c1 = Math.Min(CellOf(MathF.Max(xa, xb) + pad), _gridX1);
-                if (pass == 0) cells += Math.Max(0, c1 - c0 + 1);
-                else for (int x = c0; x <= c1; x++) TakeCell(x, z);
-            }
-            if (pass == 0 && GridCells.Count > 0 && 2L * cells * _gridEntries >= (long)Groups.Count * GridCells.Count) return false;
-        }
-        EndGather();
-        return true;
-    }
-
-    /// <summary>Narrow [t0, t1] to where o + d·t lies in [lo, hi] on one axis; false when nothing is left.</summary>
-    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-9f) return o >= lo && o <= hi;
-        float a = (lo - o) / d, b = (hi - o) / d;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return t0 <= t1;
-    }
+    private readonly GroupGrid Grid;
 
     private static bool RayTouches(Vector3 o, Vector3 inv, float maxDistance, Vector3 min, Vector3 max)
     {
@@ -956,71 +800,13 @@ internal sealed class PhysicsWorld : IRetire
                 if (steps > 0) foreach (var rb in Bodies) rb.WriteBack();
             }
         }
-        UpdateTriggers();
+        TriggerContacts.Update(Triggers);
     }
 
-    // ---- triggers ----
-    private readonly Dictionary<long, (Collider trigger, Collider other)> TriggerPairs = new();
-    private readonly Dictionary<long, (Collider trigger, Collider other)> TriggerPairsNext = new();
-    private readonly List<IDynamicTreeProxy> Candidates = new();
-    private readonly List<(Collider trigger, Collider other, bool enter)> TriggerEvents = new();
+    // ---- triggers (TriggerContacts) ----
 
-    private void UpdateTriggers()
-    {
-        if (Triggers.Count == 0 && TriggerPairs.Count == 0) return;
-        TriggerPairsNext.Clear();
-        foreach (var te in Triggers)
-        {
-            var trig = te.Collider;
-            if (!trig.GameObject.IsAlive) continue;
-            var box = te.Shape.WorldBoundingBox;
-            SyncInBox(in box);
-            Candidates.Clear();
-            J.DynamicTree.Query(Candidates, in box);
-            foreach (var p in Candidates)
-            {
-                if (p is not IColliderShape cs) continue;
-                var other = cs.Owner;
-                var oe = other.Registration;
-                if (oe == null || other == trig || other.IsTrigger || !oe.SensesTriggers || oe.Pending) continue;
-                if (!other.GameObject.IsAlive) continue;
-                if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer) || IsIgnored(trig, other)) continue;
-                long key = PairKey(trig, other);
-                if (TriggerPairsNext.ContainsKey(key)) continue;
-                if (!ShapesOverlap(te.Shape, oe.Shape)) continue;
-                TriggerPairsNext[key] = (trig, other);
-            }
-        }
-        TriggerEvents.Clear();
-        foreach (var (key, pair) in TriggerPairs)
-            if (!TriggerPairsNext.ContainsKey(key)) TriggerEvents.Add((pair.trigger, pair.other, false));
-        foreach (var (key, pair) in TriggerPairsNext)
-            if (!TriggerPairs.ContainsKey(key)) TriggerEvents.Add((pair.trigger, pair.other, true));
-        TriggerPairs.Clear();
-        foreach (var kv in TriggerPairsNext) TriggerPairs[kv.Key] = kv.Value;
-        foreach (var (trig, other, enter) in TriggerEvents)
-        {
-            Notify(trig.GameObject, other, enter);
-            Notify(other.GameObject, trig, enter);
-            var root = other.Registration?.Rigidbody?.GameObject ?? other.GetComponentInParent<CharacterBody>()?.GameObject;
-            if (root != null && root != other.GameObject) Notify(root, trig, enter);
-        }
-    }
-
-    private readonly List<ITriggerListener> ListenerScratch = new();
-
-    private void Notify(GameObject go, Collider other, bool enter)
-    {
-        if (go.IsDestroyed) return;
-        ListenerScratch.Clear();
-        foreach (var comp in go.Components)
-            if (comp is ITriggerListener l && comp.IsActiveAndEnabled && comp.IsAlive) ListenerScratch.Add(l);
-        foreach (var l in ListenerScratch)
-        {
-            try { if (enter) l.OnTriggerEnter(other); else l.OnTriggerExit(other); }
-            catch (Exception ex) { Log.Error($"{l.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{go.Name}' failed: {ex}"); }
-        }
-    }
+    internal readonly TriggerContacts TriggerContacts;
+    internal int TriggerPairCount => TriggerContacts.PairCount;
 
     internal static bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)
     {
@@ -1030,5 +816,4 @@ internal sealed class PhysicsWorld : IRetire
         return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
     }
 
-    internal int TriggerPairCount => TriggerPairs.Count;
 }
