@@ -170,23 +170,24 @@ public static class Coroutines
     /// <summary>Record the wait; false when execution should continue at once (nested routine).</summary>
     private static bool SetWait(Coroutine co, object? wait)
     {
-        int next = Time.FrameCount + 1;
+        var clock = Time.Clock;
+        int frame = clock.FrameCount, next = frame + 1;
         co.Condition = null; co.Awaited = null; co.ConditionNegated = false;
         switch (wait)
         {
             case WaitForSeconds w:
                 co.NotBeforeFrame = next;
                 if (w.Seconds <= 0f) { co.Kind = WaitKind.NextFrame; }
-                else { co.Kind = WaitKind.GameTime; co.Until = Time.GameTimeExact + w.Seconds; }
+                else { co.Kind = WaitKind.GameTime; co.Until = clock.GameTime + w.Seconds; }
                 return true;
             case WaitForSecondsRealtime r:
                 co.NotBeforeFrame = next;
                 if (r.Seconds <= 0f) { co.Kind = WaitKind.NextFrame; }
-                else { co.Kind = WaitKind.RealTime; co.Until = Time.RealTimeExact + r.Seconds; }
+                else { co.Kind = WaitKind.RealTime; co.Until = clock.RealTime + r.Seconds; }
                 return true;
             case WaitForEndOfFrame:
                 co.Kind = WaitKind.EndOfFrame;
-                co.NotBeforeFrame = _inEndOfFramePhase ? next : Time.FrameCount;
+                co.NotBeforeFrame = _inEndOfFramePhase ? next : frame;
                 return true;
             case WaitUntil u:
                 co.Kind = WaitKind.Condition; co.Condition = u.Condition; co.NotBeforeFrame = next;

@@ -20,6 +20,8 @@ public static class Time
     }
 
     private static State S => World.Current.Get<State>();
+    /// <summary>This world's clock itself, for engine loops that read it many times.</summary>
+    internal static State Clock => S;
 
     /// <summary>Game time in seconds since start (scaled).</summary>
     public static float GameTime => (float)S.GameTime;

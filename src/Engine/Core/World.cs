@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Holdout.Engine;
 
@@ -17,14 +18,33 @@ public sealed class World
 {
     private static readonly AsyncLocal<World?> CurrentWorld = new();
 
+    // Fast path: the world last looked up on this thread, with the execution context it was looked up in.
+    // An execution context never changes (setting an async-local makes a new one), so the same context
+    // object means the same async-local values: the cached world is this flow's.
+    [ThreadStatic] private static ExecutionContext? _cachedContext;
+    [ThreadStatic] private static World? _cachedWorld;
+
     /// <summary>The world of this flow; a flow that has none gets a fresh one.</summary>
     public static World Current
     {
-        get => CurrentWorld.Value ?? Adopt(new World());
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var context = ExecutionContext.Capture();
+            if (context != null && ReferenceEquals(context, _cachedContext)) return _cachedWorld!;
+            return Look();
+        }
         set => CurrentWorld.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    private static World Adopt(World w) { CurrentWorld.Value = w; return w; }
+    private static World Look()
+    {
+        var w = CurrentWorld.Value;
+        if (w == null) CurrentWorld.Value = w = new World();
+        var context = ExecutionContext.Capture();
+        if (context != null) { _cachedContext = context; _cachedWorld = w; }
+        return w;
+    }
 
     /// <summary>The host's set-up, shared by this world and the worlds that replace it on a reset.</summary>
     public Session Session { get; }
@@ -45,6 +65,7 @@ public sealed class World
     }
 
     /// <summary>This world's state of type T, made on first use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Get<T>() where T : class, new() => _slots.Get<T>();
 
     /// <summary>Make a new world current, in <paramref name="session"/> or else the old world's (a reset);
@@ -73,6 +94,7 @@ public sealed class Session
     private readonly TypedSlots _slots = new();
 
     /// <summary>This session's state of type T, made on first use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Get<T>() where T : class, new() => _slots.Get<T>();
 }
 
@@ -91,6 +113,7 @@ internal sealed class TypedSlots
 
     private object?[] _items = new object?[64];
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Get<T>() where T : class, new()
     {
         int i = Index<T>.Value;
@@ -99,6 +122,7 @@ internal sealed class TypedSlots
         return Create<T>(i);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private T Create<T>(int i) where T : class, new()
     {
         if (i >= _items.Length) Array.Resize(ref _items, Math.Max(i + 1, _items.Length * 2));

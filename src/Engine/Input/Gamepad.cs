@@ -64,12 +64,13 @@ public static class Gamepad
     /// <summary>Start of the input phase (from <see cref="Input.BeginFrame"/>): the backend writes the whole state after it.</summary>
     internal static void BeginFrame()
     {
-        for (int i = 0; i < ButtonCount; i++) if (!Held[i]) Swallowed[i] = false;
-        Array.Copy(Held, Prev, ButtonCount);
-        Array.Copy(Axes, PrevAxes, AxisCount);
-        Array.Clear(Held);
-        Array.Clear(Axes);
-        _consumed = false;
+        var s = S;
+        for (int i = 0; i < ButtonCount; i++) if (!s.Held[i]) s.Swallowed[i] = false;
+        Array.Copy(s.Held, s.Prev, ButtonCount);
+        Array.Copy(s.Axes, s.PrevAxes, AxisCount);
+        Array.Clear(s.Held);
+        Array.Clear(s.Axes);
+        s._consumed = false;
     }
 
     public static void SetButton(PadButton b, bool held) => Held[(int)b] = held;
@@ -112,12 +113,13 @@ public static class Gamepad
 
     private static void UpdateLastDevice()
     {
+        var s = S;
         bool pad = false;
-        for (int i = 0; i < ButtonCount && !pad; i++) pad = Held[i] && !Prev[i];
-        for (int i = 0; i < AxisCount && !pad; i++) pad = MathF.Abs(Axes[i]) >= ActivityThreshold;
+        for (int i = 0; i < ButtonCount && !pad; i++) pad = s.Held[i] && !s.Prev[i];
+        for (int i = 0; i < AxisCount && !pad; i++) pad = MathF.Abs(s.Axes[i]) >= ActivityThreshold;
         bool keys = Input.RawMouseButtonDown(MouseButton.Left) || Input.RawMouseButtonDown(MouseButton.Right)
                     || Input.MouseDelta.LengthSquared() >= MouseActivityPixels * MouseActivityPixels || Input.MouseScroll != 0f;
-        for (int k = 1; k < (int)Key.Count && !keys; k++) keys = Input.GetKeyDown((Key)k);
+        keys = keys || Input.AnyKeyDown();
         var now = pad ? InputDevice.Gamepad : keys ? InputDevice.KeyboardMouse : LastDevice;
         if (now == LastDevice) return;
         LastDevice = now;
@@ -130,18 +132,19 @@ public static class Gamepad
     /// <summary>Every button held now reads as released until it is really released (with <see cref="Input.SwallowHeld"/>).</summary>
     public static void SwallowHeld()
     {
-        for (int i = 0; i < ButtonCount; i++) if (Held[i]) Swallowed[i] = true;
+        var s = S;
+        for (int i = 0; i < ButtonCount; i++) if (s.Held[i]) s.Swallowed[i] = true;
     }
 
-    public static bool GetButton(PadButton b) => Held[(int)b] && !_consumed && !Swallowed[(int)b];
-    public static bool GetButtonDown(PadButton b) => Held[(int)b] && !Prev[(int)b] && !_consumed && !Swallowed[(int)b];
-    public static bool GetButtonUp(PadButton b) => !Held[(int)b] && Prev[(int)b] && !_consumed && !Swallowed[(int)b];
+    public static bool GetButton(PadButton b) { var s = S; return s.Held[(int)b] && !s._consumed && !s.Swallowed[(int)b]; }
+    public static bool GetButtonDown(PadButton b) { var s = S; return s.Held[(int)b] && !s.Prev[(int)b] && !s._consumed && !s.Swallowed[(int)b]; }
+    public static bool GetButtonUp(PadButton b) { var s = S; return !s.Held[(int)b] && s.Prev[(int)b] && !s._consumed && !s.Swallowed[(int)b]; }
 
     /// <summary>The raw value of a stick axis or trigger (no dead zone: the reader shapes it).</summary>
-    public static float GetAxis(PadAxis a) => _consumed ? 0f : Axes[(int)a];
+    public static float GetAxis(PadAxis a) { var s = S; return s._consumed ? 0f : s.Axes[(int)a]; }
 
     /// <summary>The axis as it was in the frame before (a trigger crossing its threshold is a press).</summary>
-    public static float GetAxisPrevious(PadAxis a) => _consumed ? 0f : PrevAxes[(int)a];
+    public static float GetAxisPrevious(PadAxis a) { var s = S; return s._consumed ? 0f : s.PrevAxes[(int)a]; }
 
     /// <summary>A button's name as the player reads it on a prompt ("A", "LB", "START").</summary>
     public static string Label(PadButton b) => b switch

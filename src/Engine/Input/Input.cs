@@ -96,16 +96,17 @@ public static class Input
     /// <summary>Called by a backend at the start of its input phase, before writing the new state.</summary>
     public static void BeginFrame()
     {
+        var s = S;
         // A swallowed key or button is let go once a frame has seen it released.
-        for (int i = 0; i < KeyCount; i++) if (!Held[i]) Swallowed[i] = false;
-        for (int i = 0; i < 3; i++) if (!Mouse[i]) MouseSwallowed[i] = false;
-        Array.Copy(Held, Prev, KeyCount);
-        Array.Clear(PressedSincePoll);
-        Array.Copy(Mouse, MousePrev, 3);
-        MouseDelta = Vector2.Zero;
-        MouseScroll = 0;
-        Axes.Clear();
-        Array.Clear(Consumed);
+        for (int i = 0; i < KeyCount; i++) if (!s.Held[i]) s.Swallowed[i] = false;
+        for (int i = 0; i < 3; i++) if (!s.Mouse[i]) s.MouseSwallowed[i] = false;
+        Array.Copy(s.Held, s.Prev, KeyCount);
+        Array.Clear(s.PressedSincePoll);
+        Array.Copy(s.Mouse, s.MousePrev, 3);
+        s.MouseDelta = Vector2.Zero;
+        s.MouseScroll = 0;
+        s.Axes.Clear();
+        Array.Clear(s.Consumed);
         Gamepad.BeginFrame();
     }
 
@@ -145,9 +146,10 @@ public static class Input
     internal static void BeginHeadlessFrame()
     {
         BeginFrame();
-        Array.Clear(Held); Array.Clear(Mouse);
-        foreach (var k in HeldByScript) Held[(int)k] = true;
-        foreach (var b in MouseHeldByScript) Mouse[(int)b] = true;
+        var s = S;
+        Array.Clear(s.Held); Array.Clear(s.Mouse);
+        foreach (var k in s.HeldByScript) s.Held[(int)k] = true;
+        foreach (var b in s.MouseHeldByScript) s.Mouse[(int)b] = true;
     }
 
     /// <summary>Scripted taps hold their key for their frames, then release it (both backends).</summary>
@@ -187,21 +189,30 @@ public static class Input
     /// The UI's own pointer handling still follows the mouse.</summary>
     public static void SwallowHeld()
     {
-        for (int i = 0; i < KeyCount; i++) if (Held[i]) Swallowed[i] = true;
-        for (int i = 0; i < 3; i++) if (Mouse[i]) MouseSwallowed[i] = true;
+        var s = S;
+        for (int i = 0; i < KeyCount; i++) if (s.Held[i]) s.Swallowed[i] = true;
+        for (int i = 0; i < 3; i++) if (s.Mouse[i]) s.MouseSwallowed[i] = true;
         Gamepad.SwallowHeld();
     }
 
-    public static bool GetKey(Key k) => Held[(int)k] && !Consumed[(int)k] && !Swallowed[(int)k];
-    public static bool GetKeyDown(Key k) => Held[(int)k] && (!Prev[(int)k] || PressedSincePoll[(int)k]) && !Consumed[(int)k] && !Swallowed[(int)k];
-    public static bool GetKeyUp(Key k) => !Held[(int)k] && Prev[(int)k] && !Consumed[(int)k] && !Swallowed[(int)k];
-    public static bool GetMouseButton(MouseButton b) => Mouse[(int)b] && !MouseSwallowed[(int)b];
-    public static bool GetMouseButtonDown(MouseButton b) => Mouse[(int)b] && !MousePrev[(int)b] && !MouseSwallowed[(int)b];
-    public static bool GetMouseButtonUp(MouseButton b) => !Mouse[(int)b] && MousePrev[(int)b] && !MouseSwallowed[(int)b];
+    public static bool GetKey(Key k) { var s = S; return s.Held[(int)k] && !s.Consumed[(int)k] && !s.Swallowed[(int)k]; }
+    /// <summary>Some key (not None) went down this frame, as <see cref="GetKeyDown"/> reads it.</summary>
+    internal static bool AnyKeyDown()
+    {
+        var s = S;
+        for (int k = 1; k < KeyCount; k++)
+            if (s.Held[k] && (!s.Prev[k] || s.PressedSincePoll[k]) && !s.Consumed[k] && !s.Swallowed[k]) return true;
+        return false;
+    }
+    public static bool GetKeyDown(Key k) { var s = S; return s.Held[(int)k] && (!s.Prev[(int)k] || s.PressedSincePoll[(int)k]) && !s.Consumed[(int)k] && !s.Swallowed[(int)k]; }
+    public static bool GetKeyUp(Key k) { var s = S; return !s.Held[(int)k] && s.Prev[(int)k] && !s.Consumed[(int)k] && !s.Swallowed[(int)k]; }
+    public static bool GetMouseButton(MouseButton b) { var s = S; return s.Mouse[(int)b] && !s.MouseSwallowed[(int)b]; }
+    public static bool GetMouseButtonDown(MouseButton b) { var s = S; return s.Mouse[(int)b] && !s.MousePrev[(int)b] && !s.MouseSwallowed[(int)b]; }
+    public static bool GetMouseButtonUp(MouseButton b) { var s = S; return !s.Mouse[(int)b] && s.MousePrev[(int)b] && !s.MouseSwallowed[(int)b]; }
 
     // The UI's pointer sees the mouse as it is: a modal screen's own buttons must still work.
     internal static bool RawMouseButton(MouseButton b) => Mouse[(int)b];
-    internal static bool RawMouseButtonDown(MouseButton b) => Mouse[(int)b] && !MousePrev[(int)b];
+    internal static bool RawMouseButtonDown(MouseButton b) { var s = S; return s.Mouse[(int)b] && !s.MousePrev[(int)b]; }
 
     /// <summary>The back key (Escape) pressed this frame.</summary>
     public static bool BackPressed => GetKeyDown(Key.Escape);

@@ -266,6 +266,8 @@ public static class Physics
     /// thread statics so the Jitter callbacks allocate nothing and two worlds on two threads never mix.</summary>
     internal static class Queries
     {
+        [ThreadStatic] private static PhysicsWorld? _world; // the world of the running query
+        private static PhysicsWorld W => _world!;
         [ThreadStatic] private static int _mask;
         [ThreadStatic] private static bool _triggers;
         [ThreadStatic] private static Transform? _ignoreRoot;
@@ -302,7 +304,7 @@ public static class Physics
             if (float.IsPositiveInfinity(maxDistance) || maxDistance > 1e6f) maxDistance = 1e6f;
             SetFilter(f);
             _dir = direction;
-            PhysicsWorld.Current.SyncForQuery();
+            W.SyncForQuery();
             Results.Clear();
             return true;
         }
@@ -310,12 +312,13 @@ public static class Physics
         internal static bool BeginOverlap(in QueryFilter f)
         {
             SetFilter(f);
-            PhysicsWorld.Current.SyncForQuery();
+            W.SyncForQuery();
             return true;
         }
 
         private static void SetFilter(in QueryFilter f)
         {
+            _world = PhysicsWorld.Current;
             _mask = f.LayerMask & ~NeverHit;
             _triggers = f.Triggers == QueryTriggerInteraction.Collide || (f.Triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
             _ignoreRoot = f.IgnoreRoot;
@@ -341,7 +344,7 @@ public static class Physics
             if (!go.IsAlive) return false;
             if (c.IsTrigger && !_triggers) return false;
             if (_ignoreRoot != null && c.Transform.IsChildOf(_ignoreRoot)) return false;
-            if (_ignorePairsOf != null && (c == _ignorePairsOf || PhysicsWorld.Current.IsIgnored(c, _ignorePairsOf))) return false;
+            if (_ignorePairsOf != null && (c == _ignorePairsOf || W.IsIgnored(c, _ignorePairsOf))) return false;
             if (_predicate != null && !_predicate(c)) return false;
             return true;
         }
@@ -362,7 +365,7 @@ public static class Physics
         internal static bool RayNearest(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
         {
             hit = default;
-            bool found = PhysicsWorld.Current.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostNearest,
+            bool found = W.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostNearest,
                 out var proxy, out var normal, out float lambda);
             RayGroups(origin, dir, maxDistance, RayPostNearest, ref found, ref proxy, ref normal, ref lambda);
             if (!found) return false;
@@ -373,7 +376,7 @@ public static class Physics
         internal static void RayAll(Vector3 origin, Vector3 dir, float maxDistance)
         {
             _origin = origin;
-            PhysicsWorld.Current.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostAll,
+            W.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostAll,
                 out _, out _, out _);
             bool found = false; IDynamicTreeProxy? proxy = null; JVector normal = default; float lambda = 0f;
             RayGroups(origin, dir, maxDistance, RayPostAll, ref found, ref proxy, ref normal, ref lambda);
@@ -385,7 +388,7 @@ public static class Physics
             hit = default;
             _origin = origin;
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
-            bool found = PhysicsWorld.Current.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostNearest,
+            bool found = W.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostNearest,
                 out var proxy, out _, out var pb, out var n, out float lambda);
             var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(MathF.Max(radius, 1e-4f));
             SweepGroups(in sphere, JQuaternion.Identity, o, d, maxDistance, MathF.Max(radius, 1e-4f), SweepPostNearest, ref found, ref proxy, ref pb, ref n, ref lambda);
@@ -429,7 +432,7 @@ public static class Physics
         {
             _origin = origin;
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
-            PhysicsWorld.Current.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostAll,
+            W.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostAll,
                 out _, out _, out _, out _, out _);
             var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(MathF.Max(radius, 1e-4f));
             bool found = false; IDynamicTreeProxy? proxy = null; JVector pb = default, n = default; float lambda = 0f;
@@ -454,7 +457,7 @@ public static class Physics
             _origin = center;
             JVector o = PhysicsWorld.ToJ(center), d = PhysicsWorld.ToJ(dir);
             JQuaternion q = PhysicsWorld.ToJ(rot);
-            bool found = PhysicsWorld.Current.J.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, in q, in o, in d, maxDistance, SweepPre,
+            bool found = W.J.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, in q, in o, in d, maxDistance, SweepPre,
                 reportOverlap ? null : SweepPostNearest, out var proxy, out _, out var pb, out var n, out float lambda);
             var capsule = new Jitter2.Collision.SupportPrimitives.Capsule(MathF.Max(radius, 1e-4f), half);
             SweepGroups(in capsule, q, o, d, maxDistance, MathF.Max(radius, 1e-4f) + half, reportOverlap ? null : SweepPostNearest,
@@ -470,9 +473,9 @@ public static class Physics
         {
             var box = new JBoundingBox(PhysicsWorld.ToJ(position - extents), PhysicsWorld.ToJ(position + extents));
             Candidates.Clear();
-            PhysicsWorld.Current.J.DynamicTree.Query(Candidates, in box);
+            W.J.DynamicTree.Query(Candidates, in box);
             int fromTree = Candidates.Count;
-            PhysicsWorld.Current.GatherInBox(in box, Members);
+            W.GatherInBox(in box, Members);
             foreach (var e in Members) Candidates.Add(e.Shape);
             JQuaternion qa = PhysicsWorld.ToJ(rotation);
             JVector pa = PhysicsWorld.ToJ(position);
@@ -485,7 +488,7 @@ public static class Physics
                 var shape = (RigidBodyShape)p;
                 var c = ((IColliderShape)p).Owner;
                 if (into != null && Seen.Contains(c)) continue;
-                PhysicsWorld.Current.PoseOf(shape, out JQuaternion qb, out JVector pb);
+                W.PoseOf(shape, out JQuaternion qb, out JVector pb);
                 if (!NarrowPhase.Overlap(in support, in shape, in qa, in qb, in pa, in pb)) continue;
                 any = true;
                 if (stopAtFirst) return true;
@@ -503,14 +506,14 @@ public static class Physics
         internal static void RayGroups(Vector3 origin, Vector3 dir, float maxDistance, DynamicTree.RayCastFilterPost post,
             ref bool found, ref IDynamicTreeProxy? proxy, ref JVector normal, ref float lambda)
         {
-            PhysicsWorld.Current.GatherAlongRay(origin, dir, maxDistance, 0f, Members);
+            W.GatherAlongRay(origin, dir, maxDistance, 0f, Members);
             if (Members.Count == 0) return;
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
             foreach (var e in Members)
             {
                 if (!AcceptCollider(e.Collider)) continue;
                 var shape = e.Shape;
-                PhysicsWorld.Current.PoseOf(shape, out JQuaternion q, out JVector p);
+                W.PoseOf(shape, out JQuaternion q, out JVector p);
                 if (!NarrowPhase.RayCast(in shape, in q, in p, in o, in d, out float l, out JVector n) || l > maxDistance) continue;
                 if (found && l >= lambda) continue;
                 if (!post(new DynamicTree.RayCastResult { Entity = shape, Lambda = l, Normal = n })) continue;
@@ -523,14 +526,14 @@ public static class Physics
             DynamicTree.SweepCastFilterPost? post, ref bool found, ref IDynamicTreeProxy? proxy, ref JVector pointB, ref JVector normal, ref float lambda)
             where T : ISupportMappable
         {
-            PhysicsWorld.Current.GatherAlongRay(PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, Members);
+            W.GatherAlongRay(PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, Members);
             if (Members.Count == 0) return;
             JVector zero = JVector.Zero;
             foreach (var e in Members)
             {
                 if (!AcceptCollider(e.Collider)) continue;
                 var shape = e.Shape;
-                PhysicsWorld.Current.PoseOf(shape, out JQuaternion q, out JVector p);
+                W.PoseOf(shape, out JQuaternion q, out JVector p);
                 if (!NarrowPhase.Sweep(in support, in shape, in orientation, in q, in origin, in p, in dir, in zero,
                         out JVector pa, out JVector pb, out JVector n, out float l) || l > maxDistance) continue;
                 if (found && l >= lambda) continue;
