@@ -73,7 +73,7 @@ public static class NavMesh
     public static int Version { get => S.Version; private set => S.Version = value; }
 
     /// <summary>A walkable mesh exists for the active scene.</summary>
-    public static bool IsBaked => Grid != null && !_dirty && _bakedScene == SceneManager.ActiveScene;
+    public static bool IsBaked { get { var s = S; return s.Grid != null && !s._dirty && s._bakedScene == SceneManager.ActiveScene; } }
     /// <summary>Walkable cells of the current mesh.</summary>
     public static int WalkableCellCount => Grid?.WalkableCount ?? 0;
     /// <summary>Stopwatch ticks spent finding paths since the process started (benchmarks read it per frame).</summary>
@@ -118,8 +118,9 @@ public static class NavMesh
     {
         get
         {
-            if (_dirty || _bakedScene != SceneManager.ActiveScene) Bake();
-            return Grid;
+            var s = S;
+            if (s._dirty || s._bakedScene != SceneManager.ActiveScene) { Bake(); return S.Grid; }
+            return s.Grid;
         }
     }
 
