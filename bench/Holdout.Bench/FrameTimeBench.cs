@@ -65,11 +65,12 @@ public static class FrameTimeBench
         Holdout.Engine.Engine.IsHeadless = false;
         Input.HasDevices = false;
         Rand.InitState(1);
-        GameSetup.Initialize(new GameOptions { Headless = false });
+        GameSetup.Initialize(new GameOptions());
 
         using var renderer = new SceneRenderer();
+        var frame = new FrameDescription();
         SceneManager.SceneLoaded += OnLoaded;
-        void OnLoaded(Scene _) => renderer.OnSceneLoaded();
+        void OnLoaded(Scene _) { FrameBuilder.Build(frame); renderer.OnSceneLoaded(frame); }
         SceneManager.LoadImmediately(scene);
         SceneManager.SceneLoaded -= OnLoaded;
         if (enemies > 0)
@@ -87,7 +88,7 @@ public static class FrameTimeBench
         const double dt = 1.0 / 60.0;
 
         var phase = new Stopwatch();
-        double stepMs = 0, submitMs = 0, presentMs = 0;
+        double stepMs = 0, describeMs = 0, submitMs = 0, presentMs = 0;
         int phaseFrames = 0;
         void EngineFrame()
         {
@@ -95,11 +96,13 @@ public static class FrameTimeBench
             Holdout.Engine.Engine.Step(dt);
             double a = phase.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
-            renderer.Render(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FrameBuilder.Build(frame);
+            double d = phase.Elapsed.TotalMilliseconds;
+            renderer.Render(frame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double b = phase.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             double c = phase.Elapsed.TotalMilliseconds;
-            stepMs += a; submitMs += b - a; presentMs += c - b; phaseFrames++;
+            stepMs += a; describeMs += d - a; submitMs += b - a; presentMs += c - b; phaseFrames++;
         }
         void BareFrame()
         {
@@ -114,7 +117,7 @@ public static class FrameTimeBench
         for (int i = 0; i < 30; i++) BareFrame();
         int engineCalls = renderer.DrawCalls;
         var counts = new List<(int calls, int vertices, int shadow)>();
-        stepMs = submitMs = presentMs = 0; phaseFrames = 0;
+        stepMs = describeMs = submitMs = presentMs = 0; phaseFrames = 0;
 
         var engineTimes = new List<double>();
         var bareTimes = new List<double>();
@@ -160,7 +163,7 @@ public static class FrameTimeBench
         Console.WriteLine($"  Holdout renderer   mean {e.Mean,7:F2} ms  median {e.Median,7:F2} ms  p95 {e.P95,7:F2} ms  p99 {e.P99,7:F2} ms   {engineCalls} draw calls, lit+fog+sky+shadows, engine step included");
         Console.WriteLine($"    per frame: draw calls median {Median(counts.Select(c => c.calls))} (max {counts.Max(c => c.calls)}), vertices in view median {Median(counts.Select(c => c.vertices))} (max {counts.Max(c => c.vertices)}), into the shadow map median {Median(counts.Select(c => c.shadow))} (max {counts.Max(c => c.shadow)})");
         Console.WriteLine($"    p99 / median {e.P99 / e.Median:F2}x");
-        Console.WriteLine($"    of which: engine step {stepMs / phaseFrames:F2} ms, draw submission {submitMs / phaseFrames:F2} ms, GPU finish + present {presentMs / phaseFrames:F2} ms (all Holdout loops)");
+        Console.WriteLine($"    of which: engine step {stepMs / phaseFrames:F2} ms, draw submission {submitMs / phaseFrames:F2} ms (frame description {describeMs / phaseFrames:F2} ms of it), GPU finish + present {presentMs / phaseFrames:F2} ms (all Holdout loops)");
         Console.WriteLine($"  (one draw each)    mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
         Console.WriteLine($"  (no shadow map)     mean {ns.Mean,7:F2} ms  median {ns.Median,7:F2} ms  p95 {ns.P95,7:F2} ms   blob shadows only");
         Console.WriteLine($"  ratio Holdout / bare: mean {e.Mean / b.Mean:F2}x, median {e.Median / b.Median:F2}x");
@@ -200,9 +203,9 @@ public static class FrameTimeBench
         {
             _items.Clear();
             TriangleCount = 0;
-            foreach (var r in Component.FindObjectsOfType<MeshRenderer>())
+            foreach (var r in FrameBuilder.Build().Meshes)
             {
-                if (r.RenderLayer != RenderLayer.World) continue;
+                if (r.Layer != RenderLayer.World) continue;
                 var (key, meshScale) = SceneRenderer.MeshOf(r);
                 Mesh mesh;
                 if (key.Shape == MeshShape.Capsule)

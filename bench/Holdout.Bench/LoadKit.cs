@@ -22,7 +22,7 @@ public static class LoadKit
         if (storeFolder != null) Storage.Backend = SqliteKeyValueBackend.Open(storeFolder);
         else Storage.UseMemory();
         Rand.InitState(seed);
-        GameSetup.Initialize(new GameOptions { Autoplay = true, Invulnerable = invulnerable, Headless = true });
+        GameSetup.Initialize(new GameOptions { Autoplay = true, Invulnerable = invulnerable });
         // A returning player: no one-time starting message.
         Storage.SetInt("StartPopupShown", 1);
     }

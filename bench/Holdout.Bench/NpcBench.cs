@@ -49,7 +49,7 @@ public static class NpcBench
         Engine.Engine.IsHeadless = true;
         Input.HasDevices = false;
         Rand.InitState(7);
-        GameSetup.Initialize(new GameOptions { Headless = true });
+        GameSetup.Initialize(new GameOptions());
         foreach (var set in new[] { $"ArenaController.extraEnemies={enemies}", "ArenaController.hunterDelay=-1", "ArenaController.godMode=1", "ArenaController.restartDelay=100000",
                      $"ArenaController.huntersInLoad={(hunters ? 1 : 0)}" })
             Engine.Engine.AddOverride(FieldOverride.Parse(set, GameSetup.ComponentAssemblies));

@@ -18,25 +18,14 @@ public static class ArenaScene
 
     public static void Build()
     {
-        SceneKit.Outdoor();
-        RenderSettings.FogStart = 40f;
-        RenderSettings.FogEnd = 190f;
+        SceneKit.Outdoor(fogStart: 40f, fogEnd: 190f);
         SceneKit.Sun(new Vector3(50f, 150f, 0f));
 
         var dirt = new Material(new Color(0.46f, 0.42f, 0.33f), SurfacePattern.Noise, 0.35f);
-        var grass = new Material(new Color(0.40f, 0.47f, 0.32f), SurfacePattern.Noise, 0.2f);
-        var wall = new Material(new Color(0.62f, 0.6f, 0.55f), SurfacePattern.Concrete, 0.45f);
-        var brick = new Material(new Color(0.55f, 0.32f, 0.24f), SurfacePattern.Brick, 1.2f);
-        var crate = new Material(new Color(0.52f, 0.38f, 0.2f), SurfacePattern.Stripes, 4f);
+        var (grass, wall, brick, crate) = SceneKit.Yard();
         var steel = new Material(new Color(0.33f, 0.36f, 0.38f), SurfacePattern.Metal, 2f);
 
-        Solid("Yard", new Vector3(70f, 0.2f, 70f), new Vector3(0f, -0.1f, 0f), dirt);
-        SceneKit.Static("Field", MeshShape.Box, new Vector3(260f, 0.2f, 260f), new Vector3(0f, -0.32f, 0f), grass);
-        // Outer walls.
-        Solid("Wall North", new Vector3(70f, 3.5f, 0.6f), new Vector3(0f, 1.75f, 35f), wall);
-        Solid("Wall South", new Vector3(70f, 3.5f, 0.6f), new Vector3(0f, 1.75f, -35f), wall);
-        Solid("Wall East", new Vector3(0.6f, 3.5f, 70f), new Vector3(35f, 1.75f, 0f), wall);
-        Solid("Wall West", new Vector3(0.6f, 3.5f, 70f), new Vector3(-35f, 1.75f, 0f), wall);
+        SceneKit.WalledYard(70f, 260f, dirt, grass, wall);
         // Cover: walls to hide behind, low walls to shoot over, crates and a container.
         Solid("Cover A", new Vector3(5f, 2.4f, 0.4f), new Vector3(-6f, 1.2f, -12f), brick);
         Solid("Cover B", new Vector3(5f, 2.4f, 0.4f), new Vector3(7f, 1.2f, -8f), brick);
@@ -117,13 +106,8 @@ public static class ArenaScene
         return path;
     }
 
-    private static GameObject Solid(string name, Vector3 size, Vector3 position, Material material)
-    {
-        var go = SceneKit.Static(name, MeshShape.Box, size, position, material);
-        go.Layer = Layers.World;
-        go.AddComponent<BoxCollider>().Size = size;
-        return go;
-    }
+    private static GameObject Solid(string name, Vector3 size, Vector3 position, Material material) =>
+        SceneKit.Solid(name, size, position, material);
 }
 
 /// <summary>The arena's developer switches and screen text.</summary>

@@ -192,16 +192,25 @@ public static class BoxesScene
 /// <summary>Little builders shared by the developer scenes.</summary>
 public static class SceneKit
 {
-    public static void Outdoor()
+    public static void Outdoor(float fogStart = 20f, float fogEnd = 150f)
     {
         RenderSettings.Reset();
         RenderSettings.Ambient = new Color(0.38f, 0.42f, 0.50f);
         RenderSettings.SkyTop = new Color(0.16f, 0.36f, 0.70f);
         RenderSettings.SkyHorizon = new Color(0.62f, 0.74f, 0.88f);
         RenderSettings.FogColor = new Color(0.72f, 0.78f, 0.85f);
-        RenderSettings.FogStart = 20f;
-        RenderSettings.FogEnd = 150f;
+        RenderSettings.FogStart = fogStart;
+        RenderSettings.FogEnd = fogEnd;
     }
+
+    /// <summary>Grass round the test yards, their concrete walls, brick cover and crates.</summary>
+    public sealed record YardMaterials(Material Grass, Material Wall, Material Brick, Material Crate);
+
+    public static YardMaterials Yard() => new(
+        new Material(new Color(0.40f, 0.47f, 0.32f), SurfacePattern.Noise, 0.2f),
+        new Material(new Color(0.62f, 0.6f, 0.55f), SurfacePattern.Concrete, 0.45f),
+        new Material(new Color(0.55f, 0.32f, 0.24f), SurfacePattern.Brick, 1.2f),
+        new Material(new Color(0.52f, 0.38f, 0.2f), SurfacePattern.Stripes, 4f));
 
     public static GameObject Sun(Vector3 euler)
     {
@@ -221,6 +230,28 @@ public static class SceneKit
         o.focus = focus; o.radius = radius; o.height = height; o.degreesPerSecond = degreesPerSecond; o.angle = startAngle;
         o.Place();
         return go;
+    }
+
+    /// <summary>A static box that blocks, on the world layer unless told otherwise; without
+    /// <paramref name="collide"/> it is only drawn.</summary>
+    public static GameObject Solid(string name, Vector3 size, Vector3 position, Material material, bool collide = true, int layer = Layers.World)
+    {
+        var go = Static(name, MeshShape.Box, size, position, material);
+        go.Layer = layer;
+        if (collide) go.AddComponent<BoxCollider>().Size = size;
+        return go;
+    }
+
+    /// <summary>A square yard <paramref name="size"/> metres across on a wider field, walled all round.</summary>
+    public static void WalledYard(float size, float fieldSize, Material floor, Material field, Material wall)
+    {
+        float h = size / 2f;
+        Solid("Yard", new Vector3(size, 0.2f, size), new Vector3(0f, -0.1f, 0f), floor);
+        Static("Field", MeshShape.Box, new Vector3(fieldSize, 0.2f, fieldSize), new Vector3(0f, -0.32f, 0f), field);
+        Solid("Wall North", new Vector3(size, 3.5f, 0.6f), new Vector3(0f, 1.75f, h), wall);
+        Solid("Wall South", new Vector3(size, 3.5f, 0.6f), new Vector3(0f, 1.75f, -h), wall);
+        Solid("Wall East", new Vector3(0.6f, 3.5f, size), new Vector3(h, 1.75f, 0f), wall);
+        Solid("Wall West", new Vector3(0.6f, 3.5f, size), new Vector3(-h, 1.75f, 0f), wall);
     }
 
     public static GameObject Static(string name, MeshShape shape, Vector3 size, Vector3 position, Material material)

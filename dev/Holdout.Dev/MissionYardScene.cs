@@ -19,23 +19,13 @@ public static class MissionYardScene
     public static void Build()
     {
         ServicesTemplate.Ensure();
-        SceneKit.Outdoor();
-        RenderSettings.FogStart = 40f;
-        RenderSettings.FogEnd = 170f;
+        SceneKit.Outdoor(fogStart: 40f, fogEnd: 170f);
         SceneKit.Sun(new Vector3(48f, 140f, 0f));
 
         var dirt = new Material(new Color(0.47f, 0.43f, 0.34f), SurfacePattern.Noise, 0.35f);
-        var grass = new Material(new Color(0.40f, 0.47f, 0.32f), SurfacePattern.Noise, 0.2f);
-        var wall = new Material(new Color(0.62f, 0.6f, 0.55f), SurfacePattern.Concrete, 0.45f);
-        var brick = new Material(new Color(0.55f, 0.32f, 0.24f), SurfacePattern.Brick, 1.2f);
-        var crate = new Material(new Color(0.52f, 0.38f, 0.2f), SurfacePattern.Stripes, 4f);
+        var (grass, wall, brick, crate) = SceneKit.Yard();
 
-        Solid("Yard", new Vector3(60f, 0.2f, 60f), new Vector3(0f, -0.1f, 0f), dirt);
-        SceneKit.Static("Field", MeshShape.Box, new Vector3(240f, 0.2f, 240f), new Vector3(0f, -0.32f, 0f), grass);
-        Solid("Wall North", new Vector3(60f, 3.5f, 0.6f), new Vector3(0f, 1.75f, 30f), wall);
-        Solid("Wall South", new Vector3(60f, 3.5f, 0.6f), new Vector3(0f, 1.75f, -30f), wall);
-        Solid("Wall East", new Vector3(0.6f, 3.5f, 60f), new Vector3(30f, 1.75f, 0f), wall);
-        Solid("Wall West", new Vector3(0.6f, 3.5f, 60f), new Vector3(-30f, 1.75f, 0f), wall);
+        SceneKit.WalledYard(60f, 240f, dirt, grass, wall);
         Solid("Cover West", new Vector3(5f, 2.2f, 0.4f), new Vector3(-14f, 1.1f, -8f), brick);
         Solid("Cover East", new Vector3(5f, 2.2f, 0.4f), new Vector3(13f, 1.1f, -6f), brick);
         Solid("Low Wall", new Vector3(7f, 1.0f, 0.4f), new Vector3(0f, 0.5f, 2f), wall);
@@ -70,27 +60,17 @@ public static class MissionYardScene
         spawner.timeToReachMinDelay = 120f;
         var m = mission.AddComponent<LevelManager>();
         m.playerTemplate = PlayerTemplate.Template;
-        m.rewardPerKill = 10;
-        m.rewardPerHeadshot = 25;
         m.levelFailScreenTemplate = LevelFailScreenTemplate.Template;
         m.popupTemplate = PopupTemplate.Template;
         m.startingInfoHeading = "HOLD THE YARD";
-        m.startingInfoMsg = "They will keep coming, faster and faster. Every kill pays 10, every headshot 25 more. Stay alive as long as you can.";
-        (m.totalKillsAch1, m.totalKillsAch2, m.totalKillsAch3) = (50, 250, 1000);
-        (m.bestKillsAch1, m.bestKillsAch2, m.bestKillsAch3) = (10, 25, 50);
-        (m.totalHeadshotsAch1, m.totalHeadshotsAch2, m.totalHeadshotsAch3) = (25, 100, 500);
-        (m.bestHeadshotsAch1, m.bestHeadshotsAch2, m.bestHeadshotsAch3) = (5, 15, 30);
-        (m.totalGamesAch1, m.totalGamesAch2) = (10, 50);
+        // Pay and achievement thresholds are the game's own (content/achievements), as every level's.
+        m.startingInfoMsg = $"They will keep coming, faster and faster. Every kill pays {m.rewardPerKill}, every headshot {m.rewardPerHeadshot} more. Stay alive as long as you can.";
 
         new GameObject("Mission Yard Demo").AddComponent<MissionYardDemo>();
     }
 
-    private static void Solid(string name, Vector3 size, Vector3 position, Material material)
-    {
-        var go = SceneKit.Static(name, MeshShape.Box, size, position, material);
-        go.Layer = Layers.World;
-        go.AddComponent<BoxCollider>().Size = size;
-    }
+    private static void Solid(string name, Vector3 size, Vector3 position, Material material) =>
+        SceneKit.Solid(name, size, position, material);
 }
 
 /// <summary>Scripted score and death for pictures and checks of the mission yard.</summary>

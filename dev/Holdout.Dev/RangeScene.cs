@@ -13,9 +13,7 @@ public static class RangeScene
 {
     public static void Build()
     {
-        SceneKit.Outdoor();
-        RenderSettings.FogStart = 45f;
-        RenderSettings.FogEnd = 220f;
+        SceneKit.Outdoor(fogStart: 45f, fogEnd: 220f);
         SceneKit.Sun(new Vector3(48f, 140f, 0f));
 
         var concrete = new Material(new Color(0.55f, 0.55f, 0.53f), SurfacePattern.Concrete, 0.3f);

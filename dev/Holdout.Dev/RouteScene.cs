@@ -99,13 +99,8 @@ public static class RouteScene
         controller.player = player.GetComponentInChildren<PlayerCharacter>();
     }
 
-    private static GameObject Solid(string name, Vector3 size, Vector3 position, Material material, bool collide = true, int layer = KitLayers.World)
-    {
-        var go = SceneKit.Static(name, MeshShape.Box, size, position, material);
-        go.Layer = layer;
-        if (collide) go.AddComponent<BoxCollider>().Size = size;
-        return go;
-    }
+    private static GameObject Solid(string name, Vector3 size, Vector3 position, Material material, bool collide = true, int layer = KitLayers.World) =>
+        SceneKit.Solid(name, size, position, material, collide, layer);
 
     /// <summary>A post with a ring on the ground: yellow on the way (a little greener at each
     /// waypoint, so the order reads at a glance), red where a fight waits.</summary>

@@ -27,7 +27,6 @@ public static class UiRenderer
     {
         if (_ready) return;
         UiFonts.Initialize();
-        TextMetrics.Measurer = UiFonts.Measurer;
         _disc = Upload(UiSprites.Render(256, p => p.Length() - 1f + 1f / 128f, "disc"), mipmaps: true);
         _shadow = Upload(ShadowTexture(128), mipmaps: true);
         _ready = true;
@@ -55,7 +54,6 @@ public static class UiRenderer
         UiFonts.Shutdown();
         Raylib.UnloadTexture(_disc);
         Raylib.UnloadTexture(_shadow);
-        TextMetrics.Measurer = new ApproximateTextMeasurer();
         _ready = false;
     }
 
@@ -226,52 +224,32 @@ public static class UiRenderer
     }
 }
 
-/// <summary>The shipped TTF fonts, rasterised once per pixel size and weight on first use, so text is
-/// drawn crisp at exactly the size laid out; the measurer reads the same glyph advances that drawing uses.</summary>
+/// <summary>The shipped TTF fonts (<see cref="UiFont"/>), rasterised once per pixel size and weight on first
+/// use, so text is drawn crisp at exactly the size laid out. Layout measures the same files in managed code
+/// (<see cref="FontTextMeasurer"/>), so it needs no window.</summary>
 internal static class UiFonts
 {
-    /// <summary>Roboto's ascender to descender (1900 + 500) over its 2048 units per em: raylib sizes fonts by
-    /// that height, the UI by the em.</summary>
-    private const float EmToLine = 2400f / 2048f;
     private const int MaxFaces = 64;
-    /// <summary>Larger text is drawn from the face of this size, scaled (an atlas per huge size costs too much memory).</summary>
-    private const int MaxFacePixels = 160;
 
     internal sealed class FontFace
     {
         public Font Font;
-        public Dictionary<int, float> Advance = new();
-        public float Fallback;
     }
 
     private static readonly Dictionary<(int px, bool bold), FontFace> Faces = new();
     private static byte[]? _regular, _bold;
-    private static int[] _codepoints = [];
-    public static readonly ITextMeasurer Measurer = new FontMeasurer();
 
     public static void Initialize()
     {
-        _regular = ReadFont("Roboto-Regular.ttf");
-        _bold = ReadFont("Roboto-Bold.ttf") ?? _regular;
-        var cps = new List<int>();
-        for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 256; c++) cps.Add(c);
-        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2191, 0x2193]);
-        _codepoints = cps.ToArray();
+        _regular = UiFont.Read(UiFont.RegularFile);
+        _bold = UiFont.Read(UiFont.BoldFile) ?? _regular;
     }
 
-    private static byte[]? ReadFont(string file)
-    {
-        string path = Path.Combine(Resources.ContentRoot, "fonts", file);
-        try { return File.ReadAllBytes(path); }
-        catch (Exception e) { Log.Error($"UI font '{path}' cannot be read ({e.Message}); the built-in font is used."); return null; }
-    }
-
-    public static int PixelSize(float emPixels) => Math.Clamp((int)MathF.Round(emPixels * EmToLine), 4, 400);
+    public static int PixelSize(float emPixels) => UiFont.PixelSize(emPixels);
 
     public static FontFace Face(float emPixels, bool bold)
     {
-        int px = Math.Min(PixelSize(emPixels), MaxFacePixels);
+        int px = UiFont.FacePixels(emPixels);
         if (Faces.TryGetValue((px, bold), out var f)) return f;
         if (Faces.Count >= MaxFaces)
         {
@@ -293,23 +271,15 @@ internal static class UiFonts
         if (data != null)
         {
             fixed (byte* d = data)
-            fixed (int* cp = _codepoints)
+            fixed (int* cp = UiFont.Codepoints)
             {
                 var ext = ".ttf"u8;
-                fixed (byte* e = ext) font = Raylib.LoadFontFromMemory((sbyte*)e, d, data.Length, px, cp, _codepoints.Length);
+                fixed (byte* e = ext) font = Raylib.LoadFontFromMemory((sbyte*)e, d, data.Length, px, cp, UiFont.Codepoints.Length);
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         else font = Raylib.GetFontDefault();
-        var face = new FontFace { Font = font };
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            var g = font.Glyphs[i];
-            float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
-            face.Advance[g.Value] = adv / Math.Max(1, font.BaseSize); // per pixel of size
-        }
-        face.Fallback = face.Advance.TryGetValue('?', out float q) ? q : 0.5f;
-        return face;
+        return new FontFace { Font = font };
     }
 
     public static void Shutdown()
@@ -317,25 +287,5 @@ internal static class UiFonts
         foreach (var f in Faces.Values)
             if (f.Font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f.Font);
         Faces.Clear();
-    }
-
-    private sealed class FontMeasurer : ITextMeasurer
-    {
-        public float Width(ReadOnlySpan<char> text, float fontSize, bool bold)
-        {
-            var face = Face(fontSize, bold);
-            float px = PixelSize(fontSize);
-            float w = 0;
-            for (int i = 0; i < text.Length; i++)
-            {
-                int cp = text[i];
-                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                    cp = char.ConvertToUtf32(text[i], text[++i]);
-                w += face.Advance.TryGetValue(cp, out float a) ? a : face.Fallback;
-            }
-            return w * px;
-        }
-
-        public float LineHeight(float fontSize, bool bold) => PixelSize(fontSize);
     }
 }

@@ -13,6 +13,10 @@ namespace Holdout.Desktop;
 public static class WindowHost
 {
     private static SceneRenderer? _renderer;
+    private static DesktopDisplay? _display;
+    private static bool _windowHasSamples;
+    /// <summary>What the 3D view shows, built from the scene each drawn frame (its lists are reused).</summary>
+    private static readonly FrameDescription Frame = new();
     private static int _windowedW, _windowedH;
 
     public static int Run(HostOptions o)
@@ -29,6 +33,8 @@ public static class WindowHost
         UiRenderer.Initialize();
         DesktopAudio.Initialize();
         _renderer = new SceneRenderer();
+        _display = new DesktopDisplay(fixedWindow: o.ScreenshotPath != null, _windowHasSamples);
+        Display.Backend = _display;
 
         Engine.Engine.InputPhase += PollInput;
         SceneManager.SceneLoaded += OnSceneLoaded;
@@ -47,6 +53,8 @@ public static class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !Engine.Engine.QuitRequested)
             {
+                _display.ApplyPending(_renderer);
+                _display.BeginWork();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
                 ApplyFrameRate(o);
@@ -60,11 +68,12 @@ public static class WindowHost
                 frame++;
 
                 Raylib.BeginDrawing();
-                try { _renderer.Render(Screen.Width, Screen.Height); }
+                try { FrameBuilder.Build(Frame); _display.RenderScene(_renderer, Frame, Screen.Width, Screen.Height); }
                 catch (Exception e) { Log.Error($"Drawing the scene failed: {e}"); }
                 try { UiRenderer.Draw(); }
                 catch (Exception e) { Log.Error($"Drawing the UI failed: {e}"); }
                 DebugDraw.Clear();
+                _display.EndWork();
 
                 bool last = o.Frames > 0 && frame >= o.Frames;
                 if (last && o.ScreenshotPath != null)
@@ -81,6 +90,7 @@ public static class WindowHost
             Trace.Write("RunEnded", ("frames", Time.FrameCount), ("errors", Log.ErrorCount));
             Engine.Engine.InputPhase -= PollInput;
             SceneManager.SceneLoaded -= OnSceneLoaded;
+            Display.Backend = null;
             CloseWindow();
             Boot.Shutdown();
         }
@@ -111,7 +121,8 @@ public static class WindowHost
         }
         // raylib keeps the samples of a window once asked for (its flags only add up), so on a software
         // rasterizer multisampling is switched off in the GL instead: most of its cost goes with it.
-        if (!Rendering.GlNative.WantsMultisampling()) Rendering.GlNative.DisableMultisample();
+        _windowHasSamples = Rendering.GlNative.WantsMultisampling();
+        if (!_windowHasSamples) Rendering.GlNative.DisableMultisample();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(320, 200);
         Engine.Engine.IsHeadless = false;
@@ -120,6 +131,8 @@ public static class WindowHost
 
     private static void CloseWindow()
     {
+        _display?.Dispose();
+        _display = null;
         try { _renderer?.Dispose(); } catch (Exception e) { Log.Warn($"Renderer shutdown: {e.Message}"); }
         _renderer = null;
         UiRenderer.Shutdown();
@@ -129,7 +142,7 @@ public static class WindowHost
 
     private static void OnSceneLoaded(Scene s)
     {
-        try { _renderer?.OnSceneLoaded(); }
+        try { if (_renderer != null) { FrameBuilder.Build(Frame); _renderer.OnSceneLoaded(Frame); } }
         catch (Exception e) { Log.Error($"Preparing '{s.Name}' for drawing failed: {e}"); }
     }
 

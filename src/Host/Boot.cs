@@ -36,7 +36,7 @@ public static class Boot
         Rand.InitState(o.Seed);
         WireScriptedClicks();
         GameScenes.DeveloperScenes = o.Dev ? DevScenes.BuildList : null;
-        var options = new GameOptions { Autoplay = o.Autoplay, Invulnerable = o.Invulnerable, Headless = o.Headless };
+        var options = new GameOptions { Autoplay = o.Autoplay, Invulnerable = o.Invulnerable };
         _dataDir = dataDir;
         try
         {
@@ -55,7 +55,9 @@ public static class Boot
             try
             {
                 var (key, value) = HostCommand.ParsePref(p);
-                if (value is int i) Storage.SetInt(key, i); else Storage.SetFloat(key, (float)value);
+                if (value is int i) Storage.SetInt(key, i);
+                else if (value is string t) Storage.SetString(key, t);
+                else Storage.SetFloat(key, (float)value);
             }
             catch (ArgumentException e) { return e.Message; }
         }

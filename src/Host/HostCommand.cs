@@ -11,7 +11,6 @@ public sealed class HostOptions
     public int Frames = -1;
     public double Dt = 1.0 / 60.0;
     public int Seed = Environment.TickCount;
-    public bool SeedGiven;
     public string? DataDir;
     public string? TracePath;
     public List<string> Prefs = new();
@@ -25,7 +24,6 @@ public sealed class HostOptions
     public string? ReportPath;
     /// <summary>`--dev`: the developer scenes follow the shipping ones in the build list.</summary>
     public bool Dev;
-    public bool Windowed = true;
     public int Width = 1280, Height = 720;
 }
 
@@ -47,7 +45,7 @@ public static class HostCommand
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the saved game and the log (default: $XDG_DATA_HOME/holdout)." };
         var trace = new Option<string?>("--trace") { Description = "Write a JSON-lines trace of the run to this file." };
-        var pref = new Option<string[]>("--pref") { Description = "KEY=VALUE stored before start (integer, or float with a decimal point). Repeatable.", AllowMultipleArgumentsPerToken = false };
+        var pref = new Option<string[]>("--pref") { Description = "KEY=VALUE stored before start (integer, or float with a decimal point; an Options.* value that is no number is stored as text, e.g. Options.Bind.Reload=T). Repeatable.", AllowMultipleArgumentsPerToken = false };
         var set = new Option<string[]>("--set") { Description = "Type.field=value designer-value override. Repeatable." };
         var input = new Option<string?>("--input") { Description = "JSON-lines input script: {\"t\": 2.5, \"click\": \"PositiveBtn\"}, {\"t\": 3, \"key\": \"Escape\"}, {\"t\": 4, \"mouse\": [12, 0], \"frames\": 30}, {\"t\": 5, \"button\": \"Left\", \"frames\": 10}, {\"t\": 6, \"wheel\": 1}; gamepad: {\"t\": 7, \"pad\": \"A\"} (A, B, X, Y, LeftBumper, RightBumper, Back, Start, LeftThumb, RightThumb, DpadUp/Down/Left/Right) or {\"t\": 8, \"leftStick\": [0, 1], \"rightStick\": [0.5, 0], \"leftTrigger\": 1, \"rightTrigger\": 1, \"frames\": 60} (sticks x right, y up, -1..1; triggers 0..1); {\"after\": 0, \"until\": \"RetryBtn\", \"wait\": 60} waits until a button of that name is there." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save frame N (--frames) as PNG and exit." };
@@ -56,14 +54,16 @@ public static class HostCommand
         var simulate = new Option<int>("--simulate") { Description = "Run N bot missions headless and write a balance report (through tools/Balance)." };
         var report = new Option<string?>("--report") { Description = "With --simulate: the report file (default balance-report.md; the chart is written beside it as .png)." };
         var dev = new Option<bool>("--dev") { Description = "Developer scenes (Gallery, Range, Arena, NavTest, …) after the shipping ones in the build list." };
+        var checkContent = new Option<bool>("--check-content") { Description = "Check every content file, list each problem (file: place: problem) and exit: 0 when all is well, 1 otherwise." };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x720)." };
 
         var root = new RootCommand("Holdout: hold out against enemies that keep coming, faster and faster.")
         {
-            headless, scene, frames, dt, seed, dataDir, trace, pref, set, input, screenshot, autoplay, invulnerable, simulate, report, dev, size,
+            headless, scene, frames, dt, seed, dataDir, trace, pref, set, input, screenshot, autoplay, invulnerable, simulate, report, dev, size, checkContent,
         };
         root.SetAction(pr =>
         {
+            if (pr.GetValue(checkContent)) return CheckContent.Run(Console.Out);
             var o = new HostOptions
             {
                 Headless = pr.GetValue(headless),
@@ -82,7 +82,7 @@ public static class HostCommand
                 ReportPath = pr.GetValue(report),
                 Dev = pr.GetValue(dev),
             };
-            if (pr.GetValue(seed) is int s) { o.Seed = s; o.SeedGiven = true; }
+            if (pr.GetValue(seed) is int s) o.Seed = s;
             if (pr.GetValue(size) is { } sz)
             {
                 var parts = sz.ToLowerInvariant().Split('x');
@@ -98,12 +98,18 @@ public static class HostCommand
         return root.Parse(args).Invoke();
     }
 
-    /// <summary>Parse a --pref value: an integer, or a float when it has a decimal point.</summary>
+    private static bool IsNumber(string v) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
+    /// <summary>Parse a --pref value: an integer, or a float when it has a decimal point; under "Options."
+    /// a value that is no number is a text.</summary>
     internal static (string key, object value) ParsePref(string text)
     {
         int eq = text.IndexOf('=');
         if (eq <= 0) throw new ArgumentException($"--pref '{text}': expected KEY=VALUE.");
         string key = text[..eq], value = text[(eq + 1)..];
+        // Options stored as text (a key binding "Options.Bind.Reload=T", "Options.Resolution=1920x1080") stay text.
+        if (key.StartsWith("Options.", StringComparison.Ordinal) && value.Length > 0 && !IsNumber(value)) return (key, value);
         if (value.Contains('.'))
         {
             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f))

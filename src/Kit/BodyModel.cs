@@ -17,8 +17,6 @@ public sealed class BodyModel : Component
     /// <summary>Where that weapon's muzzle is when the body aims (it turns with the body, not with its
     /// animation, so a shot fired from the hip pose does not leave from the hip): third-person shots leave from here.</summary>
     public Transform? weaponMuzzle;
-    /// <summary>Game time of the last switch between the camera views.</summary>
-    public float lastModeSwitchTime = -100f;
 
     protected override void Start() => ShowFirstPerson();
 

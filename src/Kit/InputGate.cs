@@ -2,7 +2,8 @@ using Holdout.Engine;
 
 namespace Holdout.Kit;
 
-/// <summary>The desktop keys of the player. Q and the wheel switch weapons and E is use, so
+/// <summary>The desktop keys of a fresh installation (<see cref="PlayerBindings"/> holds the player's own).
+/// Q and the wheel switch weapons and E is use, so
 /// leaning sits on Left Alt held with A or D (the strafe keys then lean instead of strafing).</summary>
 public static class KitKeys
 {
@@ -98,7 +99,7 @@ public sealed partial class InputGate : Component
         if (lookLocked || still) { lookX = lookY = 0f; return; }
         var d = Input.MouseDelta;
         lookX = d.X;
-        lookY = -d.Y;
+        lookY = PlayerBindings.InvertY ? d.Y : -d.Y;
     }
 
     private void ReadMovement()
@@ -110,24 +111,27 @@ public sealed partial class InputGate : Component
             leanLeftHold = leanRightHold = false;
             return;
         }
-        bool leanMod = Input.GetKey(KitKeys.LeanModifier);
+        bool leanMod = PlayerBindings.Held(PlayerAction.Lean);
+        bool left = PlayerBindings.Held(PlayerAction.MoveLeft), right = PlayerBindings.Held(PlayerAction.MoveRight);
         float x = 0f, y = 0f;
         if (!leanMod)
         {
-            if (Input.GetKey(Key.D)) x += 1f;
-            if (Input.GetKey(Key.A)) x -= 1f;
+            if (right) x += 1f;
+            if (left) x -= 1f;
         }
-        if (Input.GetKey(Key.W)) y += 1f;
-        if (Input.GetKey(Key.S)) y -= 1f;
+        if (PlayerBindings.Held(PlayerAction.MoveForward)) y += 1f;
+        if (PlayerBindings.Held(PlayerAction.MoveBack)) y -= 1f;
         inputX = x;
         inputY = y;
-        sprintHold = Input.GetKey(KitKeys.Sprint) || Input.GetKey(Key.RightShift);
-        jumpPress = Input.GetKeyDown(KitKeys.Jump);
-        leanLeftHold = leanMod && Input.GetKey(KitKeys.LeanLeft);
-        leanRightHold = leanMod && Input.GetKey(KitKeys.LeanRight);
+        // The right shift key sprints too while sprint is on the left one.
+        sprintHold = PlayerBindings.Held(PlayerAction.Sprint)
+                     || (PlayerBindings.Get(PlayerAction.Sprint) == InputControl.Of(Key.LeftShift) && Input.GetKey(Key.RightShift));
+        jumpPress = PlayerBindings.Down(PlayerAction.Jump);
+        leanLeftHold = leanMod && left;
+        leanRightHold = leanMod && right;
 
-        crouchPress = Input.GetKeyDown(KitKeys.Crouch);
-        pronePress = Input.GetKeyDown(KitKeys.Prone);
+        crouchPress = PlayerBindings.Down(PlayerAction.Crouch);
+        pronePress = PlayerBindings.Down(PlayerAction.Prone);
         if (toggleCrouch)
         {
             if (crouchPress) { _crouchToggled = !_crouchToggled; _proneToggled = false; }
@@ -144,8 +148,8 @@ public sealed partial class InputGate : Component
         }
         else
         {
-            crouchHold = Input.GetKey(KitKeys.Crouch);
-            proneHold = Input.GetKey(KitKeys.Prone);
+            crouchHold = PlayerBindings.Held(PlayerAction.Crouch);
+            proneHold = PlayerBindings.Held(PlayerAction.Prone);
         }
     }
 
@@ -155,24 +159,24 @@ public sealed partial class InputGate : Component
     {
         if (!fireLocked && !pointerTaken)
         {
-            fireHold = Input.GetMouseButton(MouseButton.Left);
-            firePress = Input.GetMouseButtonDown(MouseButton.Left);
+            fireHold = PlayerBindings.Held(PlayerAction.Fire);
+            firePress = PlayerBindings.Down(PlayerAction.Fire);
         }
         else { fireHold = firePress = false; }
-        zoomHold = !pointerTaken && Input.GetMouseButton(MouseButton.Right);
-        zoomPress = !pointerTaken && Input.GetMouseButtonDown(MouseButton.Right);
-        reloadPress = Input.GetKeyDown(KitKeys.Reload);
+        zoomHold = !pointerTaken && PlayerBindings.Held(PlayerAction.Aim);
+        zoomPress = !pointerTaken && PlayerBindings.Down(PlayerAction.Aim);
+        reloadPress = PlayerBindings.Down(PlayerAction.Reload);
         // In the third-person view the wheel zooms the camera, so it does not also switch weapons.
         _look ??= GetComponentInParent<LookController>() ?? Transform.Root.GameObject.GetComponentInChildren<LookController>(true);
         float wheel = _look != null && _look.thirdPerson ? 0f : Input.GetAxis("Mouse Scroll Wheel");
-        selectNextPress = Input.GetKeyDown(KitKeys.NextWeapon) || wheel < 0f;
+        selectNextPress = PlayerBindings.Down(PlayerAction.Switch) || wheel < 0f;
         selectPreviousPress = wheel > 0f;
         selectSlotPress = -1;
         for (int i = 0; i < KitKeys.Slots.Length; i++)
             if (Input.GetKeyDown(KitKeys.Slots[i])) { selectSlotPress = i; break; }
-        usePress = Input.GetKeyDown(KitKeys.Use);
-        toggleCameraPress = Input.GetKeyDown(KitKeys.ToggleCamera);
-        toggleCameraHold = Input.GetKey(KitKeys.ToggleCamera);
+        usePress = PlayerBindings.Down(PlayerAction.Use);
+        toggleCameraPress = PlayerBindings.Down(PlayerAction.Camera);
+        toggleCameraHold = PlayerBindings.Held(PlayerAction.Camera);
         grenadeHold = Input.GetKey(KitKeys.Grenade);
     }
 

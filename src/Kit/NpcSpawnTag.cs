@@ -7,8 +7,6 @@ public sealed class NpcSpawnTag : Component
 {
     /// <summary>The spawner's scene object.</summary>
     public GameObject? spawner;
-    /// <summary>The spawner's own number for this NPC.</summary>
-    public int spawnIndex;
     public bool released;
 
     /// <summary>Raised once when the tagged NPC dies.</summary>

@@ -47,9 +47,8 @@ public sealed class PlayerCharacter : Component, IDamageable
     public float lastHurtTime = -100f;
     /// <summary>Hit points the last damage took (or would have taken, while invulnerable).</summary>
     public float lastHurtAmount;
-    /// <summary>Game time of the player's last hit on a character (hit marker), and whether it was a head.</summary>
+    /// <summary>Game time of the player's last hit on a character (hit marker).</summary>
     public float lastHitTime = -100f;
-    public bool lastHitWasHead;
     /// <summary>What the last hit did: the strongest of one shot's hits (a shotgun's pellets) counts.</summary>
     public HitKind lastHitKind;
     private int _lastHitFrame = -1;
@@ -194,7 +193,6 @@ public sealed class PlayerCharacter : Component, IDamageable
         if (Time.FrameCount == _lastHitFrame && kind < lastHitKind) return;
         _lastHitFrame = Time.FrameCount;
         lastHitTime = Time.GameTime;
-        lastHitWasHead = head;
         lastHitKind = kind;
     }
 

@@ -30,6 +30,10 @@ public sealed class PlayerHud : Component
     public Color headMarkerColor = new(1f, 0.72f, 0.1f, 1f);
     public Color killMarkerColor = new(1f, 0.16f, 0.12f, 1f);
 
+    /// <summary>The crosshair the player chose (an option, the same for every HUD).</summary>
+    public static CrosshairStyle Crosshair { get => World.Current.Get<Choice>().Crosshair; set => World.Current.Get<Choice>().Crosshair = value; }
+    private sealed class Choice { public CrosshairStyle Crosshair = CrosshairStyle.CrossAndDot; }
+
     private GameObject? _root;
     private Canvas? _canvas;
     private readonly Image[] _bars = new Image[4];
@@ -42,9 +46,6 @@ public sealed class PlayerHud : Component
     private Image? _hint;
     private readonly Image[] _scope = new Image[6];
     private float _gap = 10f;
-
-    /// <summary>The HUD canvas object (made on the first frame).</summary>
-    public GameObject? HudObject => _root;
 
     /// <summary>The hit marker on screen now (<see cref="HitKind.None"/> when none shows).</summary>
     public HitKind ShownHitMarker { get; private set; }
@@ -119,8 +120,10 @@ public sealed class PlayerHud : Component
         Place(_bars[1], new Vector2(0, -_gap - len / 2), new Vector2(thick, len));
         Place(_bars[2], new Vector2(-_gap - len / 2, 0), new Vector2(len, thick));
         Place(_bars[3], new Vector2(_gap + len / 2, 0), new Vector2(len, thick));
-        foreach (var b in _bars) b.color = show ? crosshairColor : crosshairColor.WithAlpha(0f);
-        _dot!.color = show ? crosshairColor : crosshairColor.WithAlpha(0f);
+        var style = Crosshair;
+        bool bars = show && style != CrosshairStyle.Dot, dot = show && style != CrosshairStyle.Cross;
+        foreach (var b in _bars) b.color = bars ? crosshairColor : crosshairColor.WithAlpha(0f);
+        _dot!.color = dot ? crosshairColor : crosshairColor.WithAlpha(0f);
 
         UpdateHitMarker();
 
@@ -219,3 +222,6 @@ public sealed class PlayerHud : Component
         foreach (var s in _scope) s.color = on ? Color.Black : Color.Black.WithAlpha(0f);
     }
 }
+
+/// <summary>What the crosshair is made of: the four bars that open with the spread, the centre dot, or both.</summary>
+public enum CrosshairStyle { CrossAndDot = 0, Cross = 1, Dot = 2 }

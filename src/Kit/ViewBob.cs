@@ -7,6 +7,17 @@ namespace Holdout.Kit;
 internal static class BobPhase
 {
     public static float Speed(PlayerMotor? m) => m == null || !m.isGrounded ? 0f : new Vector2(m.velocity.X, m.velocity.Z).Length();
+
+    /// <summary>Moves the step phase on by the ground speed and eases the weight towards that speed's share of
+    /// walking (less while aiming); both bobs step the same way.</summary>
+    public static void Advance(PlayerMotor? motor, float stepsPerMetre, float dt, ref float phase, ref float weight)
+    {
+        float speed = Speed(motor);
+        phase += speed * stepsPerMetre * MathF.PI * dt;
+        float walk = motor == null ? 1f : MathF.Max(0.1f, motor.walkSpeed);
+        float aim = motor?.GetComponent<AimZoom>()?.aimAmount ?? 0f;
+        weight = Mathf.MoveTowards(weight, Mathf.Clamp(speed / walk, 0f, 1.4f) * (1f - 0.75f * aim), dt * 3f);
+    }
 }
 
 /// <summary>The sideways view bob: writes the camera's sideways bob offset every frame.</summary>
@@ -30,11 +41,7 @@ public sealed class HorizontalBob : Component
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        float speed = BobPhase.Speed(motor);
-        _phase += speed * stepsPerMetre * MathF.PI * dt;
-        float walk = motor == null ? 1f : MathF.Max(0.1f, motor.walkSpeed);
-        float aim = motor?.GetComponent<AimZoom>()?.aimAmount ?? 0f;
-        _weight = Mathf.MoveTowards(_weight, Mathf.Clamp(speed / walk, 0f, 1.4f) * (1f - 0.75f * aim), dt * 3f);
+        BobPhase.Advance(motor, stepsPerMetre, dt, ref _phase, ref _weight);
         float wanted = MathF.Sin(_phase) * bobAmount * _weight;
         dampOriginX = Mathf.SmoothDamp(dampOriginX, wanted, ref _vel, 0.05f, dt);
         (target ?? Camera.Main?.GetComponent<IViewBobTarget>())?.SetHorizontalBob(dampOriginX);
@@ -64,19 +71,14 @@ public sealed class VerticalBob : Component
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        float speed = BobPhase.Speed(motor);
-        _phase += speed * stepsPerMetre * MathF.PI * dt;
-        float walk = motor == null ? 1f : MathF.Max(0.1f, motor.walkSpeed);
-        var aimZoom = motor?.GetComponent<AimZoom>();
-        float aim = aimZoom?.aimAmount ?? 0f;
-        _weight = Mathf.MoveTowards(_weight, Mathf.Clamp(speed / walk, 0f, 1.4f) * (1f - 0.75f * aim), dt * 3f);
+        BobPhase.Advance(motor, stepsPerMetre, dt, ref _phase, ref _weight);
         // Two dips per sway cycle: one per step.
         float step = MathF.Abs(MathF.Sin(_phase));
         float wanted = -step * bobAmount * _weight;
         dampOriginY = Mathf.SmoothDamp(dampOriginY, wanted, ref _vel, 0.05f, dt);
         // The camera adds the angles every frame and pulls back at its return speed, so they are
         // handed over as a per-frame rate that settles at the wanted angle.
-        float ret = aimZoom?.rollReturnSpeed ?? 4f;
+        float ret = motor?.GetComponent<AimZoom>()?.rollReturnSpeed ?? 4f;
         var wantedAngles = new Vector3(step * angleAmount.X, 0f, MathF.Sin(_phase) * angleAmount.Z) * _weight * dt * ret;
         bobAngles = Vec3.SmoothDamp(bobAngles, wantedAngles, ref _angleVel, 0.1f, dt);
         (target ?? Camera.Main?.GetComponent<IViewBobTarget>())?.SetVerticalBob(dampOriginY, bobAngles);

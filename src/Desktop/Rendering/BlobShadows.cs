@@ -96,12 +96,12 @@ internal sealed class BlobShadows
         return best;
     }
 
-    public void Draw(IReadOnlyList<Ground> grounds, RlTexture tex, Vector3 lightDirRl, Vector3 eyeRl)
+    public void Draw(IReadOnlyList<Ground> grounds, RlTexture tex, Vector3 lightDirRl, Vector3 eyeRl, Vector2 fogRange)
     {
         if (_casters.Count == 0 || grounds.Count == 0) return;
         var merged = Merge(_casters);
         Vector3 sun = Coords.Direction(lightDirRl); // back to game space
-        float fogStart = RenderSettings.FogStart, fogEnd = MathF.Max(RenderSettings.FogEnd, fogStart + 0.01f);
+        float fogStart = fogRange.X, fogEnd = fogRange.Y;
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var c in merged)

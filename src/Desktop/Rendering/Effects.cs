@@ -5,7 +5,7 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Holdout.Desktop.Rendering;
 
-/// <summary>Draws the scene's <see cref="EffectLayer"/>: decals as quads on their surfaces pulled a little
+/// <summary>Draws the frame's effects (the scene's <see cref="EffectLayer"/>): decals as quads on their surfaces pulled a little
 /// towards the eye (no z-fighting), then smoke and dust blended, then sparks added, each as one streamed
 /// batch through raylib's immediate mode with the effects picture. No depth writes, no shadows. Colours are
 /// dimmed by the scene's light and faded into the fog as the surface shader does for solid objects.</summary>
@@ -47,14 +47,14 @@ internal sealed class EffectsRenderer : IDisposable
     }
 
     /// <summary>Decals; returns the draw calls made.</summary>
-    public int DrawDecals(EffectLayer layer)
+    public int DrawDecals(EffectDecal[] decals, int count)
     {
-        if (layer.DecalCount == 0) return 0;
+        if (count == 0) return 0;
         Rlgl.SetTexture(_atlas.Id);
         Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < layer.DecalCount; i++)
+        for (int i = 0; i < count; i++)
         {
-            ref var d = ref layer.Decals[i];
+            ref readonly var d = ref decals[i];
             Vector3 p = Coords.Point(d.Position);
             p += (_eye - p) * DepthPull;
             Vector3 r = Coords.Direction(d.Right), u = Coords.Direction(d.Up);
@@ -67,17 +67,17 @@ internal sealed class EffectsRenderer : IDisposable
     }
 
     /// <summary>Camera-facing particles: blended ones, then glowing ones added; returns the draw calls made.</summary>
-    public int DrawParticles(EffectLayer layer, Vector3 camRight, Vector3 camUp)
+    public int DrawParticles(EffectParticle[] particles, int count, Vector3 camRight, Vector3 camUp)
     {
-        if (layer.ParticleCount == 0) return 0;
+        if (count == 0) return 0;
         int calls = 0;
         for (int pass = 0; pass < 2; pass++)
         {
             bool glow = pass == 1;
             bool any = false;
-            for (int i = 0; i < layer.ParticleCount; i++)
+            for (int i = 0; i < count; i++)
             {
-                ref var p = ref layer.Particles[i];
+                ref readonly var p = ref particles[i];
                 if (p.Glow != glow) continue;
                 if (!any)
                 {

@@ -13,7 +13,7 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     private static delegate* unmanaged<void> _finish;
-    private static delegate* unmanaged<uint, void> _disable;
+    private static delegate* unmanaged<uint, void> _disable, _enable;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
     private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<uint, nint> _getString;
@@ -65,6 +65,13 @@ internal static unsafe class GlNative
         if (_disable != null) _disable(0x809D);
     }
 
+    /// <summary>Turns multisampling back on (where the window has samples).</summary>
+    public static void EnableMultisample()
+    {
+        Resolve();
+        if (_enable != null) _enable(0x809D);
+    }
+
     /// <summary>Copies the depth of one framebuffer into another of the same size and format; false where
     /// the GL could not be reached (the caller then draws the depth itself).</summary>
     public static bool CanCopyDepth { get { Resolve(); return _blit != null && _bindFramebuffer != null; } }
@@ -113,6 +120,7 @@ internal static unsafe class GlNative
                 if (NativeLibrary.TryGetExport(rl, "glad_glTexParameteri", out slot)) _texParameteri = *(delegate* unmanaged<uint, uint, int, void>*)slot;
                 if (NativeLibrary.TryGetExport(rl, "glad_glFinish", out slot)) _finish = *(delegate* unmanaged<void>*)slot;
                 if (NativeLibrary.TryGetExport(rl, "glad_glDisable", out slot)) _disable = *(delegate* unmanaged<uint, void>*)slot;
+                if (NativeLibrary.TryGetExport(rl, "glad_glEnable", out slot)) _enable = *(delegate* unmanaged<uint, void>*)slot;
                 if (NativeLibrary.TryGetExport(rl, "glad_glBlitFramebuffer", out slot)) _blit = *(delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>*)slot;
                 if (NativeLibrary.TryGetExport(rl, "glad_glBindFramebuffer", out slot)) _bindFramebuffer = *(delegate* unmanaged<uint, uint, void>*)slot;
                 if (NativeLibrary.TryGetExport(rl, "glad_glGetString", out slot)) _getString = *(delegate* unmanaged<uint, nint>*)slot;

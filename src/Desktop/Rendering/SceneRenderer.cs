@@ -1,17 +1,16 @@
 using System.Numerics;
 using Holdout.Engine;
 using Raylib_cs;
-using EngineCamera = Holdout.Engine.Camera;
 using RlTexture = Raylib_cs.Texture2D;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Holdout.Desktop.Rendering;
 
-/// <summary>Draws the scene's mesh renderers, lines and debug lines through raylib: sky, merged
-/// static geometry, moving objects merged per material each frame, blob shadows, transparent objects
-/// back to front, then the view-model layer over a cleared depth buffer. What the camera (or the
-/// shadow map) cannot see is skipped, and round shapes small on screen use coarser meshes. Reads the
-/// scene; decides nothing.</summary>
+/// <summary>Draws a <see cref="FrameDescription"/> through raylib: sky, merged static geometry, moving
+/// objects merged per material each frame, blob shadows, transparent objects back to front, then the
+/// view-model layer over a cleared depth buffer. What the camera (or the shadow map) cannot see is
+/// skipped, and round shapes small on screen use coarser meshes. It reads only the description (GPU
+/// caches keyed by mesh and by the described objects' identities); it decides nothing about the game.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly SurfaceShader? _lit;
@@ -40,7 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(MeshKey mesh, MaterialKey mat), List<Matrix4x4>> _groups = new();
     private readonly List<(MeshKey mesh, Matrix4x4 model)> _casters = new();
     private readonly List<(float dist, MeshKey mesh, MaterialKey mat, Matrix4x4 model)> _transparent = new();
-    private readonly List<MeshRenderer> _viewModels = new();
+    private readonly List<MeshDraw> _viewModels = new();
 
     /// <summary>Draw calls issued for meshes in the last frame (the benchmark prints it).</summary>
     public int DrawCalls { get; private set; }
@@ -62,6 +61,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool LevelOfDetail { get; set; } = true;
     /// <summary>Off leaves only blob shadows (the comparison in the benchmark).</summary>
     public bool ShadowMapEnabled { get; set; } = true;
+    /// <summary>The soft round shadows under things (off with the lowest shadow setting).</summary>
+    public bool BlobShadowsEnabled { get; set; } = true;
+    /// <summary>Where the 3D view is drawn when it is not the window (a lower render scale); the caller begins and ends it.</summary>
+    public RenderTexture2D? Target { get; set; }
 
     /// <summary>When on, each pass waits for the GL and its time is added to <see cref="PhaseTimes"/> (benchmark only: it stalls the pipeline).</summary>
     public bool ProfilePhases { get; set; }
@@ -129,25 +132,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- meshes ----
 
-    /// <summary>The primitive's full extent before the transform's scale.</summary>
-    internal static Vector3 ExtentOf(MeshRenderer r)
-    {
-        Vector3 s = r.Size;
-        return r.Shape switch
-        {
-            MeshShape.Sphere => new Vector3(s.X),
-            MeshShape.Capsule or MeshShape.Cylinder or MeshShape.Cone => new Vector3(s.X, s.Y, s.X),
-            MeshShape.Plane => new Vector3(s.X, 0f, s.Z),
-            _ => s,
-        };
-    }
-
     /// <summary>Which cached mesh draws a renderer and how it is scaled to size. Every shape but the
     /// capsule scales exactly from a unit mesh, so differently sized objects share one mesh (and one
     /// instanced draw); capsules share a mesh per height-to-width ratio.</summary>
-    internal static (MeshKey key, Vector3 meshScale) MeshOf(MeshRenderer r)
+    internal static (MeshKey key, Vector3 meshScale) MeshOf(in MeshDraw r)
     {
-        Vector3 e = ExtentOf(r);
+        Vector3 e = r.Extent;
         if (r.Shape == MeshShape.Capsule)
         {
             float d = MathF.Max(e.X, 1e-4f);
@@ -178,17 +168,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    internal static Matrix4x4 ModelOf(MeshRenderer r) => ModelOf(r, MeshOf(r).meshScale);
+    internal static Matrix4x4 ModelOf(in MeshDraw r) => ModelOf(r, MeshOf(r).meshScale);
 
-    internal static Matrix4x4 ModelOf(MeshRenderer r, Vector3 meshScale)
-    {
-        var t = r.Transform;
-        return Coords.Model(t.Position, t.Rotation, t.LossyScale, r.Offset, meshScale);
-    }
+    internal static Matrix4x4 ModelOf(in MeshDraw r, Vector3 meshScale) =>
+        Coords.Model(r.Position, r.Rotation, r.Scale, r.Offset, meshScale);
 
     // ---- scene events ----
 
-    public void OnSceneLoaded() => _static.Rebuild();
+    /// <summary>A new scene: bake its static geometry from its first frame's description.</summary>
+    public void OnSceneLoaded(FrameDescription frame) => _static.Rebuild(frame);
 
     // ---- frame ----
 
@@ -207,59 +195,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (m.Translation, (axes * key.Size).Length() * 0.5f);
     }
 
-    public void Render(int width, int height)
+    public void Render(FrameDescription frame, int width, int height)
     {
         DrawCalls = 0;
         Vertices = ShadowVertices = 0;
         Culled = 0;
         if (ProfilePhases) { GlNative.Finish(); _phaseClock.Restart(); }
-        var cam = EngineCamera.Main;
+        var env = frame.Environment;
         // The sky dome paints every pixel nothing else covers, so only depth needs clearing (on a software
         // rasterizer the colour clear of a multisampled window is a few milliseconds).
-        if (cam == null || !_skyValid || !GlNative.ClearDepth()) Raylib.ClearBackground(Gpu.ToRl(RenderSettings.FogColor));
-        if (cam == null) return;
+        if (frame.Camera is not { } cam || !_skyValid || !GlNative.ClearDepth()) Raylib.ClearBackground(Gpu.ToRl(env.FogColor));
+        if (frame.Camera is not { } ct) return;
 
         Phase("clear");
-        var renderers = Component.FindObjectsOfType<MeshRenderer>();
-        Phase("find");
-        _static.Sync();
+        var meshes = frame.Meshes;
+        _static.Sync(meshes);
         Phase("static sync");
 
-        var ct = cam.Transform;
         Vector3 eye = Coords.Point(ct.Position);
         var c3 = new Camera3D
         {
             Position = eye,
             Target = eye + Coords.Direction(ct.Forward),
             Up = Coords.Direction(ct.Up),
-            FovY = Math.Clamp(cam.FieldOfView, 1f, 170f),
+            FovY = Math.Clamp(ct.FieldOfView, 1f, 170f),
             Projection = CameraProjection.Perspective,
         };
-        float near = MathF.Max(cam.NearClip, 0.001f);
-        float far = MathF.Max(cam.FarClip, near + 0.1f);
+        float near = MathF.Max(ct.NearClip, 0.001f);
+        float far = MathF.Max(ct.FarClip, near + 0.1f);
         var view = Frustum.Perspective(c3.Position, c3.Target, c3.Up, c3.FovY, width / (float)Math.Max(1, height), near, far);
         float pixelsPerRadian = height * 0.5f / MathF.Tan(c3.FovY * MathF.PI / 360f);
 
-        var light = Component.FindObjectOfType<Light>();
-        Vector3 lightDir = light != null ? Vector3.Normalize(Coords.Direction(light.Transform.Forward)) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f));
-        Vector3 lightColor = light != null ? Gpu.Rgb(light.Color) * light.Intensity : Vector3.Zero;
-        Vector3 ambient = Gpu.Rgb(RenderSettings.Ambient);
+        var light = frame.Sun;
+        Vector3 lightDir = light is { } sun ? Vector3.Normalize(Coords.Direction(sun.Direction)) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f));
+        Vector3 lightColor = light is { } sun2 ? Gpu.Rgb(sun2.Color) * sun2.Intensity : Vector3.Zero;
+        Vector3 ambient = Gpu.Rgb(env.Ambient);
         Vector3 ground = ambient * new Vector3(0.58f, 0.55f, 0.52f);
-        Vector3 fog = Gpu.Rgb(RenderSettings.FogColor);
-        var fogRange = new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogEnd, RenderSettings.FogStart + 0.01f));
+        Vector3 fog = Gpu.Rgb(env.FogColor);
+        var fogRange = new Vector2(env.FogStart, MathF.Max(env.FogEnd, env.FogStart + 0.01f));
         _lit?.SetFrame(lightDir, lightColor, ambient, ground, fog, fogRange, eye);
         _litBatched?.SetFrame(lightDir, lightColor, ambient, ground, fog, fogRange, eye);
         _skinned.Shader?.SetFrame(lightDir, lightColor, ambient, ground, fog, fogRange, eye);
         _skinned.BeginFrame();
 
-        bool shadows = _shadowMap != null && ShadowMapEnabled && light != null && light.CastShadows;
+        bool shadows = _shadowMap != null && ShadowMapEnabled && light is { CastShadows: true };
         bool staticShadows = false;
         if (shadows)
         {
             Vector3 viewDir = Coords.Direction(ct.Forward);
             Vector3 flat = new(viewDir.X, 0, viewDir.Z);
             flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
-            _shadowMap!.Extent = Math.Clamp(RenderSettings.FogEnd * 0.35f, 30f, 60f);
+            _shadowMap!.Extent = Math.Clamp(env.FogEnd * 0.35f, 30f, 60f);
             Vector3 focus = eye + flat * (_shadowMap.Extent * 0.35f);
             focus.Y = 0f;
             staticShadows = _shadowMap.Aim(focus, lightDir, _static.Version);
@@ -273,14 +259,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         _viewModels.Clear();
         var casters = _shadows.BeginFrame();
-        foreach (var r in renderers)
+        var draws = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(meshes);
+        for (int i = 0; i < draws.Length; i++)
         {
-            if (r.RenderLayer == RenderLayer.Hidden || r.Material == null) continue;
-            if (r.RenderLayer == RenderLayer.ViewModel) { _viewModels.Add(r); continue; }
-            bool batched = _static.Contains(r);
+            ref readonly var r = ref draws[i];
+            if (r.Layer == RenderLayer.ViewModel) { _viewModels.Add(r); continue; }
+            if (_static.InBatch(i)) continue;
             var mk = MaterialKey.Of(r.Material);
             bool castsMap = r.CastShadow && !mk.Unlit && !mk.Transparent;
-            if (batched) continue;
             var (key, meshScale) = MeshOf(r);
             var model = ModelOf(r, meshScale);
             if (castsMap && !r.IsStatic) casters.Add(BlobShadows.CasterOf(model, key.Size));
@@ -308,7 +294,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!_groups.TryGetValue(gk, out var g)) { g = new List<Matrix4x4>(); _groups[gk] = g; }
             g.Add(model);
         }
-        _skinned.Collect(view, eye, pixelsPerRadian, shadows ? _shadowMap : null, LevelOfDetail);
+        _skinned.Collect(frame.Skinned, view, eye, pixelsPerRadian, shadows ? _shadowMap : null, LevelOfDetail);
         Phase("sort");
         if (batching) _dynamic.Upload();
         Phase("upload");
@@ -328,6 +314,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawShadowCasters();
             _skinned.DrawShadows();
             _shadowMap.End();
+            // The shadow pass left the target for the screen: the scaled view goes on into its own.
+            if (Target is { } target) Raylib.BeginTextureMode(target);
         }
         Phase("shadow map");
         _lit?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
@@ -357,20 +345,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Phase("dynamic");
         StaticCulled = _static.Draw(view, eye);
         Phase("static");
-        DrawSky(eye, far, lightDir, lightColor);
+        DrawSky(env, eye, far, lightDir, lightColor);
         Phase("sky");
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _shadows.Draw(_static.Grounds, _blob, lightDir, eye);
+        if (BlobShadowsEnabled) _shadows.Draw(_static.Grounds, _blob, lightDir, eye, fogRange);
         Rlgl.DrawRenderBatchActive();
         Phase("blobs");
-        var effects = Component.FindObjectOfType<EffectLayer>();
-        if (effects != null)
+        if (frame.HasEffects)
         {
             _effects.Begin(eye, ambient, lightColor, fog, fogRange);
-            DrawCalls += _effects.DrawDecals(effects);
+            DrawCalls += _effects.DrawDecals(frame.Decals, frame.DecalCount);
         }
 
         if (_transparent.Count > 0)
@@ -378,16 +365,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
             foreach (var (_, key, mk, model) in _transparent) DrawOne(GpuMesh(key), mk, model);
         }
-        DrawLines(eye);
+        DrawLines(frame, eye);
         Rlgl.DrawRenderBatchActive();
-        if (effects != null) DrawCalls += _effects.DrawParticles(effects, Coords.Direction(ct.Right), Coords.Direction(ct.Up));
+        if (frame.HasEffects) DrawCalls += _effects.DrawParticles(frame.Particles, frame.ParticleCount, Coords.Direction(ct.Right), Coords.Direction(ct.Up));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
 
         Phase("transparent+lines");
-        if (cam.DrawViewModels && (_viewModels.Count > 0 || _skinned.HasViewModels)) DrawViewModels(c3, cam);
+        if (ct.DrawViewModels && (_viewModels.Count > 0 || _skinned.HasViewModels)) DrawViewModels(c3, ct);
         Rlgl.SetClipPlanes(0.01, 1000.0);
         Phase("view models");
         DrawCalls += _skinned.DrawCalls;
@@ -395,12 +382,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShadowVertices += _skinned.ShadowVertices;
     }
 
-    private void DrawSky(Vector3 eye, float far, Vector3 lightDir, Vector3 lightColor)
+    private void DrawSky(in FrameEnvironment env, Vector3 eye, float far, Vector3 lightDir, Vector3 lightColor)
     {
         if (!_skyValid) return;
-        Raylib.SetShaderValue(_sky, _skyTop, Gpu.Rgb(RenderSettings.SkyTop), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyHorizon, Gpu.Rgb(RenderSettings.SkyHorizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyFog, Gpu.Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyTop, Gpu.Rgb(env.SkyTop), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyHorizon, Gpu.Rgb(env.SkyHorizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyFog, Gpu.Rgb(env.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyLightDir, lightDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyLightColor, lightColor, ShaderUniformDataType.Vec3);
         Rlgl.DisableBackfaceCulling();
@@ -457,9 +444,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (key, model) in _casters) { var mesh = GpuMesh(key); Raylib.DrawMesh(mesh, _depthMat, Coords.ToRaylib(model)); DrawCalls++; ShadowVertices += mesh.VertexCount; }
     }
 
-    private void DrawLines(Vector3 eye)
+    private void DrawLines(FrameDescription frame, Vector3 eye)
     {
-        var lines = Component.FindObjectsOfType<LineRenderer>();
+        var lines = frame.Lines;
         if (lines.Count > 0)
         {
             Rlgl.Begin(DrawMode.Quads);
@@ -477,14 +464,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.End();
         }
-        if (DebugDraw.Enabled)
-            foreach (var s in DebugDraw.Segments)
+        foreach (var s in frame.DebugLines)
                 Raylib.DrawLine3D(Coords.Point(s.From), Coords.Point(s.To), Gpu.ToRl(s.Color));
     }
 
     private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
-    private void DrawViewModels(Camera3D worldCam, EngineCamera cam)
+    private void DrawViewModels(Camera3D worldCam, in FrameCamera cam)
     {
         Rlgl.DrawRenderBatchActive();
         GlNative.ClearDepth();
@@ -492,7 +478,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         c3.FovY = Math.Clamp(cam.ViewModelFieldOfView, 1f, 170f);
         Rlgl.SetClipPlanes(0.01, 100.0);
         Raylib.BeginMode3D(c3);
-        var transparent = new List<(float, MeshRenderer)>();
+        var transparent = new List<(float, MeshDraw)>();
         foreach (var r in _viewModels)
         {
             var mk = MaterialKey.Of(r.Material);

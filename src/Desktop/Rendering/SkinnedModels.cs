@@ -33,7 +33,7 @@ internal static class SkinnedDetail
     }
 }
 
-/// <summary>Draws the scene's <see cref="SkinnedModel"/>s: each file is loaded once through raylib's glTF
+/// <summary>Draws the frame's skinned models: each file is loaded once through raylib's glTF
 /// loader, and each object is one draw of one of its meshes skinned on the GPU by bone matrices taken from
 /// its joint objects (lit by the surface shader; the coarse mesh also goes into the shadow map).</summary>
 internal sealed unsafe class SkinnedModels : IDisposable
@@ -47,7 +47,10 @@ internal sealed unsafe class SkinnedModels : IDisposable
     }
 
     /// <summary>One object this frame: the mesh to draw (every mesh from it on when <paramref name="All"/>) and where its palette is.</summary>
-    private readonly record struct Entry(SkinnedModel Model, Loaded File, int Detail, bool All, int Bones, bool Seen, bool Shadow, Vector3 Emission);
+    private readonly record struct Entry(int Mesh, Loaded File, int Detail, bool All, int Bones, bool Seen, bool Shadow, Vector3 Emission);
+
+    /// <summary>Detail level last drawn per object (0 full), to change level with some slack; forgotten with the object.</summary>
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, System.Runtime.CompilerServices.StrongBox<int>> _detail = new();
 
     private readonly Dictionary<string, Loaded?> _files = new();
     private readonly SurfaceShader? _lit;
@@ -132,26 +135,25 @@ internal sealed unsafe class SkinnedModels : IDisposable
     }
 
     /// <summary>Sort this frame's skinned models: culled, detail chosen, palettes taken from their joints.</summary>
-    public void Collect(in Frustum view, Vector3 eye, float pixelsPerRadian, ShadowMap? shadows, bool levelOfDetail)
+    public void Collect(List<SkinnedDraw> draws, in Frustum view, Vector3 eye, float pixelsPerRadian, ShadowMap? shadows, bool levelOfDetail)
     {
         _entries.Clear();
         _viewModels.Clear();
         _bonesUsed = 0;
         if (_lit == null) return;
-        foreach (var s in Component.FindObjectsOfType<SkinnedModel>())
+        foreach (var s in draws)
         {
-            if (s.RenderLayer == RenderLayer.Hidden || string.IsNullOrEmpty(s.Model)) continue;
             var file = File(s.Model);
             if (file == null) continue;
             Vector3 emission = Gpu.Rgb(s.Tint) * Math.Clamp(s.TintAmount, 0f, 4f);
-            if (s.RenderLayer == RenderLayer.ViewModel)
+            if (s.Layer == RenderLayer.ViewModel)
             {
                 bool one = s.Mesh >= 0 && s.Mesh < file.Model.MeshCount;
-                _viewModels.Add(new Entry(s, file, one ? s.Mesh : 0, !one, TakePalette(s, file), true, false, emission));
+                _viewModels.Add(new Entry(s.Mesh, file, one ? s.Mesh : 0, !one, TakePalette(s.Pose, file), true, false, emission));
                 continue;
             }
-            Vector3 centre = Coords.Point((s.Joint("Hips") ?? s.Transform).Position);
-            float radius = file.Radius * MaxScale(s.Transform.LossyScale);
+            Vector3 centre = Coords.Point(s.Centre);
+            float radius = file.Radius * MaxScale(s.Scale);
             bool seen = view.Sees(centre, radius);
             bool shadow = s.CastShadow && shadows != null && shadows.Covers(centre, radius);
             if (!seen && !shadow) continue;
@@ -161,22 +163,23 @@ internal sealed unsafe class SkinnedModels : IDisposable
             {
                 float dist = Vector3.Distance(centre, eye);
                 float px = dist <= radius ? float.MaxValue : radius / dist * pixelsPerRadian;
-                detail = SkinnedDetail.Choose(s.DetailLevel, px, meshes);
-                if (seen) s.DetailLevel = detail;
+                var last = _detail.GetValue(s.Owner, _ => new System.Runtime.CompilerServices.StrongBox<int>(-1));
+                detail = SkinnedDetail.Choose(last.Value, px, meshes);
+                if (seen) last.Value = detail;
             }
             if (s.Mesh < 0) detail = Math.Min(detail, meshes - 1);
-            _entries.Add(new Entry(s, file, detail, false, TakePalette(s, file), seen, shadow, emission));
+            _entries.Add(new Entry(s.Mesh, file, detail, false, TakePalette(s.Pose, file), seen, shadow, emission));
         }
     }
 
     private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
     /// <summary>Compute the object's palette into the frame's bone store (raylib space and layout); its start index.</summary>
-    private int TakePalette(SkinnedModel s, Loaded file)
+    private int TakePalette(ISkinPose pose, Loaded file)
     {
         int n = file.Skeleton.Names.Length;
         if (_bonesUsed + n > _bones.Length) Array.Resize(ref _bones, _bones.Length * 2);
-        file.Skeleton.Palette(s, _palette);
+        pose.Palette(file.Skeleton, _palette);
         int at = _bonesUsed;
         for (int i = 0; i < n; i++) _bones[at + i] = Coords.ToRaylib(_palette[i] * Coords.Mirror);
         _bonesUsed += n;
@@ -196,7 +199,7 @@ internal sealed unsafe class SkinnedModels : IDisposable
         foreach (var e in _entries)
         {
             if (!e.Shadow) continue;
-            ref var mesh = ref e.File.Model.Meshes[e.Model.Mesh >= 0 ? e.Detail : Math.Min(2, e.File.Model.MeshCount - 1)];
+            ref var mesh = ref e.File.Model.Meshes[e.Mesh >= 0 ? e.Detail : Math.Min(2, e.File.Model.MeshCount - 1)];
             Upload(e, ref mesh);
             Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity);
             DrawCalls++;

@@ -12,13 +12,17 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
 {
     private sealed class Entry
     {
-        public required MeshRenderer Renderer;
+        public required object Owner;
         public required int Version;
         public required MaterialKey Material;
         public required MeshKey Mesh;
         public required Vector3 Extent;
         public required Vector3 Offset;
         public required RenderLayer Layer;
+        public required Matrix4x4 Model;
+        public required (Vector3 min, Vector3 max) Bounds;
+        /// <summary>Frame it was last described in, and where in that frame's list.</summary>
+        public int Seen, Index;
     }
 
     private readonly Dictionary<MaterialKey, List<Entry>> _entries = new();
@@ -36,9 +40,11 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
     public const float PatchSize = 30f;
 
     private readonly Dictionary<MaterialKey, List<Batch>> _batches = new();
-    private readonly HashSet<MeshRenderer> _members = new();
+    private readonly Dictionary<object, Entry> _members = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MaterialKey> _dirty = new();
     private readonly List<Ground> _grounds = new();
+    private bool[] _inBatch = [];
+    private int _frame;
 
     /// <summary>Tops of static geometry in game space, for blob shadows to land on.</summary>
     public IReadOnlyList<Ground> Grounds => _grounds;
@@ -46,44 +52,68 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
     /// <summary>Changes whenever a batch is built or dropped (the cached static shadow depth follows it).</summary>
     public int Version { get; private set; }
 
-    public bool Contains(MeshRenderer r) => _members.Contains(r);
+    /// <summary>Whether the frame's draw at this index is drawn by a batch (valid after <see cref="Sync"/>).</summary>
+    public bool InBatch(int index) => _inBatch[index];
 
-    public void Rebuild()
+    /// <summary>Bake the static opaque world draws of a scene's first frame.</summary>
+    public void Rebuild(FrameDescription frame)
     {
         Dispose();
-        foreach (var r in Component.FindObjectsOfType<MeshRenderer>())
+        for (int i = 0; i < frame.Meshes.Count; i++)
         {
-            if (r.Material == null) continue;
-            if (r.IsStatic && r.RenderLayer == RenderLayer.World) _grounds.Add(Ground.Of(r));
-            var mk = MaterialKey.Of(r.Material);
-            if (!r.IsStatic || r.RenderLayer != RenderLayer.World || mk.Transparent) continue;
+            var d = frame.Meshes[i];
+            if (d.IsStatic && d.Layer == RenderLayer.World) _grounds.Add(Ground.Of(d));
+            var mk = MaterialKey.Of(d.Material);
+            if (!d.IsStatic || d.Layer != RenderLayer.World || mk.Transparent) continue;
             var e = new Entry
             {
-                Renderer = r, Version = r.Transform.Version, Material = mk, Mesh = SceneRenderer.MeshOf(r).key, Extent = SceneRenderer.ExtentOf(r),
-                Offset = r.Offset, Layer = r.RenderLayer,
+                Owner = d.Owner, Version = d.Version, Material = mk, Mesh = SceneRenderer.MeshOf(d).key, Extent = d.Extent,
+                Offset = d.Offset, Layer = d.Layer, Model = SceneRenderer.ModelOf(d), Bounds = d.Bounds(), Index = i,
             };
             if (!_entries.TryGetValue(mk, out var list)) { list = new List<Entry>(); _entries[mk] = list; }
             list.Add(e);
-            _members.Add(r);
+            _members[d.Owner] = e;
         }
         foreach (var mk in _entries.Keys) Build(mk);
     }
 
-    /// <summary>Drop members that changed since the bake and rebuild their batches.</summary>
-    public void Sync()
+    /// <summary>Match this frame's draws to the members: drop those that changed since the bake (or are no
+    /// longer drawn) and rebuild their batches; mark the rest as drawn by a batch.</summary>
+    public void Sync(List<MeshDraw> draws)
     {
+        if (_inBatch.Length < draws.Count) _inBatch = new bool[Math.Max(draws.Count, _inBatch.Length * 2)];
+        else Array.Clear(_inBatch, 0, draws.Count);
+        if (_members.Count == 0) return;
+        _frame++;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(draws);
+        // The level is made first and keeps its places in the list from frame to frame: look members up
+        // by owner only when one is not where it was.
+        bool moved = false;
+        foreach (var e in _members.Values)
+        {
+            if (e.Index < span.Length && ReferenceEquals(span[e.Index].Owner, e.Owner)) e.Seen = _frame;
+            else { moved = true; break; }
+        }
+        if (moved)
+            for (int i = 0; i < span.Length; i++)
+                if (_members.TryGetValue(span[i].Owner, out var e)) { e.Seen = _frame; e.Index = i; }
         foreach (var (mk, list) in _entries)
         {
             for (int i = list.Count - 1; i >= 0; i--)
             {
                 var e = list[i];
-                var r = e.Renderer;
-                bool valid = r.IsAlive && r.IsActiveAndEnabled && r.IsStatic && r.Material != null
-                    && r.Transform.Version == e.Version && r.RenderLayer == e.Layer && r.Offset == e.Offset
-                    && SceneRenderer.ExtentOf(r) == e.Extent && MaterialKey.Of(r.Material) == mk;
-                if (valid) continue;
+                if (e.Seen == _frame)
+                {
+                    ref readonly var d = ref span[e.Index];
+                    if (d.IsStatic && d.Version == e.Version && d.Layer == e.Layer && d.Offset == e.Offset
+                        && d.Extent == e.Extent && MaterialKey.Of(d.Material) == mk)
+                    {
+                        _inBatch[e.Index] = true;
+                        continue;
+                    }
+                }
                 list.RemoveAt(i);
-                _members.Remove(r);
+                _members.Remove(e.Owner);
                 _dirty.Add(mk);
             }
         }
@@ -102,7 +132,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
         }
         if (!_entries.TryGetValue(mk, out var list) || list.Count == 0) return;
         var batches = new List<Batch>();
-        var pieces = list.Select(e => (key: e.Mesh, model: SceneRenderer.ModelOf(e.Renderer), bounds: Bounds.Of(e.Renderer)));
+        var pieces = list.Select(e => (key: e.Mesh, model: e.Model, bounds: e.Bounds));
         // Objects wider than a patch (grounds, berms, the yard floor) each get a batch of their own, drawn
         // after the patches: most of them is hidden behind what stands on it.
         static bool IsLarge((MeshKey key, Matrix4x4 model, (Vector3 min, Vector3 max) bounds) p) =>
@@ -172,30 +202,11 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
 /// <summary>The top of a static object's world bounds: where a shadow can land.</summary>
 internal readonly record struct Ground(float MinX, float MaxX, float MinZ, float MaxZ, float Top)
 {
-    public static Ground Of(MeshRenderer r)
+    public static Ground Of(in MeshDraw d)
     {
-        var (min, max) = Bounds.Of(r);
+        var (min, max) = d.Bounds();
         return new Ground(min.X, max.X, min.Z, max.Z, max.Y);
     }
 
     public bool Covers(float x, float z) => x >= MinX && x <= MaxX && z >= MinZ && z <= MaxZ;
-}
-
-internal static class Bounds
-{
-    /// <summary>World-space (game) bounds of a renderer's primitive.</summary>
-    public static (Vector3 min, Vector3 max) Of(MeshRenderer r)
-    {
-        Vector3 half = SceneRenderer.ExtentOf(r) * 0.5f;
-        var t = r.Transform;
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        for (int i = 0; i < 8; i++)
-        {
-            var local = r.Offset + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-            var w = t.TransformPoint(local);
-            min = Vector3.Min(min, w);
-            max = Vector3.Max(max, w);
-        }
-        return (min, max);
-    }
 }

@@ -70,7 +70,7 @@ internal sealed unsafe class SurfaceShader
 /// <summary>A material's drawing values (materials are mutable classes; this is what gets grouped on).</summary>
 internal readonly record struct MaterialKey(Holdout.Engine.Color Color, SurfacePattern Pattern, float PatternScale, Holdout.Engine.Color Emission, bool Unlit, bool Transparent)
 {
-    public static MaterialKey Of(Holdout.Engine.Material m) => new(m.Color, m.Pattern, m.PatternScale <= 0 ? 1f : m.PatternScale, m.Emission, m.Unlit, m.Transparent);
+    public static MaterialKey Of(in MaterialLook m) => new(m.Color, m.Pattern, m.PatternScale, m.Emission, m.Unlit, m.Transparent);
 
     public float Specular => Pattern switch
     {

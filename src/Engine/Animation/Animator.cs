@@ -12,7 +12,6 @@ public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> _bools = new();
     private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, int> _ints = new();
     private readonly HashSet<string> _triggers = new();
 
     /// <summary>What poses the model from the parameters.</summary>
@@ -28,18 +27,12 @@ public sealed class Animator : Component
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name) => _floats.TryGetValue(name, out float v) ? v : 0f;
 
-    public void SetInteger(string name, int value) => _ints[name] = value;
-    public int GetInteger(string name) => _ints.TryGetValue(name, out int v) ? v : 0;
-
     public void SetTrigger(string name) => _triggers.Add(name);
     public void ResetTrigger(string name) => _triggers.Remove(name);
     /// <summary>Whether the trigger is set (without consuming it).</summary>
     public bool GetTrigger(string name) => _triggers.Contains(name);
     /// <summary>True once per setting of the trigger: a driver calls this when it acts on it.</summary>
     public bool ConsumeTrigger(string name) => _triggers.Remove(name);
-
-    /// <summary>Every flag currently known, for traces and tests.</summary>
-    public IReadOnlyDictionary<string, bool> Bools => _bools;
 
     protected override void LateUpdate() => Advance(unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
@@ -85,8 +78,6 @@ public sealed class PoseStateDriver : IAnimatorDriver
     public IReadOnlyList<State> States => _states;
     /// <summary>The state now playing, or null before the first frame.</summary>
     public string? CurrentState => _active?.Name;
-    /// <summary>Seconds spent in the current state.</summary>
-    public float StateTime => _time;
 
     public void Animate(Animator animator, float deltaTime)
     {

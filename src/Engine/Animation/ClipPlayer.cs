@@ -22,7 +22,6 @@ public sealed class ClipState
     internal ClipState(AnimationClip clip, string name) { Clip = clip; Name = name; }
 
     public float Length => Clip.Length;
-    public float NormalizedTime => Time / Clip.Length;
 
     public override string ToString() => $"ClipState({Name}, layer {Layer}, w {Weight:0.##})";
 }
@@ -44,7 +43,6 @@ public sealed class ClipPlayer : Component
     public bool unscaledTime;
 
     public IReadOnlyList<ClipState> States => _states;
-    public PoseRig? Rig => _rig;
 
     public ClipState? this[string name] => _byName.TryGetValue(name, out var s) ? s : null;
 
@@ -56,8 +54,6 @@ public sealed class ClipPlayer : Component
         _states.Add(st);
         _byName[name] = st;
     }
-
-    public int ClipCount => _states.Count;
 
     /// <summary>Play a clip at full weight at once, stopping the other clips of its layer.
     /// A clip that is already playing keeps its time.</summary>

@@ -69,8 +69,6 @@ public sealed class UiMotionDriver : IAnimatorDriver
 
     /// <summary>The motion playing now, or null.</summary>
     public string? Playing => _active?.Name;
-    /// <summary>Seconds into the motion playing now.</summary>
-    public float PlayTime => _time;
     /// <summary>How many motions have been started (for tests and tools).</summary>
     public int Started { get; private set; }
 

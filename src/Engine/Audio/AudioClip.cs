@@ -12,7 +12,6 @@ public sealed class AudioClip
     public string Name { get; }
     /// <summary>Samples per second.</summary>
     public int Frequency { get; }
-    public int Channels => 1;
     public int SampleCount => _samples.Length;
     /// <summary>Length in seconds.</summary>
     public float Length => (float)_samples.Length / Frequency;

@@ -78,7 +78,7 @@ public static class Resources
 }
 
 /// <summary>Values the studio sets per build (store address, application identifier, service keys,
-/// document addresses). Read from content/settings.json; the command line may override.</summary>
+/// document addresses). Read from content/settings/settings.json (<see cref="GameSettings"/>); the command line may override.</summary>
 public static class AppSettings
 {
     private sealed class Loaded { public readonly Dictionary<string, string> Values = new(); public bool Done; }
@@ -100,15 +100,11 @@ public static class AppSettings
     {
         if (_loaded) return;
         _loaded = true;
-        string path = Resources.ContentPath("settings.json");
+        string path = Resources.ContentPath(GameSettings.File);
         if (!File.Exists(path)) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            foreach (var p in doc.RootElement.EnumerateObject())
-                Values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
-        }
-        catch (Exception e) { Log.Error($"{path}: cannot read settings: {e.Message}"); }
+        // Typed: every problem is logged with its key, and the sound settings still apply.
+        if (GameSettings.ReadFile(path, GameSettings.File).Logged().Value is { } settings)
+            foreach (var (key, value) in settings.Given) Values[key] = value;
     }
 }
 

@@ -14,7 +14,6 @@ public static class Mathf
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
 
     public static float MoveTowards(float current, float target, float maxDelta)
@@ -34,15 +33,6 @@ public static class Mathf
 
     /// <summary>Shortest signed difference from current to target, in (-180, 180].</summary>
     public static float DeltaAngle(float current, float target) => WrapAngle(target - current);
-
-    public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
-
-    public static float MoveTowardsAngle(float current, float target, float maxDelta)
-    {
-        float delta = DeltaAngle(current, target);
-        if (-maxDelta < delta && delta < maxDelta) return target;
-        return MoveTowards(current, current + delta, maxDelta);
-    }
 
     /// <summary>Critically damped spring towards target (Game Programming Gems 4, 1.10):
     /// never overshoots for a fixed target.</summary>
@@ -67,13 +57,6 @@ public static class Mathf
             velocity = deltaTime > 0f ? (output - originalTo) / deltaTime : 0f;
         }
         return output;
-    }
-
-    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime,
-        float maxSpeed = float.PositiveInfinity)
-    {
-        target = current + DeltaAngle(current, target);
-        return SmoothDamp(current, target, ref velocity, smoothTime, deltaTime, maxSpeed);
     }
 
     public static bool Approximately(float a, float b) =>
@@ -154,8 +137,6 @@ public static class Vec3
         return len > 1e-5f ? v / len : Vector3.Zero;
     }
 
-    public static float Magnitude(Vector3 v) => v.Length();
-
     /// <summary>Unsigned angle in degrees between two directions.</summary>
     public static float Angle(Vector3 from, Vector3 to)
     {
@@ -163,15 +144,6 @@ public static class Vec3
         if (denom < 1e-15f) return 0f;
         float dot = Mathf.Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
         return MathF.Acos(dot) * Mathf.Rad2Deg;
-    }
-
-    /// <summary>Signed angle about an axis; positive is clockwise looking down the axis
-    /// in the left-handed frame (a turn to the right about +y is positive).</summary>
-    public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
-    {
-        float unsigned = Angle(from, to);
-        float sign = MathF.Sign(Vector3.Dot(axis, Cross(from, to)));
-        return unsigned * (sign == 0 ? 1 : sign);
     }
 
     /// <summary>The usual component formula; with our axes Cross(Up, Forward) = Right.</summary>
@@ -186,11 +158,6 @@ public static class Vec3
 
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
-    public static Vector3 ClampMagnitude(Vector3 v, float max)
-    {
-        float sq = v.LengthSquared();
-        return sq > max * max ? v / MathF.Sqrt(sq) * max : v;
-    }
 }
 
 /// <summary>Rotation helpers over System.Numerics.Quaternion, in degrees.

@@ -15,7 +15,6 @@ internal static class CharacterMotion
     {
         public CollisionFlags Flags;
         public bool Grounded;
-        public bool SlidingDown;
         public Vector3 GroundNormal;
         public Collider? Ground;
     }
@@ -326,7 +325,6 @@ internal static class CharacterMotion
         res.Grounded = grounded;
         res.GroundNormal = grounded ? gn : Vec3.Up;
         res.Ground = grounded ? ground : null;
-        res.SlidingDown = slidDown && !grounded;
         Place(b, feet);
         return res;
     }

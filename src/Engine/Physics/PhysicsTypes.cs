@@ -30,17 +30,10 @@ public struct Bounds
     public Vector3 Min => Center - Extents;
     public Vector3 Max => Center + Extents;
 
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
-
     public bool Contains(Vector3 p) =>
         p.X >= Center.X - Extents.X && p.X <= Center.X + Extents.X &&
         p.Y >= Center.Y - Extents.Y && p.Y <= Center.Y + Extents.Y &&
         p.Z >= Center.Z - Extents.Z && p.Z <= Center.Z + Extents.Z;
-
-    public bool Intersects(Bounds o) =>
-        MathF.Abs(Center.X - o.Center.X) <= Extents.X + o.Extents.X &&
-        MathF.Abs(Center.Y - o.Center.Y) <= Extents.Y + o.Extents.Y &&
-        MathF.Abs(Center.Z - o.Center.Z) <= Extents.Z + o.Extents.Z;
 
     public void Encapsulate(Vector3 p)
     {

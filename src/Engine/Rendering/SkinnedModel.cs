@@ -6,7 +6,7 @@ namespace Holdout.Engine;
 /// the file's joints follows the descendant object of the same name (the file's "Root" is this object itself;
 /// a joint the hierarchy lacks rides rigidly on its nearest ancestor that it has). The animation, hit boxes
 /// and ragdoll move those objects; the window only reads them.</summary>
-public sealed class SkinnedModel : Component
+public sealed class SkinnedModel : Component, ISkinPose
 {
     /// <summary>File under the content folder, e.g. "models/soldier_hostile.glb".</summary>
     public string Model = "";
@@ -18,8 +18,6 @@ public sealed class SkinnedModel : Component
     /// <summary>Light added over the model's colours (the hit flash): colour times <see cref="TintAmount"/>.</summary>
     public Color Tint = Color.White;
     public float TintAmount;
-    /// <summary>Detail level last drawn (0 full); the window keeps it to change level with some slack.</summary>
-    public int DetailLevel = -1;
 
     private readonly Dictionary<string, Transform?> _joints = new();
 
@@ -35,8 +33,7 @@ public sealed class SkinnedModel : Component
         return t;
     }
 
-    /// <summary>Forget looked-up joints (after the hierarchy under the model changed).</summary>
-    public void ClearJoints() => _joints.Clear();
+    void ISkinPose.Palette(Skeleton skeleton, System.Numerics.Matrix4x4[] into) => skeleton.Palette(this, into);
 }
 
 /// <summary>A model file's skeleton as the skinning needs it: joint names, each joint's parent (−1 for

@@ -163,8 +163,6 @@ public sealed class Text : Graphic
 
     /// <summary>The lines as last laid out (for tests and tools).</summary>
     public IReadOnlyList<string> Lines => _lines;
-    /// <summary>The pixel size used at the last layout (after best fit).</summary>
-    public float LaidOutPixelSize => _laidSize;
 
     /// <summary>Width of the text's longest line in canvas units at its font size, unwrapped.</summary>
     public float PreferredWidth

@@ -6,20 +6,14 @@ namespace Holdout.Engine;
 /// top left and y growing down (the overlay, the mouse and the drawn UI all use this).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
-    public float XMin => X;
-    public float YMin => Y;
     public float XMax => X + Width;
     public float YMax => Y + Height;
     public Vector2 Position => new(X, Y);
     public Vector2 Size => new(Width, Height);
     public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
 
-    public static Rect MinMax(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
-
     /// <summary>Inside or on the left/top edge; the right and bottom edges belong to the neighbour.</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
-
-    public Rect Inset(float d) => new(X + d, Y + d, MathF.Max(0, Width - 2 * d), MathF.Max(0, Height - 2 * d));
 
     public override string ToString() => $"({X:0.##}, {Y:0.##}, {Width:0.##}x{Height:0.##})";
 }

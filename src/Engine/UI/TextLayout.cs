@@ -1,7 +1,7 @@
 namespace Holdout.Engine;
 
-/// <summary>Measures text for layout. The window installs one that knows the real font; headless
-/// runs and tests use <see cref="ApproximateTextMeasurer"/>.</summary>
+/// <summary>Measures text for layout: <see cref="FontTextMeasurer"/> (the shipped fonts, headless and in the
+/// window alike); <see cref="ApproximateTextMeasurer"/> when the fonts cannot be read.</summary>
 public interface ITextMeasurer
 {
     /// <summary>Width in pixels of one line of text at the given pixel size.</summary>
@@ -38,15 +38,19 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 /// <summary>Where the installed measurer lives.</summary>
 public static class TextMetrics
 {
-    /// <summary>The host's measurer, kept over a reset.</summary>
-    private sealed class Installed { public ITextMeasurer Measurer = new ApproximateTextMeasurer(); public int Generation; }
+    /// <summary>The host's measurer, kept over a reset; by default the shipped fonts' of its content folder.</summary>
+    private sealed class Installed { public ITextMeasurer? Measurer; public int Generation; }
     private static Installed S => World.Current.Session.Get<Installed>();
     private static int _generations;
+    // The shipped fonts never change: read once per content folder for the whole process.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, ITextMeasurer> Shipped = new();
+    private static ITextMeasurer ShippedFonts => Shipped.GetOrAdd(Resources.ContentRoot, _ => FontTextMeasurer.LoadOrApproximate());
 
+    /// <summary>The installed measurer (the shipped fonts' unless one was set).</summary>
     public static ITextMeasurer Measurer
     {
-        get => S.Measurer;
-        set { var s = S; s.Measurer = value ?? new ApproximateTextMeasurer(); s.Generation = Interlocked.Increment(ref _generations); }
+        get { var s = S; return s.Measurer ??= ShippedFonts; }
+        set { var s = S; s.Measurer = value ?? ShippedFonts; s.Generation = Interlocked.Increment(ref _generations); }
     }
     /// <summary>Changes whenever the measurer is replaced (cached layouts are then stale); never repeats in a process.</summary>
     public static int Generation => S.Generation;

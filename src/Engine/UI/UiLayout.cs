@@ -75,12 +75,4 @@ public static class UiLayout
         return frame;
     }
 
-    /// <summary>A window point (pixels, y down) in the element's own units around its pivot (y up).</summary>
-    public static Vector2 ScreenToLocal(in UiFrame frame, Vector2 screen)
-    {
-        float yUp = frame.ScreenHeight - screen.Y;
-        float sx = MathF.Abs(frame.Scale.X) < 1e-9f ? 1e-9f : frame.Scale.X;
-        float sy = MathF.Abs(frame.Scale.Y) < 1e-9f ? 1e-9f : frame.Scale.Y;
-        return new Vector2((screen.X - frame.Origin.X) / sx, (yUp - frame.Origin.Y) / sy);
-    }
 }

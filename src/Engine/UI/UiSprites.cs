@@ -19,7 +19,6 @@ public static class UiSprites
 
     public static Sprite White => Make("white", 8, _ => -10f);
     public static Sprite Circle => Make("circle", 128, p => Circ(p, Vector2.Zero, 0.97f));
-    public static Sprite RoundedRect => Make("rounded_rect", 128, p => Box(p, Vector2.Zero, new(0.97f, 0.97f), 0.4f));
     /// <summary>A soft round spot, bright in the middle, fading to nothing at the edge (glows, shadows).</summary>
     public static Sprite SoftSpot => MakeRaw("soft_spot", 128, p => { float d = p.Length(); return Mathf.Clamp01(1f - d) * Mathf.Clamp01(1f - d); });
 

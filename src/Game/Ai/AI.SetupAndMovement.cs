@@ -10,140 +10,144 @@ namespace Holdout.Game;
 /// movement through the navigation agent and the commands other components give.</summary>
 public partial class AI : Component, INpcBrain
 {
+    /// <summary>The designer's numbers and switches, read-only (from the actor file, a level file or --set);
+    /// the properties below read them under their own names and a change makes a new record.</summary>
+    public AISettings settings { get; set; } = new();
+
     // ---- designer settings: movement and animation ----
     /// <summary>Animate through the animator's flags "Idle", "Walk", "Run", "Attacking"; false: the four legacy clips.</summary>
-    public bool useAnimator;
+    public bool useAnimator { get => settings.useAnimator; set => settings = settings with { useAnimator = value }; }
     /// <summary>The animated body model; nothing means the NPC's own transform.</summary>
     public Transform? objectWithAnims;
     public AnimationClip? shootAnim, idleAnim, walkAnim, runAnim;
     /// <summary>Chance (0..1) that the NPC stays in the scene after its first frame.</summary>
-    public float randomSpawnChance = 1f;
-    public float runSpeed = 6f;
-    public float walkSpeed = 1f;
-    public float walkAnimSpeed = 1f;
-    public float runAnimSpeed = 1f;
+    public float randomSpawnChance { get => settings.randomSpawnChance; set => settings = settings with { randomSpawnChance = value }; }
+    public float runSpeed { get => settings.runSpeed; set => settings = settings with { runSpeed = value }; }
+    public float walkSpeed { get => settings.walkSpeed; set => settings = settings with { walkSpeed = value }; }
+    public float walkAnimSpeed { get => settings.walkAnimSpeed; set => settings = settings with { walkAnimSpeed = value }; }
+    public float runAnimSpeed { get => settings.runAnimSpeed; set => settings = settings with { runAnimSpeed = value }; }
     /// <summary>Yaw of the body model relative to the NPC while standing (degrees).</summary>
-    public float idleYaw;
+    public float idleYaw { get => settings.idleYaw; set => settings = settings with { idleYaw = value }; }
     /// <summary>Yaw of the body model relative to the NPC while moving (degrees).</summary>
-    public float movingYaw;
-    public float shootAnimSpeed = 1f;
+    public float movingYaw { get => settings.movingYaw; set => settings = settings with { movingYaw = value }; }
+    public float shootAnimSpeed { get => settings.shootAnimSpeed; set => settings = settings with { shootAnimSpeed = value }; }
 
     // ---- designer settings: behaviour ----
     /// <summary>1 = the player's side; 2 and 3 fight the player and each other's factions; others fight only the player.</summary>
-    public int factionNum = 1;
-    public bool ignoreFriendlyFire;
+    public int factionNum { get => settings.factionNum; set => settings = settings with { factionNum = value }; }
+    public bool ignoreFriendlyFire { get => settings.ignoreFriendlyFire; set => settings = settings with { ignoreFriendlyFire = value }; }
     /// <summary>Always knows where the player is and runs at him.</summary>
-    public bool huntPlayer;
-    public bool patrolOnce;
-    public bool walkOnPatrol = true;
+    public bool huntPlayer { get => settings.huntPlayer; set => settings = settings with { huntPlayer = value }; }
+    public bool patrolOnce { get => settings.patrolOnce; set => settings = settings with { patrolOnce = value }; }
+    public bool walkOnPatrol { get => settings.walkOnPatrol; set => settings = settings with { walkOnPatrol = value }; }
     public WaypointPath? waypointPath;
     /// <summary>One-based number of the waypoint where the patrol begins.</summary>
-    public int firstWaypoint = 1;
-    public bool standWatch;
-    public bool followPlayer;
+    public int firstWaypoint { get => settings.firstWaypoint; set => settings = settings with { firstWaypoint = value }; }
+    public bool standWatch { get => settings.standWatch; set => settings = settings with { standWatch = value }; }
+    public bool followPlayer { get => settings.followPlayer; set => settings = settings with { followPlayer = value }; }
     /// <summary>A friendly NPC answers the player's use command.</summary>
-    public bool followOnUse;
-    public bool leadPlayer;
+    public bool followOnUse { get => settings.followOnUse; set => settings = settings with { followOnUse = value }; }
+    public bool leadPlayer { get => settings.leadPlayer; set => settings = settings with { leadPlayer = value }; }
     /// <summary>An ordered move to <see cref="startPosition"/> is pending.</summary>
     public bool orderedMove;
     /// <summary>Arrival radius in metres.</summary>
-    public float pickNextDestDist = 2.5f;
+    public float pickNextDestDist { get => settings.pickNextDestDist; set => settings = settings with { pickNextDestDist = value }; }
 
     // ---- designer settings: perception and combat ----
-    public float shootRange = 15f;
-    public float attackRange = 30f;
-    public float listenRange = 30f;
-    public float shotDuration;
-    public float sneakRangeMod = 0.4f;
-    public float delayShootTime = 0.35f;
-    public float randShotDelay = 0.75f;
-    public float eyeHeight = 0.4f;
-    public bool drawDebugGizmos;
+    public float shootRange { get => settings.shootRange; set => settings = settings with { shootRange = value }; }
+    public float attackRange { get => settings.attackRange; set => settings = settings with { attackRange = value }; }
+    public float listenRange { get => settings.listenRange; set => settings = settings with { listenRange = value }; }
+    public float shotDuration { get => settings.shotDuration; set => settings = settings with { shotDuration = value }; }
+    public float sneakRangeMod { get => settings.sneakRangeMod; set => settings = settings with { sneakRangeMod = value }; }
+    public float delayShootTime { get => settings.delayShootTime; set => settings = settings with { delayShootTime = value }; }
+    public float randShotDelay { get => settings.randShotDelay; set => settings = settings with { randShotDelay = value }; }
+    public float eyeHeight { get => settings.eyeHeight; set => settings = settings with { eyeHeight = value }; }
+    public bool drawDebugGizmos { get => settings.drawDebugGizmos; set => settings = settings with { drawDebugGizmos = value }; }
     /// <summary>Layers the sight casts hit (replaced when enabled).</summary>
-    public int searchMask;
+    public int searchMask { get => settings.searchMask; set => settings = settings with { searchMask = value }; }
 
     // ---- designer settings: voice and sound ----
-    public float vocalVol = 0.7f;
+    public float vocalVol { get => settings.vocalVol; set => settings = settings with { vocalVol = value }; }
     public AudioClip? stayFx1, stayFx2;
     public AudioClip? followFx1, followFx2;
     public AudioClip? moveToFx1, moveToFx2;
     public AudioClip? jokeFx, jokeFx2;
-    public int jokeActivate = 33;
+    public int jokeActivate { get => settings.jokeActivate; set => settings = settings with { jokeActivate = value }; }
     public List<AudioClip> tauntSnds = new();
-    public bool cancelAttackTaunt;
-    public float tauntDelay = 2f;
-    public float tauntChance = 0.5f;
-    public float tauntVol = 0.7f;
+    public bool cancelAttackTaunt { get => settings.cancelAttackTaunt; set => settings = settings with { cancelAttackTaunt = value }; }
+    public float tauntDelay { get => settings.tauntDelay; set => settings = settings with { tauntDelay = value }; }
+    public float tauntChance { get => settings.tauntChance; set => settings = settings with { tauntChance = value }; }
+    public float tauntVol { get => settings.tauntVol; set => settings = settings with { tauntVol = value }; }
     public List<AudioClip> alertSnds = new();
-    public float alertVol = 0.7f;
+    public float alertVol { get => settings.alertVol; set => settings = settings with { alertVol = value }; }
     public List<AudioClip> footSteps = new();
-    public float footStepVol = 0.5f;
-    public float walkStepTime = 1f;
-    public float runStepTime = 1f;
+    public float footStepVol { get => settings.footStepVol; set => settings = settings with { footStepVol = value }; }
+    public float walkStepTime { get => settings.walkStepTime; set => settings = settings with { walkStepTime = value }; }
+    public float runStepTime { get => settings.runStepTime; set => settings = settings with { runStepTime = value }; }
 
     // ---- references found at run time ----
-    public Transform? myTransform;
-    public GameObject? playerObj;
+    internal Transform? myTransform;
+    internal GameObject? playerObj;
     public Transform? playerTransform;
-    public GameObject? NPCMgrObj;
-    public PlayerMotor? MotorComponent;
-    public WeaponInventory? InventoryComponent;
-    public WeaponController? WeaponComponent;
-    public NpcGunner? GunnerComponent;
-    public CharacterHealth? HealthComponent;
-    public NpcSpawnTag? SpawnTagComponent;
-    public NpcRoster? RosterComponent;
-    public AI? TargetAIComponent;
-    public NavMeshAgent? agent;
-    public List<Collider> colliders = new();
-    public ClipPlayer? AnimationComponent;
-    public Animator? AnimatorComponent;
-    public AudioSource? vocalFx;
-    public AudioSource? footstepsFx;
+    internal GameObject? NPCMgrObj;
+    internal PlayerMotor? MotorComponent;
+    internal WeaponInventory? InventoryComponent;
+    internal WeaponController? WeaponComponent;
+    internal NpcGunner? GunnerComponent;
+    internal CharacterHealth? HealthComponent;
+    internal NpcSpawnTag? SpawnTagComponent;
+    internal NpcRoster? RosterComponent;
+    internal AI? TargetAIComponent;
+    internal NavMeshAgent? agent;
+    internal List<Collider> colliders = new();
+    internal ClipPlayer? AnimationComponent;
+    internal Animator? AnimatorComponent;
+    internal AudioSource? vocalFx;
+    internal AudioSource? footstepsFx;
 
     // ---- run-time state ----
-    public bool spawned;
-    public bool collisionState;
-    public float speedAmt = 1f;
-    public float lastRunTime;
-    public float yawAmt;
-    public float attackedTime = -16f;
-    public bool playerAttacked;
-    public Vector3 upVec = Vec3.Up;
-    public Transform? curWayPoint;
-    public bool countBackwards;
-    public float commandedTime;
-    public float talkedTime;
+    internal bool spawned;
+    internal bool collisionState;
+    internal float speedAmt = 1f;
+    internal float lastRunTime;
+    internal float yawAmt;
+    internal float attackedTime = -16f;
+    internal bool playerAttacked;
+    internal Vector3 upVec = Vec3.Up;
+    internal Transform? curWayPoint;
+    internal bool countBackwards;
+    internal float commandedTime;
+    internal float talkedTime;
     public Vector3 startPosition;
-    public float spawnTime;
-    public float jokePlaying;
-    public int jokeCount;
-    public float lastTauntTime;
-    public bool alertTaunt;
-    public float stepInterval;
-    public float attackRangeAmt = 30f;
+    internal float spawnTime;
+    internal float jokePlaying;
+    internal int jokeCount;
+    internal float lastTauntTime;
+    internal bool alertTaunt;
+    internal float stepInterval;
+    internal float attackRangeAmt = 30f;
     /// <summary>Largest angle between facing and target direction at which the NPC shoots.</summary>
-    public float shootAngle = 3f;
-    public Transform? target;
-    public bool targetVisible;
-    public Vector3 targetPos;
-    public float attackTime = -16f;
-    public bool attackFinished = true;
-    public bool turning;
+    internal float shootAngle = 3f;
+    internal Transform? target;
+    internal bool targetVisible;
+    internal Vector3 targetPos;
+    internal float attackTime = -16f;
+    internal bool attackFinished = true;
+    internal bool turning;
     public bool cancelRotate;
-    public float targetDistance;
-    public Vector3 targetDirection;
-    public RaycastHit[]? hits;
-    public bool sightBlocked;
-    public bool playerIsBehind;
-    public float targetEyeHeight;
-    public bool pursueTarget;
-    public Vector3 lastVisibleTargetPosition;
-    public float timeout;
-    public bool heardPlayer;
-    public bool heardTarget;
-    public bool damaged;
-    public RaycastHit attackHit;
+    internal float targetDistance;
+    internal Vector3 targetDirection;
+    internal RaycastHit[]? hits;
+    internal bool sightBlocked;
+    internal bool playerIsBehind;
+    internal float targetEyeHeight;
+    internal bool pursueTarget;
+    internal Vector3 lastVisibleTargetPosition;
+    internal float timeout;
+    internal bool heardPlayer;
+    internal bool heardTarget;
+    internal bool damaged;
+    internal RaycastHit attackHit;
 
     /// <summary>Raised once at death, with this AI as sender.</summary>
     public event EventHandler? Died;

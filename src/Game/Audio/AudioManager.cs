@@ -26,13 +26,18 @@ public sealed class AudioManager : Component
     protected override void Start()
     {
         if (Instance != this) return;
-        if (musicSource != null) musicSource.IgnoreListenerVolume = true;
+        if (musicSource != null)
+        {
+            musicSource.IgnoreListenerVolume = true;
+            _musicLevel = musicSource.Volume;
+            musicSource.Volume = _musicLevel * MusicGain;
+        }
         var prefs = Prefs.Instance;
         if (prefs == null)
         {
             Log.Warn("AudioManager: no Prefs; music and sound stay on.");
             UnmuteBGMusic();
-            SetListenerVolume(1f);
+            SetListenerVolume(EffectsGain);
             return;
         }
         EnableMusic(prefs.IsMusicOn);
@@ -48,15 +53,29 @@ public sealed class AudioManager : Component
 
     public void EnableSound(bool enable)
     {
-        SetListenerVolume(enable ? 1f : 0f);
+        SetListenerVolume(enable ? EffectsGain : 0f);
         if (Prefs.Instance != null) Prefs.Instance.IsSoundOn = enable;
     }
 
     public void SetBGMusicVolume(float volume)
     {
         if (musicSource == null) { Log.Warn("AudioManager has no music source."); return; }
-        musicSource.Volume = volume;
+        _musicLevel = volume;
+        musicSource.Volume = volume * MusicGain;
         Trace.Write("MusicVolume", ("volume", volume), ("muted", musicSource.Mute));
+    }
+
+    // The volume options scale what the screens ask for: the switches say off or on, the sliders how loud.
+    private float _musicLevel = 1f;
+    private static float MusicGain => PlayerOptions.Gain(PlayerOptions.MasterVolume) * PlayerOptions.Gain(PlayerOptions.MusicVolume);
+    private static float EffectsGain => PlayerOptions.Gain(PlayerOptions.MasterVolume) * PlayerOptions.Gain(PlayerOptions.EffectsVolume);
+
+    /// <summary>Puts the stored volume options in force (a slider moved).</summary>
+    public void ApplyVolumes()
+    {
+        if (musicSource != null) musicSource.Volume = _musicLevel * MusicGain;
+        bool soundOn = Prefs.Instance?.IsSoundOn ?? true;
+        SetListenerVolume(soundOn ? EffectsGain : 0f);
     }
 
     public void MuteBGMusic() => SetMute(true);

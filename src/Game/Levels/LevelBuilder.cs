@@ -20,7 +20,7 @@ public sealed class LevelBuildOptions
 public sealed class LevelBuildResult
 {
     public bool Ok => Errors.Count == 0;
-    public IReadOnlyList<LevelError> Errors { get; init; } = [];
+    public IReadOnlyList<ContentProblem> Errors { get; init; } = [];
     public IReadOnlyList<string> Warnings { get; init; } = [];
     /// <summary>The root objects made, in order (empty when the build failed).</summary>
     public IReadOnlyList<GameObject> Roots { get; init; } = [];
@@ -64,11 +64,11 @@ public static class LevelBuilder
         }
         catch (BuildFailure f)
         {
-            return new LevelBuildResult { Errors = [new LevelError(level.Source, f.JsonPath, f.Message)], Warnings = ctx.Warnings };
+            return new LevelBuildResult { Errors = [new ContentProblem(level.Source, f.JsonPath, f.Message)], Warnings = ctx.Warnings };
         }
         catch (Exception e)
         {
-            return new LevelBuildResult { Errors = [new LevelError(level.Source, "", $"the level could not be built: {e.Message}")], Warnings = ctx.Warnings };
+            return new LevelBuildResult { Errors = [new ContentProblem(level.Source, "", $"the level could not be built: {e.Message}")], Warnings = ctx.Warnings };
         }
         ApplyRenderSettings(level.Render);
         return new LevelBuildResult { Roots = ctx.Roots, Warnings = ctx.Warnings };

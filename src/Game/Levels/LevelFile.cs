@@ -7,13 +7,6 @@ namespace Holdout.Game;
 // A level file read and checked: everything the builder needs, already converted and resolved, so the
 // build itself cannot meet a bad value half-way. See docs/reference/levels-content.md.
 
-/// <summary>One problem in a level file: which file, where in it (a JSON path such as
-/// "geometry[12].size") and what is wrong.</summary>
-public sealed record LevelError(string File, string Path, string Problem)
-{
-    public override string ToString() => Path.Length > 0 ? $"{File}: {Path}: {Problem}" : $"{File}: {Problem}";
-}
-
 /// <summary>A whole level, checked.</summary>
 public sealed class LevelData
 {

@@ -25,7 +25,7 @@ public sealed class LevelReadOptions
 public sealed class LevelReadResult
 {
     public LevelData? Level { get; init; }
-    public IReadOnlyList<LevelError> Errors { get; init; } = [];
+    public IReadOnlyList<ContentProblem> Errors { get; init; } = [];
     public IReadOnlyList<string> Warnings { get; init; } = [];
     public bool Ok => Level != null && Errors.Count == 0;
 }
@@ -40,18 +40,9 @@ public sealed class LevelFileReader
         MaxWaypoints = 256, MaxObjects = 2000, MaxLevelTemplates = 32, MaxDepth = 12, MaxListItems = 1024, MaxComponents = 32, MaxText = 4096;
     public const float MaxCoordinate = 5000f, MaxExtent = 1000f;
 
-    private static readonly JsonDocumentOptions DocOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 64,
-    };
-
     private readonly string _file;
     private readonly LevelReadOptions _options;
-    private readonly List<LevelError> _errors = new();
-    private readonly List<string> _warnings = new();
-    private readonly HashSet<string> _warned = new();
+    private readonly ContentReader _r;
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
     /// <summary>Materials defined with a problem: already reported, so their uses are not reported again.</summary>
     private readonly HashSet<string> _brokenMaterials = new(StringComparer.Ordinal);
@@ -67,6 +58,7 @@ public sealed class LevelFileReader
     private LevelFileReader(string file, LevelReadOptions options)
     {
         _file = file;
+        _r = new ContentReader(file);
         _options = options;
         _types = ComponentTypeIndex.For(options.ComponentAssemblies);
     }
@@ -93,30 +85,19 @@ public sealed class LevelFileReader
     {
         if (json.Length > MaxFileBytes) return Fail(file, $"the text is {json.Length} characters; a level file may be at most {MaxFileBytes}");
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, DocOptions); }
-        catch (JsonException e)
-        {
-            string where = e.LineNumber is { } l ? $"line {l + 1}, column {(e.BytePositionInLine ?? 0) + 1}: " : "";
-            return Fail(file, $"{where}not valid JSON ({FirstSentence(e.Message)})");
-        }
+        try { doc = JsonDocument.Parse(json, ContentReader.DocumentOptions); }
+        catch (JsonException e) { return Fail(file, ContentReader.Describe(e)); }
         using (doc)
         {
             var reader = new LevelFileReader(file, options ?? new LevelReadOptions());
             var level = reader.ReadLevel(doc.RootElement);
-            bool ok = reader._errors.Count == 0 && level != null;
-            return new LevelReadResult { Level = ok ? level : null, Errors = reader._errors, Warnings = reader._warnings };
+            bool ok = reader._r.ProblemCount == 0 && level != null;
+            return new LevelReadResult { Level = ok ? level : null, Errors = reader._r.Problems, Warnings = reader._r.Warnings };
         }
     }
 
     private static LevelReadResult Fail(string file, string problem) =>
-        new() { Errors = [new LevelError(file, "", problem)] };
-
-    private static string FirstSentence(string msg)
-    {
-        int cut = msg.IndexOf(" LineNumber", StringComparison.Ordinal);
-        if (cut < 0) cut = msg.IndexOf(" Path:", StringComparison.Ordinal);
-        return (cut > 0 ? msg[..cut] : msg).TrimEnd('.', ' ');
-    }
+        new() { Errors = [new ContentProblem(file, "", problem)] };
 
     // ---------------------------------------------------------------- the level
 
@@ -232,7 +213,7 @@ public sealed class LevelFileReader
     {
         if (!IsObject(e, path)) return null;
         Keys(e, path, "color", "pattern", "patternScale", "emission", "unlit", "transparent", "surface");
-        int before = _errors.Count;
+        int before = _r.ProblemCount;
         var m = new Material();
         if (e.TryGetProperty("color", out var c)) { if (ReadColor(c, At(path, "color")) is { } col) m.Color = col; }
         else Error(At(path, "color"), "missing: every material needs a colour");
@@ -242,14 +223,14 @@ public sealed class LevelFileReader
         if (e.TryGetProperty("unlit", out var u) && Bool(u, At(path, "unlit")) is { } unlit) m.Unlit = unlit;
         if (e.TryGetProperty("transparent", out var t) && Bool(t, At(path, "transparent")) is { } tr) m.Transparent = tr;
         if (e.TryGetProperty("surface", out var sk) && ReadEnum<SurfaceKind>(sk, At(path, "surface")) is { } kind) m.Surface = kind;
-        return _errors.Count == before ? m : null;
+        return _r.ProblemCount == before ? m : null;
     }
 
     private SunData? ReadSun(JsonElement e, string path)
     {
         if (!IsObject(e, path)) return null;
         Keys(e, path, "direction", "color", "intensity", "castShadows");
-        int before = _errors.Count;
+        int before = _r.ProblemCount;
         Vector3 dir = new(0.3f, -1f, 0.2f);
         if (e.TryGetProperty("direction", out var d) && ReadVec3(d, At(path, "direction"), MaxCoordinate) is { } v)
         {
@@ -263,14 +244,14 @@ public sealed class LevelFileReader
         if (e.TryGetProperty("intensity", out var i) && Number(i, At(path, "intensity"), 0f, 8f, exclusiveMin: false) is { } inten) intensity = inten;
         bool shadows = true;
         if (e.TryGetProperty("castShadows", out var cs) && Bool(cs, At(path, "castShadows")) is { } b) shadows = b;
-        return _errors.Count == before ? new SunData(dir, color, intensity, shadows) : null;
+        return _r.ProblemCount == before ? new SunData(dir, color, intensity, shadows) : null;
     }
 
     private RenderData? ReadRender(JsonElement e, string path)
     {
         if (!IsObject(e, path)) return null;
         Keys(e, path, "ambient", "skyTop", "skyHorizon", "fogColor", "fogStart", "fogEnd");
-        int before = _errors.Count;
+        int before = _r.ProblemCount;
         Color Col(string key, Color fallback) =>
             e.TryGetProperty(key, out var c) && ReadColor(c, At(path, key)) is { } col ? col : fallback;
         var ambient = Col("ambient", new Color(0.42f, 0.45f, 0.52f));
@@ -280,8 +261,8 @@ public sealed class LevelFileReader
         float fogStart = 25f, fogEnd = 160f;
         if (e.TryGetProperty("fogStart", out var fs) && Number(fs, At(path, "fogStart"), 0f, 10000f, exclusiveMin: false) is { } a) fogStart = a;
         if (e.TryGetProperty("fogEnd", out var fe) && Number(fe, At(path, "fogEnd"), 0f, 10000f, exclusiveMin: false) is { } b) fogEnd = b;
-        if (_errors.Count == before && fogEnd <= fogStart) Error(At(path, "fogEnd"), $"must be greater than fogStart ({fogStart})");
-        return _errors.Count == before ? new RenderData(ambient, skyTop, skyHorizon, fog, fogStart, fogEnd) : null;
+        if (_r.ProblemCount == before && fogEnd <= fogStart) Error(At(path, "fogEnd"), $"must be greater than fogStart ({fogStart})");
+        return _r.ProblemCount == before ? new RenderData(ambient, skyTop, skyHorizon, fog, fogStart, fogEnd) : null;
     }
 
     // ---------------------------------------------------------------- geometry and props
@@ -289,7 +270,7 @@ public sealed class LevelFileReader
     private GeometryData? ReadGeometry(JsonElement e, string path, int index)
     {
         if (!IsObject(e, path)) return null;
-        int before = _errors.Count;
+        int before = _r.ProblemCount;
         var shape = GeometryShape.Box;
         if (e.TryGetProperty("shape", out var sh))
         {
@@ -346,7 +327,7 @@ public sealed class LevelFileReader
             }
             if (e.TryGetProperty("rotation", out var r) && ReadVec3(r, At(path, "rotation"), 3600f) is { } eu) rotation = Quat.Euler(eu);
         }
-        if (_errors.Count != before || material == null) return null;
+        if (_r.ProblemCount != before || material == null) return null;
         return new GeometryData(name, shape, position, rotation, size, material, matName!, collider, layer, path);
     }
 
@@ -354,7 +335,7 @@ public sealed class LevelFileReader
     {
         if (!IsObject(e, path)) return null;
         Keys(e, path, "prefab", "name", "position", "yaw", "material");
-        int before = _errors.Count;
+        int before = _r.ProblemCount;
         string? prefab = (Need(e, path, "prefab", out var _prefab) ? Text(_prefab, At(path, "prefab"), 60) : null);
         if (prefab != null && !LevelProps.Has(prefab))
             Error(At(path, "prefab"), $"'{prefab}' is not a prop; props are {string.Join(", ", LevelProps.Names)}");
@@ -364,7 +345,7 @@ public sealed class LevelFileReader
         float yaw = 0;
         if (e.TryGetProperty("yaw", out var y) && Number(y, At(path, "yaw"), -3600f, 3600f, exclusiveMin: false) is { } yv) yaw = yv;
         var (material, _) = MaterialRef(e, path, required: false);
-        if (_errors.Count != before) return null;
+        if (_r.ProblemCount != before) return null;
         return new PropData(name, prefab!, position!.Value, yaw, material, path);
     }
 
@@ -389,7 +370,7 @@ public sealed class LevelFileReader
     {
         if (!IsObject(e, path)) return null;
         Keys(e, path, "name", "player", "enemies");
-        int before = _errors.Count;
+        int before = _r.ProblemCount;
         string name = e.TryGetProperty("name", out var n) ? Text(n, At(path, "name"), 200) ?? "" : "";
         if (name.Length == 0) name = $"Spawn {index}";
         else if (name.Contains('/')) Error(At(path, "name"), "a name may not contain '/'");
@@ -416,7 +397,7 @@ public sealed class LevelFileReader
                 Error(At(path, "enemies"), "the enemy spawn group needs at least one point");
         }
         else Error(At(path, "enemies"), "missing: the enemy spawn group that belongs to this player spawn point");
-        if (_errors.Count != before || player == null) return null;
+        if (_r.ProblemCount != before || player == null) return null;
         return new SpawnData(name, player, name, enemies, path);
     }
 
@@ -424,14 +405,14 @@ public sealed class LevelFileReader
     {
         if (!IsObject(e, path)) return null;
         if (withYaw) Keys(e, path, "name", "position", "yaw"); else Keys(e, path, "name", "position");
-        int before = _errors.Count;
+        int before = _r.ProblemCount;
         string name = e.TryGetProperty("name", out var n) ? Text(n, At(path, "name"), 200) ?? "" : "";
         if (name.Length == 0) name = defaultName;
         else if (name.Contains('/')) Error(At(path, "name"), "a name may not contain '/'");
         Vector3? position = (Need(e, path, "position", out var _position) ? ReadVec3(_position, At(path, "position"), MaxCoordinate) : null);
         float yaw = 0f;
         if (withYaw && e.TryGetProperty("yaw", out var y) && Number(y, At(path, "yaw"), -3600f, 3600f, exclusiveMin: false) is { } yv) yaw = yv;
-        if (_errors.Count != before) return null;
+        if (_r.ProblemCount != before) return null;
         return new PointData(name, position!.Value, yaw, path);
     }
 
@@ -439,14 +420,14 @@ public sealed class LevelFileReader
     {
         if (!IsObject(e, path)) return null;
         Keys(e, path, "name", "position", "components");
-        int before = _errors.Count;
+        int before = _r.ProblemCount;
         string name = e.TryGetProperty("name", out var n) ? Text(n, At(path, "name"), 200) ?? "" : "";
         if (name.Length == 0) name = $"Waypoint {index}";
         else if (name.Contains('/')) Error(At(path, "name"), "a name may not contain '/'");
         if (!names.Add(name)) Error(At(path, "name"), $"another waypoint is already named '{name}'");
         Vector3? position = (Need(e, path, "position", out var _position) ? ReadVec3(_position, At(path, "position"), MaxCoordinate) : null);
         var comps = e.TryGetProperty("components", out var c) ? ReadComponents(c, At(path, "components"), onTemplate: false) : [];
-        if (_errors.Count != before) return null;
+        if (_r.ProblemCount != before) return null;
         return new WaypointData(new PointData(name, position!.Value, 0f, path), comps);
     }
 
@@ -457,7 +438,7 @@ public sealed class LevelFileReader
         if (!IsObject(e, path)) return null;
         if (++_objectCount > MaxObjects) { if (_objectCount == MaxObjects + 1) Error(path, $"more than {MaxObjects} objects in the level"); return null; }
         Keys(e, path, "name", "template", "position", "rotation", "yaw", "scale", "active", "layer", "components", "children");
-        int before = _errors.Count;
+        int before = _r.ProblemCount;
         string? name = (Need(e, path, "name", out var _name) ? Text(_name, At(path, "name"), 200) : null);
         if (name != null)
         {
@@ -504,7 +485,7 @@ public sealed class LevelFileReader
                     if (ReadObject(ce, cp, objPath, depth + 1, names, topLevel: false) is { } child) children.Add(child);
             }
         }
-        if (_errors.Count != before || name == null) return null;
+        if (_r.ProblemCount != before || name == null) return null;
         return new ObjectData(name, objPath, template, position, rotation, scale, active, layer, comps, children, path);
     }
 
@@ -518,12 +499,12 @@ public sealed class LevelFileReader
             string p = At(path, prop.Name);
             if (!seen.Add(prop.Name)) { Error(p, "this component is listed twice"); continue; }
             if (list.Count >= MaxComponents) { Error(path, $"more than {MaxComponents} components on one object"); break; }
-            if (ReadComponent(prop.Name, prop.Value, p) is { } comp) list.Add(comp);
+            if (ReadComponent(prop.Name, prop.Value, p, onTemplate) is { } comp) list.Add(comp);
         }
         return list;
     }
 
-    private ComponentData? ReadComponent(string typeName, JsonElement e, string path)
+    private ComponentData? ReadComponent(string typeName, JsonElement e, string path, bool onTemplate)
     {
         var found = _types.Find(typeName, out string? ambiguity);
         if (ambiguity != null) { Error(path, ambiguity); return null; }
@@ -533,19 +514,21 @@ public sealed class LevelFileReader
             return null;
         }
         if (!IsObject(e, path, "a component block must be an object of field values")) return null;
-        int before = _errors.Count;
+        int before = _r.ProblemCount;
         var fields = new List<FieldData>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var prop in e.EnumerateObject())
         {
             string p = At(path, prop.Name);
             if (!seen.Add(prop.Name)) { Error(p, "this field is given twice"); continue; }
-            var member = DesignerMember(found, prop.Name);
+            var member = DesignerValues.Member(found, prop.Name);
             if (member == null) { Error(p, $"'{found.Name}' has no public field '{prop.Name}'"); continue; }
             Type target = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
             if (ReadValue(prop.Value, target, p, 0) is { } value) fields.Add(new FieldData(member, value, p));
         }
-        return _errors.Count == before ? new ComponentData(typeName, found, fields, path) : null;
+        // The component's own rules across its fields; on a template the missing values are the template's.
+        if (_r.ProblemCount == before && !onTemplate) ValidateFields(found, fields, path);
+        return _r.ProblemCount == before ? new ComponentData(typeName, found, fields, path) : null;
     }
 
     /// <summary>"templates": {name: {"template": registered name, "components": {type: {field: value}}}}.</summary>
@@ -568,7 +551,7 @@ public sealed class LevelFileReader
     {
         if (!IsObject(e, path)) return null;
         Keys(e, path, "template", "components");
-        int before = _errors.Count;
+        int before = _r.ProblemCount;
         string? baseName = Need(e, path, "template", out var n) ? Text(n, At(path, "template"), 200) : null;
         if (baseName != null)
         {
@@ -579,21 +562,22 @@ public sealed class LevelFileReader
         foreach (var comp in comps)
             foreach (var f in comp.Fields)
                 if (ContainsObjectRef(f.Value)) Error(f.JsonPath, "a template's values cannot name the level's objects (each copy is made later, anywhere)");
-        return _errors.Count == before && baseName != null ? new LevelTemplateData(name, baseName, comps, path) : null;
+        return _r.ProblemCount == before && baseName != null ? new LevelTemplateData(name, baseName, comps, path) : null;
+    }
+
+    /// <summary>A component may check its designer values as a whole with a public static
+    /// <c>ValidateDesignerValues(Func&lt;string, object?&gt; given)</c> returning (field, problem) pairs; a value the
+    /// file does not give reads as null.</summary>
+    private void ValidateFields(Type type, List<FieldData> fields, string path)
+    {
+        var check = type.GetMethod("ValidateDesignerValues", BindingFlags.Public | BindingFlags.Static, [typeof(Func<string, object?>)]);
+        if (check == null || check.ReturnType != typeof(IEnumerable<(string, string)>)) return;
+        object? Given(string name) => fields.FirstOrDefault(f => f.Member.Name == name)?.Value is ConstantValue c ? c.Value : null;
+        foreach (var (field, problem) in (IEnumerable<(string, string)>)check.Invoke(null, [(Func<string, object?>)Given])!)
+            Error(At(path, field), problem);
     }
 
     private static bool ContainsObjectRef(LevelValue v) => v is ObjectRefValue || (v is ListValue l && l.Items.Any(ContainsObjectRef));
-
-    /// <summary>A public instance field, or a public property with a public setter, of that exact name.</summary>
-    private static MemberInfo? DesignerMember(Type type, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
-        var field = type.GetField(name, flags);
-        if (field != null && !field.IsInitOnly && !field.IsLiteral) return field;
-        var prop = type.GetProperty(name, flags);
-        if (prop != null && prop.GetIndexParameters().Length == 0 && prop.SetMethod is { IsPublic: true }) return prop;
-        return null;
-    }
 
     private void CheckTemplateName(string name, string path)
     {
@@ -619,22 +603,8 @@ public sealed class LevelFileReader
         if (e.ValueKind == JsonValueKind.Null && !target.IsValueType) return new ConstantValue(null);
 
         if (target == typeof(string)) return Text(e, path, MaxText) is { } s ? new ConstantValue(s) : null;
-        if (target == typeof(bool)) return Bool(e, path) is { } b ? new ConstantValue(b) : null;
-        if (target == typeof(int)) return Integer(e, path) is { } i ? new ConstantValue(i) : null;
-        if (target == typeof(float)) return Number(e, path, float.MinValue, float.MaxValue, exclusiveMin: false) is { } f ? new ConstantValue(f) : null;
-        if (target == typeof(double)) return Number(e, path, float.MinValue, float.MaxValue, exclusiveMin: false) is { } d ? new ConstantValue((double)d) : null;
-        if (target.IsEnum)
-        {
-            if (e.ValueKind != JsonValueKind.String) { Error(path, $"must be one of {string.Join(", ", Enum.GetNames(target))} (text), got {Show(e)}"); return null; }
-            string name = e.GetString()!;
-            if (Enum.GetNames(target).Contains(name, StringComparer.Ordinal)) return new ConstantValue(Enum.Parse(target, name));
-            Error(path, $"'{name}' is not one of {string.Join(", ", Enum.GetNames(target))}");
-            return null;
-        }
-        if (target == typeof(Vector3)) return ReadVec3(e, path, float.MaxValue) is { } v ? new ConstantValue(v) : null;
-        if (target == typeof(Vector2)) return ReadVec2(e, path) is { } v2 ? new ConstantValue(v2) : null;
-        if (target == typeof(Quaternion)) return ReadVec3(e, path, 3600f) is { } eu ? new ConstantValue(Quat.Euler(eu)) : null;
-        if (target == typeof(Color)) return ReadColor(e, path, maxComponent: 8f) is { } c ? new ConstantValue(c) : null;
+        if (DesignerValues.IsScalar(target))
+            return DesignerValues.TryRead(_r, e, target, path, out var scalar) ? new ConstantValue(scalar) : null;
         if (target == typeof(Material))
         {
             if (Text(e, path, 200) is not { } m) return null;
@@ -752,121 +722,23 @@ public sealed class LevelFileReader
             Error("objects", $"missing required object: one object must carry both {LevelNames.MissionControllerType} and {LevelNames.SpawnerType}");
     }
 
-    // ---------------------------------------------------------------- small readers
+    // ---------------------------------------------------------------- small readers (the content toolkit's)
 
-    private static string At(string path, string key) => path.Length == 0 ? key : $"{path}.{key}";
-
-    private void Error(string path, string problem) => _errors.Add(new LevelError(_file, path, problem));
-
-    private void Warn(string message)
-    {
-        if (_warned.Add(message)) _warnings.Add($"{_file}: {message}");
-    }
-
-    private bool IsObject(JsonElement e, string path, string? problem = null)
-    {
-        if (e.ValueKind == JsonValueKind.Object) return true;
-        Error(path, problem ?? $"must be an object, got {Show(e)}");
-        return false;
-    }
-
-    /// <summary>Unknown or repeated keys are errors (a misspelt key would otherwise be silently ignored).</summary>
-    private void Keys(JsonElement e, string path, params string[] allowed)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var p in e.EnumerateObject())
-        {
-            if (!seen.Add(p.Name)) Error(At(path, p.Name), "this key appears twice");
-            else if (!allowed.Contains(p.Name)) Error(At(path, p.Name), $"unknown key '{p.Name}'; expected one of {string.Join(", ", allowed)}");
-        }
-    }
-
-    /// <summary>The items of a list, each with its path; a list over <paramref name="cap"/> is one error and no items.</summary>
-    private IEnumerable<(JsonElement, string)> Items(JsonElement e, string path, int cap)
-    {
-        if (e.ValueKind != JsonValueKind.Array) { Error(path, $"must be a list, got {Show(e)}"); yield break; }
-        int n = e.GetArrayLength();
-        if (n > cap) { Error(path, $"has {n} entries; at most {cap} are allowed"); yield break; }
-        int i = 0;
-        foreach (var item in e.EnumerateArray()) yield return (item, $"{path}[{i++}]");
-    }
-
-    /// <summary>The value of a key that must be there; its absence is an error.</summary>
-    private bool Need(JsonElement e, string path, string key, out JsonElement value)
-    {
-        if (e.TryGetProperty(key, out value)) return true;
-        Error(At(path, key), "is missing (required)");
-        return false;
-    }
-
-    private string? Text(JsonElement e, string path, int maxLength)
-    {
-        if (e.ValueKind != JsonValueKind.String) { Error(path, $"must be text, got {Show(e)}"); return null; }
-        string s = e.GetString()!;
-        if (s.Length > maxLength) { Error(path, $"is {s.Length} characters long; at most {maxLength} are allowed"); return null; }
-        return s;
-    }
-
-    private bool? Bool(JsonElement e, string path)
-    {
-        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) return e.GetBoolean();
-        Error(path, $"must be true or false, got {Show(e)}");
-        return null;
-    }
-
-    private int? Integer(JsonElement e, string path)
-    {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i)) return i;
-        Error(path, e.ValueKind == JsonValueKind.Number ? $"must be a whole number within ±2147483647, got {Show(e)}" : $"must be a whole number, got {Show(e)}");
-        return null;
-    }
-
-    private float? Number(JsonElement e, string path, float min, float max, bool exclusiveMin)
-    {
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d))
-        {
-            Error(path, $"must be a number, got {Show(e)}");
-            return null;
-        }
-        if (d > max || d < min || (exclusiveMin && d <= min))
-        {
-            string range = exclusiveMin ? $"greater than {F(min)} and at most {F(max)}" : $"between {F(min)} and {F(max)}";
-            Error(path, $"must be {range}, got {Show(e)}");
-            return null;
-        }
-        return (float)d;
-    }
-
-    private static string F(float v) => v is float.MaxValue or float.MinValue ? (v > 0 ? "any" : "-any") : v.ToString("0.###", CultureInfo.InvariantCulture);
-
-    private float[]? Numbers(JsonElement e, string path, int count, float limit, string what)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
-        {
-            Error(path, $"must be {what}, got {Show(e)}");
-            return null;
-        }
-        var v = new float[count];
-        int i = 0;
-        foreach (var item in e.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > limit)
-            {
-                Error(path, item.ValueKind == JsonValueKind.Number
-                    ? $"must be {what} within ±{F(limit)}, got {Show(e)}"
-                    : $"must be {what}, got {Show(e)}");
-                return null;
-            }
-            v[i++] = (float)d;
-        }
-        return v;
-    }
-
-    private Vector3? ReadVec3(JsonElement e, string path, float limit) =>
-        Numbers(e, path, 3, limit, "three numbers [x, y, z]") is { } v ? new Vector3(v[0], v[1], v[2]) : null;
-
-    private Vector2? ReadVec2(JsonElement e, string path) =>
-        Numbers(e, path, 2, float.MaxValue, "two numbers [x, y]") is { } v ? new Vector2(v[0], v[1]) : null;
+    private static string At(string path, string key) => ContentReader.At(path, key);
+    private void Error(string path, string problem) => _r.Error(path, problem);
+    private void Warn(string message) => _r.Warn(message);
+    private bool IsObject(JsonElement e, string path, string? problem = null) => _r.IsObject(e, path, problem);
+    private void Keys(JsonElement e, string path, params string[] allowed) => _r.Keys(e, path, allowed);
+    private IEnumerable<(JsonElement, string)> Items(JsonElement e, string path, int cap) => _r.Items(e, path, cap);
+    private bool Need(JsonElement e, string path, string key, out JsonElement value) => _r.Need(e, path, key, out value);
+    private string? Text(JsonElement e, string path, int maxLength) => _r.Text(e, path, maxLength);
+    private bool? Bool(JsonElement e, string path) => _r.Bool(e, path);
+    private float? Number(JsonElement e, string path, float min, float max, bool exclusiveMin) => _r.Number(e, path, min, max, exclusiveMin);
+    private Vector3? ReadVec3(JsonElement e, string path, float limit) => _r.Vec3(e, path, limit);
+    private Color? ReadColor(JsonElement e, string path, float maxComponent = 1f) => _r.Colour(e, path, maxComponent);
+    private TEnum? ReadEnum<TEnum>(JsonElement e, string path) where TEnum : struct, Enum => _r.Enum<TEnum>(e, path);
+    private static string F(float v) => ContentReader.F(v);
+    private static string Show(JsonElement e) => ContentReader.Show(e);
 
     /// <summary>An extent: three numbers each greater than 0 and at most <see cref="MaxExtent"/>.</summary>
     private Vector3? Size(JsonElement e, string path)
@@ -878,41 +750,6 @@ public sealed class LevelFileReader
             return null;
         }
         return v;
-    }
-
-    /// <summary>"#RRGGBB", "#RRGGBBAA", or [r, g, b] / [r, g, b, a] from 0 to 1 (emission may go brighter).</summary>
-    private Color? ReadColor(JsonElement e, string path, float maxComponent = 1f)
-    {
-        if (e.ValueKind == JsonValueKind.String)
-        {
-            string s = e.GetString()!;
-            string h = s.StartsWith('#') ? s[1..] : "";
-            if ((h.Length == 6 || h.Length == 8) && h.All(Uri.IsHexDigit)) return Color.FromHex(s);
-            Error(path, $"'{s}' is not a colour; write \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b] from 0 to 1");
-            return null;
-        }
-        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
-        {
-            var v = Numbers(e, path, e.GetArrayLength(), float.MaxValue, "a colour [r, g, b] or [r, g, b, a]");
-            if (v == null) return null;
-            for (int i = 0; i < v.Length; i++)
-                if (v[i] < 0 || v[i] > (i == 3 ? 1f : maxComponent))
-                {
-                    Error(path, $"colour components must be from 0 to {F(i == 3 ? 1f : maxComponent)}, got {Show(e)}");
-                    return null;
-                }
-            return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
-        }
-        Error(path, $"must be a colour (\"#RRGGBB\" or [r, g, b]), got {Show(e)}");
-        return null;
-    }
-
-    private TEnum? ReadEnum<TEnum>(JsonElement e, string path) where TEnum : struct, Enum
-    {
-        if (e.ValueKind == JsonValueKind.String && Enum.GetNames<TEnum>().Contains(e.GetString(), StringComparer.Ordinal))
-            return Enum.Parse<TEnum>(e.GetString()!);
-        Error(path, $"must be one of {string.Join(", ", Enum.GetNames<TEnum>())}, got {Show(e)}");
-        return null;
     }
 
     private int? ReadLayer(JsonElement e, string path)
@@ -927,19 +764,6 @@ public sealed class LevelFileReader
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && n is >= 0 and < Layers.Count) return n;
         Error(path, $"must be a layer name (\"World\") or a number from 0 to 31, got {Show(e)}");
         return null;
-    }
-
-    /// <summary>The value as written, shortened for a message.</summary>
-    private static string Show(JsonElement e)
-    {
-        string raw = e.ValueKind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array when e.GetArrayLength() > 8 => $"a list of {e.GetArrayLength()}",
-            _ => e.GetRawText(),
-        };
-        raw = string.Join(' ', raw.Split((char[])['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries));
-        return raw.Length > 60 ? raw[..57] + "..." : raw;
     }
 }
 

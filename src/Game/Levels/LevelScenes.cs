@@ -37,7 +37,7 @@ public static class LevelScenes
         return built;
     }
 
-    private static void Fail(string file, IReadOnlyList<LevelError> errors)
+    private static void Fail(string file, IReadOnlyList<ContentProblem> errors)
     {
         Log.Error($"Level '{file}' has {errors.Count} problem{(errors.Count == 1 ? "" : "s")} and is not built:");
         for (int i = 0; i < errors.Count && i < MaxLoggedErrors; i++) Log.Error("  " + errors[i]);

@@ -41,6 +41,8 @@ public sealed class MainMenu : Component
 
     protected override void Update()
     {
+        // The options screen, when open over the menu, takes the back key to close itself.
+        if (OptionsScreen.IsOpen) return;
         if (!Input.GetKeyDown(Key.Escape) || exitPopupHandler == null || !exitPopupHandler.IsAlive) return;
         if (exitPopupHandler.IsVisible) exitPopupHandler.HidePopup();
         else exitPopupHandler.ShowPopup();

@@ -7,7 +7,6 @@ namespace Holdout.Game;
 /// the 3D view, the top bar with its back button, the cash box.</summary>
 public static class MenuUi
 {
-    public const float TopBarHeight = 120f;
 
     /// <summary>A shade from one side of the screen: opaque at the edge, clear towards the middle.</summary>
     public static Image Shade(Transform parent, string name, UiAnchor anchor, Vector2 size, bool fromLeft, float strength = 0.85f)

@@ -14,6 +14,8 @@ public sealed class Settings : Component
     public Slider? aimSensiSlider;
     /// <summary>Closes the panel; the opener attaches its action.</summary>
     public Button? doneBtn;
+    /// <summary>Opens the options screen over the panel.</summary>
+    public Button? optionsBtn;
     /// <summary>Lowest and highest selectable sensitivity: a factor on the look's degrees per pixel of
     /// mouse movement (1 is the kit's tuned speed).</summary>
     public float minSensi = 0.25f;
@@ -60,6 +62,19 @@ public sealed class Settings : Component
     }
 
     public void SetDoneBtnAction(Action action) => doneBtn?.onClick.AddListener(action);
+
+    /// <summary>The options screen shares the switches and the sensitivity: the panel shows them again when it closes.</summary>
+    public void OptionsBtn_OnClick()
+    {
+        BtnSound();
+        OptionsScreen.Open(() =>
+        {
+            if (!IsAlive) return;
+            UpdateMusicBtn();
+            UpdateSoundBtn();
+            if (aimSensiSlider != null && Prefs.Instance != null) aimSensiSlider.value = Prefs.Instance.AimSensitivity;
+        });
+    }
 
     private void UpdateMusicBtn()
     {

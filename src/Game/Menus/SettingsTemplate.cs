@@ -26,7 +26,7 @@ public static class SettingsTemplate
         settings.maxSensi = MaxSensi;
 
         UiBuilder.Backdrop(root.Transform, "SettingsBackdrop");
-        var (_, content) = UiBuilder.Window(root.Transform, "SettingsWindow", "SETTINGS", UiAnchor.Center, Vector2.Zero, new Vector2(900, 660), UiStyle.PanelSolid);
+        var (_, content) = UiBuilder.Window(root.Transform, "SettingsWindow", "SETTINGS", UiAnchor.Center, Vector2.Zero, new Vector2(900, 760), UiStyle.PanelSolid);
         var c = content.Transform;
 
         (settings.musicOnBtn, settings.musicOffBtn) = SwitchRow(c, "Music", "MUSIC", UiSprites.Music, 0f, settings.MusicOnBtn_OnClick, settings.MusicOffBtn_OnClick);
@@ -46,7 +46,9 @@ public static class SettingsTemplate
         UiBuilder.Label(c, "SlowTxt", "SLOW", UiAnchor.TopLeft, new Vector2(8, -390), new Vector2(200, 32), UiStyle.SmallSize - 2, TextAnchor.MiddleLeft, UiStyle.TextSecondary, bold: true);
         UiBuilder.Label(c, "FastTxt", "FAST", UiAnchor.TopRight, new Vector2(-8, -390), new Vector2(200, 32), UiStyle.SmallSize - 2, TextAnchor.MiddleRight, UiStyle.TextSecondary, bold: true);
 
-        settings.doneBtn = UiBuilder.Button(c, "DoneBtn", "DONE", UiAnchor.Bottom, Vector2.Zero, new Vector2(360, UiStyle.ButtonHeight), null, ButtonStyle.Primary, UiSprites.Check);
+        // Everything else a PC player sets (keys, view, volumes, display) is one screen further.
+        settings.optionsBtn = UiBuilder.Button(c, "OptionsBtn", "MORE OPTIONS", UiAnchor.BottomLeft, Vector2.Zero, new Vector2(400, UiStyle.ButtonHeight), settings.OptionsBtn_OnClick, ButtonStyle.Secondary, UiSprites.Gear);
+        settings.doneBtn = UiBuilder.Button(c, "DoneBtn", "DONE", UiAnchor.BottomRight, Vector2.Zero, new Vector2(400, UiStyle.ButtonHeight), null, ButtonStyle.Primary, UiSprites.Check);
         return root;
     }
 

@@ -36,6 +36,19 @@ public sealed class EnemySpawner : Component
 
     protected override void Awake() => spawnPoints = GetSpawnPointGroups();
 
+    /// <summary>A level file's rules for the spawner's values (a value not given counts as 0): every wait above 0,
+    /// or enemies would come every frame; the wait shrinks, so it starts no shorter than it ends; and the ramp has
+    /// a length.</summary>
+    public static IEnumerable<(string field, string problem)> ValidateDesignerValues(Func<string, object?> given)
+    {
+        float max = given(nameof(maxSpawnDelay)) as float? ?? 0f;
+        float min = given(nameof(minSpawnDelay)) as float? ?? 0f;
+        float ramp = given(nameof(timeToReachMinDelay)) as float? ?? 0f;
+        if (min <= 0f) yield return (nameof(minSpawnDelay), $"must be greater than 0 seconds, got {min}: enemies would come every frame");
+        else if (max < min) yield return (nameof(maxSpawnDelay), $"must be at least minSpawnDelay ({min}): the wait shrinks from maxSpawnDelay to minSpawnDelay, got {max}");
+        if (ramp <= 0f) yield return (nameof(timeToReachMinDelay), $"must be greater than 0 seconds, got {ramp}");
+    }
+
     /// <summary>Start the endless spawning at enemy group <paramref name="locationIdx"/>.</summary>
     public void StartSpawning(int locationIdx) => StartCoroutine(SpawnCo(locationIdx));
 

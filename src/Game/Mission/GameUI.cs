@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Holdout.Engine;
+using Holdout.Kit;
 
 namespace Holdout.Game;
 
@@ -84,9 +85,10 @@ public sealed class GameUI : Component
     protected override void Update()
     {
         // Escape stands for the pause button (the overlay itself takes the next Escape to resume).
-        if (Input.BackPressed && CanPause())
+        if ((Input.BackPressed || PlayerBindings.Down(PlayerAction.Pause)) && CanPause())
         {
             Input.ConsumeKey(Key.Escape);
+            PlayerBindings.Consume(PlayerAction.Pause);
             PauseBtn_OnClick();
         }
         AnimateKillConfirm(Time.DeltaTime);

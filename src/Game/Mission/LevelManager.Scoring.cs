@@ -33,14 +33,9 @@ public sealed partial class LevelManager
             Post(GameServiceIds.leaderboard_most_kills, prefs.BestKills);
             Post(GameServiceIds.leaderboard_average_kills, GetAvgKills());
 
-            int totalKills = prefs.TotalKills;
-            Unlock(totalKills, totalKillsAch1, GameServiceIds.achievement_novice_killer);
-            Unlock(totalKills, totalKillsAch2, GameServiceIds.achievement_intermediate_killer);
-            Unlock(totalKills, totalKillsAch3, GameServiceIds.achievement_expert_killer);
+            UnlockRows(AchievementTable.TotalKills, prefs.TotalKills);
         }
-        Unlock(enemiesKilled, bestKillsAch1, GameServiceIds.achievement_defender);
-        Unlock(enemiesKilled, bestKillsAch2, GameServiceIds.achievement_survivor);
-        Unlock(enemiesKilled, bestKillsAch3, GameServiceIds.achievement_absolute_monster);
+        UnlockRows(AchievementTable.EnemiesKilled, enemiesKilled);
 
         // Never the same enemy twice.
         ai.Died -= OnEnemyDied;
@@ -74,14 +69,9 @@ public sealed partial class LevelManager
 
             Post(GameServiceIds.leaderboard_total_headshots, prefs.TotalHeadshots);
 
-            int totalHeadshots = prefs.TotalHeadshots;
-            Unlock(totalHeadshots, totalHeadshotsAch1, GameServiceIds.achievement_beginner_shooter);
-            Unlock(totalHeadshots, totalHeadshotsAch2, GameServiceIds.achievement_intermediate_shooter);
-            Unlock(totalHeadshots, totalHeadshotsAch3, GameServiceIds.achievement_expert_shooter);
+            UnlockRows(AchievementTable.TotalHeadshots, prefs.TotalHeadshots);
         }
-        Unlock(headshotsDelivered, bestHeadshotsAch1, GameServiceIds.achievement_head_shooter);
-        Unlock(headshotsDelivered, bestHeadshotsAch2, GameServiceIds.achievement_sharp_shooter);
-        Unlock(headshotsDelivered, bestHeadshotsAch3, GameServiceIds.achievement_head_hunter);
+        UnlockRows(AchievementTable.HeadshotsDelivered, headshotsDelivered);
     }
 
     /// <summary>Average kills per game in tenths (7 kills in 3 games give 23), halves to the even neighbour.</summary>
@@ -103,9 +93,7 @@ public sealed partial class LevelManager
         if (prefs == null) return;
         prefs.TotalGames = Stat("TotalGames", prefs.TotalGames + 1);
         Post(GameServiceIds.leaderboard_average_kills, GetAvgKills());
-        int games = prefs.TotalGames;
-        Unlock(games, totalGamesAch1, GameServiceIds.achievement_major);
-        Unlock(games, totalGamesAch2, GameServiceIds.achievement_general);
+        UnlockRows(AchievementTable.TotalGames, prefs.TotalGames);
     }
 
     private static int Stat(string name, int value)
@@ -115,6 +103,24 @@ public sealed partial class LevelManager
     }
 
     private static void Post(string leaderboardID, int score) => SocialManager.Instance?.PostScoreToLeaderboard(leaderboardID, score);
+
+    /// <summary>Every row of the achievement table compared with <paramref name="counts"/>, in table order, each
+    /// against this mission's own threshold field.</summary>
+    private void UnlockRows(string counts, int value)
+    {
+        if (Table is not { } table) return;
+        foreach (var row in table.Counting(counts)) Unlock(value, ThresholdOf(row.Threshold), row.AchievementId);
+    }
+
+    private int ThresholdOf(string field) => field switch
+    {
+        nameof(totalKillsAch1) => totalKillsAch1, nameof(totalKillsAch2) => totalKillsAch2, nameof(totalKillsAch3) => totalKillsAch3,
+        nameof(bestKillsAch1) => bestKillsAch1, nameof(bestKillsAch2) => bestKillsAch2, nameof(bestKillsAch3) => bestKillsAch3,
+        nameof(totalHeadshotsAch1) => totalHeadshotsAch1, nameof(totalHeadshotsAch2) => totalHeadshotsAch2, nameof(totalHeadshotsAch3) => totalHeadshotsAch3,
+        nameof(bestHeadshotsAch1) => bestHeadshotsAch1, nameof(bestHeadshotsAch2) => bestHeadshotsAch2, nameof(bestHeadshotsAch3) => bestHeadshotsAch3,
+        nameof(totalGamesAch1) => totalGamesAch1, nameof(totalGamesAch2) => totalGamesAch2,
+        _ => int.MaxValue,
+    };
 
     private static void Unlock(int value, int threshold, string achievementID)
     {

@@ -21,8 +21,9 @@ public sealed partial class LevelManager : Component
     // ---- designer values ----
     /// <summary>The player; its object or a child carries the character.</summary>
     public Template? playerTemplate;
-    public int rewardPerKill;
-    public int rewardPerHeadshot;
+    // Pay and thresholds start from the achievement table (content/achievements); a level may set its own.
+    public int rewardPerKill = Table?.RewardPerKill ?? 0;
+    public int rewardPerHeadshot = Table?.RewardPerHeadshot ?? 0;
     /// <summary>The result screen; its root carries a LevelFailScreen.</summary>
     public Template? levelFailScreenTemplate;
     /// <summary>The dialog of the starting message; its root carries a PopupHandler.</summary>
@@ -31,12 +32,15 @@ public sealed partial class LevelManager : Component
     public string startingInfoMsg = "";
     /// <summary>Music volume while the mission is played.</summary>
     public float inGameBGMusicVolume = 0.2f;
-    // Achievement thresholds, in the order of the achievement table.
-    public int totalKillsAch1, totalKillsAch2, totalKillsAch3;
-    public int bestKillsAch1, bestKillsAch2, bestKillsAch3;
-    public int totalHeadshotsAch1, totalHeadshotsAch2, totalHeadshotsAch3;
-    public int bestHeadshotsAch1, bestHeadshotsAch2, bestHeadshotsAch3;
-    public int totalGamesAch1, totalGamesAch2;
+    // Achievement thresholds, wired to their achievements by the achievement table.
+    public int totalKillsAch1 = Start(nameof(totalKillsAch1)), totalKillsAch2 = Start(nameof(totalKillsAch2)), totalKillsAch3 = Start(nameof(totalKillsAch3));
+    public int bestKillsAch1 = Start(nameof(bestKillsAch1)), bestKillsAch2 = Start(nameof(bestKillsAch2)), bestKillsAch3 = Start(nameof(bestKillsAch3));
+    public int totalHeadshotsAch1 = Start(nameof(totalHeadshotsAch1)), totalHeadshotsAch2 = Start(nameof(totalHeadshotsAch2)), totalHeadshotsAch3 = Start(nameof(totalHeadshotsAch3));
+    public int bestHeadshotsAch1 = Start(nameof(bestHeadshotsAch1)), bestHeadshotsAch2 = Start(nameof(bestHeadshotsAch2)), bestHeadshotsAch3 = Start(nameof(bestHeadshotsAch3));
+    public int totalGamesAch1 = Start(nameof(totalGamesAch1)), totalGamesAch2 = Start(nameof(totalGamesAch2));
+
+    private static AchievementTable? Table => AchievementTable.Shipped;
+    private static int Start(string field) => Table?.Threshold(field) ?? 0;
 
     /// <summary>Raised once when the mission concludes; the sender is the <see cref="LevelConclusion"/>.</summary>
     public event EventHandler? GameOver;

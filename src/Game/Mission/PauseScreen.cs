@@ -1,4 +1,5 @@
 using Holdout.Engine;
+using Holdout.Kit;
 
 namespace Holdout.Game;
 
@@ -7,9 +8,12 @@ namespace Holdout.Game;
 public sealed class PauseScreen : Component
 {
     private bool _holdingCursor;
+    /// <summary>The key summary at the bottom; it names the player's own keys.</summary>
+    public Text? keysTxt;
 
     protected override void OnEnable()
     {
+        if (keysTxt != null) keysTxt.text = KeysText();
         if (_holdingCursor) return;
         Input.HoldCursorFree();
         _holdingCursor = true;
@@ -24,8 +28,11 @@ public sealed class PauseScreen : Component
 
     protected override void Update()
     {
-        if (!Input.BackPressed) return;
+        // An options screen open over the pause takes the back key itself.
+        if (OptionsScreen.IsOpen) return;
+        if (!Input.BackPressed && !PlayerBindings.Down(PlayerAction.Pause)) return;
         Input.ConsumeKey(Key.Escape);
+        PlayerBindings.Consume(PlayerAction.Pause);
         ResumeBtn_OnClick();
     }
 
@@ -43,6 +50,13 @@ public sealed class PauseScreen : Component
         else Log.Warn("Restart: no LevelLoader in this run.");
     }
 
+    /// <summary>Opens the options screen over the pause overlay.</summary>
+    public void OptionsBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        OptionsScreen.Open();
+    }
+
     public void HomeBtn_OnClick()
     {
         AudioManager.Instance?.PlayBtnSound();
@@ -51,4 +65,15 @@ public sealed class PauseScreen : Component
     }
 
     public void SetVisibility(bool visible) => GameObject.SetActive(visible);
+
+    /// <summary>The key summary with the keys the player has bound.</summary>
+    public static string KeysText()
+    {
+        string K(PlayerAction a) => PlayerBindings.Get(a).Label();
+        string move = string.Concat(K(PlayerAction.MoveForward), K(PlayerAction.MoveLeft), K(PlayerAction.MoveBack), K(PlayerAction.MoveRight));
+        if (move.Length != 4) move = "Move keys";
+        return $"{move} move · Mouse look · {K(PlayerAction.Fire)} fire · {K(PlayerAction.Aim)} aim\n"
+             + $"{K(PlayerAction.Reload)} reload · {K(PlayerAction.Switch)} switch weapon · {K(PlayerAction.Sprint)} sprint · {K(PlayerAction.Jump)} jump · {K(PlayerAction.Crouch)} crouch\n"
+             + $"Tab on-screen buttons · F1 frame rate · {K(PlayerAction.Pause)} resume";
+    }
 }

@@ -4,13 +4,21 @@ using Holdout.Kit;
 
 namespace Holdout.Game;
 
-/// <summary>The player's weapons: statistics and a first-person model for each (the arms and the gun of the
-/// weapon's model file, skinned). The blocks the shop paints its button pictures from are built only for it.
-/// Object names are the catalogue's asset names.</summary>
+/// <summary>The block shapes a gun can be drawn with (named by the weapon definition file's viewModel.shapes).</summary>
+public static class WeaponShapes
+{
+    public const string Default = "Rifle";
+    public static readonly IReadOnlyList<string> Names = ["Pistol", "SMG", "Shotgun", "Rifle", "Sniper", "LMG", "BattleRifle"];
+}
+
+/// <summary>The player's weapons: the gun object of each weapon of the definition file (content/weapons), with
+/// its first-person model (the arms and the gun of the weapon's model file, skinned). The blocks the shop paints
+/// its button pictures from are built only for it. Object names are the catalogue's asset names; every number
+/// comes from the definition file, this class builds geometry only.</summary>
 public static class WeaponModels
 {
     /// <summary>The weapon object names in slot order (the catalogue's asset names).</summary>
-    public static readonly string[] Names = ["Pistol", "SMG", "Shotgun", "AssaultRifle", "SniperRifle", "LMG", "BattleRifle"];
+    public static IReadOnlyList<string> Names => WeaponDefinitions.ShippedSound?.Names ?? [];
 
     // Materials shared by the models.
     private static readonly Color Gunmetal = new(0.24f, 0.245f, 0.26f);
@@ -24,7 +32,7 @@ public static class WeaponModels
     private static readonly Color Skin = new(0.78f, 0.60f, 0.47f);
 
     /// <summary>Model file of a weapon's first-person arms and gun (built by tools/ModelBuilder).</summary>
-    public static string ModelFileOf(string name) => $"models/weapon_{name}.glb";
+    public static string ModelFileOf(string name) => WeaponDefinitions.ShippedSound?.Find(name)?.Handling.ModelFile ?? $"models/weapon_{name}.glb";
 
     // While building: whether the block shapes are wanted, and whether the muzzle flash (always shapes) is being made.
     [ThreadStatic] private static bool _blocks, _flash;
@@ -37,19 +45,20 @@ public static class WeaponModels
         var go = new GameObject(name, parent);
         var w = go.AddComponent<WeaponController>();
         w.shootingMask = ShootingMask;
+        var def = WeaponDefinitions.ShippedSound?.Find(name);
+        if (def != null) WeaponDefinitions.Apply(def, w);
         var model = new GameObject("Model", go.Transform);
-        switch (name)
+        switch (def?.Handling.Shapes ?? WeaponShapes.Default)
         {
             case "Pistol": Pistol(w, model.Transform); break;
             case "SMG": Smg(w, model.Transform); break;
             case "Shotgun": Shotgun(w, model.Transform); break;
-            case "AssaultRifle": Rifle(w, model.Transform); break;
-            case "SniperRifle": Sniper(w, model.Transform); break;
+            case "Sniper": Sniper(w, model.Transform); break;
             case "LMG": Lmg(w, model.Transform); break;
             case "BattleRifle": BattleRifle(w, model.Transform); break;
             default: Rifle(w, model.Transform); break;
         }
-        if (!blocks) SkinModel(w, name, model);
+        if (!blocks) SkinModel(w, ModelFileOf(name), model);
         MuzzleFlash(w);
         go.Transform.LocalPosition = w.hipPosition;
         return go;
@@ -62,12 +71,6 @@ public static class WeaponModels
 
     private static void Pistol(WeaponController w, Transform m)
     {
-        w.damage = 20; w.spread = 2.5f; w.fireInterval = 0.16f; w.automatic = false;
-        w.magazineSize = 12; w.bulletsPerReload = 12; w.maxAmmo = 96; w.reloadTime = 1.4f;
-        w.recoilUp = 1.6f; w.recoilSide = 0.5f; w.kickBack = 0.03f; w.aimFieldOfView = 58f;
-        w.bullets = 12; w.ammo = 96;
-        w.hipPosition = new Vector3(0.160f, -0.115f, 0.440f);
-        w.aimPosition = new Vector3(0f, -0.052f, 0.420f);
         Box(m, "Slide", new(0f, 0.028f, 0.02f), new(0.030f, 0.034f, 0.19f), Gunmetal, SurfacePattern.Metal);
         Box(m, "Frame", new(0f, 0.002f, 0.005f), new(0.028f, 0.02f, 0.16f), Polymer);
         Box(m, "Grip", new(0f, -0.05f, -0.045f), new(0.030f, 0.10f, 0.048f), Polymer, SurfacePattern.Noise, rot: new(-14f, 0f, 0f));
@@ -81,12 +84,6 @@ public static class WeaponModels
 
     private static void Smg(WeaponController w, Transform m)
     {
-        w.damage = 16; w.spread = 3.5f; w.fireInterval = 0.065f; w.automatic = true;
-        w.magazineSize = 30; w.bulletsPerReload = 30; w.maxAmmo = 180; w.reloadTime = 1.8f;
-        w.recoilUp = 0.7f; w.recoilSide = 0.45f; w.kickBack = 0.02f; w.aimFieldOfView = 55f;
-        w.bullets = 30; w.ammo = 180;
-        w.hipPosition = new Vector3(0.180f, -0.140f, 0.460f);
-        w.aimPosition = new Vector3(0f, -0.074f, 0.280f);
         Box(m, "Receiver", new(0f, 0.012f, 0.04f), new(0.044f, 0.06f, 0.26f), Polymer, SurfacePattern.Metal);
         Box(m, "Top Rail", new(0f, 0.046f, 0.04f), new(0.022f, 0.01f, 0.2f), Gunmetal);
         Cyl(m, "Barrel", new(0f, 0.02f, 0.21f), 0.02f, 0.1f, Gunmetal);
@@ -97,17 +94,10 @@ public static class WeaponModels
         RedDot(m, 0.051f, 0.0f);
         w.muzzle = Point(m, "Muzzle", new(0f, 0.02f, 0.37f));
         Hands(m, new(0f, -0.05f, -0.045f), new(0f, -0.045f, 0.16f));
-        w.silentShots = true;
     }
 
     private static void Shotgun(WeaponController w, Transform m)
     {
-        w.damage = 55; w.spread = 6f; w.aimSpreadFactor = 0.75f; w.pelletsPerShot = 8; w.splitDamageAmongPellets = true; w.fireInterval = 0.75f; w.automatic = false;
-        w.magazineSize = 8; w.bulletsPerReload = 1; w.maxAmmo = 40; w.reloadTime = 0.5f;
-        w.recoilUp = 4.5f; w.recoilSide = 1.2f; w.kickBack = 0.07f; w.aimFieldOfView = 60f;
-        w.bullets = 8; w.ammo = 40;
-        w.hipPosition = new Vector3(0.175f, -0.140f, 0.460f);
-        w.aimPosition = new Vector3(0f, -0.054f, 0.360f);
         Box(m, "Receiver", new(0f, 0.0f, 0.02f), new(0.046f, 0.07f, 0.2f), Gunmetal, SurfacePattern.Metal);
         Cyl(m, "Barrel", new(0f, 0.022f, 0.36f), 0.026f, 0.5f, Gunmetal);
         Cyl(m, "Tube", new(0f, -0.012f, 0.32f), 0.026f, 0.42f, Steel);
@@ -121,12 +111,6 @@ public static class WeaponModels
 
     private static void Rifle(WeaponController w, Transform m)
     {
-        w.damage = 30; w.spread = 2f; w.fireInterval = 0.1f; w.automatic = true;
-        w.magazineSize = 30; w.bulletsPerReload = 30; w.maxAmmo = 210; w.reloadTime = 2.1f;
-        w.recoilUp = 1.0f; w.recoilSide = 0.4f; w.kickBack = 0.03f; w.aimFieldOfView = 48f;
-        w.bullets = 30; w.ammo = 210;
-        w.hipPosition = new Vector3(0.180f, -0.130f, 0.470f);
-        w.aimPosition = new Vector3(0f, -0.074f, 0.290f);
         Box(m, "Upper Receiver", new(0f, 0.015f, 0.02f), new(0.048f, 0.05f, 0.26f), Tan, SurfacePattern.Metal);
         Box(m, "Lower Receiver", new(0f, -0.025f, 0.0f), new(0.044f, 0.04f, 0.18f), Tan);
         Box(m, "Rail", new(0f, 0.045f, 0.06f), new(0.024f, 0.012f, 0.4f), Polymer, SurfacePattern.Grid);
@@ -143,12 +127,6 @@ public static class WeaponModels
 
     private static void Sniper(WeaponController w, Transform m)
     {
-        w.damage = 90; w.spread = 0.3f; w.aimSpreadFactor = 0.1f; w.moveSpread = 4f; w.fireInterval = 1.3f; w.automatic = false;
-        w.magazineSize = 5; w.bulletsPerReload = 5; w.maxAmmo = 30; w.reloadTime = 2.8f;
-        w.recoilUp = 6f; w.recoilSide = 1f; w.kickBack = 0.08f; w.aimFieldOfView = 14f; w.hasScope = true;
-        w.bullets = 5; w.ammo = 30;
-        w.hipPosition = new Vector3(0.180f, -0.150f, 0.460f);
-        w.aimPosition = new Vector3(0f, -0.082f, 0.16f);
         Box(m, "Receiver", new(0f, 0.0f, 0.03f), new(0.046f, 0.055f, 0.24f), Olive, SurfacePattern.Metal);
         Box(m, "Chassis", new(0f, -0.03f, 0.2f), new(0.05f, 0.05f, 0.32f), Olive, SurfacePattern.Camo);
         Cyl(m, "Barrel", new(0f, 0.005f, 0.55f), 0.02f, 0.5f, Gunmetal);
@@ -171,12 +149,6 @@ public static class WeaponModels
 
     private static void Lmg(WeaponController w, Transform m)
     {
-        w.damage = 35; w.spread = 3f; w.moveSpread = 2.5f; w.fireInterval = 0.085f; w.automatic = true;
-        w.magazineSize = 100; w.bulletsPerReload = 100; w.maxAmmo = 400; w.reloadTime = 4.2f;
-        w.recoilUp = 0.8f; w.recoilSide = 0.6f; w.kickBack = 0.03f; w.aimFieldOfView = 50f;
-        w.bullets = 100; w.ammo = 400;
-        w.hipPosition = new Vector3(0.180f, -0.150f, 0.480f);
-        w.aimPosition = new Vector3(0f, -0.082f, 0.300f);
         Box(m, "Receiver", new(0f, 0.005f, 0.03f), new(0.07f, 0.085f, 0.3f), Gunmetal, SurfacePattern.Metal);
         Box(m, "Feed Cover", new(0f, 0.055f, 0.02f), new(0.066f, 0.018f, 0.2f), Polymer);
         Cyl(m, "Heat Shield", new(0f, 0.015f, 0.36f), 0.05f, 0.36f, Steel, SurfacePattern.Grid);
@@ -209,12 +181,6 @@ public static class WeaponModels
 
     private static void BattleRifle(WeaponController w, Transform m)
     {
-        w.damage = 45; w.spread = 1f; w.fireInterval = 0.14f; w.automatic = true;
-        w.magazineSize = 20; w.bulletsPerReload = 20; w.maxAmmo = 240; w.reloadTime = 2.4f;
-        w.recoilUp = 1.6f; w.recoilSide = 0.5f; w.kickBack = 0.04f; w.aimFieldOfView = 40f;
-        w.bullets = 20; w.ammo = 240;
-        w.hipPosition = new Vector3(0.180f, -0.140f, 0.470f);
-        w.aimPosition = new Vector3(0f, -0.086f, 0.2f);
         Box(m, "Receiver", new(0f, 0.012f, 0.02f), new(0.05f, 0.062f, 0.3f), Gunmetal, SurfacePattern.Metal);
         Box(m, "Rail", new(0f, 0.048f, 0.02f), new(0.024f, 0.012f, 0.2f), Polymer, SurfacePattern.Grid);
         Box(m, "Handguard", new(0f, 0.008f, 0.3f), new(0.052f, 0.05f, 0.26f), Wood, SurfacePattern.Stripes);
@@ -258,10 +224,10 @@ public static class WeaponModels
 
     /// <summary>The arms and the gun as one skinned model in the weapon's frame (origin at the rear of the sight
     /// line, +z along the barrel), with the muzzle where the model's muzzle joint rests.</summary>
-    private static void SkinModel(WeaponController w, string name, GameObject model)
+    private static void SkinModel(WeaponController w, string modelFile, GameObject model)
     {
         var skin = model.AddComponent<SkinnedModel>();
-        skin.Model = ModelFileOf(name);
+        skin.Model = modelFile;
         skin.RenderLayer = RenderLayer.ViewModel;
         skin.CastShadow = false;
         var file = ModelFile.Get(skin.Model);

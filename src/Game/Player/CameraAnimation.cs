@@ -77,8 +77,6 @@ public sealed class CameraAnimation : Component
 
     public void AddClip(CameraClip clip) => _clips[clip.Name] = clip;
 
-    public CameraClip? GetClip(string name) => _clips.TryGetValue(name, out var c) ? c : null;
-
     /// <summary>Play a clip from its start, replacing the one playing.</summary>
     public bool Play(string name, float strength = 1f, float side = 1f)
     {

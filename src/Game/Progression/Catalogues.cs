@@ -7,33 +7,19 @@ public static class Catalogues
 {
     public const string WeaponsInfoPath = "Data/Weapons/WeaponsInfo";
 
-    /// <summary>The catalogue file, relative to the content folder.</summary>
-    public const string WeaponsInfoFile = "weapons/WeaponsInfo.json";
+    /// <summary>The weapon definition file, relative to the content folder.</summary>
+    public const string WeaponsInfoFile = WeaponDefinitions.File;
 
-    /// <summary>Asset names of the catalogue, in weapon-number order. The player kit names its weapon
-    /// objects exactly so (the mission finds the gun to set up by this name); a test keeps this list
-    /// and the content file in step.</summary>
-    public static readonly IReadOnlyList<string> WeaponAssetNames =
-        ["Pistol", "SMG", "Shotgun", "AssaultRifle", "SniperRifle", "LMG", "BattleRifle"];
-
-    private sealed class Read { public readonly Dictionary<string, WeaponsInfo?> Loaded = new(); }
-    private static Dictionary<string, WeaponsInfo?> Loaded => World.Current.Get<Read>().Loaded;
+    /// <summary>Asset names of the catalogue, in weapon-number order (from the weapon definition file). The player
+    /// kit names its weapon objects exactly so: the mission finds the gun to set up by this name.</summary>
+    public static IReadOnlyList<string> WeaponAssetNames => WeaponDefinitions.Shipped?.Names ?? [];
 
     public static void Register()
     {
         Resources.Register(WeaponsInfoPath, () => LoadWeaponsInfo());
     }
 
-    /// <summary>The catalogue from the content folder. Read once per world, so every user holds the same
+    /// <summary>The catalogue from the content folder. Read once per run, so every user holds the same
     /// weapon assets; a broken file is reported once and then answers null.</summary>
-    public static WeaponsInfo? LoadWeaponsInfo()
-    {
-        string path = Path.GetFullPath(Resources.ContentPath(WeaponsInfoFile));
-        if (!Loaded.TryGetValue(path, out var info))
-        {
-            info = WeaponsInfo.LoadFile(path);
-            Loaded[path] = info;
-        }
-        return info;
-    }
+    public static WeaponsInfo? LoadWeaponsInfo() => WeaponDefinitions.Shipped?.Catalogue;
 }

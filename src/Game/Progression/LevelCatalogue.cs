@@ -18,8 +18,8 @@ public sealed class LevelCatalogue
     public double UnlockNextAfterSeconds { get; private init; } = double.PositiveInfinity;
     public IReadOnlyList<LevelInfo> Levels { get; private init; } = [];
 
-    private sealed class Read { public LevelCatalogue? Current; }
-    private static LevelCatalogue? current { get => World.Current.Get<Read>().Current; set => World.Current.Get<Read>().Current = value; }
+    private sealed class ReadOnce { public LevelCatalogue? Current; }
+    private static LevelCatalogue? current { get => World.Current.Get<ReadOnce>().Current; set => World.Current.Get<ReadOnce>().Current = value; }
 
     /// <summary>The shipped catalogue, read once per world.</summary>
     public static LevelCatalogue Current => current ??= Load(Resources.ContentPath(File), File);
@@ -28,52 +28,42 @@ public sealed class LevelCatalogue
     public LevelInfo Info(int levelIdx) =>
         levelIdx >= 0 && levelIdx < Levels.Count ? Levels[levelIdx] : new LevelInfo($"LEVEL {levelIdx + 1}", "", "");
 
-    public static LevelCatalogue Load(string path, string displayName)
+    public static LevelCatalogue Load(string path, string displayName) => Logged(ReadFile(path, displayName));
+
+    public static LevelCatalogue Parse(string json, string displayName) => Logged(ReadText(json, displayName));
+
+    /// <summary>Every problem is logged; what was sound is kept (a broken entry shows as "LEVEL n").</summary>
+    private static LevelCatalogue Logged(ContentResult<LevelCatalogue> result)
     {
-        string text;
-        try { text = System.IO.File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{displayName}: cannot be read ({e.Message}); levels open only by hand.");
-            return new LevelCatalogue();
-        }
-        return Parse(text, displayName);
+        result.Logged();
+        if (result.Problems.Count > 0) Log.Error($"{result.Problems[0].File}: levels open only by hand where the catalogue is broken.");
+        return result.Value ?? new LevelCatalogue();
     }
 
-    public static LevelCatalogue Parse(string json, string displayName)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("must be a JSON object");
-            double seconds = double.PositiveInfinity;
-            if (!root.TryGetProperty("unlockNextAfterSeconds", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetDouble(out seconds) || !(seconds > 0))
-            {
-                Log.Error($"{displayName}: \"unlockNextAfterSeconds\" must be a number above 0; levels open only by hand.");
-                seconds = double.PositiveInfinity;
-            }
-            var levels = new List<LevelInfo>();
-            if (root.TryGetProperty("levels", out var list) && list.ValueKind == JsonValueKind.Array)
-            {
-                int i = 0;
-                foreach (var l in list.EnumerateArray())
-                {
-                    if (l.ValueKind != JsonValueKind.Object) { Log.Error($"{displayName}: levels[{i}] must be an object."); levels.Add(new LevelInfo($"LEVEL {i + 1}", "", "")); }
-                    else levels.Add(new LevelInfo(Str(l, "title") ?? $"LEVEL {i + 1}", Str(l, "place") ?? "", Str(l, "description") ?? ""));
-                    i++;
-                }
-            }
-            else Log.Error($"{displayName}: \"levels\" must be a list.");
-            return new LevelCatalogue { UnlockNextAfterSeconds = seconds, Levels = levels };
-        }
-        catch (Exception e) when (e is JsonException or FormatException)
-        {
-            Log.Error($"{displayName}: {e.Message}; levels open only by hand.");
-            return new LevelCatalogue();
-        }
-    }
+    public static ContentResult<LevelCatalogue> ReadFile(string path, string? displayName = null) =>
+        ContentReader.ReadFile(path, Read, displayName, 256 * 1024, keepSound: true);
 
-    private static string? Str(JsonElement o, string key) =>
-        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    public static ContentResult<LevelCatalogue> ReadText(string json, string displayName) =>
+        ContentReader.ReadText(json, displayName, Read, 256 * 1024, keepSound: true);
+
+    private static LevelCatalogue? Read(ContentReader r, JsonElement root)
+    {
+        if (!r.IsObject(root, "", "the catalogue must be one JSON object")) return null;
+        r.Keys(root, "", "unlockNextAfterSeconds", "levels");
+        double seconds = double.PositiveInfinity;
+        if (r.Need(root, "", "unlockNextAfterSeconds", out var s) && r.Number(s, "unlockNextAfterSeconds", 0f, float.MaxValue, exclusiveMin: true) is { } v)
+            seconds = v;
+        var levels = new List<LevelInfo>();
+        if (r.Need(root, "", "levels", out var list))
+            foreach (var (l, path) in r.Items(list, "levels", 256))
+            {
+                int i = levels.Count;
+                var plain = new LevelInfo($"LEVEL {i + 1}", "", "");
+                if (!r.IsObject(l, path)) { levels.Add(plain); continue; }
+                r.Keys(l, path, "title", "place", "description");
+                levels.Add(new LevelInfo(r.OptionalText(l, path, "title", plain.Title, 200), r.OptionalText(l, path, "place", "", 200),
+                    r.OptionalText(l, path, "description", "", 2000)));
+            }
+        return new LevelCatalogue { UnlockNextAfterSeconds = seconds, Levels = levels };
+    }
 }

@@ -8,7 +8,6 @@ public sealed class GameOptions
 {
     public bool Autoplay;
     public bool Invulnerable;
-    public bool Headless = true;
 }
 
 /// <summary>Registers the game's scenes and resources with the engine.</summary>
@@ -34,6 +33,7 @@ public static class GameSetup
     public static void Initialize(GameOptions options)
     {
         Options = options;
+        ContentCheck.ReadAtStartup();
         SceneManager.SetBuildList(GameScenes.BuildList());
         SoundLibrary.RegisterResources();
         Catalogues.Register();
@@ -46,6 +46,9 @@ public static class GameSetup
         Templates.Register(EnemyTemplate.Hostile);
         Templates.Register(EnemyTemplate.HostileHeavy);
         Templates.Register(PopupTemplate.Template);
+        // Every scene starts with the stored options in force (a --pref given after set-up included).
+        SceneManager.SceneBuilt -= PlayerOptions.OnSceneBuilt;
+        SceneManager.SceneBuilt += PlayerOptions.OnSceneBuilt;
         if (options.Autoplay) BotMenuPlayer.Install();
         // After the store is open: shows the reminder that fell due while the game was closed.
         Holdout.Services.Notifications.LocalNotifications.Initialize();

@@ -183,14 +183,15 @@ public static class GameUITemplate
         var screen = root.AddComponent<PauseScreen>();
 
         UiBuilder.Backdrop(root.Transform, "PauseBackdrop");
-        var (panel, content) = UiBuilder.Window(root.Transform, "PauseWindow", "PAUSED", UiAnchor.Center, Vector2.Zero, new Vector2(760f, 640f), UiStyle.PanelSolid);
+        var (panel, content) = UiBuilder.Window(root.Transform, "PauseWindow", "PAUSED", UiAnchor.Center, Vector2.Zero, new Vector2(760f, 752f), UiStyle.PanelSolid);
         _ = panel;
 
         var size = new Vector2(540f, UiStyle.ButtonHeight);
         var resume = UiBuilder.Button(content.Transform, "ResumeBtn", "RESUME", UiAnchor.Top, new Vector2(0f, -24f), size, screen.ResumeBtn_OnClick, ButtonStyle.Primary, UiSprites.Play);
         var restart = UiBuilder.Button(content.Transform, "RestartBtn", "RESTART", UiAnchor.Top, new Vector2(0f, -24f - 112f), size, screen.RestartBtn_OnClick, ButtonStyle.Secondary, UiSprites.Restart);
-        var home = UiBuilder.Button(content.Transform, "HomeBtn", "HOME", UiAnchor.Top, new Vector2(0f, -24f - 224f), size, screen.HomeBtn_OnClick, ButtonStyle.Secondary, UiSprites.Home);
-        _ = resume; _ = restart; _ = home;
+        var options = UiBuilder.Button(content.Transform, "PauseOptionsBtn", "OPTIONS", UiAnchor.Top, new Vector2(0f, -24f - 224f), size, screen.OptionsBtn_OnClick, ButtonStyle.Secondary, UiSprites.Gear);
+        var home = UiBuilder.Button(content.Transform, "HomeBtn", "HOME", UiAnchor.Top, new Vector2(0f, -24f - 336f), size, screen.HomeBtn_OnClick, ButtonStyle.Secondary, UiSprites.Home);
+        _ = resume; _ = restart; _ = options; _ = home;
 
         var rule = UiBuilder.Panel(content.Transform, "KeysRule", UiAnchor.StretchBottom, new Vector2(0f, 132f), new Vector2(-40f, 2f), UiStyle.PanelBorder, 1f);
         rule.raycastTarget = false;
@@ -198,6 +199,7 @@ public static class GameUITemplate
             "WASD move · Mouse look · Left click fire · Right click aim\nR reload · Q switch weapon · Shift sprint · Space jump · C crouch\nTab on-screen buttons · F1 frame rate · Esc resume",
             UiAnchor.StretchBottom, new Vector2(0f, 0f), new Vector2(0f, 120f), UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.TextSecondary);
         keys.lineSpacing = 1.15f;
+        screen.keysTxt = keys;
         keys.resizeTextForBestFit = true;
         keys.resizeTextMinSize = 16;
         keys.GameObject.AddComponent<DevicePrompt>().padText = Holdout.Kit.PadPrompts.Controls;

@@ -65,7 +65,7 @@ public static class PlayerTemplate
 
         var camObj = new GameObject("Main Camera", pivot.Transform);
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 70f;
+        cam.FieldOfView = PlayerOptions.VerticalFieldOfView;
         cam.ViewModelFieldOfView = 68f;
         cam.NearClip = 0.03f;
         camObj.AddComponent<AudioListener>();
@@ -85,15 +85,10 @@ public static class PlayerTemplate
         {
             var weapon = WeaponModels.Build(name, weapons.Transform);
             var w = weapon.GetComponent<WeaponController>()!;
-            w.fireSound = SoundLibrary.Get(name switch
-            {
-                "Pistol" => SoundLibrary.GunshotPistol,
-                "SMG" => SoundLibrary.GunshotSilenced,
-                "Shotgun" => SoundLibrary.GunshotShotgun,
-                _ => SoundLibrary.GunshotRifle,
-            });
-            w.reloadSound = SoundLibrary.Get(SoundLibrary.Reload);
-            w.emptySound = SoundLibrary.Get(SoundLibrary.EmptyClick);
+            var sounds = WeaponDefinitions.ShippedSound?.Find(name)?.Handling ?? new WeaponHandling();
+            w.fireSound = SoundLibrary.Get(sounds.FireSound);
+            w.reloadSound = SoundLibrary.Get(sounds.ReloadSound);
+            w.emptySound = SoundLibrary.Get(sounds.EmptySound);
             w.audioSource = gunAudio;
             inventory.weaponSlots.Add(weapon);
         }

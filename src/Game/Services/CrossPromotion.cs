@@ -76,7 +76,6 @@ public sealed class CrossPromotion : Component
 
     /// <summary>The app on screen now, or null.</summary>
     public AppInfo? Shown { get; private set; }
-    public bool SlideShowRunning => slideShowRunning;
 
     protected override void Awake()
     {
@@ -175,16 +174,9 @@ public sealed class CrossPromotion : Component
             Log.Info(text);
         }
         documentIsLocal = fileUrl.TrimStart().StartsWith("file:", StringComparison.OrdinalIgnoreCase);
-        try
-        {
-            var data = Read(text);
-            if (data != null) successCallback(data);
-            else failureCallback("Could not parse data.");
-        }
-        catch (Exception e)
-        {
-            failureCallback(e.Message);
-        }
+        var data = Read(text, out string? problem);
+        if (data != null) successCallback(data);
+        else failureCallback(problem ?? "Could not parse data.");
     }
 
     private IEnumerator FetchImgCo(AppInfo app, Action<AppInfo, Texture2D> successCallback, Action<string> failureCallback)
@@ -206,22 +198,43 @@ public sealed class CrossPromotion : Component
         else failureCallback("Texture is NULL.");
     }
 
-    private static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };
-
-    /// <summary>The document, or null when the text holds none. Missing or empty lists read as no apps.</summary>
-    internal static AppsData? Read(string text)
+    /// <summary>The document, or null when the text holds none (then <paramref name="problem"/> says why, or is null
+    /// for a document that is only "null"). Read by member name through the content toolkit: members it does not
+    /// know are ignored; missing or empty lists read as no apps, missing texts as empty.</summary>
+    internal static AppsData? Read(string text, out string? problem)
     {
-        var data = JsonSerializer.Deserialize<AppsData>(text, ReadOptions);
-        if (data == null) return null;
-        data.apps = (data.apps ?? []).Where(a => a != null).ToArray();
-        foreach (var a in data.apps)
+        var result = ContentReader.ReadText(text, "cross-promotion document", ReadDocument, Web.DefaultMaxTextBytes);
+        problem = result.Problems.Count > 0 ? result.Problems[0].ToString() : null;
+        return result.Value;
+    }
+
+    internal static ContentResult<AppsData> ReadFile(string path) =>
+        ContentReader.ReadFile(path, ReadDocument, null, Web.DefaultMaxTextBytes);
+
+    private static AppsData? ReadDocument(ContentReader r, JsonElement root)
+    {
+        if (root.ValueKind == JsonValueKind.Null) return null;
+        if (!r.IsObject(root, "", "the document must be one JSON object")) return null;
+        var data = new AppsData();
+        if (!ContentReader.Has(root, "apps", out var list) || list.ValueKind == JsonValueKind.Null) return data;
+        var apps = new List<AppInfo>();
+        foreach (var (e, path) in r.Items(list, "apps", 10000))
         {
-            a.packageId ??= "";
-            a.imageUrl ??= "";
-            a.destinationUrl ??= "";
+            if (e.ValueKind == JsonValueKind.Null) continue;
+            if (!r.IsObject(e, path)) continue;
+            apps.Add(new AppInfo
+            {
+                packageId = Member(r, e, path, "packageId"),
+                imageUrl = Member(r, e, path, "imageUrl"),
+                destinationUrl = Member(r, e, path, "destinationUrl"),
+            });
         }
+        data.apps = apps.ToArray();
         return data;
     }
+
+    private static string Member(ContentReader r, JsonElement e, string path, string key) =>
+        ContentReader.Has(e, key, out var v) && v.ValueKind != JsonValueKind.Null ? r.Text(v, ContentReader.At(path, key), int.MaxValue) ?? "" : "";
 
     private void StartSlideShow()
     {

@@ -99,7 +99,6 @@ public static class AdNetwork
 
 
     /// <summary>Interstitial load requests received (diagnostics).</summary>
-    public static bool IsInterstitialLoading => _interstitial == LoadState.Loading;
 
     /// <summary>Seconds the current full-screen ad has been on screen (not counting pauses).</summary>
     public static float ShowingSeconds => (float)_showing;

@@ -87,8 +87,6 @@ internal static class AdScreens
         _banner.SetActive(visible);
     }
 
-    public static bool BannerOnScreen => _banner is { IsAlive: true, ActiveInHierarchy: true };
-
     // ---- full screen ----
 
     public static void OpenFullScreen(FullScreenAd kind)
@@ -191,7 +189,5 @@ internal static class AdScreens
         _progress = null;
         _art = null;
     }
-
-    public static GameObject? FullScreenObject => _full is { IsAlive: true } ? _full : null;
 
 }

@@ -36,52 +36,47 @@ public sealed class GamesCatalogue
     /// A broken file or entry is logged with the file and the place and left out; the rest is kept.</summary>
     public static GamesCatalogue Load(string path)
     {
-        var cat = new GamesCatalogue();
-        string text;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Warn($"{path}: no game-services catalogue; leaderboards and achievements are unknown."); return cat; }
-            if (info.Length > MaxFileBytes) { Log.Error($"{path}: catalogue is larger than {MaxFileBytes} bytes; ignored."); return cat; }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) { Log.Error($"{path}: cannot read the catalogue: {e.Message}"); return cat; }
-        cat.Parse(text, path);
-        return cat;
+        if (!File.Exists(path)) { Log.Warn($"{path}: no game-services catalogue; leaderboards and achievements are unknown."); return new GamesCatalogue(); }
+        return ReadFile(path).Logged().Value ?? new GamesCatalogue();
     }
+
+    public static ContentResult<GamesCatalogue> ReadFile(string path, string? displayName = null) =>
+        ContentReader.ReadFile(path, Read, displayName, MaxFileBytes, keepSound: true);
 
     public void Parse(string json, string source)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { Log.Error($"{source}: catalogue is not valid JSON ({e.Message})."); return; }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { Log.Error($"{source}: catalogue must be a JSON object."); return; }
-            foreach (var (id, name, desc) in Entries(doc.RootElement, "leaderboards", source)) Add(new LeaderboardInfo(id, name, desc));
-            foreach (var (id, name, desc) in Entries(doc.RootElement, "achievements", source)) Add(new AchievementInfo(id, name, desc));
-        }
+        var read = ContentReader.ReadText(json, source, Read, MaxFileBytes, keepSound: true).Logged();
+        if (read.Value is not { } cat) return;
+        foreach (var l in cat.Leaderboards) Add(l);
+        foreach (var a in cat.Achievements) Add(a);
     }
 
-    private static List<(string, string, string)> Entries(JsonElement root, string member, string source)
+    private static GamesCatalogue? Read(ContentReader r, JsonElement root)
+    {
+        if (!r.IsObject(root, "", "the catalogue must be one JSON object")) return null;
+        r.Keys(root, "", "leaderboards", "achievements");
+        var cat = new GamesCatalogue();
+        foreach (var (id, name, desc) in Entries(r, root, "leaderboards")) cat.Add(new LeaderboardInfo(id, name, desc));
+        foreach (var (id, name, desc) in Entries(r, root, "achievements")) cat.Add(new AchievementInfo(id, name, desc));
+        return cat;
+    }
+
+    private static List<(string, string, string)> Entries(ContentReader r, JsonElement root, string member)
     {
         var list = new List<(string, string, string)>();
-        if (!root.TryGetProperty(member, out var arr)) { Log.Warn($"{source}: no \"{member}\" list."); return list; }
-        if (arr.ValueKind != JsonValueKind.Array) { Log.Error($"{source}: \"{member}\" must be a list."); return list; }
-        int i = 0;
-        foreach (var e in arr.EnumerateArray())
+        if (!ContentReader.Has(root, member, out var arr)) { r.Warn($"no \"{member}\" list."); return list; }
+        foreach (var (e, path) in r.Items(arr, member, 1000))
         {
-            string where = $"{source}: {member}[{i++}]";
-            if (e.ValueKind != JsonValueKind.Object) { Log.Error($"{where} must be an object; left out."); continue; }
-            string? id = Text(e, "id"), name = Text(e, "name"), desc = Text(e, "description") ?? "";
-            if (string.IsNullOrWhiteSpace(id)) { Log.Error($"{where}: \"id\" is missing; left out."); continue; }
-            if (string.IsNullOrWhiteSpace(name)) { Log.Error($"{where}: \"name\" is missing; left out."); continue; }
-            if (list.Exists(x => x.Item1 == id)) { Log.Error($"{where}: id '{id}' appears twice; the second is left out."); continue; }
-            list.Add((id, name, desc));
+            if (!r.IsObject(e, path)) continue;
+            r.Keys(e, path, "id", "name", "description");
+            int before = r.ProblemCount;
+            string? id = r.Need(e, path, "id", out var i) ? r.Name(i, ContentReader.At(path, "id")) : null;
+            string? name = r.Need(e, path, "name", out var n) ? r.Name(n, ContentReader.At(path, "name")) : null;
+            string desc = r.OptionalText(e, path, "description", "", 1000);
+            if (r.ProblemCount != before) continue; // left out; the rest is kept
+            if (list.Exists(x => x.Item1 == id)) { r.Error(ContentReader.At(path, "id"), $"'{id}' appears twice; the second is left out"); continue; }
+            list.Add((id!, name!, desc));
         }
         return list;
     }
-
-    private static string? Text(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 }

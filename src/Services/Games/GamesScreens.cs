@@ -32,9 +32,6 @@ internal static class GamesScreens
     private static readonly Color Muted = Color.FromHex("#a7b0bf");
     private static readonly Color Gold = Color.FromHex("#ffd23f");
 
-    public static GameObject? ScreenObject => _screen is { IsAlive: true } ? _screen : null;
-    public static GameObject? Toast => _toast is { IsAlive: true } ? _toast : null;
-
     // ---- sign-in ----
 
     public static void OpenSignIn(string playerName)

@@ -32,15 +32,6 @@ public class BehaviourTests
         return Vec3.Angle(flat, npc.Transform.Forward);
     }
 
-    /// <summary>Four walls round a point: the player inside can be neither seen nor reached.</summary>
-    private static void Pen(Vector3 c)
-    {
-        NpcWorld.Wall(c + new Vector3(0f, 2f, 2.5f), new Vector3(5.4f, 4f, 0.4f), "Pen N");
-        NpcWorld.Wall(c + new Vector3(0f, 2f, -2.5f), new Vector3(5.4f, 4f, 0.4f), "Pen S");
-        NpcWorld.Wall(c + new Vector3(2.5f, 2f, 0f), new Vector3(0.4f, 4f, 5.4f), "Pen E");
-        NpcWorld.Wall(c + new Vector3(-2.5f, 2f, 0f), new Vector3(0.4f, 4f, 5.4f), "Pen W");
-    }
-
     [Fact]
     public void A_new_enemy_stands_on_its_first_pass_then_runs_to_where_the_player_stood_and_keeps_watch_there()
     {

@@ -8,35 +8,32 @@ namespace Holdout.Tests.Audio;
 
 /// <summary>The game in its window on a virtual screen, playing into a private PulseAudio server that
 /// goes away while the game runs: the game still exits promptly when its frames are done. Needs Xvfb
-/// and pulseaudio; without them it says so and passes.</summary>
+/// and pulseaudio; without them the runner reports the test as skipped, with the reason.</summary>
 [Collection(ChildProcesses.Name)]
 public sealed class SoundServerGoneTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void The_game_exits_promptly_after_its_sound_server_went_away()
     {
-        if (!OperatingSystem.IsLinux() || !OnPath("pulseaudio")) { output.WriteLine("Skipped: pulseaudio is not installed."); return; }
+        Skip.IfNot(OperatingSystem.IsLinux(), "the sound server test runs on Linux only");
+        Skip.IfNot(OnPath("pulseaudio"), "pulseaudio is not installed");
         using var screen = VirtualScreen.Start(output);
-        if (screen == null) return;
         string dir = Path.Combine(Path.GetTempPath(), "holdout-pa-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
         Process? server = null, game = null;
         try
         {
             server = StartServer(dir);
-            if (server == null) { output.WriteLine("Skipped: the private sound server did not start."); return; }
+            Skip.If(server == null, "the private sound server did not start");
 
             var log = new StringBuilder();
             game = StartGame(screen.Display, dir, log);
             var ready = Stopwatch.StartNew();
             while (!Has(log, "Sound device ready.") && !Has(log, "No sound device") && !game.HasExited && ready.Elapsed.TotalSeconds < 90)
                 Thread.Sleep(50);
-            if (!Has(log, "Sound device ready."))
-            {
-                output.WriteLine($"Skipped: the game found no sound device on the private server.\n{log}");
-                return;
-            }
-            server.Kill(true);
+            if (!Has(log, "Sound device ready.")) output.WriteLine(log.ToString());
+            Skip.IfNot(Has(log, "Sound device ready."), "the game found no sound device on the private server");
+            server!.Kill(true);
             server.WaitForExit(5000);
 
             bool exited = game.WaitForExit(90_000);
@@ -86,19 +83,7 @@ public sealed class SoundServerGoneTests(ITestOutputHelper output)
 
     private static Process StartGame(string display, string dir, StringBuilder log)
     {
-        string baseDir = AppContext.BaseDirectory;
-        string apphost = Path.Combine(baseDir, "Holdout");
-        ProcessStartInfo psi;
-        if (File.Exists(apphost)) psi = new ProcessStartInfo(apphost);
-        else
-        {
-            psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-            psi.ArgumentList.Add(Path.Combine(baseDir, "Holdout.dll"));
-        }
-        foreach (var a in new[] { "--frames", "240", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
-        psi.UseShellExecute = false;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
+        var psi = Apphost.StartInfo("Holdout", "--frames", "240", "--data-dir", Path.Combine(dir, "data"));
         psi.Environment["DISPLAY"] = display;
         Private(psi, dir);
         var p = Process.Start(psi)!;

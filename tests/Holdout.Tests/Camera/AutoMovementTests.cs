@@ -60,7 +60,7 @@ public class AutoMovementTests
     }
 
     [Fact]
-    public void FiveWaypointsWithAnEncounterOnTwoRunInTwoParts()
+    public void Five_waypoints_with_an_encounter_on_two_run_in_two_parts()
     {
         var points = new[] { At(0f, 8f), At(8f, 14f), At(8f, 24f), At(-2f, 30f), At(-10f, 22f) };
         var (rig, auto, path) = Route(points, 2);
@@ -86,7 +86,7 @@ public class AutoMovementTests
     }
 
     [Fact]
-    public void TheRunWorksFromTheThirdPersonView()
+    public void The_run_works_from_the_third_person_view()
     {
         var points = new[] { At(0f, 8f), At(8f, 14f), At(8f, 24f) };
         var (rig, auto, path) = Route(points);
@@ -104,7 +104,7 @@ public class AutoMovementTests
     [InlineData(-10f, 0f, -90f, 32)]    // to the left
     [InlineData(0f, -10f, 180f, 64)]    // straight behind: half a turn, 1 s
     [InlineData(10f, 10f, 45f, 16)]     // an eighth: 0.25 s
-    public void TurnsAtHalfATurnPerSecond(float x, float z, float expectedDelta, int frames)
+    public void Turns_at_half_a_turn_per_second(float x, float z, float expectedDelta, int frames)
     {
         var (rig, auto, _) = Route([At(x, z)]);
         rig.Look.pitch = 10f;
@@ -132,7 +132,7 @@ public class AutoMovementTests
     }
 
     [Fact]
-    public void ADestinationStraightAheadTurnsNot()
+    public void A_destination_straight_ahead_turns_not()
     {
         var (rig, auto, _) = Route([At(0f, 10f)]);
         CameraRig.StepSeconds(1.5);

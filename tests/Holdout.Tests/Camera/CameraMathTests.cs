@@ -26,7 +26,7 @@ public class CameraMathTests
     [InlineData(5f, -3f, 0f, 0.15f, 1f / 60f)]
     [InlineData(0f, 1f, 2f, 0.3f, 1f / 30f)]
     [InlineData(-4f, 4f, -1f, 1f, 0.1f)]
-    public void SmoothDampFollowsTheDecayFormula(float current, float target, float velocity, float smoothTime, float step)
+    public void SmoothDamp_follows_the_decay_formula(float current, float target, float velocity, float smoothTime, float step)
     {
         var (want, wantVel) = Reference(current, target, velocity, smoothTime, step);
         float vel = velocity;
@@ -40,7 +40,7 @@ public class CameraMathTests
     [InlineData(0.15f, 1f / 60f)]
     [InlineData(0.01f, 1f / 3f)]      // a long stall frame against a short smoothing time
     [InlineData(0f, 1f / 60f)]        // no smoothing: treated as 0.0001 s
-    public void SmoothDampApproachesWithoutOvershoot(float smoothTime, float step)
+    public void SmoothDamp_approaches_without_overshoot(float smoothTime, float step)
     {
         float x = 0f, vel = 0f, target = 2f, last = 0f;
         for (int i = 0; i < 600; i++)
@@ -54,7 +54,7 @@ public class CameraMathTests
     }
 
     [Fact]
-    public void SmoothDampDecaysBySmoothingTime()
+    public void SmoothDamp_decays_by_smoothing_time()
     {
         // After one smoothing time a critically damped approach from rest has covered about 59 %.
         float x = 0f, vel = 0f;
@@ -67,7 +67,7 @@ public class CameraMathTests
     }
 
     [Fact]
-    public void VectorSmoothDampNeverOvershootsInAnyComponent()
+    public void Vector_SmoothDamp_never_overshoots_in_any_component()
     {
         // x is moving fast towards its target while y is still far from its own: the whole-vector
         // test would let x fly past; per component it stops on the target.
@@ -101,7 +101,7 @@ public class CameraMathTests
     [InlineData(400f, -25f, 85f, 40f)]
     [InlineData(-380f, -25f, 85f, -20f)]
     [InlineData(350f, -25f, 85f, 85f)]    // the remainder keeps the sign: 350 is not read as −10
-    public void ClampAngleTakesTheSignedRemainderThenClamps(float angle, float min, float max, float expected)
+    public void ClampAngle_takes_the_signed_remainder_then_clamps(float angle, float min, float max, float expected)
     {
         Assert.Equal(expected, CameraControl.ClampAngle(angle, min, max), 4);
     }
@@ -110,13 +110,13 @@ public class CameraMathTests
     [InlineData(0f, 10f, 0.5f, 5f)]
     [InlineData(0f, 10f, 1.5f, 10f)]
     [InlineData(0f, 10f, -0.5f, 0f)]
-    public void LerpClampsItsFactor(float a, float b, float t, float expected) => Assert.Equal(expected, Mathf.Lerp(a, b, t), 5);
+    public void Lerp_clamps_its_factor(float a, float b, float t, float expected) => Assert.Equal(expected, Mathf.Lerp(a, b, t), 5);
 
     [Theory]
     [InlineData(0f, 10f, 3f, 3f)]
     [InlineData(0f, 10f, 30f, 10f)]
     [InlineData(5f, -5f, 2f, 3f)]
-    public void MoveTowardsNeverPassesItsTarget(float a, float b, float d, float expected) => Assert.Equal(expected, Mathf.MoveTowards(a, b, d), 5);
+    public void MoveTowards_never_passes_its_target(float a, float b, float d, float expected) => Assert.Equal(expected, Mathf.MoveTowards(a, b, d), 5);
 
     [Theory]
     [InlineData(10f, 350f, -20f)]
@@ -124,10 +124,10 @@ public class CameraMathTests
     [InlineData(0f, 180f, 180f)]
     [InlineData(0f, -180f, 180f)]
     [InlineData(720f, 45f, 45f)]
-    public void DeltaAngleIsTheShortestSignedDifference(float from, float to, float expected) => Assert.Equal(expected, Mathf.DeltaAngle(from, to), 4);
+    public void DeltaAngle_is_the_shortest_signed_difference(float from, float to, float expected) => Assert.Equal(expected, Mathf.DeltaAngle(from, to), 4);
 
     [Fact]
-    public void EulerTurnsZThenXThenY()
+    public void Euler_turns_Z_then_X_then_Y()
     {
         static Vector3 R(float x, float y, float z, Vector3 v) => Vector3.Transform(v, Quat.Euler(x, y, z));
         AssertNear(Vec3.Right, R(0f, 90f, 0f, Vec3.Forward));   // yaw right
@@ -140,7 +140,7 @@ public class CameraMathTests
     }
 
     [Fact]
-    public void SlerpClampsItsFactor()
+    public void Slerp_clamps_its_factor()
     {
         var a = Quat.Euler(0f, 10f, 0f);
         var b = Quat.Euler(0f, 70f, 0f);
@@ -150,7 +150,7 @@ public class CameraMathTests
     }
 
     [Fact]
-    public void RotateTowardsTurnsByAtMostTheStepAndKeepsLength()
+    public void RotateTowards_turns_by_at_most_the_step_and_keeps_length()
     {
         var from = new Vector3(0f, 0f, 3f);
         var turned = Vec3.RotateTowards(from, new Vector3(10f, 0f, 0f), 0.25f, 0f);

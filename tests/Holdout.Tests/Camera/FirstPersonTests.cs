@@ -9,7 +9,7 @@ namespace Holdout.Tests.CameraViews;
 public class FirstPersonTests
 {
     [Fact]
-    public void CameraSitsAtTheEyeAndFollowsThePlayer()
+    public void Camera_sits_at_the_eye_and_follows_the_player()
     {
         var rig = CameraRig.Create();
         CameraRig.Step(10);
@@ -21,7 +21,7 @@ public class FirstPersonTests
     }
 
     [Fact]
-    public void ReturnSpeedIs32InTheFirstSecondAfterALoad()
+    public void Return_speed_is_32_in_the_first_second_after_a_load()
     {
         var rig = CameraRig.Create();
         CameraRig.StepSeconds(0.5);
@@ -45,7 +45,7 @@ public class FirstPersonTests
     }
 
     [Fact]
-    public void ReturnSpeedIs32AgainAfterTheNextLevelLoad()
+    public void Return_speed_is_32_again_after_the_next_level_load()
     {
         TestWorld.Fresh();
         CameraRig? rig = null;
@@ -59,7 +59,7 @@ public class FirstPersonTests
     }
 
     [Fact]
-    public void NothingMovesAtTimeScaleZero()
+    public void Nothing_moves_at_time_scale_zero()
     {
         var rig = CameraRig.Create();
         CameraRig.StepSeconds(1.5);
@@ -117,7 +117,7 @@ public class FirstPersonTests
     [Theory]
     [InlineData(false, 96f)]
     [InlineData(true, 192f)]
-    public void LandingDipSinksThenRisesWithTheDefaults(bool aiming, float divisor)
+    public void Landing_dip_sinks_then_rises_with_the_defaults(bool aiming, float divisor)
     {
         var rig = CameraRig.Create();
         CameraRig.StepSeconds(1.5);
@@ -143,7 +143,7 @@ public class FirstPersonTests
     }
 
     [Fact]
-    public void NoWeaponDipForAMomentAfterAScriptedRelocation()
+    public void No_weapon_dip_for_a_moment_after_a_scripted_relocation()
     {
         var rig = CameraRig.Create();
         CameraRig.StepSeconds(1.5);
@@ -154,7 +154,7 @@ public class FirstPersonTests
     }
 
     [Fact]
-    public void TheFirstGroundedFrameAfterLoadingPlaysTheDip()
+    public void The_first_grounded_frame_after_loading_plays_the_dip()
     {
         var rig = CameraRig.Create(frame: false);
         var values = new List<float>();
@@ -164,7 +164,7 @@ public class FirstPersonTests
     }
 
     [Fact]
-    public void AnimatedRatesTurnTheViewAndAreClearedWhenNoClipPlays()
+    public void Animated_rates_turn_the_view_and_are_cleared_when_no_clip_plays()
     {
         var rig = CameraRig.Create();
         CameraRig.StepSeconds(1.5);
@@ -194,7 +194,7 @@ public class FirstPersonTests
     }
 
     [Fact]
-    public void HurtShakesAndFiringKicksTheCamera()
+    public void Hurt_shakes_and_firing_kicks_the_camera()
     {
         var rig = CameraRig.Create();
         CameraRig.StepSeconds(1.5);

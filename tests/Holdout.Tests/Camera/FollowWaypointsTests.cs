@@ -38,7 +38,7 @@ public class FollowWaypointsTests
     }
 
     [Fact]
-    public void StartsOnTheRandomWaypointFacingTheNextAndGoesRoundInOrder()
+    public void Starts_on_the_random_waypoint_facing_the_next_and_goes_round_in_order()
     {
         var (f, path) = Square(startIndex: 3, speed: 2f, rotationSpeed: 0.5f);
         TestWorld.Step(1, Dt);
@@ -67,7 +67,7 @@ public class FollowWaypointsTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    public void AnyStartFacesTheFollowingWaypoint(int start)
+    public void Any_start_faces_the_following_waypoint(int start)
     {
         var (f, path) = Square(start, speed: 1f, rotationSpeed: 0.5f);
         TestWorld.Step(1, Dt);
@@ -78,7 +78,7 @@ public class FollowWaypointsTests
     }
 
     [Fact]
-    public void TheNoseSwingsAtTheTurningSpeedWhileTravelGoesStraight()
+    public void The_nose_swings_at_the_turning_speed_while_travel_goes_straight()
     {
         var (f, path) = Square(startIndex: 0, speed: 2f, rotationSpeed: 0.5f);
         double corner = -1;
@@ -96,7 +96,7 @@ public class FollowWaypointsTests
     }
 
     [Fact]
-    public void StandsStillAtTimeScaleZero()
+    public void Stands_still_at_time_scale_zero()
     {
         var (f, _) = Square(startIndex: 0, speed: 2f, rotationSpeed: 0.5f);
         TestWorld.Step(30, Dt);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Holdout.Engine;
-using Holdout.Game;
 using Holdout.Kit;
 using Xunit;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Holdout.Engine;
-using Holdout.Game;
 using Holdout.Kit;
 using Xunit;
 
@@ -26,7 +25,7 @@ public class ThirdPersonTests
     }
 
     [Fact]
-    public void APressEntersAtOnceAndItsReleaseDoesNotSwitchBack()
+    public void A_press_enters_at_once_and_its_release_does_not_switch_back()
     {
         var rig = Settled();
         Input.Hold(KitKeys.ToggleCamera, true);
@@ -58,7 +57,7 @@ public class ThirdPersonTests
     }
 
     [Fact]
-    public void SprintingEntersFromCloserIn()
+    public void Sprinting_enters_from_closer_in()
     {
         var rig = Settled();
         Input.Hold(Key.W, true);
@@ -74,7 +73,7 @@ public class ThirdPersonTests
     }
 
     [Fact]
-    public void ATapInThirdPersonSwitchesBackIntoTheHead()
+    public void A_tap_in_third_person_switches_back_into_the_head()
     {
         var rig = Settled();
         Press(3);
@@ -103,7 +102,7 @@ public class ThirdPersonTests
     }
 
     [Fact]
-    public void AHoldOrbitsAndDoesNotSwitchBack()
+    public void A_hold_orbits_and_does_not_switch_back()
     {
         var rig = Settled();
         Press(3);
@@ -126,7 +125,7 @@ public class ThirdPersonTests
     }
 
     [Fact]
-    public void AWallBehindPullsTheCameraInThenItEasesCloser()
+    public void A_wall_behind_pulls_the_camera_in_then_it_eases_closer()
     {
         var rig = Settled();
         var c = rig.Control;
@@ -162,7 +161,7 @@ public class ThirdPersonTests
     }
 
     [Fact]
-    public void TheToggleIsIgnoredWhenThirdPersonIsNotAllowed()
+    public void The_toggle_is_ignored_when_third_person_is_not_allowed()
     {
         var rig = Settled();
         rig.Control.allowThirdPerson = false;

@@ -190,17 +190,14 @@ public sealed class LoaderFuzzTests : IDisposable
     public void The_cross_promotion_document(int seed)
     {
         string good = Content("promo/apps.json");
-        Assert.NotEmpty(CrossPromotion.Read(good)!.apps);
+        Assert.NotEmpty(CrossPromotion.Read(good, out _)!.apps);
         foreach (var c in Mutations.Of(good, seed))
         {
             Mutations.Bounded(c, () =>
             {
-                AppsData? d;
-                // The panel turns an exception here into its "Error: " log line; anything but a JSON
-                // complaint would be a fault in the reader.
-                try { d = CrossPromotion.Read(c.Text); }
-                catch (System.Text.Json.JsonException) { return; }
-                if (d == null) return;
+                // A broken document is no document and a reason for the panel's "Error: " line, never an exception.
+                var d = CrossPromotion.Read(c.Text, out var why);
+                if (d == null) { Assert.True(why == null || why.Length > 0); return; }
                 Assert.All(d.apps, a => { Assert.NotNull(a.packageId); Assert.NotNull(a.imageUrl); Assert.NotNull(a.destinationUrl); });
             });
         }

@@ -98,9 +98,7 @@ public sealed class PadRoadTests : IDisposable
     [InlineData("""{"t": 1, "pad": "A", "wait": 2}""", "\"wait\" is for clicks")]
     public void Bad_pad_lines_are_refused_with_their_line_and_problem(string line, string problem)
     {
-        var e = Assert.Throws<FormatException>(() => InputScript.Parse("{\"t\": 0, \"pad\": \"A\"}\n" + line));
-        Assert.Contains("line 2", e.Message);
-        Assert.Contains(problem, e.Message);
+        ScriptLines.RefusedAsLine2("{\"t\": 0, \"pad\": \"A\"}", line, problem);
     }
 
     [Fact]

@@ -34,9 +34,7 @@ public sealed class InputScriptChainTests : IDisposable
     [InlineData("""{"click": "A"}""", "\"t\" must be")]
     public void Bad_lines_are_refused_with_their_line_and_problem(string line, string problem)
     {
-        var e = Assert.Throws<FormatException>(() => InputScript.Parse("{\"t\": 0, \"click\": \"Ok\"}\n" + line));
-        Assert.Contains("line 2", e.Message);
-        Assert.Contains(problem, e.Message);
+        ScriptLines.RefusedAsLine2("{\"t\": 0, \"click\": \"Ok\"}", line, problem);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Holdout.Game;
 using Holdout.Dev;
 using Holdout.Kit;
 using Holdout.Tests.Rendering;
-using StbImageSharp;
+using static Holdout.Tests.Rendering.WindowShot;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -43,36 +43,8 @@ public sealed class HudSceneTests(ITestOutputHelper output)
         Assert.Same(HudWorld.Controls(ui), player.InputComponent!.touchControls);
     }
 
-    private sealed record Shot(byte[] Rgb, int Width, int Height)
-    {
-        public (int r, int g, int b) At(float x, float y)
-        {
-            int i = ((int)y * Width + (int)x) * 3;
-            return (Rgb[i], Rgb[i + 1], Rgb[i + 2]);
-        }
-    }
-
-    private Shot Window(params string[] extra)
-    {
-        using var screen = VirtualScreen.Start(output);
-        string dir = Path.Combine(Path.GetTempPath(), "holdout-hud-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string png = Path.Combine(dir, "shot.png");
-            var args = new List<string> { "--dev", "--scene", "HudTest", "--screenshot", png, "--frames", "60", "--seed", "1",
-                "--data-dir", Path.Combine(dir, "data"), "--pref", "FirstSignin=0" };
-            args.AddRange(extra);
-            var (code, stderr) = WindowSmokeTests.RunGame(screen.Display, args.ToArray());
-            Assert.True(code == 0, $"the window exited {code}: {stderr}");
-            var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
-            return new Shot(img.Data, img.Width, img.Height);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
+    private WindowShot Window(params string[] extra) =>
+        WindowShot.Take(output, null, ["--dev", "--scene", "HudTest", "--frames", "60", "--seed", "1", "--pref", "FirstSignin=0", .. extra]);
 
     /// <summary>Where the layout puts an object at 1280×720 ("GameUI/HPPanel/Face").</summary>
     private static Rect Layout(string path, bool paused = false)
@@ -84,13 +56,6 @@ public sealed class HudSceneTests(ITestOutputHelper output)
         var t = GameObject.Find(parts[0])!.Transform;
         if (parts.Length > 1) t = t.Find(parts[1])!;
         return t.GameObject.GetComponent<RectTransform>()!.ScreenRect;
-    }
-
-    private static void Near((int r, int g, int b) got, Color want, int tolerance, string what)
-    {
-        int wr = (int)(want.R * 255), wg = (int)(want.G * 255), wb = (int)(want.B * 255);
-        Assert.True(Math.Abs(got.r - wr) <= tolerance && Math.Abs(got.g - wg) <= tolerance && Math.Abs(got.b - wb) <= tolerance,
-            $"{what}: got ({got.r}, {got.g}, {got.b}), expected about ({wr}, {wg}, {wb})");
     }
 
     [SkippableFact]

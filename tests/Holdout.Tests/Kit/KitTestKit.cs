@@ -69,6 +69,16 @@ internal static class KitTestKit
         return floor;
     }
 
+    /// <summary>A fresh world with a floor and the player template standing on it after ten frames.</summary>
+    public static PlayerCharacter StandingPlayer()
+    {
+        TestWorld.Fresh();
+        Floor();
+        var p = Player();
+        TestWorld.Step(10);
+        return p;
+    }
+
     /// <summary>The full player template at the origin, looking along +z.</summary>
     public static PlayerCharacter Player(Vector3? feet = null)
     {

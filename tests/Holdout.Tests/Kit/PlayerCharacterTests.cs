@@ -8,14 +8,7 @@ namespace Holdout.Tests.PlayerKit;
 
 public class PlayerCharacterTests
 {
-    private static PlayerCharacter StandingPlayer()
-    {
-        TestWorld.Fresh();
-        KitTestKit.Floor();
-        var p = KitTestKit.Player();
-        TestWorld.Step(10);
-        return p;
-    }
+    private static PlayerCharacter StandingPlayer() => KitTestKit.StandingPlayer();
 
     [Fact]
     public void The_player_reaches_every_kit_component_from_its_character()

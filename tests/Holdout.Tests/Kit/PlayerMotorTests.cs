@@ -7,14 +7,7 @@ namespace Holdout.Tests.PlayerKit;
 
 public class PlayerMotorTests
 {
-    private static PlayerCharacter StandingPlayer()
-    {
-        TestWorld.Fresh();
-        KitTestKit.Floor();
-        var p = KitTestKit.Player();
-        TestWorld.Step(10);
-        return p;
-    }
+    private static PlayerCharacter StandingPlayer() => KitTestKit.StandingPlayer();
 
     [Theory]
     [InlineData(Stance.Standing, false, false, 1.8f)]

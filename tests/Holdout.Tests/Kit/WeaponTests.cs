@@ -1,4 +1,3 @@
-using System.Numerics;
 using Holdout.Engine;
 using Holdout.Game;
 using Holdout.Kit;
@@ -113,7 +112,7 @@ public class WeaponTests
         TestWorld.Step();
         var inv = p.InventoryComponent!;
         inv.switchTime = 0f;
-        int slot = Array.IndexOf(WeaponModels.Names, weapon);
+        int slot = WeaponModels.Names.ToList().IndexOf(weapon);
         p.StartCoroutine(inv.SelectWeaponCo(slot, false, false));
         TestWorld.Step(3);
         var w = inv.currentWeapon!;

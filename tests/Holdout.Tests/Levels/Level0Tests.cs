@@ -78,22 +78,14 @@ public sealed class Level0Tests : IDisposable
         var lm = level.GetProperty("LevelManager");
         foreach (var t in new[] { "playerTemplate", "levelFailScreenTemplate", "popupTemplate", "startingInfoHeading", "startingInfoMsg" })
             Assert.False(string.IsNullOrWhiteSpace(lm.GetProperty(t).GetString()), t);
-        Assert.True(lm.GetProperty("rewardPerKill").GetInt32() > 0);
-        Assert.True(lm.GetProperty("rewardPerHeadshot").GetInt32() > 0);
-        // The fourteen thresholds, each row of three rising.
-        string[][] rows =
-        [
-            ["totalKillsAch1", "totalKillsAch2", "totalKillsAch3"], ["bestKillsAch1", "bestKillsAch2", "bestKillsAch3"],
-            ["totalHeadshotsAch1", "totalHeadshotsAch2", "totalHeadshotsAch3"], ["bestHeadshotsAch1", "bestHeadshotsAch2", "bestHeadshotsAch3"],
-            ["totalGamesAch1", "totalGamesAch2"],
-        ];
-        Assert.Equal(14, rows.Sum(r => r.Length));
-        foreach (var row in rows)
-        {
-            var v = row.Select(n => lm.GetProperty(n).GetInt32()).ToArray();
-            Assert.True(v[0] > 0);
-            for (int i = 1; i < v.Length; i++) Assert.True(v[i] > v[i - 1], $"{row[i]} must exceed {row[i - 1]}");
-        }
+        // Pay and thresholds come from the achievement table, which every level starts from.
+        foreach (var f in AchievementTable.ThresholdFields.Append("rewardPerKill").Append("rewardPerHeadshot"))
+            Assert.False(lm.TryGetProperty(f, out _), $"{f} is the achievement table's");
+        var table = AchievementTable.Shipped!;
+        Assert.True(table.RewardPerKill > 0);
+        Assert.True(table.RewardPerHeadshot > 0);
+        Assert.Equal(14, table.Rows.Count);
+        Assert.All(table.Rows, r => Assert.True(r.Value > 0));
         var sp = level.GetProperty("EnemySpawner");
         Assert.False(string.IsNullOrWhiteSpace(sp.GetProperty("enemyTemplate").GetString()));
         float max = sp.GetProperty("maxSpawnDelay").GetSingle(), min = sp.GetProperty("minSpawnDelay").GetSingle();

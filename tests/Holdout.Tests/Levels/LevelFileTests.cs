@@ -193,15 +193,6 @@ public sealed class LevelFileTests : IDisposable
         Assert.Contains(result.Errors, e => e.Path == path && e.Problem.Contains(problem));
     }
 
-    [Fact]
-    public void The_old_awaiting_list_is_no_longer_part_of_the_format()
-    {
-        string json = LevelFixture.Mutate(r => r["awaiting"] = new JsonObject { ["components"] = new JsonArray("LevelManager"), ["templates"] = new JsonArray() });
-        var result = LevelFixture.Read(json);
-        Assert.False(result.Ok);
-        Assert.Contains(result.Errors, e => e.Path == "awaiting" && e.Problem.Contains("unknown key"));
-    }
-
     /// <summary>A player spawn point inside an encounter zone (a waypoint's, or an object's, turned and nested)
     /// would wake that encounter as the mission loads: the file is refused, naming the spawn point and the zone.</summary>
     [Theory]

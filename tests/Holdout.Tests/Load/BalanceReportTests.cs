@@ -65,7 +65,7 @@ public sealed class BalanceReportTests
         string dir = Path.Combine(Path.GetTempPath(), "holdout-balance-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var o = new HostOptions { Simulate = 2, Seed = 5, SeedGiven = true, ReportPath = Path.Combine(dir, "balance.md") };
+            var o = new HostOptions { Simulate = 2, Seed = 5, ReportPath = Path.Combine(dir, "balance.md") };
             // A bot that finds a safe corner would hold out for the whole default cap: keep the test short.
             BalanceSimulation.MaxMissionMinutes = 1;
             Assert.Equal(0, BalanceSimulation.Run(o));

@@ -13,18 +13,25 @@ public sealed class LevelSelectionTests : IDisposable
 
     private static LevelSelection Screen() => MenusWorld.The<LevelSelection>();
 
+    /// <summary>Opens the screen with that much cash stored and presses PLAY.</summary>
+    private static void PressPlayWithCash(int cash)
+    {
+        Storage.SetInt("Cash", cash);
+        MenusWorld.Start("LevelSelection");
+        MenusWorld.Click("PlayBtn");
+    }
+
+    /// <summary>Cash, games, kills, best kills, average, headshots and best time as the screen shows them.</summary>
+    private static string[] Statistics(LevelSelection s) =>
+        [s.cashTxt!.text, s.totalGamesTxt!.text, s.totalKillsTxt!.text, s.bestKillsTxt!.text, s.averageKillsTxt!.text,
+         s.totalHeadshotsTxt!.text, s.bestTimeTxt!.text];
+
     [Fact]
     public void No_games_yet_shows_zeros_and_a_dash_for_the_average()
     {
         MenusWorld.Start("LevelSelection");
         var s = Screen();
-        Assert.Equal("0", s.cashTxt!.text);
-        Assert.Equal("0", s.totalGamesTxt!.text);
-        Assert.Equal("0", s.totalKillsTxt!.text);
-        Assert.Equal("0", s.bestKillsTxt!.text);
-        Assert.Equal("-", s.averageKillsTxt!.text);
-        Assert.Equal("0", s.totalHeadshotsTxt!.text);
-        Assert.Equal("0:00", s.bestTimeTxt!.text);
+        Assert.Equal(["0", "0", "0", "0", "-", "0", "0:00"], Statistics(s));
         Assert.NotNull(s.weaponsInfo);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(1f, AudioManager.Instance!.musicSource!.Volume);
@@ -58,14 +65,7 @@ public sealed class LevelSelectionTests : IDisposable
         Storage.SetInt("BestTime", 754);
         Trace.CollectInMemory();
         MenusWorld.Start("LevelSelection");
-        var s = Screen();
-        Assert.Equal("-40", s.cashTxt!.text);
-        Assert.Equal("12", s.totalGamesTxt!.text);
-        Assert.Equal("345", s.totalKillsTxt!.text);
-        Assert.Equal("61", s.bestKillsTxt!.text);
-        Assert.Equal("28.8", s.averageKillsTxt!.text);
-        Assert.Equal("78", s.totalHeadshotsTxt!.text);
-        Assert.Equal("12:34", s.bestTimeTxt!.text);
+        Assert.Equal(["-40", "12", "345", "61", "28.8", "78", "12:34"], Statistics(Screen()));
         // The audio and game services store their own switches on their first frame; the screen writes nothing.
         string[] services = ["MusicState", "SoundState", "FirstSignin"];
         Assert.DoesNotContain(TestWorld.TraceEvents("PrefWrite"), e => !services.Contains(e.GetProperty("key").GetString()));
@@ -111,24 +111,18 @@ public sealed class LevelSelectionTests : IDisposable
         MenusWorld.ServeCatalogue((0, 10, 50, 10, 2), (300, 20, 50, 10, 2), (700, 30, 50, 10, 2), (5000, 40, 50, 10, 2));
         Storage.SetInt("HasWeaponNumber2", 1);
         Storage.SetInt("SelectedWeapon", 2);
-        Storage.SetInt("Cash", 4000);
-        MenusWorld.Start("LevelSelection");
-        MenusWorld.Click("PlayBtn");
+        PressPlayWithCash(4000);
         Assert.Equal("Level0", MenusWorld.ActiveScene);
     }
 
     [Fact]
     public void The_shipped_catalogue_advises_the_first_weapon_once_its_price_is_earned()
     {
-        Storage.SetInt("Cash", 1499);
-        MenusWorld.Start("LevelSelection");
-        MenusWorld.Click("PlayBtn");
+        PressPlayWithCash(1499);
         Assert.Equal("Level0", MenusWorld.ActiveScene);
 
         MenusWorld.Fresh();
-        Storage.SetInt("Cash", 1500);
-        MenusWorld.Start("LevelSelection");
-        MenusWorld.Click("PlayBtn");
+        PressPlayWithCash(1500);
         Assert.Equal("LevelSelection", MenusWorld.ActiveScene);
         Assert.Single(TestWorld.TraceEvents("PopupShown"), e => e.GetProperty("heading").GetString() == LevelSelectionScene.WeaponAdviceHeading);
     }
@@ -136,9 +130,7 @@ public sealed class LevelSelectionTests : IDisposable
     [Fact]
     public void Closing_the_advice_destroys_it_with_a_click_and_the_next_press_of_play_opens_it_again()
     {
-        Storage.SetInt("Cash", 2000);
-        MenusWorld.Start("LevelSelection");
-        MenusWorld.Click("PlayBtn");
+        PressPlayWithCash(2000);
         var first = MenusWorld.The<PopupHandler>();
         int clicks = TestWorld.TraceEvents("ButtonSound").Count;
         MenusWorld.Click("CloseBtn");
@@ -155,9 +147,7 @@ public sealed class LevelSelectionTests : IDisposable
     [Fact]
     public void Start_in_the_advice_loads_level_0_as_play_would_behind_the_loading_screen()
     {
-        Storage.SetInt("Cash", 2000);
-        MenusWorld.Start("LevelSelection");
-        MenusWorld.Click("PlayBtn");
+        PressPlayWithCash(2000);
         Trace.CollectInMemory();
         MenusWorld.Click("NegativeBtn");
         Assert.Equal("Level0", MenusWorld.ActiveScene);
@@ -172,9 +162,7 @@ public sealed class LevelSelectionTests : IDisposable
     [Fact]
     public void Weapons_in_the_advice_goes_to_the_weapon_shop()
     {
-        Storage.SetInt("Cash", 2000);
-        MenusWorld.Start("LevelSelection");
-        MenusWorld.Click("PlayBtn");
+        PressPlayWithCash(2000);
         MenusWorld.Click("PositiveBtn");
         Assert.Equal("WeaponSelection", MenusWorld.ActiveScene);
     }
@@ -204,9 +192,7 @@ public sealed class LevelSelectionTests : IDisposable
     [Fact]
     public void The_back_key_closes_an_open_advice_first_and_then_goes_back_to_the_main_menu()
     {
-        Storage.SetInt("Cash", 2000);
-        MenusWorld.Start("LevelSelection");
-        MenusWorld.Click("PlayBtn");
+        PressPlayWithCash(2000);
         var advice = MenusWorld.The<PopupHandler>();
         MenusWorld.Escape();
         Assert.False(advice.IsAlive);

@@ -64,17 +64,21 @@ public sealed class WeaponSelectionTests : IDisposable
         Assert.True(Shown(shop.equippedImg));
     }
 
+    /// <summary>A weapon's price, from the weapon definition file.</summary>
+    private static int Price(string asset) => WeaponDefinitions.Shipped!.Find(asset)!.Record.price;
+
     [Theory]
     // owned, equipped, cash: buy shown, buy interactable, equip shown, equipped shown
-    [InlineData(false, false, 1499, true, false, false, false)]
-    [InlineData(false, false, 1500, true, true, false, false)]
-    [InlineData(true, false, 0, true, false, true, false)]
-    [InlineData(true, true, 99999, true, false, false, true)]
-    public void Each_weapon_shows_one_of_three_states(bool owned, bool equipped, int cash,
+    [InlineData(false, false, "price-1", true, false, false, false)]
+    [InlineData(false, false, "price", true, true, false, false)]
+    [InlineData(true, false, "0", true, false, true, false)]
+    [InlineData(true, true, "99999", true, false, false, true)]
+    public void Each_weapon_shows_one_of_three_states(bool owned, bool equipped, string cashText,
         bool buyShown, bool buyInteractable, bool equipShown, bool equippedShown)
     {
         if (owned) Storage.SetInt("HasWeaponNumber1", 1);
         if (equipped) Storage.SetInt("SelectedWeapon", 1);
+        int cash = cashText switch { "price" => Price("SMG"), "price-1" => Price("SMG") - 1, _ => int.Parse(cashText) };
         Storage.SetInt("Cash", cash);
         MenusWorld.Start("WeaponSelection");
         Select("SMG");
@@ -84,13 +88,13 @@ public sealed class WeaponSelectionTests : IDisposable
         Assert.Equal(equipShown, Shown(shop.equipBtn));
         Assert.Equal(equippedShown, Shown(shop.equippedImg));
         Assert.True(shop.weaponPriceTxt!.Transform.Parent!.GameObject.ActiveSelf);
-        Assert.Equal("1500", shop.weaponPriceTxt.text);
+        Assert.Equal(Price("SMG").ToString(), shop.weaponPriceTxt.text);
     }
 
     [Fact]
     public void Cash_equal_to_the_price_buys_the_weapon_leaving_0_and_equipping_then_marks_it()
     {
-        Storage.SetInt("Cash", 1500);
+        Storage.SetInt("Cash", Price("SMG"));
         MenusWorld.Start("WeaponSelection");
         Select("SMG");
         var shop = Shop();
@@ -114,12 +118,12 @@ public sealed class WeaponSelectionTests : IDisposable
     [Fact]
     public void A_weapon_the_cash_does_not_cover_cannot_be_bought()
     {
-        Storage.SetInt("Cash", 1499);
+        Storage.SetInt("Cash", Price("SMG") - 1);
         MenusWorld.Start("WeaponSelection");
         Select("SMG");
         Assert.False(UiSystem.Click("BuyWeaponBtn"));
         Assert.False(Prefs.Instance!.HasWeapon(1));
-        Assert.Equal(1499, Prefs.Instance.CurrentCash);
+        Assert.Equal(Price("SMG") - 1, Prefs.Instance.CurrentCash);
     }
 
     [Fact]
@@ -137,7 +141,7 @@ public sealed class WeaponSelectionTests : IDisposable
         MenusWorld.Click("BuyWeaponBtn");
         var unlock = Assert.Single(TestWorld.TraceEvents("AchievementUnlock"));
         Assert.Equal(GameServiceIds.achievement_weapon_lover, unlock.GetProperty("id").GetString());
-        Assert.Equal(40000 - 15000 - 22000, Prefs.Instance.CurrentCash);
+        Assert.Equal(40000 - Price("LMG") - Price("BattleRifle"), Prefs.Instance.CurrentCash);
     }
 
     [Fact]

@@ -15,12 +15,7 @@ public class CombatFeedbackTests
     {
         var w = MissionWorld.Create();
         w.RunPastStartUp();
-        MissionWorld.Run(1); // the starting weapon is up
-        var ai = w.LiveEnemies()[0];
-        ai.Enabled = false; // stands still to be shot
-        var gun = w.Player.InventoryComponent!.currentWeapon!;
-        gun.spread = 0f;
-        gun.moveSpread = 0f;
+        var (ai, gun) = w.StillEnemyAndSteadyGun();
         return (w, ai, gun, w.Player.GetComponent<PlayerHud>()!);
     }
 

@@ -8,9 +8,9 @@ public class MissionConclusionTests
 {
     private const float Dt = MissionWorld.Dt;
 
-    private static MissionWorld Playing(Action? prefs = null)
+    private static MissionWorld Playing(Action? prefs = null, Action<LevelManager, EnemySpawner>? configure = null)
     {
-        var w = MissionWorld.Create(prefs: prefs);
+        var w = MissionWorld.Create(prefs: prefs, configure: configure);
         w.RunPastStartUp();
         MissionWorld.Run(1);
         return w;
@@ -113,7 +113,7 @@ public class MissionConclusionTests
     [Fact]
     public void Twelve_kills_three_of_them_by_headshot_at_10_and_25_count_the_balance_up_from_500_to_695()
     {
-        var w = Playing(() => Storage.SetInt("Cash", 500));
+        var w = Playing(() => Storage.SetInt("Cash", 500), (m, _) => (m.rewardPerKill, m.rewardPerHeadshot) = (10, 25));
         for (int i = 0; i < 12; i++)
         {
             var ai = w.SpawnEnemy();

@@ -28,18 +28,23 @@ public class MissionLevelTests
     }
 
     [Fact]
-    public void Level0_thresholds_are_the_numbers_the_achievement_descriptions_promise()
+    public void The_achievement_table_wires_each_threshold_to_its_achievement_in_table_order()
     {
-        var manager = Load(LevelScenes.Level0File).GetProperty("objects").EnumerateArray()
-            .Select(o => o.TryGetProperty("components", out var c) && c.TryGetProperty("LevelManager", out var lm) ? lm : default)
-            .Single(e => e.ValueKind == JsonValueKind.Object);
+        var table = AchievementTable.Shipped!;
+        Assert.Equal(Rows.Select(r => (r.field, r.id)), table.Rows.Select(r => (r.Threshold, r.AchievementId)));
+    }
+
+    [Fact]
+    public void The_thresholds_are_the_numbers_the_achievement_descriptions_promise()
+    {
+        var table = AchievementTable.Shipped!;
         var descriptions = Load("games-catalogue.json").EnumerateObject().SelectMany(p => p.Value.ValueKind == JsonValueKind.Array ? p.Value.EnumerateArray() : [])
             .Where(a => a.TryGetProperty("description", out _))
             .ToDictionary(a => a.GetProperty("id").GetString()!, a => a.GetProperty("description").GetString()!);
         foreach (var (field, id) in Rows)
         {
             int promised = int.Parse(Regex.Match(descriptions[id], @"\d+").Value);
-            Assert.True(promised == manager.GetProperty(field).GetInt32(), $"{field} is {manager.GetProperty(field).GetInt32()}, the description says \"{descriptions[id]}\"");
+            Assert.True(promised == table.Threshold(field), $"{field} is {table.Threshold(field)}, the description says \"{descriptions[id]}\"");
         }
     }
 

@@ -62,12 +62,7 @@ public class MissionScoringTests
     public void A_real_killing_headshot_on_a_hostile_enemy_is_counted_and_paid_before_the_kill()
     {
         var w = Playing();
-        MissionWorld.Run(1); // the starting weapon is up
-        var ai = w.LiveEnemies()[0];
-        ai.Enabled = false; // stands still to be shot
-        var gun = w.Player.InventoryComponent!.currentWeapon!;
-        gun.spread = 0f;
-        gun.moveSpread = 0f;
+        var (ai, gun) = w.StillEnemyAndSteadyGun();
         gun.damage = 200;
         var head = ai.GetComponentsInChildren<HitZone>().First(z => z.isHead).Transform.Position;
         var look = w.Player.LookComponent!;
@@ -80,7 +75,7 @@ public class MissionScoringTests
 
         Assert.True(ai.HealthComponent!.dead);
         Assert.Equal((1, 1), (w.Manager.headshotsDelivered, w.Manager.enemiesKilled));
-        Assert.Equal(35, Prefs.Instance!.CurrentCash);
+        Assert.Equal(w.Manager.rewardPerHeadshot + w.Manager.rewardPerKill, Prefs.Instance!.CurrentCash);
         var order = (Trace.Memory ?? []).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString())
             .Where(e => e is "Headshot" or "EnemyKilled").ToList();
         Assert.Equal(["Headshot", "EnemyKilled"], order);

@@ -17,8 +17,6 @@ internal sealed class MissionWorld
     public const string SceneName = "MissionTest";
     public const float Dt = 0.05f;
 
-    /// <summary>The achievement thresholds of the game's catalogue, in field order.</summary>
-    public static readonly int[] Thresholds = [50, 250, 1000, 10, 25, 50, 25, 100, 500, 5, 15, 30, 10, 50];
 
     public LevelManager Manager = null!;
     public EnemySpawner Spawner = null!;
@@ -85,13 +83,11 @@ internal sealed class MissionWorld
         Manager = mission.AddComponent<LevelManager>();
         var m = Manager;
         m.playerTemplate = PlayerTemplate.Template;
-        m.rewardPerKill = 10;
-        m.rewardPerHeadshot = 25;
+        // Pay and achievement thresholds: the game's own (content/achievements), as every level starts from.
         m.levelFailScreenTemplate = LevelFailScreenTemplate.Template;
         m.popupTemplate = PopupTemplate.Template;
         m.startingInfoHeading = "HOLD THE YARD";
         m.startingInfoMsg = "They keep coming. Stay alive.";
-        SetThresholds(m, Thresholds);
         configure?.Invoke(m, Spawner);
     }
 
@@ -130,6 +126,19 @@ internal sealed class MissionWorld
     public void RunPastStartUp() => RunUntil(() => Spawner.timer > 0f || TestWorld.TraceEvents("MissionStarted").Count > 0);
 
     public List<Game.AI> LiveEnemies() => Component.FindObjectsOfType<Game.AI>().Where(a => a.IsAlive && !(a.HealthComponent?.dead ?? false)).ToList();
+
+    /// <summary>Once the starting weapon is up: the first live enemy standing still to be shot, and the
+    /// player's weapon shooting straight.</summary>
+    public (Game.AI ai, WeaponController gun) StillEnemyAndSteadyGun()
+    {
+        Run(1);
+        var ai = LiveEnemies()[0];
+        ai.Enabled = false;
+        var gun = Player.InventoryComponent!.currentWeapon!;
+        gun.spread = 0f;
+        gun.moveSpread = 0f;
+        return (ai, gun);
+    }
 
     /// <summary>A new enemy (beside the spawner's own), announced through the spawner like every other.</summary>
     public Game.AI SpawnEnemy()

@@ -8,8 +8,6 @@ namespace Holdout.Tests.Mission;
 /// he plays, on the result screen, and kept as the longest time ("BestTime").</summary>
 public class TimeSurvivedTests
 {
-    private const float Dt = MissionWorld.Dt;
-
     private static LevelFailScreen ResultScreen()
     {
         MissionWorld.RunUntil(() => Component.FindObjectsOfType<LevelFailScreen>().Count > 0);

@@ -52,8 +52,9 @@ public class ShippedModelTests
     public void Every_catalogue_weapon_and_every_soldier_look_has_a_file()
     {
         var names = Directory.GetFiles(ShippedFolder, "*.glb").Select(Path.GetFileName).ToHashSet();
-        foreach (var w in new[] { "Pistol", "SMG", "Shotgun", "AssaultRifle", "SniperRifle", "LMG", "BattleRifle" })
-            Assert.Contains($"weapon_{w}.glb", names);
+        Assert.NotEmpty(Holdout.Game.Catalogues.WeaponAssetNames);
+        foreach (var w in Holdout.Game.Catalogues.WeaponAssetNames)
+            Assert.Contains(Path.GetFileName(Holdout.Game.WeaponModels.ModelFileOf(w)), names);
         foreach (var s in new[] { "soldier_hostile", "soldier_ally", "soldier_player" })
             Assert.Contains($"{s}.glb", names);
     }

@@ -22,7 +22,7 @@ public class NavTestSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheSquadWalksUpToTheSecondFloor()
+    public void The_squad_walks_up_to_the_second_floor()
     {
         Assert.True(NavMesh.IsBaked);
         var agents = Component.FindObjectsOfType<NavMeshAgent>();
@@ -37,7 +37,7 @@ public class NavTestSceneTests : IDisposable
     }
 
     [Fact]
-    public void AClickSendsTheSquadWhereTheMousePoints()
+    public void A_click_sends_the_squad_where_the_mouse_points()
     {
         TestWorld.Step(2);
         var cam = Camera.Main!;
@@ -51,7 +51,7 @@ public class NavTestSceneTests : IDisposable
     }
 
     [Fact]
-    public void ThePenCannotBeReached()
+    public void The_pen_cannot_be_reached()
     {
         var a = Component.FindObjectsOfType<NavMeshAgent>()[0];
         Assert.True(NavMesh.SamplePosition(new Vector3(-16, 0, 13), out _, 0.5f), "inside the pen is floor");

@@ -46,7 +46,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void AnAgentWalksAroundAnLShapedWallToItsGoal()
+    public void An_agent_walks_around_an_L_shaped_wall_to_its_goal()
     {
         Kit.Ground(40f);
         var w1 = Kit.Box("WallA", new Vector3(0, 1.5f, 5), new Vector3(12, 3, 0.3f));
@@ -68,7 +68,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void AnAgentWalksUpARampOntoTheSecondFloor()
+    public void An_agent_walks_up_a_ramp_onto_the_second_floor()
     {
         Kit.Ground(40f);
         var slab = Kit.Box("Floor2", new Vector3(0, 2.85f, 10), new Vector3(8, 0.3f, 8));
@@ -87,7 +87,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void AGoalBesideACrateLeadsToTheFloorNotTheCrateTop()
+    public void A_goal_beside_a_crate_leads_to_the_floor_not_the_crate_top()
     {
         Kit.Ground(40f);
         // The player's eye is 1.65 m above the floor, beside a 1.2 m crate: the crate's top is nearer in 3D.
@@ -102,7 +102,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void AnUnreachableGoalLeavesNoPath()
+    public void An_unreachable_goal_leaves_no_path()
     {
         Kit.Ground(40f);
         // A closed pen: walls all round.
@@ -133,7 +133,7 @@ public class NavigationTests
     [InlineData(0f, 10f, 0f)]    // high above the ground
     [InlineData(60f, 0f, 0f)]    // beyond the level's edge
     [InlineData(0f, 0f, 0f)]     // inside a solid block
-    public void AnAgentPlacedOffTheMeshReportsItAndDoesNotMove(float x, float y, float z)
+    public void An_agent_placed_off_the_mesh_reports_it_and_does_not_move(float x, float y, float z)
     {
         Kit.Ground(40f);
         Kit.Box("Solid", new Vector3(0, 1.5f, 0), new Vector3(4, 3, 4));
@@ -150,7 +150,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void NoBakedGeometryMeansNoAgentIsOnTheMesh()
+    public void No_baked_geometry_means_no_agent_is_on_the_mesh()
     {
         var a = Agent(Vector3.Zero);
         Assert.False(a.IsOnNavMesh);
@@ -158,7 +158,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void ACrowdSentToOnePointDoesNotCollapseIntoIt()
+    public void A_crowd_sent_to_one_point_does_not_collapse_into_it()
     {
         Kit.Ground(60f);
         var agents = new List<NavMeshAgent>();
@@ -177,7 +177,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void SpeedAccelerationStoppingAndFacing()
+    public void Speed_acceleration_stopping_and_facing()
     {
         Kit.Ground(60f);
         var a = Agent(new Vector3(0, 0, -20), 3f);
@@ -208,7 +208,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void ANearbyGoalMovesThePathEndWithoutANewSearch()
+    public void A_nearby_goal_moves_the_path_end_without_a_new_search()
     {
         Kit.Ground(60f);
         var wall = Kit.Box("Wall", new Vector3(0, 1.5f, 0), new Vector3(10, 3, 0.3f));
@@ -226,7 +226,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void TheBakeLeavesRoomForTheAgentsBodyAndHeight()
+    public void The_bake_leaves_room_for_the_agents_body_and_height()
     {
         Kit.Ground(20f);
         Kit.Box("Wall", new Vector3(0, 1.5f, 0), new Vector3(10, 3, 0.2f));
@@ -242,7 +242,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void TheMeshIsBakedWhenASceneIsBuiltAndAfterStaticGeometryChanges()
+    public void The_mesh_is_baked_when_a_scene_is_built_and_after_static_geometry_changes()
     {
         SceneManager.SetBuildList([new SceneDefinition("Nav", () => { Kit.Ground(20f); })]);
         SceneManager.LoadImmediately("Nav");

@@ -26,7 +26,7 @@ public class BodyAndTriggerTests
     }
 
     [Fact]
-    public void ADroppedCrateFallsSettlesOnTheGroundAndSleeps()
+    public void A_dropped_crate_falls_settles_on_the_ground_and_sleeps()
     {
         Kit.Ground();
         var rb = Crate(new Vector3(0, 3, 0));
@@ -48,7 +48,7 @@ public class BodyAndTriggerTests
     }
 
     [Fact]
-    public void IgnoredPairsPassThroughEachOther()
+    public void Ignored_pairs_pass_through_each_other()
     {
         var ground = Kit.Ground();
         var rb = Crate(new Vector3(0, 2, 0));
@@ -58,7 +58,7 @@ public class BodyAndTriggerTests
     }
 
     [Fact]
-    public void AKinematicBodyFollowsItsTransformAndPushesCrates()
+    public void A_kinematic_body_follows_its_transform_and_pushes_crates()
     {
         Kit.Ground();
         var crate = Crate(new Vector3(0, 0.5f, 2));
@@ -78,7 +78,7 @@ public class BodyAndTriggerTests
     }
 
     [Fact]
-    public void TriggersHearEachEntryAndExitOnce()
+    public void Triggers_hear_each_entry_and_exit_once()
     {
         Kit.Ground();
         var zone = Kit.Box("Zone", new Vector3(0, 1, 5), new Vector3(4, 2, 2), Layers.Trigger);
@@ -106,7 +106,7 @@ public class BodyAndTriggerTests
     }
 
     [Fact]
-    public void AFallingBodyEntersAndLeavesATriggerAndIgnoredPairsDoNot()
+    public void A_falling_body_enters_and_leaves_a_trigger_and_ignored_pairs_do_not()
     {
         var zone = Kit.Box("Zone", new Vector3(0, 5, 0), new Vector3(3, 1, 3), Layers.Trigger);
         zone.IsTrigger = true;
@@ -150,7 +150,7 @@ public class BodyAndTriggerTests
     }
 
     [Fact]
-    public void ARagdollOfJointedPartsFallsSettlesAndSleeps()
+    public void A_ragdoll_of_jointed_parts_falls_settles_and_sleeps()
     {
         Kit.Ground();
         var (ragdoll, head, torso) = Figure();
@@ -179,7 +179,7 @@ public class BodyAndTriggerTests
     }
 
     [Fact]
-    public void ACorpseAmongLiveHitBoxesStillSettles()
+    public void A_corpse_among_live_hit_boxes_still_settles()
     {
         Kit.Ground();
         var (ragdoll, head, _) = Figure();

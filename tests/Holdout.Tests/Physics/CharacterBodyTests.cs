@@ -32,7 +32,7 @@ public class CharacterBodyTests
     [InlineData(0.02f, 1 / 3.0, 0f)]
     [InlineData(0.1f, 1 / 60.0, 0f)]
     [InlineData(0.1f, 1 / 10.0, 75f)]
-    public void NeverPassesThroughAWallAt20MetresPerSecond(float thickness, double dt, float angleDegrees)
+    public void Never_passes_through_a_wall_at_20_metres_per_second(float thickness, double dt, float angleDegrees)
     {
         Kit.Ground(2000f);
         Kit.Box("Wall", new Vector3(0, 1.5f, 5f + thickness / 2f), new Vector3(2000, 3, thickness));
@@ -58,7 +58,7 @@ public class CharacterBodyTests
     [InlineData(0.34f, true)]
     [InlineData(0.5f, false)]
     [InlineData(1.0f, false)]
-    public void ClimbsAStepButNotAWall(float height, bool climbs)
+    public void Climbs_a_step_but_not_a_wall(float height, bool climbs)
     {
         Kit.Ground();
         Kit.Box("Ledge", new Vector3(0, height / 2f, 9f), new Vector3(6, height, 12));
@@ -79,7 +79,7 @@ public class CharacterBodyTests
     }
 
     [Fact]
-    public void ClimbsAFlightOfStairsAtALongFrameTime()
+    public void Climbs_a_flight_of_stairs_at_a_long_frame_time()
     {
         Kit.Ground();
         for (int i = 0; i < 6; i++)
@@ -92,7 +92,7 @@ public class CharacterBodyTests
     }
 
     [Fact]
-    public void FallsLandsOnceAndReportsTheFallDistance()
+    public void Falls_lands_once_and_reports_the_fall_distance()
     {
         Kit.Ground();
         var b = Body(new Vector3(0, 3f, 0));
@@ -114,7 +114,7 @@ public class CharacterBodyTests
     [InlineData(1 / 60.0)]
     [InlineData(1 / 30.0)]
     [InlineData(1 / 3.0)]
-    public void JumpsAlongTheSameCurveAtAnyFrameTime(double dt)
+    public void Jumps_along_the_same_curve_at_any_frame_time(double dt)
     {
         Kit.Ground();
         var b = Body(Vector3.Zero);
@@ -139,7 +139,7 @@ public class CharacterBodyTests
     [InlineData(45f, true)]
     [InlineData(50f, false)]
     [InlineData(60f, false)]
-    public void WalksUpSlopesWithinTheLimitOnly(float degrees, bool climbs)
+    public void Walks_up_slopes_within_the_limit_only(float degrees, bool climbs)
     {
         Kit.Ground();
         float rad = degrees * MathF.PI / 180f;
@@ -155,7 +155,7 @@ public class CharacterBodyTests
     }
 
     [Fact]
-    public void SlidesDownGroundSteeperThanTheLimit()
+    public void Slides_down_ground_steeper_than_the_limit()
     {
         Kit.Ground();
         Kit.Box("Steep", new Vector3(0, 2f, 4f), new Vector3(4, 0.2f, 6f), rotation: Quat.Euler(-60, 0, 0));
@@ -166,7 +166,7 @@ public class CharacterBodyTests
     }
 
     [Fact]
-    public void CrouchesAnywhereButStandsUpOnlyWithHeadroom()
+    public void Crouches_anywhere_but_stands_up_only_with_headroom()
     {
         Kit.Ground();
         Kit.Box("Ceiling", new Vector3(0, 1.45f, 5), new Vector3(4, 0.1f, 4));
@@ -187,7 +187,7 @@ public class CharacterBodyTests
     }
 
     [Fact]
-    public void IgnoredCollidersDoNotStopIt()
+    public void Ignored_colliders_do_not_stop_it()
     {
         Kit.Ground();
         var npc = Kit.Box("Npc", new Vector3(0, 1, 3), new Vector3(1, 2, 1), Layers.NPC);
@@ -201,7 +201,7 @@ public class CharacterBodyTests
     }
 
     [Fact]
-    public void StepsOutOfGeometryItWasPlacedIn()
+    public void Steps_out_of_geometry_it_was_placed_in()
     {
         Kit.Ground();
         Kit.Box("Crate", new Vector3(0.5f, 0.5f, 0), Vector3.One);

@@ -22,7 +22,7 @@ public class DebugDrawingTests : IDisposable
     }
 
     [Fact]
-    public void WhileEnabledInAWindowCollidersTheMeshOutlineAndPathsAreDrawn()
+    public void While_enabled_in_a_window_colliders_the_mesh_outline_and_paths_are_drawn()
     {
         Kit.Ground(20f);
         var zone = Kit.Box("Zone", new Vector3(3, 1, 3), new Vector3(2, 2, 2), Layers.Trigger);
@@ -49,7 +49,7 @@ public class DebugDrawingTests : IDisposable
     }
 
     [Fact]
-    public void F3TogglesTheDebugDrawingThroughInputWhenDeveloperKeysAreOn()
+    public void F3_toggles_the_debug_drawing_through_input_when_developer_keys_are_on()
     {
         TestWorld.Step();
         Input.Tap(Key.F3);

@@ -10,7 +10,7 @@ public class QueryTests
     public QueryTests() => TestWorld.Fresh();
 
     [Fact]
-    public void RaycastAllReportsEveryHitNearestFirstWhateverTheCreationOrder()
+    public void RaycastAll_reports_every_hit_nearest_first_whatever_the_creation_order()
     {
         var far = Kit.Box("Far", new Vector3(0, 1, 10), Vector3.One);
         var near = Kit.Box("Near", new Vector3(0, 1, 4), Vector3.One);
@@ -27,7 +27,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void SphereCastAllIsSortedAndReportsWhatTheSphereStartsInFirstAtDistanceZero()
+    public void SphereCastAll_is_sorted_and_reports_what_the_sphere_starts_in_first_at_distance_zero()
     {
         var start = Kit.Box("Start", new Vector3(0, 1, 0), Vector3.One);
         Kit.Box("B", new Vector3(0.6f, 1, 8), Vector3.One); // beside the line: only the sphere touches it
@@ -56,7 +56,7 @@ public class QueryTests
     [InlineData(Layers.Trigger, false)]
     [InlineData(Layers.IgnoreRaycast, false)]
     [InlineData(Layers.Debris, false)]
-    public void TheSightMaskHitsExactlyTheLayersThatBlockOrRevealSight(int layer, bool hit)
+    public void The_sight_mask_hits_exactly_the_layers_that_block_or_reveal_sight(int layer, bool hit)
     {
         Assert.Equal(1059841, Layers.SightMask);
         Kit.Box("Thing", new Vector3(0, 1, 5), Vector3.One, layer);
@@ -65,7 +65,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void MasksFilterPerLayerAndViewModelsAreNeverHit()
+    public void Masks_filter_per_layer_and_view_models_are_never_hit()
     {
         Kit.Box("World", new Vector3(0, 1, 9), Vector3.One, Layers.World);
         Kit.Box("Npc", new Vector3(0, 1, 6), Vector3.One, Layers.NPC);
@@ -82,7 +82,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void ARotatedBoxIsHitWhereItReallyIs()
+    public void A_rotated_box_is_hit_where_it_really_is()
     {
         Kit.Box("Diamond", new Vector3(0, 1, 10), new Vector3(2, 2, 2), rotation: Quat.Euler(0, 45, 0));
         Assert.True(P.Raycast(new Vector3(0, 1, 0), Vec3.Forward, out var hit, 50f));
@@ -95,7 +95,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void DisabledInactiveAndDoomedCollidersAreNeverReported()
+    public void Disabled_inactive_and_doomed_colliders_are_never_reported()
     {
         var a = Kit.Box("A", new Vector3(0, 1, 3), Vector3.One);
         var b = Kit.Box("B", new Vector3(0, 1, 6), Vector3.One);
@@ -118,7 +118,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void CollidersFollowTheirTransformsWithoutAStep()
+    public void Colliders_follow_their_transforms_without_a_step()
     {
         var box = Kit.Box("Mover", new Vector3(0, 1, 5), Vector3.One);
         var o = new Vector3(0, 1, 0);
@@ -141,7 +141,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void ARayStartingInsideAColliderDoesNotReportIt()
+    public void A_ray_starting_inside_a_collider_does_not_report_it()
     {
         Kit.Box("Around", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
         Kit.Box("Ahead", new Vector3(0, 1, 5), Vector3.One);
@@ -152,7 +152,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void LinecastAndMaxDistanceStopAtTheEnd()
+    public void Linecast_and_maxDistance_stop_at_the_end()
     {
         Kit.Box("Wall", new Vector3(0, 1, 5), new Vector3(4, 2, 0.2f));
         Assert.False(P.Linecast(new Vector3(0, 1, 0), new Vector3(0, 1, 4.8f)));
@@ -164,7 +164,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void TriggersAreReportedOnlyWhenAsked()
+    public void Triggers_are_reported_only_when_asked()
     {
         var zone = Kit.Box("Zone", new Vector3(0, 1, 5), new Vector3(2, 2, 2), Layers.Default);
         zone.IsTrigger = true;
@@ -179,7 +179,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void AQueryFilterSkipsTheCastersOwnHierarchyAndItsIgnoredPairs()
+    public void A_query_filter_skips_the_casters_own_hierarchy_and_its_ignored_pairs()
     {
         var me = new GameObject("Me") { Layer = Layers.NPC };
         me.Transform.Position = new Vector3(0, 0, 0);
@@ -208,7 +208,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void OverlapAndCheckSphereFindTouchingColliders()
+    public void Overlap_and_CheckSphere_find_touching_colliders()
     {
         Kit.Box("Box", new Vector3(2, 0, 0), Vector3.One);
         Kit.Sphere("Ball", new Vector3(-2, 0, 0), 0.5f);
@@ -222,7 +222,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void ScreenPointToRayGoesThroughTheViewCentreAndCorners()
+    public void ScreenPointToRay_goes_through_the_view_centre_and_corners()
     {
         var cam = TestWorld.Spawn<Camera>("Cam");
         cam.FieldOfView = 90f;
@@ -247,7 +247,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void AReusedResultBufferKeepsNothingOfAnEarlierQuery()
+    public void A_reused_result_buffer_keeps_nothing_of_an_earlier_query()
     {
         Kit.Box("Near", new Vector3(0, 1, 4), Vector3.One);
         Kit.Box("Mid", new Vector3(0, 1, 7), Vector3.One);
@@ -265,7 +265,7 @@ public class QueryTests
     [InlineData(0f, 0f, -1f, "Wall")]           // along its underside: the slab is passed over
     [InlineData(0f, -0.6f, -0.8f, "Floor")]     // back and down, out of it
     [InlineData(0f, -1f, 0f, "Floor")]          // straight down
-    public void ASphereCastStartingInAColliderStopsOnlyWhenItHeadsDeeperIntoIt(float x, float y, float z, string first)
+    public void A_sphere_cast_starting_in_a_collider_stops_only_when_it_heads_deeper_into_it(float x, float y, float z, string first)
     {
         Kit.Box("Ceiling", new Vector3(0, 2.35f, 0), new Vector3(20f, 0.3f, 20f));
         Kit.Box("Wall", new Vector3(0, 1, -6), new Vector3(20f, 20f, 1f));
@@ -284,7 +284,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void ASphereCastWhoseCentreStartsInsideAColliderStopsAtOnceWhicheverWayItGoes()
+    public void A_sphere_cast_whose_centre_starts_inside_a_collider_stops_at_once_whichever_way_it_goes()
     {
         Kit.Box("Block", new Vector3(0, 1, 0), new Vector3(2f, 2f, 2f));
         foreach (var d in new[] { Vec3.Forward, -Vec3.Forward, Vec3.Up, new Vector3(1, 0, 1) })

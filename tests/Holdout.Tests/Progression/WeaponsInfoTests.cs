@@ -172,24 +172,29 @@ public sealed class WeaponsInfoTests : IDisposable
         """{ "assetName": "Pistol", "weaponName": "P", "price": 0, "damage": 20, "ammo": 90, "magazineSize": 12, "inaccuracy": 2 }""";
 
     [Theory]
-    [InlineData("""{ "weapons": [ """, "weapons")]
+    [InlineData("""{ "weapons": [ """, "not valid JSON")]
     [InlineData("""not json at all""", "line 1")]
     [InlineData("""[1, 2, 3]""", "one object with a 'weapons' list")]
-    [InlineData("""{ "weapons": 5 }""", "'weapons' must be a list")]
-    [InlineData("""{ }""", "missing field 'weapons'")]
-    [InlineData("""{ "weapons": [] }""", "'weapons' is empty")]
-    [InlineData("""{ "weapons": [ null ] }""", "weapons[0] is empty")]
-    [InlineData("""{ "weapons": [ { "assetName": "X", "price": "cheap", "damage": 1, "ammo": 1, "magazineSize": 1, "inaccuracy": 1 } ] }""", "'price' must be a whole number at $.weapons[0].price")]
-    [InlineData("""{ "weapons": [ { "assetName": "X", "price": 1.5, "damage": 1, "ammo": 1, "magazineSize": 1, "inaccuracy": 1 } ] }""", "'price' must be a whole number at $.weapons[0].price")]
-    [InlineData("""{ "weapons": [ { "assetName": "X", "damage": 1, "ammo": 1, "magazineSize": 1, "inaccuracy": 1 } ] }""", "missing field 'price'")]
-    [InlineData("""{ "weapons": [ { "assetName": "X", "price": 0, "damage": 1, "ammo": 1, "magazinSize": 1, "inaccuracy": 1 } ] }""", "unknown field 'magazinSize' at $.weapons[0].magazinSize")]
-    [InlineData("""{ "weapons": [ GOOD, { "assetName": "Y", "price": 0, "damage": 1, "ammo": 1, "magazineSize": 0, "inaccuracy": 1 } ] }""", "weapons[1].magazineSize is 0")]
-    [InlineData("""{ "weapons": [ GOOD, { "assetName": "Y", "price": 0, "damage": 1, "ammo": 1, "magazineSize": 5, "inaccuracy": 0 } ] }""", "weapons[1].inaccuracy is 0")]
-    [InlineData("""{ "weapons": [ GOOD, { "assetName": "Y", "price": -5, "damage": 1, "ammo": 1, "magazineSize": 5, "inaccuracy": 1 } ] }""", "weapons[1].price is -5")]
-    [InlineData("""{ "weapons": [ GOOD, { "assetName": "Y", "price": 5, "damage": -1, "ammo": 1, "magazineSize": 5, "inaccuracy": 1 } ] }""", "weapons[1].damage is -1")]
-    [InlineData("""{ "weapons": [ GOOD, { "assetName": "Y", "price": 5, "damage": 1, "ammo": -1, "magazineSize": 5, "inaccuracy": 1 } ] }""", "weapons[1].ammo is -1")]
-    [InlineData("""{ "weapons": [ GOOD, GOOD ] }""", "weapons[1].assetName 'Pistol' repeats weapons[0]")]
-    [InlineData("""{ "weapons": [ { "assetName": " ", "price": 0, "damage": 1, "ammo": 1, "magazineSize": 1, "inaccuracy": 1 } ] }""", "weapons[0].assetName is empty")]
+    [InlineData("""{ "weapons": 5 }""", "weapons: must be a list, got 5")]
+    [InlineData("""{ }""", "weapons: is missing")]
+    [InlineData("""{ "weapons": [] }""", "weapons: is empty")]
+    [InlineData("""{ "weapons": [ null ] }""", "weapons[0]: is empty")]
+    [InlineData("""{ "weapons": [ { "assetName": "X", "price": "cheap", "damage": 1, "ammo": 1, "magazineSize": 1, "inaccuracy": 1 } ] }""", "weapons[0].price: must be a whole number")]
+    [InlineData("""{ "weapons": [ { "assetName": "X", "price": 1.5, "damage": 1, "ammo": 1, "magazineSize": 1, "inaccuracy": 1 } ] }""", "weapons[0].price: must be a whole number")]
+    [InlineData("""{ "weapons": [ { "assetName": "X", "price": 0, "damage": 1, "ammo": 1, "inaccuracy": 1 } ] }""", "weapons[0].magazineSize: is missing")]
+    [InlineData("""{ "weapons": [ { "assetName": "X", "price": 0, "damage": 1, "ammo": 1, "magazinSize": 1, "inaccuracy": 1 } ] }""", "weapons[0].magazinSize: unknown key 'magazinSize'")]
+    [InlineData("""{ "weapons": [ GOOD, { "assetName": "Y", "price": 0, "damage": 1, "ammo": 1, "magazineSize": 0, "inaccuracy": 1 } ] }""", "weapons[1].magazineSize: must be at least 1, got 0")]
+    [InlineData("""{ "weapons": [ GOOD, { "assetName": "Y", "price": 0, "damage": 1, "ammo": 1, "magazineSize": 5, "inaccuracy": 0 } ] }""", "weapons[1].inaccuracy: must be greater than 0")]
+    [InlineData("""{ "weapons": [ GOOD, { "assetName": "Y", "price": -5, "damage": 1, "ammo": 1, "magazineSize": 5, "inaccuracy": 1 } ] }""", "weapons[1].price: must be at least 0, got -5")]
+    [InlineData("""{ "weapons": [ GOOD, { "assetName": "Y", "price": 5, "damage": -1, "ammo": 1, "magazineSize": 5, "inaccuracy": 1 } ] }""", "weapons[1].damage: must be at least 0, got -1")]
+    [InlineData("""{ "weapons": [ GOOD, { "assetName": "Y", "price": 5, "damage": 1, "ammo": -1, "magazineSize": 5, "inaccuracy": 1 } ] }""", "weapons[1].ammo: must be at least 0, got -1")]
+    [InlineData("""{ "weapons": [ GOOD, GOOD ] }""", "weapons[1].assetName: 'Pistol' repeats weapons[0]")]
+    [InlineData("""{ "weapons": [ { "assetName": " ", "price": 0, "damage": 1, "ammo": 1, "magazineSize": 1, "inaccuracy": 1 } ] }""", "weapons[0].assetName: must not be empty")]
+    [InlineData("""{ "weapons": [ { "assetName": "X", "magazineSize": 1, "inaccuracy": 1, "handling": { "fireIntervall": 0.1 } } ] }""", "weapons[0].handling.fireIntervall: 'WeaponController' has no designer field 'fireIntervall'")]
+    [InlineData("""{ "weapons": [ { "assetName": "X", "magazineSize": 1, "inaccuracy": 1, "handling": { "damage": 5 } } ] }""", "weapons[0].handling.damage: the gun's damage is the record's 'damage'")]
+    [InlineData("""{ "weapons": [ { "assetName": "X", "magazineSize": 1, "inaccuracy": 1, "handling": { "automatic": "yes" } } ] }""", "weapons[0].handling.automatic: must be true or false")]
+    [InlineData("""{ "weapons": [ { "assetName": "X", "magazineSize": 1, "inaccuracy": 1, "sounds": { "fire": "Boom" } } ] }""", "weapons[0].sounds.fire: 'Boom' is not a sound of the game")]
+    [InlineData("""{ "weapons": [ { "assetName": "X", "magazineSize": 1, "inaccuracy": 1, "viewModel": { "shapes": "Cannon" } } ] }""", "weapons[0].viewModel.shapes: 'Cannon' is not a weapon shape")]
     public void A_broken_catalogue_file_is_logged_with_its_name_and_problem_and_the_resource_answers_nothing(string json, string problem)
     {
         string dir = Path.Combine(_tempRoot, "weapons");
@@ -218,6 +223,29 @@ public sealed class WeaponsInfoTests : IDisposable
     }
 
     [Fact]
+    public void Every_problem_of_a_file_is_reported_not_just_the_first()
+    {
+        Assert.Null(WeaponsInfo.Parse("""
+            { "weapons": [ { "assetName": "A", "price": -1, "magazineSize": 1, "inaccuracy": 1 },
+                           { "assetName": "B", "magazineSize": 0, "inaccuracy": 0 } ] }
+            """, "many.json"));
+        var errors = Log.Recent.Where(l => l.StartsWith("ERROR ") && l.Contains("many.json")).ToList();
+        Assert.Contains(errors, e => e.Contains("weapons[0].price"));
+        Assert.Contains(errors, e => e.Contains("weapons[1].magazineSize"));
+        Assert.Contains(errors, e => e.Contains("weapons[1].inaccuracy"));
+    }
+
+    [Fact]
+    public void A_weapon_without_a_price_costs_nothing_and_other_left_out_statistics_are_zero()
+    {
+        var info = WeaponsInfo.Parse("""{ "weapons": [ { "assetName": "Knife", "magazineSize": 1, "inaccuracy": 0.5 } ] }""", "inline");
+        var w = Assert.Single(info!.weapons);
+        Assert.Equal(0, w.price);
+        Assert.Equal(0f, w.damage);
+        Assert.Equal(0, w.ammo);
+    }
+
+    [Fact]
     public void A_file_with_comments_trailing_commas_and_no_optional_fields_loads()
     {
         var info = WeaponsInfo.Parse("""
@@ -228,20 +256,6 @@ public sealed class WeaponsInfoTests : IDisposable
         var w = Assert.Single(info.weapons);
         Assert.Equal("Knife", w.Name);
         Assert.Equal("New Weapon", w.weaponName);
-        Assert.Null(w.weaponImage);
-        Assert.Null(w.weaponModel);
-    }
-
-    [Fact]
-    public void A_weapon_record_starts_from_its_documented_defaults()
-    {
-        var w = new Weapon();
-        Assert.Equal("New Weapon", w.weaponName);
-        Assert.Equal(0, w.price);
-        Assert.Equal(0f, w.damage);
-        Assert.Equal(0, w.ammo);
-        Assert.Equal(0, w.magazineSize);
-        Assert.Equal(0f, w.inaccuracy);
         Assert.Null(w.weaponImage);
         Assert.Null(w.weaponModel);
     }

@@ -214,7 +214,9 @@ public sealed class CrossPromotionTests
             case "malformed":
                 string broken = good[..(good.Length / 2)];
                 s.ServeText("/apps.json", broken);
-                expected = "Error: " + Assert.ThrowsAny<System.Text.Json.JsonException>(() => CrossPromotion.Read(broken)).Message;
+                Assert.Null(CrossPromotion.Read(broken, out var why));
+                Assert.Contains("not valid JSON", why);
+                expected = "Error: " + why;
                 break;
             case "null":
                 s.ServeText("/apps.json", "null");

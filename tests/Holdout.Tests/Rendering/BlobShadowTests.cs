@@ -7,7 +7,7 @@ namespace Holdout.Tests.Rendering;
 public class BlobShadowTests
 {
     [Fact]
-    public void PartsOfOneFigureShareADiscAndSeparateFiguresDoNot()
+    public void Parts_of_one_figure_share_a_disc_and_separate_figures_do_not()
     {
         var blobs = new BlobShadows();
         var parts = new List<BlobShadows.Caster>
@@ -26,14 +26,14 @@ public class BlobShadowTests
     }
 
     [Fact]
-    public void AFlyingPartHighAboveDoesNotJoinTheDiscBelow()
+    public void A_flying_part_high_above_does_not_join_the_disc_below()
     {
         var merged = new BlobShadows().Merge([new(0, 0, 0.5f, 0f), new(0, 0, 0.5f, 6f)]);
         Assert.Equal(2, merged.Count);
     }
 
     [Fact]
-    public void SweptMergeGroupsACrowdExactlyAsComparingEveryPair()
+    public void Swept_merge_groups_a_crowd_exactly_as_comparing_every_pair()
     {
         var rnd = new Random(5);
         var crowd = new List<BlobShadows.Caster>();
@@ -76,7 +76,7 @@ public class BlobShadowTests
     }
 
     [Fact]
-    public void CasterFromTheModelMatrixIsTheBoxOfItsCorners()
+    public void Caster_from_the_model_matrix_is_the_box_of_its_corners()
     {
         // A tilted, scaled box off the origin: the footprint must be the same as walking its eight corners.
         var size = new Vector3(0.4f, 1.2f, 0.3f);
@@ -97,7 +97,7 @@ public class BlobShadowTests
     }
 
     [Fact]
-    public void ShadowLandsOnTheHighestTopNotAboveTheCaster()
+    public void Shadow_lands_on_the_highest_top_not_above_the_caster()
     {
         var grounds = new List<Ground>
         {

@@ -19,7 +19,7 @@ public class CoordsTests
     /// <summary>A rotated, scaled, offset box drawn from the unit mesh lands exactly on the game's
     /// own corners, mirrored once.</summary>
     [Theory, MemberData(nameof(Poses))]
-    public void BoxCornersMapToTheMirroredGameCorners(Vector3 pos, Vector3 euler, Vector3 scale, Vector3 size, Vector3 offset)
+    public void Box_corners_map_to_the_mirrored_game_corners(Vector3 pos, Vector3 euler, Vector3 scale, Vector3 size, Vector3 offset)
     {
         TestWorld.Fresh();
         var go = new GameObject("box");
@@ -29,9 +29,10 @@ public class CoordsTests
         var r = go.AddComponent<MeshRenderer>();
         r.Shape = MeshShape.Box; r.Size = size; r.Offset = offset;
 
-        var (key, meshScale) = SceneRenderer.MeshOf(r);
+        var draw = FrameBuilder.Describe(r)!.Value;
+        var (key, meshScale) = SceneRenderer.MeshOf(draw);
         Assert.Equal(Vector3.One, key.Size);
-        var model = SceneRenderer.ModelOf(r, meshScale);
+        var model = SceneRenderer.ModelOf(draw, meshScale);
         Assert.True(model.GetDeterminant() > 0, "a mirrored-in, mirrored-out transform keeps the winding");
         for (int i = 0; i < 8; i++)
         {
@@ -49,7 +50,7 @@ public class CoordsTests
     [InlineData(0f, 90f, 0f)]
     [InlineData(30f, -60f, 15f)]
     [InlineData(-75f, 200f, 40f)]
-    public void RotationOfADirectionCommutesWithTheMirror(float x, float y, float z)
+    public void Rotation_of_a_direction_commutes_with_the_mirror(float x, float y, float z)
     {
         var euler = new Vector3(x, y, z);
         var q = Quat.Euler(euler);
@@ -58,7 +59,7 @@ public class CoordsTests
     }
 
     [Fact]
-    public void GameForwardIsRaylibMinusZAndRightStaysRight()
+    public void Game_forward_is_raylib_minus_Z_and_right_stays_right()
     {
         Assert.Equal(new Vector3(0, 0, -1), Coords.Direction(Vec3.Forward));
         Assert.Equal(new Vector3(1, 0, 0), Coords.Direction(Vec3.Right));
@@ -69,7 +70,7 @@ public class CoordsTests
     }
 
     [Fact]
-    public void MatrixLayoutIsRaylibs()
+    public void Matrix_layout_is_raylibs()
     {
         var t = Coords.ToRaylib(Matrix4x4.CreateTranslation(1, 2, 3));
         var expected = Raylib_cs.Raymath.MatrixTranslate(1, 2, 3);
@@ -79,14 +80,14 @@ public class CoordsTests
     }
 
     [Fact]
-    public void SizedObjectsShareMeshesExceptCapsulesOfAnotherShape()
+    public void Sized_objects_share_meshes_except_capsules_of_another_shape()
     {
         TestWorld.Fresh();
-        MeshRenderer Make(MeshShape s, Vector3 size)
+        MeshDraw Make(MeshShape s, Vector3 size)
         {
             var r = new GameObject("m").AddComponent<MeshRenderer>();
             r.Shape = s; r.Size = size;
-            return r;
+            return FrameBuilder.Describe(r)!.Value;
         }
         Assert.Equal(SceneRenderer.MeshOf(Make(MeshShape.Box, new(1, 2, 3))).key, SceneRenderer.MeshOf(Make(MeshShape.Box, new(5, 1, 1))).key);
         Assert.Equal(SceneRenderer.MeshOf(Make(MeshShape.Capsule, new(0.5f, 2, 0.5f))).key, SceneRenderer.MeshOf(Make(MeshShape.Capsule, new(1, 4, 1))).key);

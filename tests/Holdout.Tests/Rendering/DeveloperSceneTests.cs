@@ -9,7 +9,7 @@ public class DeveloperSceneTests
     [Theory]
     [InlineData("Gallery", 30)]
     [InlineData("Boxes", 300 + 100 * 5 + 1)]
-    public void DeveloperScenesRunHeadlessWithoutErrors(string scene, int minRenderers)
+    public void Developer_scenes_run_headless_without_errors(string scene, int minRenderers)
     {
         TestWorld.Fresh();
         GameSetup.Initialize(new GameOptions());
@@ -23,7 +23,7 @@ public class DeveloperSceneTests
     }
 
     [Fact]
-    public void GalleryShowsEveryShapeAndEveryPattern()
+    public void Gallery_shows_every_shape_and_every_pattern()
     {
         TestWorld.Fresh();
         GameSetup.Initialize(new GameOptions());

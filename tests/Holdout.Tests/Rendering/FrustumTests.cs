@@ -19,7 +19,7 @@ public class FrustumTests
     [InlineData(0f, 6.5f, -10f, 1f, true)]     // big enough to reach in
     [InlineData(11f, 0f, -10f, 0.5f, false)]   // right of the right edge (≈ 10.3)
     [InlineData(-10f, 0f, -10f, 0.5f, true)]   // just inside the left edge
-    public void SeesWhatTheCameraSees(float x, float y, float z, float radius, bool expected)
+    public void Sees_what_the_camera_sees(float x, float y, float z, float radius, bool expected)
     {
         Assert.Equal(expected, View.Sees(new Vector3(x, y, z), radius));
     }

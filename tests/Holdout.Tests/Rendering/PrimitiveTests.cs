@@ -33,7 +33,7 @@ public class PrimitiveTests
     /// <summary>Every triangle faces away from the centre (counter-clockwise seen from outside), so
     /// back-face culling never eats a front face; the mesh fills exactly its extent.</summary>
     [Theory, MemberData(nameof(Shapes))]
-    public void TrianglesFaceOutwardAndFillTheExtent(MeshShape shape, Vector3 size, int detail)
+    public void Triangles_face_outward_and_fill_the_extent(MeshShape shape, Vector3 size, int detail)
     {
         var m = Primitives.Build(shape, size, detail);
         Assert.True(m.TriangleCount > 0);
@@ -57,7 +57,7 @@ public class PrimitiveTests
     }
 
     [Theory, MemberData(nameof(Shapes))]
-    public void ShapesAreSymmetricUnderTheZMirror(MeshShape shape, Vector3 size, int detail)
+    public void Shapes_are_symmetric_under_the_Z_mirror(MeshShape shape, Vector3 size, int detail)
     {
         // The renderer relies on this: a mirrored primitive is the same primitive.
         var m = Primitives.Build(shape, size, detail);
@@ -71,14 +71,14 @@ public class PrimitiveTests
     [InlineData(MeshShape.Sphere)]
     [InlineData(MeshShape.Capsule)]
     [InlineData(MeshShape.Cylinder)]
-    public void CoarserLevelsHaveFewerTriangles(MeshShape shape)
+    public void Coarser_levels_have_fewer_triangles(MeshShape shape)
     {
         var counts = Enumerable.Range(0, Primitives.DetailLevels).Select(d => Primitives.Build(shape, Vector3.One, d).TriangleCount).ToList();
         for (int i = 1; i < counts.Count; i++) Assert.True(counts[i] < counts[i - 1], $"{shape}: {string.Join(", ", counts)}");
     }
 
     [Fact]
-    public void MergedMeshesMoveVerticesAndTurnNormals()
+    public void Merged_meshes_move_vertices_and_turn_normals()
     {
         var box = Primitives.Build(MeshShape.Box, Vector3.One);
         var merged = new MeshData();
@@ -96,7 +96,7 @@ public class PrimitiveTests
     }
 
     [Fact]
-    public void LargeBatchesSplitIntoSixteenBitChunks()
+    public void Large_batches_split_into_sixteen_bit_chunks()
     {
         var sphere = Primitives.Build(MeshShape.Sphere, Vector3.One);
         int count = ushort.MaxValue / sphere.VertexCount * 3 + 1;

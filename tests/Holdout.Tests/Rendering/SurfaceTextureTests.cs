@@ -17,7 +17,7 @@ public class SurfaceTextureTests
     /// <summary>The renderer multiplies the texture with the material colour and repeats it per metre:
     /// it must have visible detail, stay bright enough for the colour to show, and have no seam.</summary>
     [Theory, MemberData(nameof(Patterns))]
-    public void PatternHasDetailKeepsTheColourAndTilesWithoutASeam(SurfacePattern p)
+    public void Pattern_has_detail_keeps_the_colour_and_tiles_without_a_seam(SurfacePattern p)
     {
         var t = SurfaceTextures.Generate(p, 128);
         Assert.True(t.Repeat);
@@ -41,7 +41,7 @@ public class SurfaceTextureTests
     }
 
     [Fact]
-    public void TexturesAreGeneratedOnceAndAreTheSameEachRun()
+    public void Textures_are_generated_once_and_are_the_same_each_run()
     {
         var a = SurfaceTextures.Get(SurfacePattern.Brick);
         Assert.Same(a, SurfaceTextures.Get(SurfacePattern.Brick));

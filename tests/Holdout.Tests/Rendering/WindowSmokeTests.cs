@@ -14,7 +14,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     [SkippableTheory]
     [InlineData("Gallery")]
     [InlineData("Boxes")]
-    public void SceneScreenshotIsALitFoggedScene(string scene)
+    public void Scene_screenshot_is_a_lit_fogged_scene(string scene)
     {
         using var screen = VirtualScreen.Start(output);
         string dir = Path.Combine(Path.GetTempPath(), "holdout-smoke-" + Guid.NewGuid().ToString("N"));
@@ -43,11 +43,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void TheFirstPersonGunIsDrawnOverAWallItReachesInto()
+    [SkippableFact]
+    public void The_first_person_gun_is_drawn_over_a_wall_it_reaches_into()
     {
         using var screen = VirtualScreen.Start(output);
-        if (screen == null) return;
         string dir = Path.Combine(Path.GetTempPath(), "holdout-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -87,20 +86,8 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
 
     internal static (int code, string stderr) RunGame(string display, params string[] args)
     {
-        string baseDir = AppContext.BaseDirectory;
-        string apphost = Path.Combine(baseDir, OperatingSystem.IsWindows() ? "Holdout.exe" : "Holdout");
-        ProcessStartInfo psi;
-        if (File.Exists(apphost)) psi = new ProcessStartInfo(apphost);
-        else
-        {
-            psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-            psi.ArgumentList.Add(Path.Combine(baseDir, "Holdout.dll"));
-        }
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = Apphost.StartInfo("Holdout", args);
         psi.Environment["DISPLAY"] = display;
-        psi.UseShellExecute = false;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
         using var p = Process.Start(psi)!;
         var errTask = p.StandardError.ReadToEndAsync();
         var outTask = p.StandardOutput.ReadToEndAsync();

@@ -239,8 +239,8 @@ public class SocialManagerTests
 
     [Theory]
     [InlineData("{ not json", "not valid JSON")]
-    [InlineData("[1, 2]", "must be a JSON object")]
-    [InlineData("{\"leaderboards\": [{\"id\": \"a\"}], \"achievements\": []}", "\"name\" is missing")]
+    [InlineData("[1, 2]", "must be one JSON object")]
+    [InlineData("{\"leaderboards\": [{\"id\": \"a\"}], \"achievements\": []}", "leaderboards[0].name: is missing")]
     [InlineData("{\"leaderboards\": [], \"achievements\": [{\"id\": \"x\", \"name\": \"X\"}, {\"id\": \"x\", \"name\": \"Y\"}]}", "appears twice")]
     public void A_broken_catalogue_is_logged_with_the_place_and_the_rest_is_kept(string json, string message)
     {

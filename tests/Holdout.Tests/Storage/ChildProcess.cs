@@ -5,23 +5,7 @@ namespace Holdout.Tests.KeyValueStorage;
 /// <summary>Starts the store child (tests/Holdout.StoreChild, copied beside the tests) as its own process.</summary>
 public static class ChildProcess
 {
-    public static ProcessStartInfo StartInfo(params string[] args)
-    {
-        string dir = AppContext.BaseDirectory;
-        string apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Holdout.StoreChild.exe" : "Holdout.StoreChild");
-        ProcessStartInfo psi;
-        if (File.Exists(apphost)) psi = new ProcessStartInfo(apphost);
-        else
-        {
-            psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-            psi.ArgumentList.Add(Path.Combine(dir, "Holdout.StoreChild.dll"));
-        }
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.UseShellExecute = false;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        return psi;
-    }
+    public static ProcessStartInfo StartInfo(params string[] args) => Apphost.StartInfo("Holdout.StoreChild", args);
 
     /// <summary>Run to the end; returns standard output. Fails the test on a non-zero exit.</summary>
     public static string Run(params string[] args)

@@ -4,18 +4,8 @@ using Xunit;
 
 namespace Holdout.Tests.KeyValueStorage;
 
-public sealed class DamagedStoreTests : IDisposable
+public sealed class DamagedStoreTests : StoreTests
 {
-    private readonly StoreFolder _folder = new();
-
-    public DamagedStoreTests() => TestWorld.Fresh();
-
-    public void Dispose()
-    {
-        Holdout.Engine.Storage.UseMemory();
-        _folder.Dispose();
-    }
-
     /// <summary>A real saved game of several pages, closed cleanly (its log folded into the file).</summary>
     private void WriteSavedGame()
     {

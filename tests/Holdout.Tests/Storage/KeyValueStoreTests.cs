@@ -4,23 +4,8 @@ using EngineStorage = Holdout.Engine.Storage;
 
 namespace Holdout.Tests.KeyValueStorage;
 
-public sealed class KeyValueStoreTests : IDisposable
+public sealed class KeyValueStoreTests : StoreTests
 {
-    private readonly StoreFolder _folder = new();
-
-    public KeyValueStoreTests() => TestWorld.Fresh();
-
-    public void Dispose()
-    {
-        EngineStorage.UseMemory();
-        _folder.Dispose();
-    }
-
-    public static TheoryData<string> Backends => new() { "memory", "sqlite" };
-
-    private IKeyValueBackend Open(string kind) =>
-        kind == "sqlite" ? SqliteKeyValueBackend.Open(_folder.Path) : new MemoryKeyValueBackend();
-
     /// <summary>What was stored (as which type), and what an integer and a float read of it give
     /// (null: the default, with one log line naming the key).</summary>
     public static TheoryData<string, string, object, int?, float?> OtherTypes => new()

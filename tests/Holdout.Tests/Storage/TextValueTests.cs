@@ -4,23 +4,8 @@ using EngineStorage = Holdout.Engine.Storage;
 
 namespace Holdout.Tests.KeyValueStorage;
 
-public sealed class TextValueTests : IDisposable
+public sealed class TextValueTests : StoreTests
 {
-    private readonly StoreFolder _folder = new();
-
-    public TextValueTests() => TestWorld.Fresh();
-
-    public void Dispose()
-    {
-        EngineStorage.UseMemory();
-        _folder.Dispose();
-    }
-
-    public static TheoryData<string> Backends => new() { "memory", "sqlite" };
-
-    private IKeyValueBackend Open(string kind) =>
-        kind == "sqlite" ? SqliteKeyValueBackend.Open(_folder.Path) : new MemoryKeyValueBackend();
-
     [Theory]
     [MemberData(nameof(Backends))]
     public void Texts_come_back_exactly_and_survive_a_reopen(string kind)

@@ -1,6 +1,6 @@
 using Holdout.Engine;
 using Holdout.Tests.Rendering;
-using StbImageSharp;
+using static Holdout.Tests.Rendering.WindowShot;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -10,41 +10,7 @@ namespace Holdout.Tests.UI;
 /// things have the colours the style gives them. Reported as skipped, with the reason, without Xvfb.</summary>
 public sealed class UiWindowTests(ITestOutputHelper output)
 {
-    private sealed record Shot(byte[] Rgb, int Width, int Height)
-    {
-        public (int r, int g, int b) At(float x, float y)
-        {
-            int i = ((int)y * Width + (int)x) * 3;
-            return (Rgb[i], Rgb[i + 1], Rgb[i + 2]);
-        }
-        public double Lum(float x, float y) { var (r, g, b) = At(x, y); return (0.2126 * r + 0.7152 * g + 0.0722 * b) / 255.0; }
-    }
-
-    private Shot Run(string? inputScript)
-    {
-        using var screen = VirtualScreen.Start(output);
-        string dir = Path.Combine(Path.GetTempPath(), "holdout-ui-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string png = Path.Combine(dir, "shot.png");
-            var args = new List<string> { "--dev", "--scene", "UiGallery", "--screenshot", png, "--frames", "20", "--data-dir", Path.Combine(dir, "data") };
-            if (inputScript != null)
-            {
-                string input = Path.Combine(dir, "input.jsonl");
-                File.WriteAllText(input, inputScript);
-                args.AddRange(["--input", input]);
-            }
-            var (code, stderr) = WindowSmokeTests.RunGame(screen.Display, args.ToArray());
-            Assert.True(code == 0, $"the window exited {code}: {stderr}");
-            var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
-            return new Shot(img.Data, img.Width, img.Height);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
+    private WindowShot Run(string? inputScript) => WindowShot.Take(output, inputScript, "--dev", "--scene", "UiGallery", "--frames", "20");
 
     /// <summary>Where the gallery's layout puts an object at 1280×720.</summary>
     private static Rect Layout(string path)
@@ -56,13 +22,6 @@ public sealed class UiWindowTests(ITestOutputHelper output)
         var go = GameObject.Find(parts[0])!;
         var t = parts.Length > 1 ? go.Transform.Find(parts[1])! : go.Transform;
         return t.GameObject.GetComponent<RectTransform>()!.ScreenRect;
-    }
-
-    private static void Near((int r, int g, int b) got, Color want, int tolerance, string what)
-    {
-        int wr = (int)(want.R * 255), wg = (int)(want.G * 255), wb = (int)(want.B * 255);
-        Assert.True(Math.Abs(got.r - wr) <= tolerance && Math.Abs(got.g - wg) <= tolerance && Math.Abs(got.b - wb) <= tolerance,
-            $"{what}: got ({got.r}, {got.g}, {got.b}), expected about ({wr}, {wg}, {wb})");
     }
 
     [SkippableFact]
