@@ -43,8 +43,8 @@ public static partial class Physics
 
     internal static partial class Queries
     {
-        private static bool _bestFound;
-        private static RaycastHit _best;
+        [ThreadStatic] private static bool _bestFound;
+        [ThreadStatic] private static RaycastHit _best;
 
         private static void Offer(in RaycastHit h)
         {
@@ -70,7 +70,8 @@ public static partial class Physics
 
         /// <summary>Group members a cast may reach, by where the cast enters their (padded) box: tested nearest
         /// first, the walk stops at the first box entered beyond the best hit so far.</summary>
-        private static readonly List<(float Enter, PhysicsWorld.ColliderEntry Entry)> Ordered = new();
+        [ThreadStatic] private static List<(float Enter, PhysicsWorld.ColliderEntry Entry)>? _tOrdered;
+        private static List<(float Enter, PhysicsWorld.ColliderEntry Entry)> Ordered => _tOrdered ??= new();
 
         private static void OrderMembers(Vector3 origin, Vector3 dir, float pad)
         {
@@ -106,8 +107,8 @@ public static partial class Physics
             _bestFound = false;
             float r = MathF.Max(radius, 1e-4f);
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
-            PhysicsWorld.J.DynamicTree.SweepCastSphere(r, in o, in d, maxDistance, SweepPre, SweepPostFirst, out _, out _, out _, out _, out _);
-            PhysicsWorld.GatherAlongRay(origin, dir, maxDistance, r, Members);
+            W.J.DynamicTree.SweepCastSphere(r, in o, in d, maxDistance, SweepPre, SweepPostFirst, out _, out _, out _, out _, out _);
+            W.GatherAlongRay(origin, dir, maxDistance, r, Members);
             OrderMembers(origin, dir, r + 1e-3f);
             var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(r);
             JVector zero = JVector.Zero;
@@ -116,7 +117,7 @@ public static partial class Physics
             {
                 if (_bestFound && enter > _best.Distance) break;
                 var shape = e.Shape;
-                PhysicsWorld.PoseOf(shape, out JQuaternion q, out JVector p);
+                W.PoseOf(shape, out JQuaternion q, out JVector p);
                 if (!NarrowPhase.Sweep(in sphere, in shape, in qa, in q, in o, in p, in d, in zero,
                         out _, out JVector pb, out JVector n, out float l) || l > maxDistance) continue;
                 Offer(MakeSweepHit(shape, l, pb, n));
@@ -129,14 +130,14 @@ public static partial class Physics
             _origin = origin;
             _bestFound = false;
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
-            PhysicsWorld.J.DynamicTree.RayCast(o, d, maxDistance, RayPre, RayPostFirst, out _, out _, out _);
-            PhysicsWorld.GatherAlongRay(origin, dir, maxDistance, 0f, Members);
+            W.J.DynamicTree.RayCast(o, d, maxDistance, RayPre, RayPostFirst, out _, out _, out _);
+            W.GatherAlongRay(origin, dir, maxDistance, 0f, Members);
             OrderMembers(origin, dir, 1e-3f);
             foreach (var (enter, e) in Ordered)
             {
                 if (_bestFound && enter > _best.Distance) break;
                 var shape = e.Shape;
-                PhysicsWorld.PoseOf(shape, out JQuaternion q, out JVector p);
+                W.PoseOf(shape, out JQuaternion q, out JVector p);
                 if (!NarrowPhase.RayCast(in shape, in q, in p, in o, in d, out float l, out JVector n) || l > maxDistance) continue;
                 if (l <= 0f && n.LengthSquared() == 0f) continue; // started inside
                 Offer(new RaycastHit { Collider = e.Collider, Distance = l, Point = origin + dir * l, Normal = PhysicsWorld.ToV(n) });
