@@ -7,7 +7,8 @@ namespace Holdout.Dev;
 /// <summary>Developer scene: the soldier models in a row on a yard under the sun, each looping another of the
 /// game's motions (idle, walk, run, crouch, aim, fire, reload, hit, death), and the player's body under its own
 /// driver, crouched. Run it with `--scene Soldiers`; `--pref Dev.Soldiers.Focus=N` puts the camera close on
-/// soldier N (0-based) instead of the whole row.</summary>
+/// soldier N (0-based) instead of the whole row, `Dev.Soldiers.Yaw` turns the soldiers (degrees, 200 faces the
+/// camera) and `Dev.Soldiers.Height` sets the close camera's height over the focus (centimetres).</summary>
 public static class SoldiersScene
 {
     public const string Name = "Soldiers";
@@ -47,7 +48,7 @@ public static class SoldiersScene
         int focus = Storage.GetInt(FocusKey, -1);
         bool close = focus >= 0 && focus < count;
         var at = close ? new Vector3(x0 + focus * Spacing, 0.9f, 0f) : new Vector3(0f, 0.9f, 0f);
-        var cam = SceneKit.OrbitCamera(at, radius: close ? 2.6f : 9.5f, height: close ? 1.5f : 2.2f, degreesPerSecond: 0f, startAngle: 200f);
+        var cam = SceneKit.OrbitCamera(at, radius: close ? 2.6f : 9.5f, height: close ? Storage.GetInt("Dev.Soldiers.Height", 150) / 100f : 2.2f, degreesPerSecond: 0f, startAngle: 200f);
         cam.GetComponent<Camera>()!.FieldOfView = close ? 50f : 60f;
     }
 }
