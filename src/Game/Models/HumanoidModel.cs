@@ -303,11 +303,8 @@ public static class HumanoidModel
         p.Set(Spine, 6f * tilt, -4f, 0f);
     }) { WrapMode = WrapMode.Once };
 
-    /// <summary>Seconds of the death motion the game plays before the ragdoll takes the body over.</summary>
-    public const float DeathToRagdoll = 0.3f;
-
     /// <summary>Knees give and the body tips backwards from the feet onto its back. The game plays the start
-    /// (<see cref="DeathToRagdoll"/>) and hands the body to the ragdoll; the fall of the whole body is
+    /// (the soldier's health's ragdollDelay) and hands the body to the ragdoll; the fall of the whole body is
     /// <see cref="DeathFall"/>, which the model files store on their root joint.</summary>
     public static AnimationClip Death(string name = "death") => new(name, 1.4f, (t, p) =>
     {

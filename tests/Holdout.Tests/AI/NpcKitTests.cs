@@ -196,6 +196,32 @@ public class NpcKitTests
         Assert.Single(TestWorld.TraceEvents("NpcDied"));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void A_dying_body_plays_its_death_motion_for_the_delay_then_the_ragdoll_takes_it(float delay)
+    {
+        var w = NpcWorld.Create();
+        var npc = NpcWorld.Npc(Vector3.Zero);
+        var animator = new GameObject("Model", npc.Transform).AddComponent<Animator>();
+        TestWorld.Step(2);
+        var health = npc.HealthComponent!;
+        health.ragdollDelay = delay;
+        health.ApplyDamage(FromPlayer(w, 500f));
+        var ragdoll = npc.GetComponent<Ragdoll>()!;
+        if (delay > 0f)
+        {
+            Assert.True(animator.GetBool("Dead"));
+            Assert.True(animator.Enabled);
+            Assert.False(ragdoll.IsActive);
+            TestWorld.StepUntilGameTime(Time.GameTimeExact + delay - 0.05);
+            Assert.False(ragdoll.IsActive);
+            TestWorld.StepUntilGameTime(Time.GameTimeExact + 0.1);
+        }
+        Assert.True(ragdoll.IsActive);
+        Assert.False(animator.Enabled);
+    }
+
     [Fact]
     public void A_subscriber_removed_during_Died_does_not_stop_the_others()
     {
