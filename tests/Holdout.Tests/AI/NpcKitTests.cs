@@ -223,6 +223,30 @@ public class NpcKitTests
     }
 
     [Fact]
+    public void A_landed_round_and_the_start_of_a_reload_each_set_their_motion_once()
+    {
+        var w = NpcWorld.Create();
+        var npc = NpcWorld.Npc(Vector3.Zero);
+        var animator = new GameObject("Model", npc.Transform).AddComponent<Animator>();
+        npc.GameObject.AddComponent<Game.SoldierMotions>().animator = animator;
+        TestWorld.Step(2);
+        Assert.False(animator.GetTrigger("Hit"));
+        npc.HealthComponent!.ApplyDamage(FromPlayer(w, 5f));
+        TestWorld.Step(1);
+        Assert.True(animator.ConsumeTrigger("Hit"));
+        TestWorld.Step(1);
+        Assert.False(animator.GetTrigger("Hit"));
+
+        var gun = npc.GunnerComponent!;
+        gun.Enabled = false; // hold the reload flag where the test puts it
+        gun.reloading = true;
+        TestWorld.Step(1);
+        Assert.True(animator.ConsumeTrigger("Reload"));
+        TestWorld.Step(2);
+        Assert.False(animator.GetTrigger("Reload"));
+    }
+
+    [Fact]
     public void A_subscriber_removed_during_Died_does_not_stop_the_others()
     {
         var w = NpcWorld.Create();
