@@ -5,6 +5,7 @@ using Holdout.Game;
 using Holdout.Kit;
 using Holdout.Tests.PlayerKit;
 using Xunit;
+using Pad = Holdout.Engine.Gamepad;
 
 namespace Holdout.Tests.Menus;
 
@@ -129,6 +130,121 @@ public sealed class OptionsTests : IDisposable
         TestWorld.Step(2, MenusWorld.Dt);
         MenusWorld.Click("BindUseBtn");
         Assert.Equal(PlayerAction.Use, screen.Capturing);
+    }
+
+    // ---- the pad column ----
+
+    [Fact]
+    public void A_pad_cell_takes_the_next_pad_button_swaps_it_and_the_rebound_reload_button_reloads()
+    {
+        var screen = OpenFromMenu();
+        MenusWorld.Click("PadBindReloadBtn");
+        Assert.Equal("reload", screen.CapturingPad);
+        Assert.Equal("PRESS A BUTTON", UiBuilderLabel("PadBindReloadBtn"));
+        Pad.Tap(PadButton.LeftBumper); // lean's
+        TestWorld.Step(2, MenusWorld.Dt);
+        Assert.Null(screen.CapturingPad);
+        Assert.Equal("LeftBumper", Storage.GetString("Options.PadBind.Reload"));
+        Assert.Equal("X", Storage.GetString("Options.PadBind.Lean"));
+        Assert.Equal("LB", UiBuilderLabel("PadBindReloadBtn"));
+        Assert.Equal("X", UiBuilderLabel("PadBindLeanBtn"));
+        Assert.Contains(("Options.PadBind.Reload", "LeftBumper"), Applied());
+        Assert.Contains(("Options.PadBind.Lean", "X"), Applied());
+        Assert.True(OptionsScreen.IsOpen);
+
+        // In play: LB reloads, X no longer does.
+        var gate = TestWorld.Spawn<InputGate>("Gate");
+        TestWorld.Step(1, MenusWorld.Dt);
+        Pad.Tap(PadButton.X);
+        TestWorld.Step(1, MenusWorld.Dt);
+        Assert.False(gate.reloadPress);
+        TestWorld.Step(1, MenusWorld.Dt);
+        Pad.Tap(PadButton.LeftBumper);
+        TestWorld.Step(1, MenusWorld.Dt);
+        Assert.True(gate.reloadPress);
+    }
+
+    [Theory]
+    [InlineData(PadAxis.RightTrigger, "RightTrigger", "Fire")]
+    [InlineData(PadAxis.LeftTrigger, "LeftTrigger", "Aim")]
+    public void A_pulled_trigger_is_a_control_to_bind(PadAxis trigger, string stored, string swappedAction)
+    {
+        OpenFromMenu();
+        MenusWorld.Click("PadBindReloadBtn");
+        Pad.HoldAxis(trigger, 1f, 2);
+        TestWorld.Step(3, MenusWorld.Dt);
+        Assert.Equal(stored, Storage.GetString("Options.PadBind.Reload"));
+        Assert.Equal("X", Storage.GetString("Options.PadBind." + swappedAction));
+    }
+
+    [Fact]
+    public void A_and_the_d_pad_are_buttons_to_bind_while_a_pad_cell_waits_not_focus_moves_or_clicks()
+    {
+        var screen = OpenFromMenu();
+        MenusWorld.Click("PadBindUseBtn");
+        Trace.CollectInMemory();
+        Pad.Tap(PadButton.A);
+        TestWorld.Step(2, MenusWorld.Dt);
+        Assert.Equal("A", Storage.GetString("Options.PadBind.Use"));
+        Assert.Equal("RightBumper", Storage.GetString("Options.PadBind.Jump"));
+        Assert.DoesNotContain(Trace.Memory ?? [], l => l.Contains("\"FocusClicked\""));
+        MenusWorld.Click("PadBindUseBtn");
+        Pad.Tap(PadButton.DpadUp);
+        TestWorld.Step(2, MenusWorld.Dt);
+        Assert.Equal("DpadUp", Storage.GetString("Options.PadBind.Use"));
+        Assert.Null(screen.CapturingPad);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void B_or_escape_while_a_pad_cell_waits_cancels_and_the_screen_stays(bool withPad)
+    {
+        var screen = OpenFromMenu();
+        MenusWorld.Click("PadBindReloadBtn");
+        if (withPad) { Pad.Tap(PadButton.B); TestWorld.Step(2, MenusWorld.Dt); }
+        else MenusWorld.Escape();
+        Assert.Null(screen.CapturingPad);
+        Assert.False(Storage.HasKey("Options.PadBind.Reload"));
+        Assert.Equal("X", UiBuilderLabel("PadBindReloadBtn"));
+        Assert.True(OptionsScreen.IsOpen);
+        // The next B is the back key again: the screen closes.
+        Pad.Tap(PadButton.B);
+        TestWorld.Step(2, MenusWorld.Dt);
+        Assert.False(OptionsScreen.IsOpen);
+    }
+
+    [Fact]
+    public void Move_and_look_stay_on_their_sticks_and_reset_brings_both_columns_back()
+    {
+        OpenFromMenu();
+        Assert.DoesNotContain(Component.FindObjectsOfType<Button>(), b => b.Name is "PadBindMoveForwardBtn" or "PadBindLookBtn");
+        Assert.Equal("LEFT STICK", Label("PadMoveForwardTxt"));
+        MenusWorld.Click("BindReloadBtn");
+        Input.Tap(Key.T);
+        TestWorld.Step(2, MenusWorld.Dt);
+        MenusWorld.Click("PadBindReloadBtn");
+        Pad.Tap(PadButton.Y);
+        TestWorld.Step(2, MenusWorld.Dt);
+        Assert.Equal("Y", UiBuilderLabel("PadBindReloadBtn"));
+
+        MenusWorld.Click("ResetBindingsBtn");
+        Assert.False(Storage.HasKey("Options.PadBind.Reload"));
+        Assert.False(Storage.HasKey("Options.PadBind.Switch"));
+        Assert.Equal(PadControl.X, PadBindings.Get("reload"));
+        Assert.Equal(InputControl.Of(Key.R), PlayerBindings.Get(PlayerAction.Reload));
+        Assert.Equal("X", UiBuilderLabel("PadBindReloadBtn"));
+        Assert.Equal("Y", UiBuilderLabel("PadBindSwitchBtn"));
+        Assert.Contains(("Options.PadBind.Reload", "X"), Applied());
+    }
+
+    [Fact]
+    public void Two_stored_pad_actions_on_one_button_are_untangled_when_read()
+    {
+        Storage.SetString("Options.PadBind.Reload", "A"); // jump's
+        PlayerOptions.ApplyAll();
+        Assert.Equal(PadControl.A, PadBindings.Get("reload"));
+        Assert.Equal(PadControl.X, PadBindings.Get("jump"));
     }
 
     [Fact]
