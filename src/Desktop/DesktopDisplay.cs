@@ -60,16 +60,25 @@ internal sealed class DesktopDisplay : IDisplayBackend
         if (s.Mode != was.Mode || s.Width != was.Width || s.Height != was.Height) ApplyWindow(s);
     }
 
-    private static void ApplyWindow(DisplaySettings s)
+    /// <summary>The window's size before it went full screen: back to a window with no resolution chosen, it gets it again.</summary>
+    private int _windowedW, _windowedH;
+
+    private void ApplyWindow(DisplaySettings s)
     {
         bool full = Raylib.IsWindowFullscreen();
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!full && !borderless && s.Mode != WindowMode.Windowed)
+        {
+            _windowedW = Raylib.GetScreenWidth();
+            _windowedH = Raylib.GetScreenHeight();
+        }
         switch (s.Mode)
         {
             case WindowMode.Windowed:
                 if (full) Raylib.ToggleFullscreen();
                 if (borderless) Raylib.ToggleBorderlessWindowed();
-                if (s.Width > 0 && (Raylib.GetScreenWidth() != s.Width || Raylib.GetScreenHeight() != s.Height)) Raylib.SetWindowSize(s.Width, s.Height);
+                int w = s.Width > 0 ? s.Width : _windowedW, h = s.Width > 0 ? s.Height : _windowedH;
+                if (w > 0 && (full || borderless || Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h)) Raylib.SetWindowSize(w, h);
                 Screen.FullScreen = false;
                 break;
             case WindowMode.FullScreen:

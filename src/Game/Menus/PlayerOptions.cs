@@ -268,6 +268,22 @@ public static class PlayerOptions
         foreach (var zoom in Component.FindObjectsOfType<AimZoom>()) zoom.defaultFieldOfView = v;
     }
 
+    // ---- F11 ----
+
+    /// <summary>The full-screen key: a window goes borderless full screen, any full screen back to a window,
+    /// stored as the window mode like a change on the display page.</summary>
+    public const Key FullScreenKey = Key.F11;
+
+    internal static void ReadFullScreenKey()
+    {
+        if (!Input.GetKeyDown(FullScreenKey)) return;
+        Input.ConsumeKey(FullScreenKey);
+        ToggleFullScreen();
+    }
+
+    public static void ToggleFullScreen() =>
+        Set(WindowMode, Get(WindowMode) == (int)Holdout.Engine.WindowMode.Windowed ? (int)Holdout.Engine.WindowMode.Borderless : (int)Holdout.Engine.WindowMode.Windowed);
+
     // ---- resolution: "WIDTHxHEIGHT" text ----
 
     public const string ResolutionKey = "Options.Resolution";

@@ -395,6 +395,39 @@ public sealed class OptionsTests : IDisposable
         finally { Display.Backend = null; }
     }
 
+    [Theory]
+    [InlineData(0, 2, "BORDERLESS")]
+    [InlineData(2, 0, "WINDOW")]
+    [InlineData(1, 0, "WINDOW")]
+    public void F11_switches_the_stored_window_mode_and_the_display_page_shows_it(int before, int after, string shown)
+    {
+        var backend = new RecordingDisplay();
+        Display.Backend = backend;
+        try
+        {
+            Storage.SetInt("Options.WindowMode", before);
+            OpenFromMenu();
+            MenusWorld.Click("TabDisplay");
+            Input.Tap(Key.F11);
+            TestWorld.Step(40, MenusWorld.Dt); // the page follows the store twice a second
+            Assert.Equal(after, Storage.GetInt("Options.WindowMode"));
+            Assert.Equal((WindowMode)after, backend.Applied.Last().Mode);
+            Assert.Contains(("Options.WindowMode", after.ToString()), Applied());
+            Assert.Equal(shown, Label("WindowModeValueTxt"));
+        }
+        finally { Display.Backend = null; }
+    }
+
+    [Fact]
+    public void F11_on_any_screen_goes_full_screen_without_the_options_screen()
+    {
+        MenusWorld.Start("MainMenu");
+        Input.Tap(Key.F11);
+        TestWorld.Step(2, MenusWorld.Dt);
+        Assert.Equal(WindowMode.Borderless, Display.Current.Mode);
+        Assert.Equal(2, Storage.GetInt("Options.WindowMode"));
+    }
+
     [Fact]
     public void The_auto_render_scale_lowers_the_view_while_frames_are_slow_and_raises_it_again()
     {
