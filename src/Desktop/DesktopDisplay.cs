@@ -15,7 +15,8 @@ internal sealed class DesktopDisplay : IDisplayBackend
     private readonly bool _fixedWindow;
     private readonly bool _windowHasSamples;
     private DisplaySettings? _pending;
-    private DisplaySettings _inForce = new();
+    /// <summary>Null until the game first asks: the window is then as it was opened.</summary>
+    private DisplaySettings? _inForce;
     private RenderTexture2D? _target;
     private readonly RenderScaleGovernor _governor = new();
     private readonly Stopwatch _work = new();
@@ -57,7 +58,8 @@ internal sealed class DesktopDisplay : IDisplayBackend
         }
         if (_fixedWindow) return;
         if (s.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        if (s.Mode != was.Mode || s.Width != was.Width || s.Height != was.Height) ApplyWindow(s);
+        bool windowAsked = was == null ? s.Mode != WindowMode.Windowed || s.Width > 0 : s.Mode != was.Mode || s.Width != was.Width || s.Height != was.Height;
+        if (windowAsked) ApplyWindow(s);
     }
 
     /// <summary>The window's size before it went full screen: back to a window with no resolution chosen, it gets it again.</summary>
@@ -107,8 +109,8 @@ internal sealed class DesktopDisplay : IDisplayBackend
     public void EndWork()
     {
         _work.Stop();
-        if (Display.Current.AutoRenderScale)
-            Display.RenderScale = _governor.Update((float)_work.Elapsed.TotalSeconds, Display.Current.FrameCap);
+        if (Display.Current is { AutoRenderScale: true } s)
+            Display.RenderScale = _governor.Update((float)_work.Elapsed.TotalSeconds, s.FrameCap);
     }
 
     /// <summary>Draws the 3D view at the render scale: straight into the window at 100 %, else into a

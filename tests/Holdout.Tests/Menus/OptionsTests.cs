@@ -395,6 +395,23 @@ public sealed class OptionsTests : IDisposable
         finally { Display.Backend = null; }
     }
 
+    [Fact]
+    public void A_fresh_installation_asks_the_window_for_the_option_defaults_from_the_first_scene()
+    {
+        var backend = new RecordingDisplay();
+        Display.Backend = backend;
+        try
+        {
+            MenusWorld.Start("MainMenu");
+            var d = OptionDefaults.Values;
+            var expected = new DisplaySettings((WindowMode)d.WindowMode, 0, 0, d.VSync == 1, d.FrameCap, d.RenderScale / 100f,
+                d.AutoRenderScale == 1, (ShadowQuality)d.Shadows, d.Antialiasing == 1);
+            Assert.Equal(expected, Assert.Single(backend.Applied));
+            Assert.Equal(d.FrameCap, Screen.TargetFrameRate);
+        }
+        finally { Display.Backend = null; }
+    }
+
     [Theory]
     [InlineData(0, 2, "BORDERLESS")]
     [InlineData(2, 0, "WINDOW")]
