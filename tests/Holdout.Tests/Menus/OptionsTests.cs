@@ -441,7 +441,7 @@ public sealed class OptionsTests : IDisposable
         MenusWorld.Start("MainMenu");
         Input.Tap(Key.F11);
         TestWorld.Step(2, MenusWorld.Dt);
-        Assert.Equal(WindowMode.Borderless, Display.Current.Mode);
+        Assert.Equal(WindowMode.Borderless, Display.Current!.Mode);
         Assert.Equal(2, Storage.GetInt("Options.WindowMode"));
     }
 
