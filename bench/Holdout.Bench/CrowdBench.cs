@@ -139,7 +139,6 @@ public static class CrowdBench
     {
         LoadKit.StartGame(1);
         SceneManager.LoadImmediately("Level0");
-        Console.Error.WriteLine($"level 0 bake {NavMesh.LastBakeMilliseconds:F0} ms, {NavMesh.WalkableCellCount} walkable cells");
         var rnd = new Random(3);
         var points = new List<Vector3>();
         for (int tries = 0; points.Count < 2000 && tries < 200000; tries++)
@@ -150,17 +149,12 @@ public static class CrowdBench
         var path = new NavMeshPath();
         for (int i = 0; i + 1 < Math.Min(200, points.Count); i += 2) NavMesh.CalculatePath(points[i], points[i + 1], NavMesh.AllAreas, path);
         var times = new List<double>();
-        var exp = new List<double>();
-        long st0 = NavMesh.SearchTicks;
         for (int i = 0; i + 1 < points.Count; i += 2)
         {
             long t0 = Stopwatch.GetTimestamp();
             NavMesh.CalculatePath(points[i], points[i + 1], NavMesh.AllAreas, path);
             times.Add(Ms(Stopwatch.GetTimestamp() - t0) * 1000);
-            exp.Add(NavMesh.Grid!.LastExpanded);
         }
-        Console.Error.WriteLine($"expanded: median {LoadKit.Median(exp)}, p99 {LoadKit.Pct(exp, 0.99)}, max {exp.Max()}, total {exp.Sum()}");
-        Console.Error.WriteLine($"search ticks {Ms(NavMesh.SearchTicks - st0):F1} ms");
         Holdout.Engine.Engine.Reset();
         return (LoadKit.Median(times), LoadKit.Pct(times, 0.99), times.Max(), times.Count);
     }

@@ -43,6 +43,8 @@ internal sealed class NavPathSearch
     /// <summary>The search leans this much towards the goal: paths within a few percent of the shortest, found
     /// with a fraction of the work (the string pulling straightens them anyway).</summary>
     private const float HeuristicWeight = 1.4f;
+    /// <summary>What one sliced request takes off the budget besides its expanded nodes.</summary>
+    internal const int RequestCost = 50;
     /// <summary>Nodes expanded by the last search (for benchmarks).</summary>
     public int LastExpanded { get; private set; }
 
@@ -84,6 +86,8 @@ internal sealed class NavPathSearch
             var st = _sliced ??= new SearchState(_g.Y.Length);
             st.Running = false;
             if (!_g.SameRegion(a, b)) return 0;
+            // The straight-line check and the string pulling cost about as much as this many nodes.
+            budget -= RequestCost;
             if (a == b || _g.LineOfSight(a, pa, b, pb))
             {
                 corners.Add(pa); corners.Add(pb);
