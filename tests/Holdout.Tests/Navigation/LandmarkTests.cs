@@ -146,7 +146,7 @@ public class LandmarkTests : IDisposable
     }
 
     [Fact]
-    public void Small_meshes_have_no_landmarks_and_the_switch_off_searches_without()
+    public void Small_meshes_have_no_landmarks()
     {
         TestWorld.Fresh();
         Kit.Ground(20f);
