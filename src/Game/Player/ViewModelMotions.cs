@@ -60,14 +60,18 @@ public sealed class ViewModelMotions : Component
 
     protected override void OnEnable()
     {
-        // Brought into hand (a switch, or the first weapon of the level).
+        // Brought into hand (a switch, or the first weapon of the level): posed at once, so the frame it
+        // appears on never shows it raised.
         _drawPending = true;
         _holstering = false;
         _lastLower = 1f;
         _shots = weapon?.shotsFired ?? 0;
+        Drive(0f);
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Drive(Time.DeltaTime);
+
+    private void Drive(float dt)
     {
         if (weapon == null || animator == null || driver == null) return;
         var inv = weapon.inventory;
@@ -89,7 +93,7 @@ public sealed class ViewModelMotions : Component
         animator.SetBool("Reload", weapon.isReloading);
         if (_drawPending) { _drawPending = false; animator.SetTrigger("Draw"); }
         if (weapon.shotsFired != _shots) { _shots = weapon.shotsFired; animator.SetTrigger("Fire"); }
-        animator.Advance(Time.DeltaTime);
+        animator.Advance(dt);
     }
 
     /// <summary>Play a state's clip so one pass lasts <paramref name="seconds"/> (with <paramref name="atLeastOne"/>
