@@ -109,8 +109,16 @@ public sealed class ModelFile
             {
                 string name = a.TryGetProperty("name", out var nm) ? nm.GetString() ?? $"clip{index}" : $"clip{index}";
                 index++;
-                var clip = ReadClip(root, a, data, names, name);
-                if (clip != null) _clips.TryAdd(name, clip);
+                try
+                {
+                    var clip = ReadClip(root, a, data, names, name);
+                    if (clip != null) _clips.TryAdd(name, clip);
+                }
+                catch (Exception e) when (e is InvalidDataException or InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException or FormatException)
+                {
+                    // The model still draws; only this motion is missing.
+                    Log.Warn($"Model clip '{name}' could not be read ({e.Message}); it is left out.");
+                }
             }
         }
     }

@@ -58,6 +58,45 @@ public class ViewModelMotionsTests
         }
     }
 
+    [Fact]
+    public void A_clip_whose_key_frames_point_past_the_data_is_left_out_with_a_log_line_and_the_rest_of_the_file_reads()
+    {
+        TestWorld.Fresh();
+        var bytes = File.ReadAllBytes(Resources.ContentPath("models/weapon_SMG.glb"));
+        int length = (int)BitConverter.ToUInt32(bytes, 12);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(bytes.AsSpan(20, length))!;
+        // The reload clip's first key times claim far more keys than the file holds.
+        var anims = json["animations"]!.AsArray();
+        var reload = anims.First(a => (string?)a!["name"] == "reload")!;
+        int input = (int)reload["samplers"]![0]!["input"]!;
+        json["accessors"]![input]!["count"] = 1_000_000;
+        var text = System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
+        int padded = (text.Length + 3) & ~3;
+        int binAt = 20 + ((length + 3) & ~3);
+        var bin = bytes.AsSpan(binAt).ToArray();
+        var glb = new byte[20 + padded + bin.Length];
+        BitConverter.GetBytes(0x46546C67u).CopyTo(glb, 0);
+        BitConverter.GetBytes(2u).CopyTo(glb, 4);
+        BitConverter.GetBytes((uint)glb.Length).CopyTo(glb, 8);
+        BitConverter.GetBytes((uint)padded).CopyTo(glb, 12);
+        BitConverter.GetBytes(0x4E4F534Au).CopyTo(glb, 16);
+        Array.Fill(glb, (byte)' ', 20, padded);
+        text.CopyTo(glb, 20);
+        bin.CopyTo(glb, 20 + padded);
+        string path = Path.Combine(Path.GetTempPath(), $"holdout-broken-clip-{Guid.NewGuid():N}.glb");
+        File.WriteAllBytes(path, glb);
+        try
+        {
+            var file = Holdout.Engine.ModelFile.Read(path);
+            Assert.NotNull(file);
+            Assert.DoesNotContain("reload", file!.ClipNames);
+            Assert.Contains("idle", file.ClipNames);
+            Assert.NotNull(file.RestPosition("Muzzle"));
+            Assert.Contains(Log.Recent, l => l.Contains("reload") && l.Contains("left out"));
+        }
+        finally { File.Delete(path); }
+    }
+
     private static (PlayerCharacter p, WeaponInventory inv) Player()
     {
         var p = KitTestKit.StandingPlayer();
