@@ -40,7 +40,7 @@ public class CastBenchmarks
             _dirs[i] = Vector3.Normalize(new Vector3(rnd.NextSingle() - 0.5f, (rnd.NextSingle() - 0.5f) * 0.2f, rnd.NextSingle() - 0.5f));
         }
         Holdout.Engine.Physics.SyncTransforms();
-        _tree = PhysicsWorld.J.DynamicTree;
+        _tree = PhysicsWorld.Current.J.DynamicTree;
         _collect = r => { _sink.Add(r.Lambda); return false; };
         _collectSweep = r => { _sink.Add(r.Lambda); return false; };
         // One pass each to settle the tree before measuring.

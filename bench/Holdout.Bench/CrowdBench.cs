@@ -37,7 +37,7 @@ public static class CrowdBench
         }
         double median = LoadKit.Median(times);
         return new Figure(median, LoadKit.Pct(times, 0.95), LoadKit.Pct(times, 0.99), times.Max(),
-            paths.Max(), LoadKit.Pct(paths, 0.99), LoadKit.LiveEnemies(), frames, PhysicsWorld.J.DynamicTree.HashSetInfo.Item2.ToString("N0"),
+            paths.Max(), LoadKit.Pct(paths, 0.99), LoadKit.LiveEnemies(), frames, PhysicsWorld.Current.J.DynamicTree.HashSetInfo.Item2.ToString("N0"),
             times.Count(t => t > 2 * median));
     }
 

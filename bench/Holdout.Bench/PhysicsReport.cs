@@ -160,7 +160,7 @@ public static class PhysicsReport
             var st = new List<double>();
             for (int i = 0; i < 100; i++) { var sw2 = Stopwatch.StartNew(); NavAgents.StepAll(dt); st.Add(sw2.Elapsed.TotalMilliseconds); }
             var sy = new List<double>();
-            for (int i = 0; i < 100; i++) { NavAgents.StepAll(dt); var sw3 = Stopwatch.StartNew(); PhysicsWorld.SyncAll(); sy.Add(sw3.Elapsed.TotalMilliseconds); }
+            for (int i = 0; i < 100; i++) { NavAgents.StepAll(dt); var sw3 = Stopwatch.StartNew(); PhysicsWorld.Current.SyncAll(); sy.Add(sw3.Elapsed.TotalMilliseconds); }
             breakdown = $"  of a frame: the agents' step {Median(st):F3} ms, moving their 300 colliders in the Jitter tree {Median(sy):F3} ms";
         }
         string what = walking ? "300 agents walking to random goals" : "300 agents chasing a target that moves at 4.8 m/s (SetDestination every 0.3 s each)";

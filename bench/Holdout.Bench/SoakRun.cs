@@ -124,7 +124,7 @@ public static class SoakRun
         double until = Time.GameTimeExact + 15.0;
         while (Time.GameTimeExact < until) Holdout.Engine.Engine.Step(dt);
         int afterDrainObjects = Holdout.Engine.Engine.LiveObjectCount;
-        var lingering = World.Objects.Where(g => g.Transform.Parent == null).GroupBy(g => g.Name)
+        var lingering = World.Current.Life.Objects.Where(g => g.Transform.Parent == null).GroupBy(g => g.Name)
             .Select(g => (name: g.Key, count: g.Count())).OrderByDescending(x => x.count).Take(8).ToList();
         SceneManager.LoadScene("Level0");
         Holdout.Engine.Engine.Step(dt);
@@ -169,12 +169,12 @@ public static class SoakRun
     private static string SampleRow(double gameMinutes, int live, List<double> minute) =>
         $"| {gameMinutes:F1} min | {live} | {Holdout.Engine.Engine.LiveObjectCount:N0} | {Holdout.Engine.Engine.LiveComponentCount:N0} | " +
         $"{LoadKit.Mb(GC.GetTotalMemory(false))} | {LoadKit.Mb(LoadKit.Rss())} | {(minute.Count > 0 ? LoadKit.Median(minute) : 0):F2} ms | {AudioSystem.Voices.Count} | " +
-        $"{Coroutines.RunningCount:N0} | {PhysicsWorld.AllEntries.Count:N0} | {PhysicsWorld.J.RigidBodies.Count:N0} | {PhysicsWorld.IgnoredPairCount:N0} | {NavAgents.All.Count:N0} | " +
-        $"{PhysicsWorld.J.DynamicTree.Proxies.Count:N0} / {TreeHeight()} | {PhysicsWorld.J.DynamicTree.HashSetInfo} |";
+        $"{Coroutines.RunningCount:N0} | {PhysicsWorld.Current.AllEntries.Count:N0} | {PhysicsWorld.Current.J.RigidBodies.Count:N0} | {PhysicsWorld.Current.IgnoredPairCount:N0} | {NavAgents.All.Count:N0} | " +
+        $"{PhysicsWorld.Current.J.DynamicTree.Proxies.Count:N0} / {TreeHeight()} | {PhysicsWorld.Current.J.DynamicTree.HashSetInfo} |";
 
     private static int TreeHeight()
     {
-        var t = PhysicsWorld.J.DynamicTree;
+        var t = PhysicsWorld.Current.J.DynamicTree;
         return t.Root < 0 ? 0 : t.Nodes[t.Root].Height;
     }
 

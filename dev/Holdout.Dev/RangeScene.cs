@@ -162,7 +162,8 @@ public sealed class RangeTarget : Component, IDamageable
     private bool _down;
     private readonly List<(Vector3 at, float amount, bool head, float time)> _numbers = new();
 
-    public static readonly List<RangeTarget> All = new();
+    public static List<RangeTarget> All => World.Current.Get<Live>().List;
+    private sealed class Live { public readonly List<RangeTarget> List = new(); }
 
     public bool IsDead => _down;
     /// <summary>Hits taken, and how many were headshots.</summary>

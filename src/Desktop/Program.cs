@@ -4,7 +4,12 @@ namespace Holdout.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => HostCommand.Run(args, new DesktopWindow());
+    public static int Main(string[] args)
+    {
+        // The process's one world (a reset replaces it within the same session).
+        Engine.World.Current = new Engine.World();
+        return HostCommand.Run(args, new DesktopWindow());
+    }
 }
 
 /// <summary>The window run the host hands over to: raylib window, renderer, audio device.</summary>

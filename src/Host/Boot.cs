@@ -69,7 +69,10 @@ public static class Boot
         return null;
     }
 
-    private static bool _clicksWired;
+    /// <summary>What this host's start-up set: kept over a reset of its world.</summary>
+    private sealed class Started { public bool ClicksWired; public string? DataDir; public Action? StartupCheck; }
+    private static Started H => World.Current.Session.Get<Started>();
+    private static bool _clicksWired { get => H.ClicksWired; set => H.ClicksWired = value; }
 
     /// <summary>Scripted clicks (--input) reach the UI in the pointer step of the frame they are due.</summary>
     private static void WireScriptedClicks()
@@ -109,10 +112,10 @@ public static class Boot
         return names.Contains(s);
     }
 
-    private static string? _dataDir;
+    private static string? _dataDir { get => H.DataDir; set => H.DataDir = value; }
 
     /// <summary>Runs first inside the guarded start-up (tests make a start fail with it).</summary>
-    internal static Action? StartupCheck;
+    internal static Action? StartupCheck { get => H.StartupCheck; set => H.StartupCheck = value; }
 
     /// <summary>The start failed on what is stored: keep that file whole beside a fresh store, begin
     /// the run again on the fresh one (the main menu tells the player).</summary>

@@ -233,7 +233,7 @@ public static class InputScript
                 else
                 {
                     if (e.Key is { } k) Input.Tap(k, e.Hold);
-                    if (e.Click != null) ClickRequested?.Invoke(e.Click);
+                    if (e.Click != null) H.ClickRequested?.Invoke(e.Click);
                     if (e.Mouse is { } mi)
                     {
                         if (mi.Move != System.Numerics.Vector2.Zero || mi.Wheel != 0f) Input.MoveMouse(mi.Move, mi.Wheel, e.Hold);
@@ -254,23 +254,28 @@ public static class InputScript
                 actedReal[i] = Time.RealTimeExact;
             }
         };
+        // The script plays in the world it was attached to: a later world (a reset) starts without it.
+        var world = World.Current;
+        var play = _attached!;
+        _attached = () => { if (World.Current == world) play(); else Detach(); };
         Engine.Engine.InputPhase += _attached;
-        Engine.Engine.Resetting += Detach; // a later run in the same process starts without this script
         return null;
     }
 
-    private static Action? _attached;
+    /// <summary>The script this host plays and the click wiring, kept with the host's session.</summary>
+    private sealed class Playing { public Action? Attached; public Action<string>? ClickRequested; public Func<string, bool>? ClickAvailable; }
+    private static Playing H => World.Current.Session.Get<Playing>();
+    private static Action? _attached { get => H.Attached; set => H.Attached = value; }
 
     private static void Detach()
     {
         if (_attached != null) Engine.Engine.InputPhase -= _attached;
         _attached = null;
-        Engine.Engine.Resetting -= Detach;
     }
 
     /// <summary>Raised with a button name; the UI delivers it to the first active, interactable button of that name.</summary>
-    public static event Action<string>? ClickRequested;
+    public static event Action<string>? ClickRequested { add => H.ClickRequested += value; remove => H.ClickRequested -= value; }
 
     /// <summary>Whether a click on this name would reach a button now (for "wait" lines).</summary>
-    public static Func<string, bool>? ClickAvailable { get; set; }
+    public static Func<string, bool>? ClickAvailable { get => H.ClickAvailable; set => H.ClickAvailable = value; }
 }

@@ -74,10 +74,17 @@ public readonly record struct InputControl
 public static class PlayerBindings
 {
     private static readonly int Count = Enum.GetValues<PlayerAction>().Length;
-    private static readonly InputControl[] Bound = new InputControl[Count];
+    /// <summary>The bindings of one world: a new world starts on the defaults.</summary>
+    private sealed class State
+    {
+        public readonly InputControl[] Bound = new InputControl[Count];
+        public bool InvertY;
+        public State() { for (int i = 0; i < Count; i++) Bound[i] = Default((PlayerAction)i); }
+    }
+    private static InputControl[] Bound => World.Current.Get<State>().Bound;
 
     /// <summary>The look reads the mouse upside down (moving the mouse forward looks down).</summary>
-    public static bool InvertY { get; set; }
+    public static bool InvertY { get => World.Current.Get<State>().InvertY; set => World.Current.Get<State>().InvertY = value; }
 
     /// <summary>The controls of a fresh installation.</summary>
     public static InputControl Default(PlayerAction a) => a switch
@@ -100,12 +107,6 @@ public static class PlayerBindings
         PlayerAction.Pause => InputControl.Of(Key.Escape),
         _ => default,
     };
-
-    static PlayerBindings()
-    {
-        ResetToDefaults();
-        Holdout.Engine.Engine.Resetting += () => { ResetToDefaults(); InvertY = false; };
-    }
 
     public static void ResetToDefaults()
     {

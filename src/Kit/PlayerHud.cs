@@ -31,9 +31,8 @@ public sealed class PlayerHud : Component
     public Color killMarkerColor = new(1f, 0.16f, 0.12f, 1f);
 
     /// <summary>The crosshair the player chose (an option, the same for every HUD).</summary>
-    public static CrosshairStyle Crosshair { get; set; }
-
-    static PlayerHud() => Holdout.Engine.Engine.Resetting += () => Crosshair = CrosshairStyle.CrossAndDot;
+    public static CrosshairStyle Crosshair { get => World.Current.Get<Choice>().Crosshair; set => World.Current.Get<Choice>().Crosshair = value; }
+    private sealed class Choice { public CrosshairStyle Crosshair = CrosshairStyle.CrossAndDot; }
 
     private GameObject? _root;
     private Canvas? _canvas;

@@ -52,7 +52,8 @@ public sealed class ShotEffects : Component
     public SurfaceLook[] surfaces = DefaultSurfaces();
 
     /// <summary>Sound of a bullet striking a surface, played at the point; none: silent.</summary>
-    public static AudioClip? impactSound;
+    public static AudioClip? impactSound { get => World.Current.Session.Get<Sound>().Clip; set => World.Current.Session.Get<Sound>().Clip = value; }
+    private sealed class Sound { public AudioClip? Clip; }
 
     private static SurfaceLook[] DefaultSurfaces()
     {
@@ -148,7 +149,8 @@ public sealed class ShotEffects : Component
     private Material? _casingMaterial;
     private EffectLayer? _layer;
 
-    private static ShotEffects? _instance;
+    private sealed class Single { public ShotEffects? Instance; }
+    private static ShotEffects? _instance { get => World.Current.Get<Single>().Instance; set => World.Current.Get<Single>().Instance = value; }
 
     // Looks only: a source of its own, so how many holes and casings a fight makes never shifts the
     // game's random draws (aim, spawns, the balance runs).

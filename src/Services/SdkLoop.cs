@@ -9,10 +9,12 @@ namespace Holdout.Services;
 /// <see cref="Post"/>.</summary>
 public static class SdkLoop
 {
-    private static readonly ConcurrentQueue<Action> Posted = new();
-    private static readonly List<Action<float>> Tickers = new();
-    private static readonly object Gate = new();
-    private static bool _hooked;
+    /// <summary>Work handed over to one world's frame (a reset drops what is queued).</summary>
+    private sealed class Queue { public readonly ConcurrentQueue<Action> Posted = new(); }
+    /// <summary>The clients' clocks and the hook into the frame: the session's, kept over a reset.</summary>
+    private sealed class Hooks { public readonly List<Action<float>> Tickers = new(); public bool Hooked; public readonly object Gate = new(); }
+    private static ConcurrentQueue<Action> Posted => World.Current.Get<Queue>().Posted;
+    private static List<Action<float>> Tickers => World.Current.Session.Get<Hooks>().Tickers;
 
     /// <summary>A service screen (full-screen ad, sign-in, leaderboards, achievements) covers the game now.</summary>
     public static bool ScreenOpen => SdkModal.Any;
@@ -33,13 +35,13 @@ public static class SdkLoop
 
     internal static void Hook()
     {
-        lock (Gate)
+        var hooks = World.Current.Session.Get<Hooks>();
+        lock (hooks.Gate)
         {
-            if (_hooked) return;
-            _hooked = true;
+            if (hooks.Hooked) return;
+            hooks.Hooked = true;
         }
         Engine.Engine.PointerPhase += Pump;
-        Engine.Engine.Resetting += () => Posted.Clear();
     }
 
     /// <summary>Advance the clients' clocks, then deliver what is queued (so a timer that runs out
@@ -53,8 +55,9 @@ public static class SdkLoop
             try { tick(dt); }
             catch (Exception e) { Log.Error($"Service client step failed: {e}"); }
         }
-        int n = Posted.Count;
-        for (int i = 0; i < n && Posted.TryDequeue(out var work); i++)
+        var posted = Posted;
+        int n = posted.Count;
+        for (int i = 0; i < n && posted.TryDequeue(out var work); i++)
         {
             try { work(); }
             catch (Exception e) { Log.Error($"Service callback failed: {e}"); }
@@ -68,9 +71,9 @@ public static class SdkLoop
 /// While one is up the cursor is held free so its buttons can be clicked, and the game hears no keys.</summary>
 internal static class SdkModal
 {
-    private static readonly HashSet<string> Open = new();
-
-    static SdkModal() => Engine.Engine.Resetting += Open.Clear; // the input reset drops the holds
+    // Per world: a new world's input holds nothing either.
+    private sealed class Screens { public readonly HashSet<string> Open = new(); }
+    private static HashSet<string> Open => World.Current.Get<Screens>().Open;
 
     public static bool Any => Open.Count > 0;
 

@@ -28,9 +28,8 @@ public interface ISocialPlatform
 /// nobody is signed in and every request is answered "no".</summary>
 public static class Social
 {
-    private static ISocialPlatform _active = new OfflinePlatform();
-
-    static Social() => Engine.Engine.Resetting += () => _active = new OfflinePlatform();
+    private sealed class State { public ISocialPlatform Active = new OfflinePlatform(); }
+    private static ISocialPlatform _active { get => World.Current.Get<State>().Active; set => World.Current.Get<State>().Active = value; }
 
     public static ISocialPlatform Active
     {

@@ -1,13 +1,15 @@
 namespace Holdout.TestSupport;
 
-/// <summary>A fresh, quiet engine for each test: no objects, memory store, silent log, trace in memory.</summary>
+/// <summary>A fresh, quiet engine for each test: a new world in a new session (no objects, memory store,
+/// silent log, trace in memory). The world is the current one of the calling flow only, so tests on other
+/// threads have their own.</summary>
 public static class TestWorld
 {
     public const double DefaultDt = 1.0 / 60.0;
 
     public static void Fresh()
     {
-        global::Holdout.Engine.Engine.Reset();
+        global::Holdout.Engine.World.Replace(new global::Holdout.Engine.Session());
         global::Holdout.Game.GameSetup.ResetOptions();
         WithDeveloperScenes();
         global::Holdout.Engine.Input.HasDevices = false;

@@ -13,7 +13,8 @@ namespace Holdout.Balance;
 public static class BalanceSimulation
 {
     /// <summary>A mission that lasts longer than this (game time) is cut and counted as survived.</summary>
-    public static double MaxMissionMinutes { get; set; } = 20;
+    public static double MaxMissionMinutes { get => World.Current.Session.Get<Limit>().Minutes; set => World.Current.Session.Get<Limit>().Minutes = value; }
+    private sealed class Limit { public double Minutes = 20; }
     /// <summary>Width of the chart's rate bins, seconds.</summary>
     public const double BinSeconds = 15;
 

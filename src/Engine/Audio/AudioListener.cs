@@ -7,23 +7,18 @@ namespace Holdout.Engine;
 /// <see cref="Volume"/> and <see cref="Pause"/> act on every source that does not opt out.</summary>
 public sealed class AudioListener : Component
 {
-    private static float _volume = 1f;
+    private sealed class Mix { public float Volume = 1f; public bool Pause; }
+    private static Mix M => World.Current.Get<Mix>();
 
     /// <summary>Global listener volume, 0..1 (the game's sound switch).</summary>
     public static float Volume
     {
-        get => _volume;
-        set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        get => M.Volume;
+        set => M.Volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Holds every voice whose source does not ignore the listener pause.</summary>
-    public static bool Pause { get; set; }
-
-    internal static void ResetStatics()
-    {
-        _volume = 1f;
-        Pause = false;
-    }
+    public static bool Pause { get => M.Pause; set => M.Pause = value; }
 
     /// <summary>Where sound is heard from this frame, or null when the scene has no ears.</summary>
     public static Transform? Current

@@ -9,10 +9,34 @@ public static class AudioSystem
     public const int MaxVoices = 32;
     private const int PlayedCap = 4096;
 
-    private static readonly List<AudioVoice> _voices = new();
-    private static readonly List<PlayEvent> _played = new();
-    private static IAudioBackend _backend = new SilentAudioBackend();
-    private static double _lastRealTime;
+    /// <summary>The voices of one world. When the world ends (a reset) every voice stops; the backend stays.</summary>
+    internal sealed class State : IRetire
+    {
+        public readonly List<AudioVoice> Voices = new();
+        public readonly List<PlayEvent> Played = new();
+        public double LastRealTime;
+
+        public void Retire()
+        {
+            foreach (var v in Voices.ToArray())
+            {
+                v.Finished = true;
+                Safe(() => _backend.Stop(v)); // the retiring world is still current here
+            }
+            Voices.Clear();
+            Played.Clear();
+        }
+    }
+
+    /// <summary>The device: the host's, kept over a reset.</summary>
+    private sealed class Device { public IAudioBackend Backend = new SilentAudioBackend(); public int Failures; }
+
+    private static State S => World.Current.Get<State>();
+
+    private static List<AudioVoice> _voices => S.Voices;
+    private static List<PlayEvent> _played => S.Played;
+    private static IAudioBackend _backend => World.Current.Session.Get<Device>().Backend;
+    private static double _lastRealTime { get => S.LastRealTime; set => S.LastRealTime = value; }
 
     public static IReadOnlyList<AudioVoice> Voices => _voices;
 
@@ -27,20 +51,10 @@ public static class AudioSystem
             value ??= new SilentAudioBackend();
             if (ReferenceEquals(value, _backend)) return;
             foreach (var v in _voices) Safe(() => _backend.Stop(v));
-            _backend = value;
+            World.Current.Session.Get<Device>().Backend = value;
             Refresh();
             foreach (var v in _voices) Safe(() => _backend.Start(v));
         }
-    }
-
-    /// <summary>Engine reset: every voice stops, clocks and records start over. The backend stays.</summary>
-    internal static void Reset()
-    {
-        foreach (var v in _voices.ToArray()) { v.Finished = true; Safe(() => _backend.Stop(v)); }
-        _voices.Clear();
-        _played.Clear();
-        _lastRealTime = 0;
-        AudioListener.ResetStatics();
     }
 
     public static void ClearPlayed() => _played.Clear();
@@ -132,7 +146,7 @@ public static class AudioSystem
                 ("pan", e.Pan), ("pitch", e.Pitch), ("oneShot", e.OneShot), ("loop", e.Loop), ("muted", e.Muted));
     }
 
-    private static int _failures;
+    private static int _failures { get => World.Current.Session.Get<Device>().Failures; set => World.Current.Session.Get<Device>().Failures = value; }
 
     private static void Safe(Action a)
     {

@@ -36,7 +36,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            World.OnComponentEnabledChanged(this);
+            GameObject.World.Life.OnComponentEnabledChanged(this);
         }
     }
 
@@ -73,18 +73,18 @@ public abstract class Component
     public void StopCoroutine(Coroutine? c) => Coroutines.Stop(c);
     public void StopAllCoroutines() => Coroutines.StopAllOf(this);
 
-    public static void Destroy(GameObject? go) => World.MarkForDestroy(go);
+    public static void Destroy(GameObject? go) => go?.World.Life.MarkForDestroy(go);
     /// <summary>Remove one component at the end of the frame.</summary>
-    public static void Destroy(Component? c) => World.MarkForDestroy(c);
-    public static void DontDestroyOnLoad(GameObject go) => World.MarkSurvivor(go);
+    public static void Destroy(Component? c) => c?.GameObject.World.Life.MarkForDestroy(c);
+    public static void DontDestroyOnLoad(GameObject go) => go.World.Life.MarkSurvivor(go);
 
     public static GameObject Instantiate(Template template, Transform? parent = null) => template.Instantiate(parent);
     public static GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         template.Instantiate(position, rotation, parent);
 
     /// <summary>Every live, active and enabled component of type T (or implementing T), in creation order.</summary>
-    public static List<T> FindObjectsOfType<T>() where T : class => World.FindAll<T>();
-    public static T? FindObjectOfType<T>() where T : class => World.FindFirst<T>();
+    public static List<T> FindObjectsOfType<T>() where T : class => World.Current.Life.FindAll<T>();
+    public static T? FindObjectOfType<T>() where T : class => World.Current.Life.FindFirst<T>();
 
     public override string ToString() => $"{GetType().Name}({_gameObject?.Name})";
 }

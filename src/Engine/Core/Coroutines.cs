@@ -40,20 +40,29 @@ internal enum WaitKind { NextFrame, GameTime, RealTime, EndOfFrame, Condition, T
 public static class Coroutines
 {
     private const double TimeEpsilon = 1e-5;
-    private static readonly List<Coroutine> Running = new();
+    /// <summary>The timed tasks of one world.</summary>
+    internal sealed class State : IRetire
+    {
+        public readonly List<Coroutine> Running = new();
+        public readonly List<Coroutine> Scratch = new();
+        public readonly List<Coroutine> EndOfFrameScratch = new();
+        public bool InEndOfFramePhase;
+
+        public void Retire()
+        {
+            foreach (var c in Running) c.IsDone = true;
+            Running.Clear();
+        }
+    }
+
+    private static State S => World.Current.Get<State>();
+    private static List<Coroutine> Running => S.Running;
+    private static bool _inEndOfFramePhase { get => S.InEndOfFramePhase; set => S.InEndOfFramePhase = value; }
+
     /// <summary>Timed tasks alive now (soak diagnostics).</summary>
     internal static int RunningCount => Running.Count;
-    private static readonly List<Coroutine> Scratch = new();
-    private static readonly List<Coroutine> EndOfFrameScratch = new();
-    private static bool _inEndOfFramePhase;
 
     public static int Count => Running.Count;
-
-    internal static void Reset()
-    {
-        foreach (var c in Running) c.IsDone = true;
-        Running.Clear();
-    }
 
     public static Coroutine Start(Component? owner, IEnumerator routine)
     {
@@ -77,9 +86,10 @@ public static class Coroutines
 
     public static void StopAllOf(Component owner)
     {
-        for (int i = 0; i < Running.Count; i++)
+        var running = Running;
+        for (int i = 0; i < running.Count; i++)
         {
-            var c = Running[i];
+            var c = running[i];
             if (c.Owner == owner && !c.IsDone) Finish(c);
         }
     }
@@ -87,17 +97,20 @@ public static class Coroutines
     /// <summary>Frame step 5: resume tasks waiting for the next frame, for time or for a condition.</summary>
     internal static void ResumeFrameWaits()
     {
-        Scratch.Clear();
-        Scratch.AddRange(Running);
+        var s = S;
+        var scratch = s.Scratch;
+        scratch.Clear();
+        scratch.AddRange(s.Running);
         int frame = Time.FrameCount;
-        foreach (var co in Scratch)
+        double gameTime = Time.GameTimeExact, realTime = Time.RealTimeExact;
+        foreach (var co in scratch)
         {
             if (co.IsDone || co.NotBeforeFrame > frame) continue;
             bool ready = co.Kind switch
             {
                 WaitKind.NextFrame => true,
-                WaitKind.GameTime => Time.GameTimeExact >= co.Until - TimeEpsilon,
-                WaitKind.RealTime => Time.RealTimeExact >= co.Until - TimeEpsilon,
+                WaitKind.GameTime => gameTime >= co.Until - TimeEpsilon,
+                WaitKind.RealTime => realTime >= co.Until - TimeEpsilon,
                 WaitKind.Condition => SafeCondition(co),
                 _ => false,
             };
@@ -109,11 +122,12 @@ public static class Coroutines
     /// <summary>Frame step 9: resume tasks waiting for the end of the frame.</summary>
     internal static void ResumeEndOfFrame()
     {
-        EndOfFrameScratch.Clear();
-        foreach (var co in Running) if (!co.IsDone && co.Kind == WaitKind.EndOfFrame) EndOfFrameScratch.Add(co);
-        _inEndOfFramePhase = true;
-        try { foreach (var co in EndOfFrameScratch) if (!co.IsDone && co.Kind == WaitKind.EndOfFrame) Advance(co); }
-        finally { _inEndOfFramePhase = false; }
+        var s = S;
+        s.EndOfFrameScratch.Clear();
+        foreach (var co in s.Running) if (!co.IsDone && co.Kind == WaitKind.EndOfFrame) s.EndOfFrameScratch.Add(co);
+        s.InEndOfFramePhase = true;
+        try { foreach (var co in s.EndOfFrameScratch) if (!co.IsDone && co.Kind == WaitKind.EndOfFrame) Advance(co); }
+        finally { s.InEndOfFramePhase = false; }
         Compact();
     }
 
@@ -156,23 +170,24 @@ public static class Coroutines
     /// <summary>Record the wait; false when execution should continue at once (nested routine).</summary>
     private static bool SetWait(Coroutine co, object? wait)
     {
-        int next = Time.FrameCount + 1;
+        var clock = Time.Clock;
+        int frame = clock.FrameCount, next = frame + 1;
         co.Condition = null; co.Awaited = null; co.ConditionNegated = false;
         switch (wait)
         {
             case WaitForSeconds w:
                 co.NotBeforeFrame = next;
                 if (w.Seconds <= 0f) { co.Kind = WaitKind.NextFrame; }
-                else { co.Kind = WaitKind.GameTime; co.Until = Time.GameTimeExact + w.Seconds; }
+                else { co.Kind = WaitKind.GameTime; co.Until = clock.GameTime + w.Seconds; }
                 return true;
             case WaitForSecondsRealtime r:
                 co.NotBeforeFrame = next;
                 if (r.Seconds <= 0f) { co.Kind = WaitKind.NextFrame; }
-                else { co.Kind = WaitKind.RealTime; co.Until = Time.RealTimeExact + r.Seconds; }
+                else { co.Kind = WaitKind.RealTime; co.Until = clock.RealTime + r.Seconds; }
                 return true;
             case WaitForEndOfFrame:
                 co.Kind = WaitKind.EndOfFrame;
-                co.NotBeforeFrame = _inEndOfFramePhase ? next : Time.FrameCount;
+                co.NotBeforeFrame = _inEndOfFramePhase ? next : frame;
                 return true;
             case WaitUntil u:
                 co.Kind = WaitKind.Condition; co.Condition = u.Condition; co.NotBeforeFrame = next;

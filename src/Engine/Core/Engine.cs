@@ -7,72 +7,75 @@ namespace Holdout.Engine;
 /// and navigation, 8 drawing, 9 end-of-frame tasks, 10 destruction, then a requested scene load.</summary>
 public static class Engine
 {
-    /// <summary>Step 1: the backend (window or script) writes this frame's input.</summary>
-    public static event Action? InputPhase;
-    /// <summary>Step 2: pointer events reach the UI.</summary>
-    public static event Action? PointerPhase;
-    /// <summary>Step 7: physics and navigation, with the scaled frame time.</summary>
-    public static event Action<float>? SimulationPhase;
-    /// <summary>Step 8: drawing (the window only).</summary>
-    public static event Action? DrawPhase;
-    /// <summary>After the whole frame (tools, recorders).</summary>
-    public static event Action? FrameEnded;
-    /// <summary>Raised by <see cref="Reset"/> so every subsystem can drop its state.</summary>
-    public static event Action? Resetting;
+    /// <summary>The host's hooks into the frame: they outlive a reset, as the host that set them does.</summary>
+    internal sealed class Hooks
+    {
+        public Action? InputPhase, PointerPhase, DrawPhase, FrameEnded;
+        public Action<float>? SimulationPhase;
+        public bool IsHeadless = true;
+    }
 
-    public static bool QuitRequested { get; private set; }
-    public static bool IsHeadless { get; set; } = true;
+    internal sealed class State { public bool QuitRequested; }
+
+    private static Hooks H => World.Current.Session.Get<Hooks>();
+
+    /// <summary>Step 1: the backend (window or script) writes this frame's input.</summary>
+    public static event Action? InputPhase { add => H.InputPhase += value; remove => H.InputPhase -= value; }
+    /// <summary>Step 2: pointer events reach the UI.</summary>
+    public static event Action? PointerPhase { add => H.PointerPhase += value; remove => H.PointerPhase -= value; }
+    /// <summary>Step 7: physics and navigation, with the scaled frame time (after the engine's own physics step).</summary>
+    public static event Action<float>? SimulationPhase { add => H.SimulationPhase += value; remove => H.SimulationPhase -= value; }
+    /// <summary>Step 8: drawing (the window only).</summary>
+    public static event Action? DrawPhase { add => H.DrawPhase += value; remove => H.DrawPhase -= value; }
+    /// <summary>After the whole frame (tools, recorders).</summary>
+    public static event Action? FrameEnded { add => H.FrameEnded += value; remove => H.FrameEnded -= value; }
+
+    public static bool QuitRequested => World.Current.Get<State>().QuitRequested;
+    public static bool IsHeadless { get => H.IsHeadless; set => H.IsHeadless = value; }
 
     public static void RequestQuit()
     {
-        QuitRequested = true;
+        World.Current.Get<State>().QuitRequested = true;
         Trace.Write("Quit");
     }
 
-    /// <summary>Forget every object, task, scene and clock: a fresh run (tests call this).</summary>
-    public static void Reset()
-    {
-        Resetting?.Invoke();
-        Coroutines.Reset();
-        World.Reset();
-        SceneManager.Reset();
-        Time.Reset();
-        Input.Reset();
-        AudioSystem.Reset();
-        UiSystem.Reset();
-        Web.Reset();
-        QuitRequested = false;
-    }
+    /// <summary>Forget every object, task, scene and clock: a new world of the same session (tests call this).</summary>
+    public static void Reset() => World.Replace();
 
     public static void Step(double realSeconds)
     {
+        var world = World.Current;
+        var life = world.Life;
+        var hooks = world.Session.Get<Hooks>();
         try { SceneManager.PerformLoadAfterDraw(); }
         catch (Exception e) { Log.Error($"Scene load failed: {e.Message}"); }
         Time.Advance(realSeconds);
         AudioSystem.Advance();
         if (!Input.HasDevices) Input.BeginHeadlessFrame();
-        Phase(InputPhase, "input");
+        Phase(hooks.InputPhase, "input");
         Input.ApplyScripted();
         // New objects finish their first-frame step before any event of this frame reaches them.
-        World.RunStarts();
+        life.RunStarts();
         Phase(Web.Deliver, "downloads");
         Phase(UiSystem.ProcessPointer, "UI pointer");
-        Phase(PointerPhase, "pointer");
-        World.RunStarts();
-        World.RunUpdates();
+        Phase(hooks.PointerPhase, "pointer");
+        life.RunStarts();
+        life.RunUpdates();
         Coroutines.ResumeFrameWaits();
-        World.RunLateUpdates();
-        if (SimulationPhase != null)
+        life.RunLateUpdates();
+        try { PhysicsSystem.Step(Time.DeltaTime); }
+        catch (Exception e) { Log.Error($"Simulation step failed: {e}"); }
+        if (hooks.SimulationPhase is { } simulation)
         {
-            try { SimulationPhase(Time.DeltaTime); }
+            try { simulation(Time.DeltaTime); }
             catch (Exception e) { Log.Error($"Simulation step failed: {e}"); }
         }
-        Phase(DrawPhase, "draw");
+        Phase(hooks.DrawPhase, "draw");
         Coroutines.ResumeEndOfFrame();
-        World.ProcessDestroyQueue();
+        life.ProcessDestroyQueue();
         try { SceneManager.PerformPendingLoad(); }
         catch (Exception e) { Log.Error($"Scene load failed: {e.Message}"); }
-        Phase(FrameEnded, "frame end");
+        Phase(hooks.FrameEnded, "frame end");
     }
 
     private static void Phase(Action? a, string name)
@@ -83,8 +86,8 @@ public static class Engine
     }
 
     /// <summary>Add designer-value overrides that apply to every matching component before it wakes.</summary>
-    public static void AddOverride(FieldOverride o) => World.Overrides.Add(o);
+    public static void AddOverride(FieldOverride o) => World.Current.Life.Overrides.Add(o);
 
-    public static int LiveObjectCount => World.ObjectCount;
-    public static int LiveComponentCount => World.ComponentCount;
+    public static int LiveObjectCount => World.Current.Life.ObjectCount;
+    public static int LiveComponentCount => World.Current.Life.ComponentCount;
 }

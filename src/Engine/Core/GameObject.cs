@@ -5,7 +5,9 @@ namespace Holdout.Engine;
 /// <summary>A named node of a scene: a transform, components, an active flag.</summary>
 public sealed class GameObject
 {
-    private static int _nextId;
+    private static int _nextId; // ids are unique across worlds (Interlocked)
+    /// <summary>The world this object lives in.</summary>
+    internal readonly World World = World.Current;
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
@@ -36,8 +38,8 @@ public sealed class GameObject
     {
         Name = name;
         Transform = new Transform(this);
-        _scene = World.CurrentScene;
-        World.Register(this);
+        _scene = World.Life.CurrentScene;
+        World.Life.Register(this);
         if (parent != null)
         {
             Transform.SetParent(parent, false);
@@ -60,7 +62,7 @@ public sealed class GameObject
 
     internal void OnParentChanged(bool wasActive)
     {
-        if (Transform.Parent == null) _scene = _scene ?? World.CurrentScene;
+        if (Transform.Parent == null) _scene = _scene ?? World.Life.CurrentScene;
         if (wasActive != ComputeActive()) UpdateHierarchyActive();
     }
 
@@ -74,8 +76,8 @@ public sealed class GameObject
         _activeInHierarchy = now;
         if (Constructed)
         {
-            if (now) World.OnObjectActivated(this);
-            else World.OnObjectDeactivated(this);
+            if (now) World.Life.OnObjectActivated(this);
+            else World.Life.OnObjectDeactivated(this);
         }
         foreach (var c in Transform.Children) c.GameObject.UpdateHierarchyActive();
     }
@@ -96,7 +98,7 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed '{Name}'.");
         c.Attach(this);
         _components.Add(c);
-        World.RegisterComponent(c);
+        World.Life.RegisterComponent(c);
         return c;
     }
 
@@ -169,12 +171,12 @@ public sealed class GameObject
     // ---- lookups ----
 
     /// <summary>An active, living object of that name, in creation order; null if none.</summary>
-    public static GameObject? Find(string name) => World.FindActiveByName(name);
+    public static GameObject? Find(string name) => World.Current.Life.FindActiveByName(name);
 
     /// <summary>Mark for destruction at the end of the frame (with all children).</summary>
-    public static void Destroy(GameObject? go) => World.MarkForDestroy(go);
+    public static void Destroy(GameObject? go) => go?.World.Life.MarkForDestroy(go);
 
-    public static void DontDestroyOnLoad(GameObject go) => World.MarkSurvivor(go);
+    public static void DontDestroyOnLoad(GameObject go) => go.World.Life.MarkSurvivor(go);
 
     public override string ToString() => $"GameObject({Name})";
 }

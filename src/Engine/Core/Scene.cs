@@ -20,19 +20,28 @@ public sealed class SceneDefinition(string name, Action build)
 /// everything but the surviving objects is destroyed, then the new scene is built and woken.</summary>
 public static class SceneManager
 {
-    private static readonly List<SceneDefinition> Builds = new();
-    private static (int index, string method, bool afterDraw)? _pending;
+    /// <summary>The build list: the host's, kept over a reset.</summary>
+    internal sealed class BuildSet { public readonly List<SceneDefinition> Builds = new(); }
+
+    internal sealed class State
+    {
+        public (int index, string method, bool afterDraw)? Pending;
+        public Scene ActiveScene = new("Empty", -1);
+        public Action<Scene>? SceneBuilt, SceneLoaded;
+    }
+
+    private static List<SceneDefinition> Builds => World.Current.Session.Get<BuildSet>().Builds;
+    private static State S => World.Current.Get<State>();
+    private static (int index, string method, bool afterDraw)? _pending { get => S.Pending; set => S.Pending = value; }
 
     public static IReadOnlyList<SceneDefinition> BuildList => Builds;
     public static int SceneCountInBuildSettings => Builds.Count;
-    public static Scene ActiveScene { get; internal set; } = new("Empty", -1);
+    public static Scene ActiveScene { get => S.ActiveScene; internal set => S.ActiveScene = value; }
 
-    /// <summary>Raised after a scene's objects are built and before they wake (physics and navigation bake here).</summary>
-    public static event Action<Scene>? SceneBuilt;
-    /// <summary>The old scene's objects are gone and the new one is not built yet (engine systems let go of what they kept).</summary>
-    internal static event Action? SceneCleared;
+    /// <summary>Raised after a scene's objects are built and before they wake (physics and navigation bake first).</summary>
+    public static event Action<Scene>? SceneBuilt { add => S.SceneBuilt += value; remove => S.SceneBuilt -= value; }
     /// <summary>Raised after a loaded scene's objects have woken.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
 
     public static void SetBuildList(IEnumerable<SceneDefinition> scenes)
     {
@@ -95,30 +104,29 @@ public static class SceneManager
     private static void LoadNow(int index, string method)
     {
         var def = Builds[index];
-        World.DestroySceneObjects();
-        try { SceneCleared?.Invoke(); }
+        var life = World.Current.Life;
+        var s = S;
+        life.DestroySceneObjects();
+        // The old scene's objects are gone and the new one is not built yet: physics lets go of what it kept.
+        try { PhysicsWorld.Current.ReleaseBetweenScenes(); }
         catch (Exception e) { Log.Error($"Clearing for '{def.Name}' failed: {e.Message}"); }
         var scene = new Scene(def.Name, index);
-        ActiveScene = scene;
-        World.CurrentScene = scene;
+        s.ActiveScene = scene;
+        life.CurrentScene = scene;
         Time.MarkLevelLoaded();
-        World.BeginConstruction();
+        life.BeginConstruction();
         try { def.Build(); }
-        catch (Exception e) { Log.Error($"Scene '{def.Name}' failed to build: {e.Message}"); World.DiscardConstruction(); throw; }
-        try { SceneBuilt?.Invoke(scene); }
+        catch (Exception e) { Log.Error($"Scene '{def.Name}' failed to build: {e.Message}"); life.DiscardConstruction(); throw; }
+        try { NavMesh.OnSceneBuilt(scene); }
         catch (Exception e) { Log.Error($"Scene '{def.Name}' set-up failed: {e}"); }
-        World.EndConstruction();
+        try { s.SceneBuilt?.Invoke(scene); }
+        catch (Exception e) { Log.Error($"Scene '{def.Name}' set-up failed: {e}"); }
+        life.EndConstruction();
         Trace.Write("SceneLoaded", ("name", def.Name), ("index", index), ("method", method));
-        try { SceneLoaded?.Invoke(scene); }
+        try { s.SceneLoaded?.Invoke(scene); }
         catch (Exception e) { Log.Error($"Scene '{def.Name}' loaded handler failed: {e}"); }
         // Objects that destroyed themselves while waking (singleton duplicates) go now, before any frame sees them.
-        World.ProcessDestroyQueue();
-    }
-
-    internal static void Reset()
-    {
-        _pending = null;
-        ActiveScene = new Scene("Empty", -1);
+        life.ProcessDestroyQueue();
     }
 }
 
@@ -136,7 +144,7 @@ public sealed class Template(string name, Func<GameObject> build)
 
     private GameObject Create(System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, Transform? parent)
     {
-        World.BeginConstruction();
+        World.Current.Life.BeginConstruction();
         GameObject root;
         try
         {
@@ -147,10 +155,10 @@ public sealed class Template(string name, Func<GameObject> build)
         }
         catch
         {
-            World.DiscardConstruction();
+            World.Current.Life.DiscardConstruction();
             throw;
         }
-        World.EndConstruction();
+        World.Current.Life.EndConstruction();
         return root;
     }
 
@@ -164,13 +172,13 @@ public static class Construction
 {
     public static void Atomic(Action build)
     {
-        World.BeginConstruction();
+        World.Current.Life.BeginConstruction();
         try { build(); }
         catch
         {
-            World.DiscardConstruction();
+            World.Current.Life.DiscardConstruction();
             throw;
         }
-        World.EndConstruction();
+        World.Current.Life.EndConstruction();
     }
 }

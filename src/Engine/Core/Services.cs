@@ -6,10 +6,13 @@ namespace Holdout.Engine;
 /// <summary>One seedable random source for the whole game.</summary>
 public static class Rand
 {
-    private static System.Random _rng = new(12345);
-    public static int Seed { get; private set; } = 12345;
+    /// <summary>The host's random source, kept over a reset (tests seed it anew).</summary>
+    private sealed class Source { public System.Random Rng = new(12345); public int Seed = 12345; }
+    private static Source S => World.Current.Session.Get<Source>();
+    private static System.Random _rng => S.Rng;
+    public static int Seed => S.Seed;
 
-    public static void InitState(int seed) { Seed = seed; _rng = new System.Random(seed); }
+    public static void InitState(int seed) { var s = S; s.Seed = seed; s.Rng = new System.Random(seed); }
 
     /// <summary>Integer in [min, maxExclusive); min when the range is empty.</summary>
     public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _rng.Next(min, maxExclusive);
@@ -47,10 +50,17 @@ public static class Rand
 /// A loader that fails logs and answers nothing.</summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Func<object?>> Loaders = new();
+    /// <summary>The host's loaders and content folder, kept over a reset.</summary>
+    private sealed class Registry
+    {
+        public readonly Dictionary<string, Func<object?>> Loaders = new();
+        public string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+    }
+    private static Registry S => World.Current.Session.Get<Registry>();
+    private static Dictionary<string, Func<object?>> Loaders => S.Loaders;
 
     /// <summary>Folder of shipped content files (next to the executable unless overridden).</summary>
-    public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ContentRoot { get => S.ContentRoot; set => S.ContentRoot = value; }
 
     public static void Register(string path, Func<object?> loader) => Loaders[path] = loader;
 
@@ -71,8 +81,10 @@ public static class Resources
 /// document addresses). Read from content/settings/settings.json (<see cref="GameSettings"/>); the command line may override.</summary>
 public static class AppSettings
 {
-    private static readonly Dictionary<string, string> Values = new();
-    private static bool _loaded;
+    private sealed class Loaded { public readonly Dictionary<string, string> Values = new(); public bool Done; }
+    private static Loaded S => World.Current.Session.Get<Loaded>();
+    private static Dictionary<string, string> Values => S.Values;
+    private static bool _loaded { get => S.Done; set => S.Done = value; }
 
     public static string Get(string key, string fallback = "")
     {
@@ -99,11 +111,18 @@ public static class AppSettings
 /// <summary>Application services: open a web address, quit, identifier, store address.</summary>
 public static class Application
 {
+    /// <summary>The host's part, kept over a reset.</summary>
+    private sealed class Host { public readonly List<string> OpenedUrls = new(); public bool LaunchBrowser; }
+    /// <summary>The window's pause, per world.</summary>
+    private sealed class Pause { public bool IsPaused; public Action<bool>? PauseChanged; }
+    private static Host H => World.Current.Session.Get<Host>();
+    private static Pause P => World.Current.Get<Pause>();
+
     /// <summary>Addresses opened this run (tests and the trace read them).</summary>
-    public static readonly List<string> OpenedUrls = new();
+    public static List<string> OpenedUrls => H.OpenedUrls;
 
     /// <summary>When false (headless), addresses are recorded but no browser starts.</summary>
-    public static bool LaunchBrowser { get; set; }
+    public static bool LaunchBrowser { get => H.LaunchBrowser; set => H.LaunchBrowser = value; }
 
     public static string Identifier => AppSettings.Get("applicationIdentifier", "com.holdout.game");
 
@@ -143,13 +162,11 @@ public static class Application
 
     public static void Quit() => Engine.RequestQuit();
 
-    static Application() => Engine.Resetting += () => { PauseChanged = null; IsPaused = false; };
-
     /// <summary>True while the application is in the background (window minimised).</summary>
-    public static bool IsPaused { get; private set; }
+    public static bool IsPaused { get => P.IsPaused; private set => P.IsPaused = value; }
 
     /// <summary>Raised with true when the application goes to the background and false when it comes back.</summary>
-    public static event Action<bool>? PauseChanged;
+    public static event Action<bool>? PauseChanged { add => P.PauseChanged += value; remove => P.PauseChanged -= value; }
 
     /// <summary>The window reports that it was minimised (true) or restored (false).</summary>
     public static void SetPaused(bool paused)
@@ -157,6 +174,6 @@ public static class Application
         if (IsPaused == paused) return;
         IsPaused = paused;
         Trace.Write("ApplicationPause", ("paused", paused));
-        PauseChanged?.Invoke(paused);
+        P.PauseChanged?.Invoke(paused);
     }
 }

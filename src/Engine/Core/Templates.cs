@@ -6,10 +6,13 @@ namespace Holdout.Engine;
 /// that has not registered yet.</summary>
 public static class Templates
 {
-    private static readonly Dictionary<string, Template> ByName = new(StringComparer.Ordinal);
+    /// <summary>The host's templates, kept over a reset.</summary>
+    private sealed class Registry { public readonly Dictionary<string, Template> ByName = new(StringComparer.Ordinal); public bool IsComplete; }
+    private static Registry S => World.Current.Session.Get<Registry>();
+    private static Dictionary<string, Template> ByName => S.ByName;
 
     /// <summary>Every template the game provides has been registered (set at the end of game set-up).</summary>
-    public static bool IsComplete { get; private set; }
+    public static bool IsComplete { get => S.IsComplete; private set => S.IsComplete = value; }
 
     public static IReadOnlyCollection<string> Names => ByName.Keys;
 

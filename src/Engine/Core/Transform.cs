@@ -24,19 +24,21 @@ public sealed class Transform
     internal List<object>? Watchers;
     private bool _watchQueued;
     /// <summary>Watched transforms that moved since physics last looked (physics drains it before each query and step).</summary>
-    internal static readonly List<Transform> MovedWatched = new();
+    internal static List<Transform> MovedWatched => World.Current.Get<MovedSet>().List;
+    internal sealed class MovedSet { public readonly List<Transform> List = new(); }
 
     internal static void ClearMovedWatched()
     {
-        foreach (var t in MovedWatched) t._watchQueued = false;
-        MovedWatched.Clear();
+        var moved = MovedWatched;
+        foreach (var t in moved) t._watchQueued = false;
+        moved.Clear();
     }
 
     private void QueueWatch()
     {
         if (Watchers == null || _watchQueued) return;
         _watchQueued = true;
-        MovedWatched.Add(this);
+        GameObject.World.Get<MovedSet>().List.Add(this);
     }
 
     public GameObject GameObject { get; }

@@ -1,346 +1,138 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Holdout.Engine;
 
-/// <summary>Every scene object and component of the run, and the life-cycle rules that tie them
-/// together. Main thread only.</summary>
-internal static class World
+/// <summary>One world: every scene object, clock, input state, physics and navigation state, UI and audio
+/// state, and the game's own per-run state, of one run. The host creates it and makes it current; the static
+/// façades (Time, Input, Physics, SceneManager...) forward to the current world. A reset is a new world.
+///
+/// Each subsystem keeps its state in a small class of its own that the world creates on first use
+/// (<see cref="Get{T}"/>), so the world needs to know none of them and game code can keep per-run state
+/// the same way. What the host sets up once (the scene list, templates, the store, the log's recent lines,
+/// the trace, the random seed, the screen) lives in the world's <see cref="Session"/>, which the next world
+/// of a reset takes over.
+///
+/// The current world belongs to the logical flow (async-local): two tests on two threads each see their own.</summary>
+public sealed class World
 {
-    internal static readonly List<GameObject> Objects = new();
-    internal static readonly List<Component> AllComponents = new();
-    private static readonly List<Component> UpdateList = new();
-    private static readonly List<Component> LateUpdateList = new();
-    private static readonly List<Component> StartPending = new();
-    private static readonly List<Component> StartScratch = new();
-    private static readonly List<GameObject> DestroyQueue = new();
-    private static readonly List<Component> ComponentDestroyQueue = new();
-    private static readonly List<GameObject> Constructing = new();
-    private static readonly Stack<int> ConstructionMarks = new();
-    private static long _order;
-    private static bool _anyRemoved;
+    private static readonly AsyncLocal<World?> CurrentWorld = new();
 
-    internal static readonly Scene PersistentScene = new("DontDestroyOnLoad", -1);
-    internal static Scene CurrentScene = new("Empty", -1);
+    // Fast path: the world last looked up on this thread, with the execution context it was looked up in.
+    // An execution context never changes (setting an async-local makes a new one), so the same context
+    // object means the same async-local values: the cached world is this flow's.
+    [ThreadStatic] private static ExecutionContext? _cachedContext;
+    [ThreadStatic] private static World? _cachedWorld;
 
-    /// <summary>Designer-value overrides (Type.field=value) applied before a component wakes.</summary>
-    internal static readonly List<FieldOverride> Overrides = new();
-
-    internal static void Reset()
+    /// <summary>The world of this flow; a flow that has none gets a fresh one.</summary>
+    public static World Current
     {
-        foreach (var go in Objects) go.IsDestroyed = true;
-        foreach (var c in AllComponents) c.IsDestroyed = true;
-        Objects.Clear(); AllComponents.Clear(); UpdateList.Clear(); LateUpdateList.Clear();
-        StartPending.Clear(); StartScratch.Clear(); DestroyQueue.Clear(); ComponentDestroyQueue.Clear();
-        Constructing.Clear(); ConstructionMarks.Clear();
-        Overrides.Clear();
-        _order = 0;
-        CurrentScene = new Scene("Empty", -1);
-    }
-
-    public static int ObjectCount => Objects.Count;
-    public static int ComponentCount => AllComponents.Count;
-
-    // ---- registration and construction ----
-
-    internal static void Register(GameObject go)
-    {
-        Objects.Add(go);
-        if (ConstructionMarks.Count > 0) { go.Constructed = false; Constructing.Add(go); }
-        else go.Constructed = true;
-    }
-
-    internal static void RegisterComponent(Component c)
-    {
-        c.Order = ++_order;
-        AllComponents.Add(c);
-        if (c.Traits.HasUpdate) UpdateList.Add(c);
-        if (c.Traits.HasLateUpdate) LateUpdateList.Add(c);
-        var go = c.GameObject;
-        if (go.Constructed && go.ActiveInHierarchy)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
         {
-            RunAwake(c);
-            RunEnable(c);
+            var context = ExecutionContext.Capture();
+            if (context != null && ReferenceEquals(context, _cachedContext)) return _cachedWorld!;
+            return Look();
         }
+        set => CurrentWorld.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    internal static void BeginConstruction() => ConstructionMarks.Push(Constructing.Count);
-
-    internal static void EndConstruction()
+    private static World Look()
     {
-        int mark = ConstructionMarks.Pop();
-        if (ConstructionMarks.Count > 0) return; // the outermost build wakes everything
-        var built = Constructing.GetRange(mark, Constructing.Count - mark);
-        Constructing.RemoveRange(mark, Constructing.Count - mark);
-        foreach (var go in built) go.Constructed = true;
-        var comps = new List<Component>();
-        foreach (var go in built) comps.AddRange(go.Components);
-        comps.Sort((a, b) => a.Order.CompareTo(b.Order));
-        foreach (var c in comps)
-        {
-            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
-            RunAwake(c);
-            RunEnable(c);
-        }
+        var w = CurrentWorld.Value;
+        if (w == null) CurrentWorld.Value = w = new World();
+        var context = ExecutionContext.Capture();
+        if (context != null) { _cachedContext = context; _cachedWorld = w; }
+        return w;
     }
 
-    internal static void DiscardConstruction()
+    /// <summary>The host's set-up, shared by this world and the worlds that replace it on a reset.</summary>
+    public Session Session { get; }
+
+    private readonly TypedSlots _slots = new();
+
+    /// <summary>Objects and their life cycle.</summary>
+    internal readonly LifeCycle Life;
+
+    /// <summary>A world in a fresh session.</summary>
+    public World() : this(new Session()) { }
+
+    /// <summary>A world in the given session (a reset keeps the host's set-up).</summary>
+    public World(Session session)
     {
-        int mark = ConstructionMarks.Pop();
-        var built = Constructing.GetRange(mark, Constructing.Count - mark);
-        Constructing.RemoveRange(mark, Constructing.Count - mark);
-        foreach (var go in built)
-        {
-            go.IsDestroyed = true;
-            go.Transform.DetachFromParentForDestroy();
-            foreach (var c in go.Components) c.IsDestroyed = true;
-        }
-        _anyRemoved = true;
-        Compact();
+        Session = session;
+        Life = new LifeCycle();
     }
 
-    // ---- life-cycle calls ----
+    /// <summary>This world's state of type T, made on first use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T Get<T>() where T : class, new() => _slots.Get<T>();
 
-    private static void RunAwake(Component c)
+    /// <summary>Make a new world current, in <paramref name="session"/> or else the old world's (a reset);
+    /// the old world's objects, tasks, sounds and downloads end.</summary>
+    public static World Replace(Session? session = null)
     {
-        if (c.AwakeCalled) return;
-        c.AwakeCalled = true;
-        if (Overrides.Count > 0) ApplyOverrides(c);
-        Guard(c, "Awake", static x => x.CallAwake());
+        var old = CurrentWorld.Value;
+        var next = new World(session ?? old?.Session ?? new Session());
+        old?.Retire();
+        CurrentWorld.Value = next;
+        return next;
     }
 
-    private static void RunEnable(Component c)
+    /// <summary>Mark everything of this world dead, so a reference kept elsewhere sees it gone.</summary>
+    private void Retire()
     {
-        if (c.EnabledCalled || !c.Enabled || c.IsDestroyed || !c.GameObject.ActiveInHierarchy || !c.AwakeCalled) return;
-        c.EnabledCalled = true;
-        if (!c.StartCalled) StartPending.Add(c);
-        Guard(c, "OnEnable", static x => x.CallOnEnable());
+        foreach (var retire in _slots.OfType<IRetire>()) retire.Retire();
+        Life.Reset();
+    }
+}
+
+/// <summary>What the host sets up for its worlds (scene list, templates, store, log and trace, random seed,
+/// screen): one per host or test, outliving resets.</summary>
+public sealed class Session
+{
+    private readonly TypedSlots _slots = new();
+
+    /// <summary>This session's state of type T, made on first use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T Get<T>() where T : class, new() => _slots.Get<T>();
+}
+
+/// <summary>Per-world state that must let go of something outside the world when the world ends
+/// (sound voices, downloads).</summary>
+internal interface IRetire
+{
+    void Retire();
+}
+
+/// <summary>Objects by type, one each, in an array indexed per type (no dictionary on the hot path).</summary>
+internal sealed class TypedSlots
+{
+    private static int _typeCount;
+    private static class Index<T> { internal static readonly int Value = Interlocked.Increment(ref _typeCount) - 1; }
+
+    private object?[] _items = new object?[64];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T Get<T>() where T : class, new()
+    {
+        int i = Index<T>.Value;
+        var items = _items;
+        if ((uint)i < (uint)items.Length && items[i] is T t) return t;
+        return Create<T>(i);
     }
 
-    private static void RunDisable(Component c)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private T Create<T>(int i) where T : class, new()
     {
-        if (!c.EnabledCalled) return;
-        c.EnabledCalled = false;
-        Guard(c, "OnDisable", static x => x.CallOnDisable());
+        if (i >= _items.Length) Array.Resize(ref _items, Math.Max(i + 1, _items.Length * 2));
+        var t = new T();
+        _items[i] = t;
+        return t;
     }
 
-    // The call takes the component instead of closing over it: a pooled object switched on and off every
-    // shot would otherwise allocate a delegate each time.
-    private static void Guard(Component c, string what, Action<Component> call)
+    public IEnumerable<T> OfType<T>() where T : class
     {
-        try { call(c); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name}.{what} on '{c.GameObject.Name}' failed: {e}"); }
-    }
-
-    internal static void OnObjectActivated(GameObject go)
-    {
-        foreach (var c in go.Components.ToArray())
-        {
-            if (c.IsDestroyed) continue;
-            RunAwake(c);
-            if (go.ActiveInHierarchy) RunEnable(c);
-        }
-    }
-
-    internal static void OnObjectDeactivated(GameObject go)
-    {
-        foreach (var c in go.Components.ToArray())
-        {
-            RunDisable(c);
-            Coroutines.StopAllOf(c);
-        }
-    }
-
-    internal static void OnComponentEnabledChanged(Component c)
-    {
-        if (c.IsDestroyed || !c.GameObject.Constructed || !c.GameObject.ActiveInHierarchy) return;
-        if (c.Enabled) { RunAwake(c); RunEnable(c); }
-        else RunDisable(c);
-    }
-
-    // ---- frame phases ----
-
-    internal static void RunStarts()
-    {
-        if (StartPending.Count == 0) return;
-        StartScratch.Clear();
-        StartScratch.AddRange(StartPending);
-        StartPending.Clear();
-        foreach (var c in StartScratch)
-        {
-            if (c.StartCalled) continue;
-            if (c.IsDestroyed || !c.EnabledCalled) continue; // Start waits until the component is enabled again
-            if (!c.GameObject.IsAlive) continue; // marked for destruction (a singleton duplicate): no first frame
-            c.StartCalled = true;
-            if (c.Traits.HasStart) Guard(c, "Start", static x => x.CallStart());
-        }
-        StartScratch.Clear(); // or the last batch to start (a level's worth) is held until the next one
-    }
-
-    internal static void RunUpdates()
-    {
-        int n = UpdateList.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = UpdateList[i];
-            if (c.IsDestroyed || !c.EnabledCalled || !c.StartCalled) continue;
-            try { c.CallUpdate(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name}.Update on '{c.GameObject.Name}' failed: {e}"); }
-        }
-    }
-
-    internal static void RunLateUpdates()
-    {
-        int n = LateUpdateList.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = LateUpdateList[i];
-            if (c.IsDestroyed || !c.EnabledCalled || !c.StartCalled) continue;
-            try { c.CallLateUpdate(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name}.LateUpdate on '{c.GameObject.Name}' failed: {e}"); }
-        }
-    }
-
-    // ---- destruction ----
-
-    internal static void MarkForDestroy(GameObject? go)
-    {
-        if (go == null || go.IsDestroyed || go.IsBeingDestroyed) return;
-        MarkDeep(go);
-        DestroyQueue.Add(go);
-    }
-
-    private static void MarkDeep(GameObject go)
-    {
-        go.IsBeingDestroyed = true;
-        foreach (var c in go.Transform.Children) MarkDeep(c.GameObject);
-    }
-
-    internal static void MarkForDestroy(Component? c)
-    {
-        if (c == null || c.IsDestroyed) return;
-        ComponentDestroyQueue.Add(c);
-    }
-
-    /// <summary>Frame step 10: remove everything marked during the frame.</summary>
-    internal static void ProcessDestroyQueue()
-    {
-        int guard = 0;
-        while ((DestroyQueue.Count > 0 || ComponentDestroyQueue.Count > 0) && guard++ < 64)
-        {
-            var comps = ComponentDestroyQueue.ToArray();
-            ComponentDestroyQueue.Clear();
-            foreach (var c in comps) DestroyComponentNow(c);
-            var objs = DestroyQueue.ToArray();
-            DestroyQueue.Clear();
-            foreach (var go in objs) DestroyNow(go);
-        }
-        Compact();
-    }
-
-    private static void DestroyComponentNow(Component c)
-    {
-        if (c.IsDestroyed) return;
-        RunDisable(c);
-        Coroutines.StopAllOf(c);
-        if (c.AwakeCalled) Guard(c, "OnDestroy", static x => x.CallOnDestroy());
-        c.IsDestroyed = true;
-        c.GameObject.RemoveComponent(c);
-        _anyRemoved = true;
-    }
-
-    /// <summary>Destroy an object and its subtree at once: disable calls first, then destroy calls.</summary>
-    internal static void DestroyNow(GameObject go)
-    {
-        if (go.IsDestroyed) return;
-        var subtree = new List<GameObject>();
-        Collect(go, subtree);
-        foreach (var o in subtree)
-            foreach (var c in o.Components.ToArray()) { RunDisable(c); Coroutines.StopAllOf(c); }
-        foreach (var o in subtree)
-            foreach (var c in o.Components.ToArray())
-            {
-                if (c.AwakeCalled && !c.IsDestroyed) Guard(c, "OnDestroy", static x => x.CallOnDestroy());
-                c.IsDestroyed = true;
-            }
-        go.Transform.DetachFromParentForDestroy();
-        foreach (var o in subtree) { o.IsDestroyed = true; o.IsBeingDestroyed = true; }
-        _anyRemoved = true;
-    }
-
-    private static void Collect(GameObject go, List<GameObject> into)
-    {
-        into.Add(go);
-        foreach (var c in go.Transform.Children) Collect(c.GameObject, into);
-    }
-
-    private static void Compact()
-    {
-        if (!_anyRemoved) return;
-        _anyRemoved = false;
-        Objects.RemoveAll(o => o.IsDestroyed);
-        AllComponents.RemoveAll(c => c.IsDestroyed);
-        UpdateList.RemoveAll(c => c.IsDestroyed);
-        LateUpdateList.RemoveAll(c => c.IsDestroyed);
-        StartPending.RemoveAll(c => c.IsDestroyed);
-    }
-
-    internal static void MarkSurvivor(GameObject go)
-    {
-        var root = go.Transform.Root.GameObject;
-        root.Scene = PersistentScene;
-    }
-
-    /// <summary>Scene change: destroy every root object that does not survive.</summary>
-    internal static void DestroySceneObjects()
-    {
-        // Objects marked during this frame go with the old scene either way.
-        ProcessDestroyQueue();
-        foreach (var go in Objects.ToArray())
-            if (!go.IsDestroyed && go.Transform.Parent == null && go.Scene != PersistentScene) DestroyNow(go);
-        ProcessDestroyQueue();
-        Compact();
-    }
-
-    // ---- queries ----
-
-    internal static GameObject? FindActiveByName(string name)
-    {
-        foreach (var go in Objects)
-            if (go.Name == name && go.ActiveInHierarchy && go.IsAlive && go.Constructed) return go;
-        return null;
-    }
-
-    internal static List<T> FindAll<T>() where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in AllComponents)
-            if (c is T t && !c.IsDestroyed && c.Enabled && c.GameObject.ActiveInHierarchy && c.GameObject.IsAlive && c.AwakeCalled) list.Add(t);
-        return list;
-    }
-
-    internal static T? FindFirst<T>() where T : class
-    {
-        foreach (var c in AllComponents)
-            if (c is T t && !c.IsDestroyed && c.Enabled && c.GameObject.ActiveInHierarchy && c.GameObject.IsAlive && c.AwakeCalled) return t;
-        return null;
-    }
-
-    /// <summary>Every living component of type T, also on inactive objects, in creation order.</summary>
-    internal static List<T> FindAllIncludingInactive<T>() where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in AllComponents) if (c is T t && !c.IsDestroyed && c.GameObject.IsAlive) list.Add(t);
-        return list;
-    }
-
-    private static void ApplyOverrides(Component c)
-    {
-        var type = c.GetType();
-        foreach (var o in Overrides)
-        {
-            if (o.TypeName != type.Name) continue;
-            try { o.Apply(c); }
-            catch (Exception e) { Log.Error($"--set {o.TypeName}.{o.FieldName}: {e.Message}"); }
-        }
+        foreach (var o in _items) if (o is T t) yield return t;
     }
 }

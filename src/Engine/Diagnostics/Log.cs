@@ -6,18 +6,29 @@ public enum LogLevel { Info, Warning, Error }
 public static class Log
 {
     private static readonly object Gate = new();
-    private static StreamWriter? _file;
+
+    /// <summary>The host's log: its file, its echo, its recent lines; kept over a reset.</summary>
+    private sealed class Sink
+    {
+        public StreamWriter? File;
+        public bool Console = true;
+        public readonly List<string> Recent = new();
+        public Action<LogLevel, string>? Written;
+        public int ErrorCount;
+    }
+    private static Sink S => World.Current.Session.Get<Sink>();
+    private static StreamWriter? _file { get => S.File; set => S.File = value; }
 
     /// <summary>Echo to standard error (off in tests and benchmarks to keep them quiet).</summary>
-    public static bool Console { get; set; } = true;
+    public static bool Console { get => S.Console; set => S.Console = value; }
 
     /// <summary>Every line written, for tests; bounded so long runs stay flat.</summary>
-    public static readonly List<string> Recent = new();
+    public static List<string> Recent => S.Recent;
     private const int RecentCap = 2000;
 
-    public static event Action<LogLevel, string>? Written;
+    public static event Action<LogLevel, string>? Written { add => S.Written += value; remove => S.Written -= value; }
 
-    public static int ErrorCount { get; private set; }
+    public static int ErrorCount => S.ErrorCount;
 
     public static void OpenFile(string path)
     {
@@ -44,16 +55,17 @@ public static class Log
         // One message is one line: text from outside (addresses, app ids, documents, scripts) cannot
         // start a line of its own that would pass for the game's.
         string line = prefix + Escape(message);
+        var s = S;
         lock (Gate)
         {
-            if (level == LogLevel.Error) ErrorCount++;
-            Recent.Add(line);
-            if (Recent.Count > RecentCap) Recent.RemoveRange(0, Recent.Count - RecentCap);
-            if (Console) System.Console.Error.WriteLine(line);
-            _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            if (level == LogLevel.Error) s.ErrorCount++;
+            s.Recent.Add(line);
+            if (s.Recent.Count > RecentCap) s.Recent.RemoveRange(0, s.Recent.Count - RecentCap);
+            if (s.Console) System.Console.Error.WriteLine(line);
+            s.File?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
         }
         Trace.Write("Log", ("level", level.ToString()), ("message", message));
-        Written?.Invoke(level, message);
+        s.Written?.Invoke(level, message);
     }
 
     /// <summary>The text with every control character written out (\n, \r, \t, \u001b, also the
@@ -86,6 +98,7 @@ public static class Log
     /// <summary>Forget collected lines (between tests).</summary>
     public static void ClearRecent()
     {
-        lock (Gate) { Recent.Clear(); ErrorCount = 0; }
+        var s = S;
+        lock (Gate) { s.Recent.Clear(); s.ErrorCount = 0; }
     }
 }

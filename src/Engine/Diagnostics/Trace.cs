@@ -7,13 +7,17 @@ namespace Holdout.Engine;
 /// frame, game time and real time. Off unless a sink is opened; every call is cheap then.</summary>
 public static class Trace
 {
-    private static TextWriter? _writer;
     private static readonly object Gate = new();
 
-    /// <summary>In-memory copy of the lines (tests read it); null when not collecting.</summary>
-    public static List<string>? Memory { get; private set; }
+    /// <summary>The host's trace sinks, kept over a reset.</summary>
+    private sealed class Sinks { public TextWriter? Writer; public List<string>? Memory; }
+    private static Sinks S => World.Current.Session.Get<Sinks>();
+    private static TextWriter? _writer { get => S.Writer; set => S.Writer = value; }
 
-    public static bool Enabled => _writer != null || Memory != null;
+    /// <summary>In-memory copy of the lines (tests read it); null when not collecting.</summary>
+    public static List<string>? Memory { get => S.Memory; private set => S.Memory = value; }
+
+    public static bool Enabled { get { var s = S; return s.Writer != null || s.Memory != null; } }
 
     public static void OpenFile(string path)
     {
@@ -37,7 +41,8 @@ public static class Trace
 
     public static void Write(string evt, params (string key, object? value)[] fields)
     {
-        if (!Enabled) return;
+        var sinks = S;
+        if (sinks.Writer == null && sinks.Memory == null) return;
         var buf = new ArrayBufferWriterStream();
         using (var w = new Utf8JsonWriter(buf.Buffer))
         {
@@ -52,8 +57,8 @@ public static class Trace
         string line = Encoding.UTF8.GetString(buf.Buffer.WrittenSpan);
         lock (Gate)
         {
-            _writer?.WriteLine(line);
-            Memory?.Add(line);
+            sinks.Writer?.WriteLine(line);
+            sinks.Memory?.Add(line);
         }
     }
 

@@ -22,11 +22,34 @@ public enum InputDevice { KeyboardMouse, Gamepad }
 public static class Gamepad
 {
     private const int ButtonCount = (int)PadButton.Count, AxisCount = (int)PadAxis.Count;
-    private static readonly bool[] Held = new bool[ButtonCount], Prev = new bool[ButtonCount], Swallowed = new bool[ButtonCount];
-    private static readonly float[] Axes = new float[AxisCount], PrevAxes = new float[AxisCount];
-    private static readonly List<(PadButton button, int framesLeft)> ScriptedTaps = new();
-    private static readonly List<(PadAxis axis, float value, int framesLeft)> ScriptedAxes = new();
-    private static bool _consumed;
+    /// <summary>The state of one world.</summary>
+    internal sealed class State
+    {
+        public readonly bool[] Held = new bool[ButtonCount];
+        public readonly bool[] Prev = new bool[ButtonCount];
+        public readonly bool[] Swallowed = new bool[ButtonCount];
+        public readonly float[] Axes = new float[AxisCount];
+        public readonly float[] PrevAxes = new float[AxisCount];
+        public readonly List<(PadButton button, int framesLeft)> ScriptedTaps = new();
+        public readonly List<(PadAxis axis, float value, int framesLeft)> ScriptedAxes = new();
+        public bool _consumed;
+        public bool Connected;
+        public InputDevice LastDevice = InputDevice.KeyboardMouse;
+        public PadButton PauseButton = PadButton.Start;
+    }
+
+    private static State S => World.Current.Get<State>();
+    private static bool[] Held => S.Held;
+    private static bool[] Prev => S.Prev;
+    private static bool[] Swallowed => S.Swallowed;
+    private static float[] Axes => S.Axes;
+    private static float[] PrevAxes => S.PrevAxes;
+    private static List<(PadButton button, int framesLeft)> ScriptedTaps => S.ScriptedTaps;
+    private static List<(PadAxis axis, float value, int framesLeft)> ScriptedAxes => S.ScriptedAxes;
+    private static bool _consumed { get => S._consumed; set => S._consumed = value; }
+    public static bool Connected { get => S.Connected; set => S.Connected = value; }
+    public static InputDevice LastDevice { get => S.LastDevice; private set => S.LastDevice = value; }
+    public static PadButton PauseButton { get => S.PauseButton; set => S.PauseButton = value; }
 
     /// <summary>A stick or trigger past this counts as the player using the pad (device switch), so a
     /// resting stick's drift never takes the prompts from the keyboard.</summary>
@@ -34,35 +57,20 @@ public static class Gamepad
     /// <summary>Pointer movement, in pixels in one frame, that counts as using the mouse again.</summary>
     public const float MouseActivityPixels = 2f;
 
-    /// <summary>A pad is connected (the window's backend; scripted input needs none).</summary>
-    public static bool Connected { get; set; }
-
-    /// <summary>The device used last; starts on the keyboard and mouse.</summary>
-    public static InputDevice LastDevice { get; private set; } = InputDevice.KeyboardMouse;
-
-    /// <summary>The button that pauses and resumes a mission (the game sets it from its bindings): it stands for
-    /// the back key (Escape) while playing and on the pause screen.</summary>
-    public static PadButton PauseButton { get; set; } = PadButton.Start;
-
-    internal static void Reset()
-    {
-        Array.Clear(Held); Array.Clear(Prev); Array.Clear(Swallowed); Array.Clear(Axes); Array.Clear(PrevAxes);
-        ScriptedTaps.Clear(); ScriptedAxes.Clear();
-        _consumed = false;
-        Connected = false;
-        LastDevice = InputDevice.KeyboardMouse;
-        PauseButton = PadButton.Start;
-    }
+    // Connected: a pad is connected (the window's backend; scripted input needs none). LastDevice: the device
+    // used last; starts on the keyboard and mouse. PauseButton: the button that pauses and resumes a mission
+    // (the game sets it from its bindings); it stands for the back key (Escape) while playing and on the pause screen.
 
     /// <summary>Start of the input phase (from <see cref="Input.BeginFrame"/>): the backend writes the whole state after it.</summary>
     internal static void BeginFrame()
     {
-        for (int i = 0; i < ButtonCount; i++) if (!Held[i]) Swallowed[i] = false;
-        Array.Copy(Held, Prev, ButtonCount);
-        Array.Copy(Axes, PrevAxes, AxisCount);
-        Array.Clear(Held);
-        Array.Clear(Axes);
-        _consumed = false;
+        var s = S;
+        for (int i = 0; i < ButtonCount; i++) if (!s.Held[i]) s.Swallowed[i] = false;
+        Array.Copy(s.Held, s.Prev, ButtonCount);
+        Array.Copy(s.Axes, s.PrevAxes, AxisCount);
+        Array.Clear(s.Held);
+        Array.Clear(s.Axes);
+        s._consumed = false;
     }
 
     public static void SetButton(PadButton b, bool held) => Held[(int)b] = held;
@@ -105,12 +113,13 @@ public static class Gamepad
 
     private static void UpdateLastDevice()
     {
+        var s = S;
         bool pad = false;
-        for (int i = 0; i < ButtonCount && !pad; i++) pad = Held[i] && !Prev[i];
-        for (int i = 0; i < AxisCount && !pad; i++) pad = MathF.Abs(Axes[i]) >= ActivityThreshold;
+        for (int i = 0; i < ButtonCount && !pad; i++) pad = s.Held[i] && !s.Prev[i];
+        for (int i = 0; i < AxisCount && !pad; i++) pad = MathF.Abs(s.Axes[i]) >= ActivityThreshold;
         bool keys = Input.RawMouseButtonDown(MouseButton.Left) || Input.RawMouseButtonDown(MouseButton.Right)
                     || Input.MouseDelta.LengthSquared() >= MouseActivityPixels * MouseActivityPixels || Input.MouseScroll != 0f;
-        for (int k = 1; k < (int)Key.Count && !keys; k++) keys = Input.GetKeyDown((Key)k);
+        keys = keys || Input.AnyKeyDown();
         var now = pad ? InputDevice.Gamepad : keys ? InputDevice.KeyboardMouse : LastDevice;
         if (now == LastDevice) return;
         LastDevice = now;
@@ -123,18 +132,19 @@ public static class Gamepad
     /// <summary>Every button held now reads as released until it is really released (with <see cref="Input.SwallowHeld"/>).</summary>
     public static void SwallowHeld()
     {
-        for (int i = 0; i < ButtonCount; i++) if (Held[i]) Swallowed[i] = true;
+        var s = S;
+        for (int i = 0; i < ButtonCount; i++) if (s.Held[i]) s.Swallowed[i] = true;
     }
 
-    public static bool GetButton(PadButton b) => Held[(int)b] && !_consumed && !Swallowed[(int)b];
-    public static bool GetButtonDown(PadButton b) => Held[(int)b] && !Prev[(int)b] && !_consumed && !Swallowed[(int)b];
-    public static bool GetButtonUp(PadButton b) => !Held[(int)b] && Prev[(int)b] && !_consumed && !Swallowed[(int)b];
+    public static bool GetButton(PadButton b) { var s = S; return s.Held[(int)b] && !s._consumed && !s.Swallowed[(int)b]; }
+    public static bool GetButtonDown(PadButton b) { var s = S; return s.Held[(int)b] && !s.Prev[(int)b] && !s._consumed && !s.Swallowed[(int)b]; }
+    public static bool GetButtonUp(PadButton b) { var s = S; return !s.Held[(int)b] && s.Prev[(int)b] && !s._consumed && !s.Swallowed[(int)b]; }
 
     /// <summary>The raw value of a stick axis or trigger (no dead zone: the reader shapes it).</summary>
-    public static float GetAxis(PadAxis a) => _consumed ? 0f : Axes[(int)a];
+    public static float GetAxis(PadAxis a) { var s = S; return s._consumed ? 0f : s.Axes[(int)a]; }
 
     /// <summary>The axis as it was in the frame before (a trigger crossing its threshold is a press).</summary>
-    public static float GetAxisPrevious(PadAxis a) => _consumed ? 0f : PrevAxes[(int)a];
+    public static float GetAxisPrevious(PadAxis a) { var s = S; return s._consumed ? 0f : s.PrevAxes[(int)a]; }
 
     /// <summary>A button's name as the player reads it on a prompt ("A", "LB", "START").</summary>
     public static string Label(PadButton b) => b switch

@@ -21,24 +21,53 @@ public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 public static class Input
 {
     private const int KeyCount = (int)Key.Count;
-    private static readonly bool[] Held = new bool[KeyCount], Prev = new bool[KeyCount];
-    // Pressed since the last poll, even when already let go again (a quick tap between two frames).
-    private static readonly bool[] PressedSincePoll = new bool[KeyCount];
-    private static readonly bool[] Mouse = new bool[3], MousePrev = new bool[3];
-    private static readonly List<(Key key, int framesLeft)> ScriptedTaps = new();
-    private static readonly List<(MouseButton button, int framesLeft)> ScriptedClicks = new();
-    private static readonly List<(Vector2 delta, float wheel, int framesLeft)> ScriptedMotion = new();
-    private static readonly Dictionary<string, float> Axes = new();
-    private static readonly bool[] Consumed = new bool[KeyCount];
-    // Held through a modal screen: the game sees them released until they really are.
-    private static readonly bool[] Swallowed = new bool[KeyCount], MouseSwallowed = new bool[3];
+    /// <summary>The input state of one world.</summary>
+    internal sealed class State
+    {
+        public readonly bool[] Held = new bool[KeyCount], Prev = new bool[KeyCount];
+        // Pressed since the last poll, even when already let go again (a quick tap between two frames).
+        public readonly bool[] PressedSincePoll = new bool[KeyCount];
+        public readonly bool[] Mouse = new bool[3], MousePrev = new bool[3];
+        public readonly List<(Key key, int framesLeft)> ScriptedTaps = new();
+        public readonly List<(MouseButton button, int framesLeft)> ScriptedClicks = new();
+        public readonly List<(Vector2 delta, float wheel, int framesLeft)> ScriptedMotion = new();
+        public readonly Dictionary<string, float> Axes = new();
+        public readonly bool[] Consumed = new bool[KeyCount];
+        // Held through a modal screen: the game sees them released until they really are.
+        public readonly bool[] Swallowed = new bool[KeyCount], MouseSwallowed = new bool[3];
+        public readonly HashSet<Key> HeldByScript = new();
+        public readonly HashSet<MouseButton> MouseHeldByScript = new();
+        public Vector2 MousePosition, MouseDelta;
+        public float MouseScroll;
+        public bool CursorLocked;
+        public int FreeCursorHolds;
+    }
+
+    /// <summary>Whether the host has real devices: set once by the host, kept over a reset.</summary>
+    private sealed class Devices { public bool Present; }
+
+    private static State S => World.Current.Get<State>();
+    private static bool[] Held => S.Held;
+    private static bool[] Prev => S.Prev;
+    private static bool[] PressedSincePoll => S.PressedSincePoll;
+    private static bool[] Mouse => S.Mouse;
+    private static bool[] MousePrev => S.MousePrev;
+    private static List<(Key key, int framesLeft)> ScriptedTaps => S.ScriptedTaps;
+    private static List<(MouseButton button, int framesLeft)> ScriptedClicks => S.ScriptedClicks;
+    private static List<(Vector2 delta, float wheel, int framesLeft)> ScriptedMotion => S.ScriptedMotion;
+    private static Dictionary<string, float> Axes => S.Axes;
+    private static bool[] Consumed => S.Consumed;
+    private static bool[] Swallowed => S.Swallowed;
+    private static bool[] MouseSwallowed => S.MouseSwallowed;
+    private static HashSet<Key> HeldByScript => S.HeldByScript;
+    private static HashSet<MouseButton> MouseHeldByScript => S.MouseHeldByScript;
 
     /// <summary>Pointer position in window pixels, origin top left.</summary>
-    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MousePosition { get => S.MousePosition; private set => S.MousePosition = value; }
     /// <summary>Pointer movement since last frame in pixels (+x right, +y down).</summary>
-    public static Vector2 MouseDelta { get; private set; }
+    public static Vector2 MouseDelta { get => S.MouseDelta; private set => S.MouseDelta = value; }
     /// <summary>Wheel movement this frame in notches (+ away from the user).</summary>
-    public static float MouseScroll { get; private set; }
+    public static float MouseScroll { get => S.MouseScroll; private set => S.MouseScroll = value; }
 
     /// <summary>Value of the "Mouse Scroll Wheel" axis for one notch: a notch is a small step, not a whole unit.</summary>
     public const float WheelAxisPerNotch = 0.1f;
@@ -49,8 +78,8 @@ public static class Input
         get => _cursorLocked && _freeCursorHolds == 0;
         set => _cursorLocked = value;
     }
-    private static bool _cursorLocked;
-    private static int _freeCursorHolds;
+    private static bool _cursorLocked { get => S.CursorLocked; set => S.CursorLocked = value; }
+    private static int _freeCursorHolds { get => S.FreeCursorHolds; set => S.FreeCursorHolds = value; }
 
     /// <summary>A modal overlay over the game (a full-screen ad, a service's dialog) needs the pointer:
     /// while one holds it the cursor is free whatever the game asks, and the game's own wish returns
@@ -62,32 +91,22 @@ public static class Input
     public static bool CursorLockRequested => _cursorLocked;
 
     /// <summary>True when a window provides real devices (false headless).</summary>
-    public static bool HasDevices { get; set; }
-
-    internal static void Reset()
-    {
-        Array.Clear(Held); Array.Clear(Prev); Array.Clear(PressedSincePoll); Array.Clear(Mouse); Array.Clear(MousePrev);
-        ScriptedTaps.Clear(); ScriptedClicks.Clear(); ScriptedMotion.Clear(); Axes.Clear(); HeldByScript.Clear(); MouseHeldByScript.Clear();
-        Array.Clear(Consumed); Array.Clear(Swallowed); Array.Clear(MouseSwallowed);
-        MousePosition = Vector2.Zero; MouseDelta = Vector2.Zero; MouseScroll = 0;
-        CursorLocked = false;
-        _freeCursorHolds = 0;
-        Gamepad.Reset();
-    }
+    public static bool HasDevices { get => World.Current.Session.Get<Devices>().Present; set => World.Current.Session.Get<Devices>().Present = value; }
 
     /// <summary>Called by a backend at the start of its input phase, before writing the new state.</summary>
     public static void BeginFrame()
     {
+        var s = S;
         // A swallowed key or button is let go once a frame has seen it released.
-        for (int i = 0; i < KeyCount; i++) if (!Held[i]) Swallowed[i] = false;
-        for (int i = 0; i < 3; i++) if (!Mouse[i]) MouseSwallowed[i] = false;
-        Array.Copy(Held, Prev, KeyCount);
-        Array.Clear(PressedSincePoll);
-        Array.Copy(Mouse, MousePrev, 3);
-        MouseDelta = Vector2.Zero;
-        MouseScroll = 0;
-        Axes.Clear();
-        Array.Clear(Consumed);
+        for (int i = 0; i < KeyCount; i++) if (!s.Held[i]) s.Swallowed[i] = false;
+        for (int i = 0; i < 3; i++) if (!s.Mouse[i]) s.MouseSwallowed[i] = false;
+        Array.Copy(s.Held, s.Prev, KeyCount);
+        Array.Clear(s.PressedSincePoll);
+        Array.Copy(s.Mouse, s.MousePrev, 3);
+        s.MouseDelta = Vector2.Zero;
+        s.MouseScroll = 0;
+        s.Axes.Clear();
+        Array.Clear(s.Consumed);
         Gamepad.BeginFrame();
     }
 
@@ -118,8 +137,6 @@ public static class Input
     /// number of frames starting this frame; added to whatever the device gave.</summary>
     public static void MoveMouse(Vector2 delta, float wheel = 0f, int frames = 1) => ScriptedMotion.Add((delta, wheel, Math.Max(1, frames)));
 
-    private static readonly HashSet<Key> HeldByScript = new();
-    private static readonly HashSet<MouseButton> MouseHeldByScript = new();
 
     /// <summary>Hold or release a key until told otherwise (headless input, tests).</summary>
     public static void Hold(Key key, bool held) { if (held) HeldByScript.Add(key); else HeldByScript.Remove(key); }
@@ -129,9 +146,10 @@ public static class Input
     internal static void BeginHeadlessFrame()
     {
         BeginFrame();
-        Array.Clear(Held); Array.Clear(Mouse);
-        foreach (var k in HeldByScript) Held[(int)k] = true;
-        foreach (var b in MouseHeldByScript) Mouse[(int)b] = true;
+        var s = S;
+        Array.Clear(s.Held); Array.Clear(s.Mouse);
+        foreach (var k in s.HeldByScript) s.Held[(int)k] = true;
+        foreach (var b in s.MouseHeldByScript) s.Mouse[(int)b] = true;
     }
 
     /// <summary>Scripted taps hold their key for their frames, then release it (both backends).</summary>
@@ -171,21 +189,30 @@ public static class Input
     /// The UI's own pointer handling still follows the mouse.</summary>
     public static void SwallowHeld()
     {
-        for (int i = 0; i < KeyCount; i++) if (Held[i]) Swallowed[i] = true;
-        for (int i = 0; i < 3; i++) if (Mouse[i]) MouseSwallowed[i] = true;
+        var s = S;
+        for (int i = 0; i < KeyCount; i++) if (s.Held[i]) s.Swallowed[i] = true;
+        for (int i = 0; i < 3; i++) if (s.Mouse[i]) s.MouseSwallowed[i] = true;
         Gamepad.SwallowHeld();
     }
 
-    public static bool GetKey(Key k) => Held[(int)k] && !Consumed[(int)k] && !Swallowed[(int)k];
-    public static bool GetKeyDown(Key k) => Held[(int)k] && (!Prev[(int)k] || PressedSincePoll[(int)k]) && !Consumed[(int)k] && !Swallowed[(int)k];
-    public static bool GetKeyUp(Key k) => !Held[(int)k] && Prev[(int)k] && !Consumed[(int)k] && !Swallowed[(int)k];
-    public static bool GetMouseButton(MouseButton b) => Mouse[(int)b] && !MouseSwallowed[(int)b];
-    public static bool GetMouseButtonDown(MouseButton b) => Mouse[(int)b] && !MousePrev[(int)b] && !MouseSwallowed[(int)b];
-    public static bool GetMouseButtonUp(MouseButton b) => !Mouse[(int)b] && MousePrev[(int)b] && !MouseSwallowed[(int)b];
+    public static bool GetKey(Key k) { var s = S; return s.Held[(int)k] && !s.Consumed[(int)k] && !s.Swallowed[(int)k]; }
+    /// <summary>Some key (not None) went down this frame, as <see cref="GetKeyDown"/> reads it.</summary>
+    internal static bool AnyKeyDown()
+    {
+        var s = S;
+        for (int k = 1; k < KeyCount; k++)
+            if (s.Held[k] && (!s.Prev[k] || s.PressedSincePoll[k]) && !s.Consumed[k] && !s.Swallowed[k]) return true;
+        return false;
+    }
+    public static bool GetKeyDown(Key k) { var s = S; return s.Held[(int)k] && (!s.Prev[(int)k] || s.PressedSincePoll[(int)k]) && !s.Consumed[(int)k] && !s.Swallowed[(int)k]; }
+    public static bool GetKeyUp(Key k) { var s = S; return !s.Held[(int)k] && s.Prev[(int)k] && !s.Consumed[(int)k] && !s.Swallowed[(int)k]; }
+    public static bool GetMouseButton(MouseButton b) { var s = S; return s.Mouse[(int)b] && !s.MouseSwallowed[(int)b]; }
+    public static bool GetMouseButtonDown(MouseButton b) { var s = S; return s.Mouse[(int)b] && !s.MousePrev[(int)b] && !s.MouseSwallowed[(int)b]; }
+    public static bool GetMouseButtonUp(MouseButton b) { var s = S; return !s.Mouse[(int)b] && s.MousePrev[(int)b] && !s.MouseSwallowed[(int)b]; }
 
     // The UI's pointer sees the mouse as it is: a modal screen's own buttons must still work.
     internal static bool RawMouseButton(MouseButton b) => Mouse[(int)b];
-    internal static bool RawMouseButtonDown(MouseButton b) => Mouse[(int)b] && !MousePrev[(int)b];
+    internal static bool RawMouseButtonDown(MouseButton b) { var s = S; return s.Mouse[(int)b] && !s.MousePrev[(int)b]; }
 
     /// <summary>The back key (Escape) pressed this frame.</summary>
     public static bool BackPressed => GetKeyDown(Key.Escape);
@@ -210,9 +237,13 @@ public static class Input
 /// <summary>Size of the drawing surface in pixels (headless: a virtual 1280×720).</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
-    public static bool FullScreen { get; set; }
+    /// <summary>The host's surface: kept over a reset.</summary>
+    private sealed class State { public int Width = 1280, Height = 720, TargetFrameRate = 144; public bool FullScreen; }
+    private static State S => World.Current.Session.Get<State>();
+
+    public static int Width { get => S.Width; set => S.Width = value; }
+    public static int Height { get => S.Height; set => S.Height = value; }
+    public static bool FullScreen { get => S.FullScreen; set => S.FullScreen = value; }
     /// <summary>Frames per second the window aims for (a cap; 0 = none).</summary>
-    public static int TargetFrameRate { get; set; } = 144;
+    public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
 }

@@ -57,7 +57,32 @@ internal sealed class NavAgentState
 /// <summary>Every enabled agent, their placement on the mesh, their paths and their step.</summary>
 internal static class NavAgents
 {
-    internal static readonly List<NavMeshAgent> All = new();
+    /// <summary>The state of one world.</summary>
+    internal sealed class State
+    {
+        public readonly List<NavMeshAgent> All = new();
+        public readonly List<NavKeepOut> KeepOuts = new();
+        public int _budget = FrameSearchBudget;
+        public readonly List<NavMeshAgent> WaitingAgents = new();
+        public NavMeshAgent? _job;
+        public NavGrid? _jobGrid;
+        public int _jobVersion;
+        public int _jobNode;
+        public Vector3 _jobPoint;
+        public readonly List<Vector3> JobCorners = new();
+    }
+
+    private static State S => World.Current.Get<State>();
+    internal static List<NavMeshAgent> All => S.All;
+    internal static List<NavKeepOut> KeepOuts => S.KeepOuts;
+    private static int _budget { get => S._budget; set => S._budget = value; }
+    private static List<NavMeshAgent> WaitingAgents => S.WaitingAgents;
+    private static NavMeshAgent? _job { get => S._job; set => S._job = value; }
+    private static NavGrid? _jobGrid { get => S._jobGrid; set => S._jobGrid = value; }
+    private static int _jobVersion { get => S._jobVersion; set => S._jobVersion = value; }
+    private static int _jobNode { get => S._jobNode; set => S._jobNode = value; }
+    private static Vector3 _jobPoint { get => S._jobPoint; set => S._jobPoint = value; }
+    private static List<Vector3> JobCorners => S.JobCorners;
     /// <summary>A new goal this close to the current one, in straight sight of the path's last corner, only moves
     /// the path's end instead of searching again (enemies re-aim at a running player every few tenths of a second).</summary>
     internal const float RepathDistance = 6f;
@@ -65,25 +90,12 @@ internal static class NavAgents
     private const float ReachableGoalTolerance = 1f;
     private const float ArriveEpsilon = 0.05f;
 
-    internal static readonly List<NavKeepOut> KeepOuts = new();
-
     internal static void AddKeepOut(NavKeepOut k)
     {
         if (!KeepOuts.Contains(k)) KeepOuts.Add(k);
     }
 
     internal static void RemoveKeepOut(NavKeepOut k) => KeepOuts.Remove(k);
-
-    internal static void Reset()
-    {
-        All.Clear();
-        KeepOuts.Clear();
-        foreach (var a in WaitingAgents) a.State.Waiting = false;
-        WaitingAgents.Clear();
-        _job = null;
-        _jobGrid = null;
-        _budget = FrameSearchBudget;
-    }
 
     // ---- new paths for agents that have one: a budget per frame ----
     // Many soldiers re-aim at one running player; each new path is an A* search and a few of them cost
@@ -94,14 +106,7 @@ internal static class NavAgents
 
     /// <summary>Nodes the agents' searches may expand per frame (a few tenths of a millisecond).</summary>
     internal const int FrameSearchBudget = 2000;
-    private static int _budget = FrameSearchBudget;
-    private static readonly List<NavMeshAgent> WaitingAgents = new();
-    /// <summary>The agent whose search is spread over frames, and what it searches for.</summary>
-    private static NavMeshAgent? _job;
-    private static NavGrid? _jobGrid;
-    private static int _jobVersion, _jobNode;
-    private static Vector3 _jobPoint;
-    private static readonly List<Vector3> JobCorners = new();
+    // The agent whose search is spread over frames (_job) and what it searches for live with the agents above.
 
     internal static bool IsPending(NavMeshAgent a) => a.State.Waiting || _job == a;
 
@@ -139,7 +144,7 @@ internal static class NavAgents
             if (_jobGrid != NavMesh.Grid || _job.State.MeshVersion != _jobVersion) { _jobGrid?.CancelSliced(); _job = null; _jobGrid = null; }
             else
             {
-                int r = _jobGrid!.ContinueSliced(JobCorners, ref _budget);
+                int r = _jobGrid!.ContinueSliced(JobCorners, ref S._budget);
                 if (r >= 0) FinishJob(r);
             }
         }
@@ -282,7 +287,7 @@ internal static class NavAgents
         {
             // A new path for an agent on its way (or arrived): under the frame's budget, the current path kept meanwhile.
             if (_job != null || _budget <= 0) { Wait(a, target); return true; }
-            int r = g.BeginSliced(s.Node, from, tn, tp, JobCorners, ref _budget);
+            int r = g.BeginSliced(s.Node, from, tn, tp, JobCorners, ref S._budget);
             if (r < 0)
             {
                 _job = a; _jobGrid = g; _jobVersion = s.MeshVersion; _jobNode = tn; _jobPoint = tp;
@@ -366,18 +371,20 @@ internal static class NavAgents
 
     // ---- the step ----
 
-    private static int[] _head = new int[1024];
-    private static int[] _next = new int[256];
-    private static Vector3[] _pos = new Vector3[256];
-    private static Vector3[] _sep = new Vector3[256];
+    // Scratch of the step, per thread (a step runs start to end on one thread; two worlds never share it).
+    [ThreadStatic] private static int[] _head;
+    [ThreadStatic] private static int[] _next;
+    [ThreadStatic] private static Vector3[] _pos;
+    [ThreadStatic] private static Vector3[] _sep;
     /// <summary>Per agent, the directions it may not step along (towards a neighbour it is already close to, into a
     /// keep-out circle): unit vectors pointing away from what it keeps clear of.</summary>
     private const int MaxBlocks = 6;
-    private static Vector3[] _blocks = new Vector3[256 * MaxBlocks];
-    private static int[] _blockCount = new int[256];
+    [ThreadStatic] private static Vector3[] _blocks;
+    [ThreadStatic] private static int[] _blockCount;
     /// <summary>Per agent: held up by something that is not going anywhere (a keep-out circle, an agent that stands).</summary>
-    private static bool[] _heldByRest = new bool[256];
-    private static readonly List<NavMeshAgent> Stepping = new();
+    [ThreadStatic] private static bool[] _heldByRest;
+    [ThreadStatic] private static List<NavMeshAgent> _stepping;
+    private static List<NavMeshAgent> Stepping => _stepping;
 
     private static int Bucket(int cx, int cz) => ((cx * 73856093) ^ (cz * 19349663)) & 1023;
 
@@ -387,6 +394,12 @@ internal static class NavAgents
         if (All.Count == 0) return;
         var g = NavMesh.Current;
         if (g == null) return;
+        if (_stepping == null)
+        {
+            _head = new int[1024]; _next = new int[256]; _pos = new Vector3[256]; _sep = new Vector3[256];
+            _blocks = new Vector3[256 * MaxBlocks]; _blockCount = new int[256]; _heldByRest = new bool[256];
+            _stepping = new();
+        }
         Stepping.Clear();
         foreach (var a in All)
         {

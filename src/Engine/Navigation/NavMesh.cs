@@ -49,24 +49,36 @@ public sealed class NavMeshPath
 public static class NavMesh
 {
     public const int AllAreas = -1;
-    public static NavMeshBuildSettings Settings { get; set; } = new();
+    /// <summary>The state of one world.</summary>
+    internal sealed class State
+    {
+        public NavMeshBuildSettings Settings = new();
+        public NavGrid? Grid;
+        public bool _dirty = true;
+        public bool _baking;
+        public Scene? _bakedScene;
+        public readonly HashSet<int> BakedColliders = new();
+        public double LastBakeMilliseconds;
+        public int Version;
+    }
 
-    internal static NavGrid? Grid;
-    private static bool _dirty = true;
-    private static bool _baking;
-    private static Scene? _bakedScene;
-    private static readonly HashSet<int> BakedColliders = new();
+    private static State S => World.Current.Get<State>();
+    public static NavMeshBuildSettings Settings { get => S.Settings; set => S.Settings = value; }
+    internal static NavGrid? Grid { get => S.Grid; set => S.Grid = value; }
+    private static bool _dirty { get => S._dirty; set => S._dirty = value; }
+    private static bool _baking { get => S._baking; set => S._baking = value; }
+    private static Scene? _bakedScene { get => S._bakedScene; set => S._bakedScene = value; }
+    private static HashSet<int> BakedColliders => S.BakedColliders;
+    public static double LastBakeMilliseconds { get => S.LastBakeMilliseconds; private set => S.LastBakeMilliseconds = value; }
+    public static int Version { get => S.Version; private set => S.Version = value; }
 
     /// <summary>A walkable mesh exists for the active scene.</summary>
-    public static bool IsBaked => Grid != null && !_dirty && _bakedScene == SceneManager.ActiveScene;
-    /// <summary>Milliseconds the last bake took.</summary>
-    public static double LastBakeMilliseconds { get; private set; }
+    public static bool IsBaked { get { var s = S; return s.Grid != null && !s._dirty && s._bakedScene == SceneManager.ActiveScene; } }
     /// <summary>Walkable cells of the current mesh.</summary>
     public static int WalkableCellCount => Grid?.WalkableCount ?? 0;
     /// <summary>Stopwatch ticks spent finding paths since the process started (benchmarks read it per frame).</summary>
     internal static long SearchTicks;
-    /// <summary>Bumped at each bake: agents re-place themselves and their paths when it changes.</summary>
-    public static int Version { get; private set; }
+
 
     /// <summary>Bake now from the active scene's static colliders.</summary>
     public static void Bake()
@@ -76,7 +88,7 @@ public static class NavMesh
         try
         {
             var sw = Stopwatch.StartNew();
-            Grid = NavGrid.Build(Settings, CollectSources(BakedColliders));
+            Grid = NavGridBaker.Build(Settings, CollectSources(BakedColliders));
             LastBakeMilliseconds = sw.Elapsed.TotalMilliseconds;
             _bakedScene = SceneManager.ActiveScene;
             _dirty = false;
@@ -101,23 +113,14 @@ public static class NavMesh
         Version++;
     }
 
-    internal static void Reset()
-    {
-        BakedColliders.Clear();
-        Grid = null;
-        _dirty = true;
-        _bakedScene = null;
-        Settings = new NavMeshBuildSettings();
-        Version++;
-    }
-
     /// <summary>The mesh for the active scene, baking it first if needed.</summary>
     internal static NavGrid? Current
     {
         get
         {
-            if (_dirty || _bakedScene != SceneManager.ActiveScene) Bake();
-            return Grid;
+            var s = S;
+            if (s._dirty || s._bakedScene != SceneManager.ActiveScene) { Bake(); return S.Grid; }
+            return s.Grid;
         }
     }
 
@@ -152,7 +155,7 @@ public static class NavMesh
     {
         ids.Clear();
         var list = new List<WorldShape>();
-        foreach (var c in World.FindAllIncludingInactive<Collider>())
+        foreach (var c in World.Current.Life.FindAllIncludingInactive<Collider>())
         {
             if (!c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             if (!IsBakeSource(c)) continue;

@@ -50,7 +50,8 @@ public sealed class CharacterBody : CapsuleCollider
     private bool _airborne;
     private float _jumpRequest;
 
-    private static readonly List<CharacterBody> Active = new();
+    private static List<CharacterBody> Active => World.Current.Get<ActiveSet>().List;
+    private sealed class ActiveSet { public readonly List<CharacterBody> List = new(); }
 
     public CharacterBody()
     {
@@ -107,7 +108,7 @@ public sealed class CharacterBody : CapsuleCollider
         FallDistance = 0f;
         _verticalSpeed = 0f;
         _airborne = false;
-        PhysicsWorld.SyncForQuery();
+        PhysicsWorld.Current.SyncForQuery();
     }
 
     /// <summary>Current vertical speed (up positive).</summary>
@@ -132,8 +133,6 @@ public sealed class CharacterBody : CapsuleCollider
         Active.Remove(this);
         base.OnDisable();
     }
-
-    internal static void ResetAll() => Active.Clear();
 
     internal static void StepAll(float dt)
     {

@@ -37,10 +37,10 @@ internal static class CharacterMotion
 
     // ---- the sweep primitive ----
 
-    private static JVector _sweepDir;
-    private static JVector _capsulePos;
-    private static float _capsuleRadius, _capsuleHalf;
-    private static Vector3 _overlapNormal;
+    [ThreadStatic] private static JVector _sweepDir;
+    [ThreadStatic] private static JVector _capsulePos;
+    [ThreadStatic] private static float _capsuleRadius, _capsuleHalf;
+    [ThreadStatic] private static Vector3 _overlapNormal;
     private static readonly DynamicTree.SweepCastFilterPre Pre = p => Physics.Queries.Accept(p);
     private static readonly DynamicTree.SweepCastFilterPost Post = r =>
     {
@@ -56,7 +56,7 @@ internal static class CharacterMotion
     private static bool ContactNormal(RigidBodyShape shape, JVector capsuleCenter, float radius, float half, out Vector3 outward, out float penetration)
     {
         var cap = new SupportPrimitives.Capsule(radius, half);
-        PhysicsWorld.PoseOf(shape, out JQuaternion qb, out JVector pb);
+        PhysicsWorld.Current.PoseOf(shape, out JQuaternion qb, out JVector pb);
         JQuaternion qa = JQuaternion.Identity;
         JVector pa = capsuleCenter;
         bool ok = NarrowPhase.Collision(in cap, in shape, in qa, in qb, in pa, in pb, out _, out _, out JVector n, out penetration);
@@ -81,7 +81,7 @@ internal static class CharacterMotion
         _overlapNormal = Vector3.Zero;
         JQuaternion q = JQuaternion.Identity;
         JVector o = _capsulePos, d = _sweepDir;
-        bool found = PhysicsWorld.J.DynamicTree.SweepCastCapsule(r, half, in q, in o, in d, dist, Pre, Post,
+        bool found = PhysicsWorld.Current.J.DynamicTree.SweepCastCapsule(r, half, in q, in o, in d, dist, Pre, Post,
             out var proxy, out _, out var pb, out var n, out float lambda);
         var cap = new SupportPrimitives.Capsule(r, half);
         Physics.Queries.SweepGroups(in cap, q, o, d, dist, r + half, Post, ref found, ref proxy, ref pb, ref n, ref lambda);
@@ -112,7 +112,8 @@ internal static class CharacterMotion
 
     // ---- depenetration ----
 
-    private static readonly List<IDynamicTreeProxy> Candidates = new();
+    [ThreadStatic] private static List<IDynamicTreeProxy>? _tCandidates;
+    private static List<IDynamicTreeProxy> Candidates => _tCandidates ??= new();
 
     /// <summary>Push the capsule out of whatever it overlaps, to a skin's distance.</summary>
     private static Vector3 Depenetrate(CharacterBody b, Vector3 feet)
@@ -125,9 +126,9 @@ internal static class CharacterMotion
             Vector3 ext = new(r, half + r, r);
             var box = new JBoundingBox(PhysicsWorld.ToJ(center - ext), PhysicsWorld.ToJ(center + ext));
             Candidates.Clear();
-            PhysicsWorld.J.DynamicTree.Query(Candidates, in box);
+            PhysicsWorld.Current.J.DynamicTree.Query(Candidates, in box);
             int fromTree = Candidates.Count;
-            PhysicsWorld.GatherInBox(in box, Physics.Queries.Members);
+            PhysicsWorld.Current.GatherInBox(in box, Physics.Queries.Members);
             foreach (var e in Physics.Queries.Members) Candidates.Add(e.Shape);
             Vector3 push = Vector3.Zero;
             float deepest = 0f;
@@ -331,6 +332,6 @@ internal static class CharacterMotion
     private static void Place(CharacterBody b, Vector3 feet)
     {
         if (feet != b.Transform.Position) b.Transform.Position = feet;
-        PhysicsWorld.SyncForQuery();
+        PhysicsWorld.Current.SyncForQuery();
     }
 }

@@ -39,7 +39,7 @@ public abstract class Collider : Component
     internal abstract WorldShape ComputeWorldShape();
 
     /// <summary>Called whenever a value that shapes the collider changes.</summary>
-    protected void ShapeChanged() => PhysicsWorld.OnShapeChanged(this);
+    protected void ShapeChanged() => PhysicsWorld.Current.OnShapeChanged(this);
 
     /// <summary>The point of the collider nearest to <paramref name="point"/> (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 point) => ComputeWorldShape().ClosestPoint(point);
@@ -53,10 +53,10 @@ public abstract class Collider : Component
         return true;
     }
 
-    protected override void OnEnable() => PhysicsWorld.Register(this);
-    protected override void OnDisable() => PhysicsWorld.Unregister(this);
+    protected override void OnEnable() => PhysicsWorld.Current.Register(this);
+    protected override void OnDisable() => PhysicsWorld.Current.Unregister(this);
     // A collider that is gone for good takes its ignored pairs with it (bodies come and go all game long).
-    protected override void OnDestroy() => PhysicsWorld.ForgetPairs(this);
+    protected override void OnDestroy() => PhysicsWorld.Current.ForgetPairs(this);
 }
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/> (both local, scaled by the transform).</summary>

@@ -5,9 +5,13 @@ namespace Holdout.Engine;
 /// measure the plain paths beside them in one run, and the tests run both to check they agree.</summary>
 internal static class CrowdFastPaths
 {
-    internal static bool Enabled = true;
+    private sealed class Switches { public bool Enabled = true, UseGrid = true, UsePairFilter = true, UsePathBudget = true; }
+    private static Switches S => World.Current.Session.Get<Switches>();
+    internal static bool Enabled { get => S.Enabled; set => S.Enabled = value; }
     /// <summary>Each fast path alone (for measuring which one helps where); each needs <see cref="Enabled"/> as well.</summary>
-    internal static bool UseGrid = true, UsePairFilter = true, UsePathBudget = true;
+    internal static bool UseGrid { get => S.UseGrid; set => S.UseGrid = value; }
+    internal static bool UsePairFilter { get => S.UsePairFilter; set => S.UsePairFilter = value; }
+    internal static bool UsePathBudget { get => S.UsePathBudget; set => S.UsePathBudget = value; }
     internal static bool Grid => Enabled && UseGrid;
     internal static bool PairFilter => Enabled && UsePairFilter;
     internal static bool PathBudget => Enabled && UsePathBudget;

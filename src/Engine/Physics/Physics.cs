@@ -18,12 +18,13 @@ public static class Physics
     private const int NeverHit = 1 << Layers.ViewModel;
 
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers { get => World.Current.Get<Switches>().QueriesHitTriggers; set => World.Current.Get<Switches>().QueriesHitTriggers = value; }
+    private sealed class Switches { public bool QueriesHitTriggers = true; }
 
     public static Vector3 Gravity
     {
-        get => PhysicsWorld.ToV(PhysicsWorld.J.Gravity);
-        set => PhysicsWorld.J.Gravity = PhysicsWorld.ToJ(value);
+        get => PhysicsWorld.ToV(PhysicsWorld.Current.J.Gravity);
+        set => PhysicsWorld.Current.J.Gravity = PhysicsWorld.ToJ(value);
     }
 
     // ---- pairs and layers ----
@@ -32,26 +33,26 @@ public static class Physics
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         if (a == null || b == null || a == b) return;
-        PhysicsWorld.SetIgnore(a, b, ignore);
+        PhysicsWorld.Current.SetIgnore(a, b, ignore);
     }
 
-    public static bool GetIgnoreCollision(Collider a, Collider b) => a != null && b != null && PhysicsWorld.IsIgnored(a, b);
+    public static bool GetIgnoreCollision(Collider a, Collider b) => a != null && b != null && PhysicsWorld.Current.IsIgnored(a, b);
 
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
-        PhysicsWorld.SetLayerCollision(layerA, layerB, !ignore);
+        PhysicsWorld.Current.SetLayerCollision(layerA, layerB, !ignore);
 
-    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !PhysicsWorld.LayersCollide(layerA, layerB);
+    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !PhysicsWorld.Current.LayersCollide(layerA, layerB);
 
     /// <summary>The layers a body on <paramref name="layer"/> collides with.</summary>
     public static int GetLayerCollisionMask(int layer)
     {
         int m = 0;
-        for (int i = 0; i < Layers.Count; i++) if (PhysicsWorld.LayersCollide(layer, i)) m |= 1 << i;
+        for (int i = 0; i < Layers.Count; i++) if (PhysicsWorld.Current.LayersCollide(layer, i)) m |= 1 << i;
         return m;
     }
 
     /// <summary>Copy every moved transform into the physics world now (queries do this by themselves).</summary>
-    public static void SyncTransforms() => PhysicsWorld.SyncAll();
+    public static void SyncTransforms() => PhysicsWorld.Current.SyncAll();
 
     // ---- ray casts ----
 
@@ -257,21 +258,26 @@ public static class Physics
     }
 
     /// <summary>The step of the physics world (frame phase 7): characters, agents, rigid bodies, triggers.</summary>
-    internal static void Simulate(float dt) => PhysicsWorld.Step(dt);
+    internal static void Simulate(float dt) => PhysicsWorld.Current.Step(dt);
 
     // ---- the query engine ----
 
-    /// <summary>One query at a time (main thread): the filter lives in statics so the Jitter callbacks allocate nothing.</summary>
+    /// <summary>One query at a time per thread (a query runs start to end on its thread): the filter lives in
+    /// thread statics so the Jitter callbacks allocate nothing and two worlds on two threads never mix.</summary>
     internal static class Queries
     {
-        private static int _mask;
-        private static bool _triggers;
-        private static Transform? _ignoreRoot;
-        private static Collider? _ignorePairsOf;
-        private static Func<Collider, bool>? _predicate;
-        private static Vector3 _origin, _dir;
-        private static readonly List<RaycastHit> Results = new();
-        private static readonly HashSet<Collider> Seen = new();
+        [ThreadStatic] private static PhysicsWorld? _world; // the world of the running query
+        private static PhysicsWorld W => _world!;
+        [ThreadStatic] private static int _mask;
+        [ThreadStatic] private static bool _triggers;
+        [ThreadStatic] private static Transform? _ignoreRoot;
+        [ThreadStatic] private static Collider? _ignorePairsOf;
+        [ThreadStatic] private static Func<Collider, bool>? _predicate;
+        [ThreadStatic] private static Vector3 _origin, _dir;
+        [ThreadStatic] private static List<RaycastHit>? _tResults;
+        private static List<RaycastHit> Results => _tResults ??= new();
+        [ThreadStatic] private static HashSet<Collider>? _tSeen;
+        private static HashSet<Collider> Seen => _tSeen ??= new();
 
         private static readonly DynamicTree.RayCastFilterPre RayPre = p => Accept(p);
         private static readonly DynamicTree.SweepCastFilterPre SweepPre = p => Accept(p);
@@ -298,7 +304,7 @@ public static class Physics
             if (float.IsPositiveInfinity(maxDistance) || maxDistance > 1e6f) maxDistance = 1e6f;
             SetFilter(f);
             _dir = direction;
-            PhysicsWorld.SyncForQuery();
+            W.SyncForQuery();
             Results.Clear();
             return true;
         }
@@ -306,12 +312,13 @@ public static class Physics
         internal static bool BeginOverlap(in QueryFilter f)
         {
             SetFilter(f);
-            PhysicsWorld.SyncForQuery();
+            W.SyncForQuery();
             return true;
         }
 
         private static void SetFilter(in QueryFilter f)
         {
+            _world = PhysicsWorld.Current;
             _mask = f.LayerMask & ~NeverHit;
             _triggers = f.Triggers == QueryTriggerInteraction.Collide || (f.Triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
             _ignoreRoot = f.IgnoreRoot;
@@ -337,7 +344,7 @@ public static class Physics
             if (!go.IsAlive) return false;
             if (c.IsTrigger && !_triggers) return false;
             if (_ignoreRoot != null && c.Transform.IsChildOf(_ignoreRoot)) return false;
-            if (_ignorePairsOf != null && (c == _ignorePairsOf || PhysicsWorld.IsIgnored(c, _ignorePairsOf))) return false;
+            if (_ignorePairsOf != null && (c == _ignorePairsOf || W.IsIgnored(c, _ignorePairsOf))) return false;
             if (_predicate != null && !_predicate(c)) return false;
             return true;
         }
@@ -358,7 +365,7 @@ public static class Physics
         internal static bool RayNearest(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
         {
             hit = default;
-            bool found = PhysicsWorld.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostNearest,
+            bool found = W.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostNearest,
                 out var proxy, out var normal, out float lambda);
             RayGroups(origin, dir, maxDistance, RayPostNearest, ref found, ref proxy, ref normal, ref lambda);
             if (!found) return false;
@@ -369,7 +376,7 @@ public static class Physics
         internal static void RayAll(Vector3 origin, Vector3 dir, float maxDistance)
         {
             _origin = origin;
-            PhysicsWorld.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostAll,
+            W.J.DynamicTree.RayCast(PhysicsWorld.ToJ(origin), PhysicsWorld.ToJ(dir), maxDistance, RayPre, RayPostAll,
                 out _, out _, out _);
             bool found = false; IDynamicTreeProxy? proxy = null; JVector normal = default; float lambda = 0f;
             RayGroups(origin, dir, maxDistance, RayPostAll, ref found, ref proxy, ref normal, ref lambda);
@@ -381,7 +388,7 @@ public static class Physics
             hit = default;
             _origin = origin;
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
-            bool found = PhysicsWorld.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostNearest,
+            bool found = W.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostNearest,
                 out var proxy, out _, out var pb, out var n, out float lambda);
             var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(MathF.Max(radius, 1e-4f));
             SweepGroups(in sphere, JQuaternion.Identity, o, d, maxDistance, MathF.Max(radius, 1e-4f), SweepPostNearest, ref found, ref proxy, ref pb, ref n, ref lambda);
@@ -391,7 +398,8 @@ public static class Physics
             return true;
         }
 
-        private static readonly List<Collider> StartedIn = new();
+        [ThreadStatic] private static List<Collider>? _tStartedIn;
+        private static List<Collider> StartedIn => _tStartedIn ??= new();
 
         /// <summary>A collider the sphere starts in that the cast moves deeper into: its centre is inside the
         /// shape, or it moves towards the shape's nearest point. Shapes are convex, so a cast that does not
@@ -424,7 +432,7 @@ public static class Physics
         {
             _origin = origin;
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
-            PhysicsWorld.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostAll,
+            W.J.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, maxDistance, SweepPre, SweepPostAll,
                 out _, out _, out _, out _, out _);
             var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(MathF.Max(radius, 1e-4f));
             bool found = false; IDynamicTreeProxy? proxy = null; JVector pb = default, n = default; float lambda = 0f;
@@ -449,7 +457,7 @@ public static class Physics
             _origin = center;
             JVector o = PhysicsWorld.ToJ(center), d = PhysicsWorld.ToJ(dir);
             JQuaternion q = PhysicsWorld.ToJ(rot);
-            bool found = PhysicsWorld.J.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, in q, in o, in d, maxDistance, SweepPre,
+            bool found = W.J.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, in q, in o, in d, maxDistance, SweepPre,
                 reportOverlap ? null : SweepPostNearest, out var proxy, out _, out var pb, out var n, out float lambda);
             var capsule = new Jitter2.Collision.SupportPrimitives.Capsule(MathF.Max(radius, 1e-4f), half);
             SweepGroups(in capsule, q, o, d, maxDistance, MathF.Max(radius, 1e-4f) + half, reportOverlap ? null : SweepPostNearest,
@@ -465,9 +473,9 @@ public static class Physics
         {
             var box = new JBoundingBox(PhysicsWorld.ToJ(position - extents), PhysicsWorld.ToJ(position + extents));
             Candidates.Clear();
-            PhysicsWorld.J.DynamicTree.Query(Candidates, in box);
+            W.J.DynamicTree.Query(Candidates, in box);
             int fromTree = Candidates.Count;
-            PhysicsWorld.GatherInBox(in box, Members);
+            W.GatherInBox(in box, Members);
             foreach (var e in Members) Candidates.Add(e.Shape);
             JQuaternion qa = PhysicsWorld.ToJ(rotation);
             JVector pa = PhysicsWorld.ToJ(position);
@@ -480,7 +488,7 @@ public static class Physics
                 var shape = (RigidBodyShape)p;
                 var c = ((IColliderShape)p).Owner;
                 if (into != null && Seen.Contains(c)) continue;
-                PhysicsWorld.PoseOf(shape, out JQuaternion qb, out JVector pb);
+                W.PoseOf(shape, out JQuaternion qb, out JVector pb);
                 if (!NarrowPhase.Overlap(in support, in shape, in qa, in qb, in pa, in pb)) continue;
                 any = true;
                 if (stopAtFirst) return true;
@@ -489,21 +497,23 @@ public static class Physics
             return any;
         }
 
-        private static readonly List<IDynamicTreeProxy> Candidates = new();
-        internal static readonly List<PhysicsWorld.ColliderEntry> Members = new();
+        [ThreadStatic] private static List<IDynamicTreeProxy>? _tCandidates;
+        private static List<IDynamicTreeProxy> Candidates => _tCandidates ??= new();
+        [ThreadStatic] private static List<PhysicsWorld.ColliderEntry>? _tMembers;
+        internal static List<PhysicsWorld.ColliderEntry> Members => _tMembers ??= new();
 
         /// <summary>Ray against the members of moving groups, merged into the tree's answer through the same post filter.</summary>
         internal static void RayGroups(Vector3 origin, Vector3 dir, float maxDistance, DynamicTree.RayCastFilterPost post,
             ref bool found, ref IDynamicTreeProxy? proxy, ref JVector normal, ref float lambda)
         {
-            PhysicsWorld.GatherAlongRay(origin, dir, maxDistance, 0f, Members);
+            W.GatherAlongRay(origin, dir, maxDistance, 0f, Members);
             if (Members.Count == 0) return;
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
             foreach (var e in Members)
             {
                 if (!AcceptCollider(e.Collider)) continue;
                 var shape = e.Shape;
-                PhysicsWorld.PoseOf(shape, out JQuaternion q, out JVector p);
+                W.PoseOf(shape, out JQuaternion q, out JVector p);
                 if (!NarrowPhase.RayCast(in shape, in q, in p, in o, in d, out float l, out JVector n) || l > maxDistance) continue;
                 if (found && l >= lambda) continue;
                 if (!post(new DynamicTree.RayCastResult { Entity = shape, Lambda = l, Normal = n })) continue;
@@ -516,14 +526,14 @@ public static class Physics
             DynamicTree.SweepCastFilterPost? post, ref bool found, ref IDynamicTreeProxy? proxy, ref JVector pointB, ref JVector normal, ref float lambda)
             where T : ISupportMappable
         {
-            PhysicsWorld.GatherAlongRay(PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, Members);
+            W.GatherAlongRay(PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, Members);
             if (Members.Count == 0) return;
             JVector zero = JVector.Zero;
             foreach (var e in Members)
             {
                 if (!AcceptCollider(e.Collider)) continue;
                 var shape = e.Shape;
-                PhysicsWorld.PoseOf(shape, out JQuaternion q, out JVector p);
+                W.PoseOf(shape, out JQuaternion q, out JVector p);
                 if (!NarrowPhase.Sweep(in support, in shape, in orientation, in q, in origin, in p, in dir, in zero,
                         out JVector pa, out JVector pb, out JVector n, out float l) || l > maxDistance) continue;
                 if (found && l >= lambda) continue;

@@ -6,11 +6,15 @@ namespace Holdout.Engine;
 /// navigation mesh and every agent's path, near the main camera. Runs after the physics step.</summary>
 public static class PhysicsDebug
 {
-    public static bool DrawColliders { get; set; } = true;
-    public static bool DrawNavMesh { get; set; } = true;
-    public static bool DrawPaths { get; set; } = true;
+    private sealed class Switches { public bool DrawColliders = true, DrawNavMesh = true, DrawPaths = true; public float Range = 80f; }
+    private sealed class Cache { public readonly List<(Vector3 a, Vector3 b)> Outline = new(); public int OutlineVersion = -1; }
+    private static Switches W => World.Current.Session.Get<Switches>();
+    private static Cache C => World.Current.Get<Cache>();
+    public static bool DrawColliders { get => W.DrawColliders; set => W.DrawColliders = value; }
+    public static bool DrawNavMesh { get => W.DrawNavMesh; set => W.DrawNavMesh = value; }
+    public static bool DrawPaths { get => W.DrawPaths; set => W.DrawPaths = value; }
     /// <summary>Only things this close to the camera are drawn.</summary>
-    public static float Range { get; set; } = 80f;
+    public static float Range { get => W.Range; set => W.Range = value; }
 
     public static readonly Color StaticColor = new(0.55f, 0.85f, 0.55f);
     public static readonly Color MoverColor = new(0.35f, 0.65f, 1f);
@@ -20,8 +24,8 @@ public static class PhysicsDebug
     public static readonly Color NavColor = new(0.2f, 0.95f, 0.95f);
     public static readonly Color PathColor = new(1f, 0.3f, 0.9f);
 
-    private static readonly List<(Vector3 a, Vector3 b)> Outline = new();
-    private static int _outlineVersion = -1;
+    private static List<(Vector3 a, Vector3 b)> Outline => C.Outline;
+    private static int _outlineVersion { get => C.OutlineVersion; set => C.OutlineVersion = value; }
 
     internal static void Fill()
     {
@@ -31,7 +35,7 @@ public static class PhysicsDebug
         float r2 = Range * Range;
         if (DrawColliders)
         {
-            foreach (var e in PhysicsWorld.AllEntries)
+            foreach (var e in PhysicsWorld.Current.AllEntries)
             {
                 var c = e.Collider;
                 if (!c.GameObject.IsAlive || c.GameObject.Layer == Layers.ViewModel) continue;

@@ -1,36 +1,14 @@
-using System.Runtime.CompilerServices;
-
 namespace Holdout.Engine;
 
-/// <summary>Hooks physics and navigation into the frame as soon as the engine assembly loads: the step runs in
-/// frame phase 7, the navigation mesh is baked when a scene has been built, and a reset drops everything.</summary>
+/// <summary>Frame phase 7: the physics step, the developer keys and the debug drawing. The engine calls it
+/// directly; the scene loader calls the navigation bake and the physics release between scenes.</summary>
 internal static class PhysicsSystem
 {
-    private static bool _installed;
-
-#pragma warning disable CA2255 // the engine's own wiring, not a library consumer's
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install()
+    internal static void Step(float dt)
     {
-        if (_installed) return;
-        _installed = true;
-        Engine.SimulationPhase += dt =>
-        {
-            Physics.Simulate(dt);
-            DeveloperKeys.Poll();
-            PhysicsDebug.Fill();
-        };
-        SceneManager.SceneBuilt += NavMesh.OnSceneBuilt;
-        SceneManager.SceneCleared += PhysicsWorld.ReleaseBetweenScenes;
-        Engine.Resetting += () =>
-        {
-            CharacterBody.ResetAll();
-            NavAgents.Reset();
-            PhysicsWorld.Reset();
-            NavMesh.Reset();
-            Physics.QueriesHitTriggers = true;
-        };
+        Physics.Simulate(dt);
+        DeveloperKeys.Poll();
+        PhysicsDebug.Fill();
     }
 }
 
@@ -39,7 +17,8 @@ internal static class PhysicsSystem
 /// without that (scripted input, tools) switch it on.</summary>
 public static class DeveloperKeys
 {
-    public static bool Enabled { get; set; }
+    private sealed class Flag { public bool Enabled; }
+    public static bool Enabled { get => World.Current.Session.Get<Flag>().Enabled; set => World.Current.Session.Get<Flag>().Enabled = value; }
 
     internal static void Poll()
     {

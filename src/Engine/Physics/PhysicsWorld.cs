@@ -38,8 +38,11 @@ internal sealed class ColliderOffsetShape(Collider owner, RigidBodyShape inner, 
 /// <summary>The bridge to Jitter2: one Jitter world holding a body per collider (or per rigid body, with its
 /// colliders as shapes). Transforms are copied in cheaply by their version numbers before every step and query;
 /// simulated bodies are copied back out after the step. Main thread only.</summary>
-internal static class PhysicsWorld
+internal sealed class PhysicsWorld : IRetire
 {
+    /// <summary>The physics of the current world.</summary>
+    internal static PhysicsWorld Current => World.Current.Get<PhysicsWorld>();
+
     /// <summary>What the physics world keeps per registered collider.</summary>
     internal sealed class ColliderEntry
     {
@@ -92,30 +95,47 @@ internal static class PhysicsWorld
     }
 
 
-    private static readonly Dictionary<Transform, LazyGroup> Groups = new();
-    private static readonly List<LazyGroup> DirtyGroups = new();
-    internal static int DirtyGroupCount => DirtyGroups.Count;
+    internal readonly Dictionary<Transform, LazyGroup> Groups = new();
+    private readonly List<LazyGroup> DirtyGroups = new();
+    internal int DirtyGroupCount => DirtyGroups.Count;
 
-    internal static Jitter2.World J = NewWorld();
-    private static readonly List<ColliderEntry> Entries = new();
-    private static readonly List<ColliderEntry> Triggers = new();
-    internal static readonly List<Rigidbody> Bodies = new();
-    private static readonly HashSet<long> IgnoredPairs = new();
+    internal Jitter2.World J;
+    private readonly List<ColliderEntry> Entries = new();
+    private readonly List<ColliderEntry> Triggers = new();
+    internal readonly List<Rigidbody> Bodies = new();
+    private readonly HashSet<long> IgnoredPairs = new();
     /// <summary>Collider pairs told to ignore each other (soak diagnostics).</summary>
-    internal static int IgnoredPairCount => IgnoredPairs.Count;
-    private static readonly uint[] LayerCollision = CreateLayerMatrix();
-    private static double _accumulator;
+    internal int IgnoredPairCount => IgnoredPairs.Count;
+    private readonly uint[] LayerCollision = CreateLayerMatrix();
+
+    public PhysicsWorld()
+    {
+        J = NewWorld();
+        TriggerContacts = new TriggerContacts(this);
+        Grid = new GroupGrid(this);
+    }
+
+    /// <summary>The world ends: colliders forget their entries and Jitter lets go of its memory.</summary>
+    public void Retire()
+    {
+        foreach (var e in Entries) e.Collider.Registration = null;
+        Entries.Clear(); Triggers.Clear(); Bodies.Clear(); IgnoredPairs.Clear(); IgnoredPartners.Clear();
+        Groups.Clear(); DirtyGroups.Clear(); Grid.ClearGrid();
+        TriggerContacts.Clear();
+        J.Dispose();
+    }
+    private double _accumulator;
     internal const float FixedStep = 1f / 60f;
     private const int MaxStepsPerFrame = 20;
 
-    internal static IReadOnlyList<ColliderEntry> AllEntries => Entries;
+    internal IReadOnlyList<ColliderEntry> AllEntries => Entries;
 
-    private static Jitter2.World NewWorld()
+    private Jitter2.World NewWorld()
     {
         var w = new Jitter2.World
         {
             Gravity = new JVector(0, -9.81f, 0),
-            BroadPhaseFilter = new PairFilter(),
+            BroadPhaseFilter = new PairFilter(this),
         };
         w.SolverIterations = (8, 4);
         w.DynamicTree.Filter = TreeFilter;
@@ -138,33 +158,19 @@ internal static class PhysicsWorld
         static void Clear(uint[] m, int a, int b) { m[a] &= ~(1u << b); m[b] &= ~(1u << a); }
     }
 
-    internal static void Reset()
-    {
-        foreach (var e in Entries) e.Collider.Registration = null;
-        Entries.Clear(); Triggers.Clear(); Bodies.Clear(); IgnoredPairs.Clear(); IgnoredPartners.Clear();
-        Groups.Clear(); DirtyGroups.Clear(); ClearGrid();
-        TriggerPairs.Clear(); TriggerPairsNext.Clear();
-        var fresh = CreateLayerMatrix();
-        Array.Copy(fresh, LayerCollision, fresh.Length);
-        J.Dispose();
-        J = NewWorld();
-        _accumulator = 0;
-        Transform.ClearMovedWatched();
-    }
-
     /// <summary>Between scenes. Jitter's tree keeps removed proxies in the tail of its list of moved ones and
     /// clears one slot a step, so after a crowd it held hundreds of dead enemies well past their death. With no
     /// collider left the world starts fresh; with survivors (objects kept across scenes) it is trimmed, which
     /// drops that tail but for its first few slots, and the next level's first movements overwrite those.</summary>
-    internal static void ReleaseBetweenScenes()
+    internal void ReleaseBetweenScenes()
     {
         if (Entries.Count > 0 || Bodies.Count > 0)
         {
             J.Trim();
             return;
         }
-        Groups.Clear(); DirtyGroups.Clear(); ClearGrid();
-        TriggerPairs.Clear(); TriggerPairsNext.Clear();
+        Groups.Clear(); DirtyGroups.Clear(); Grid.ClearGrid();
+        TriggerContacts.Clear();
         J.Dispose();
         J = NewWorld();
         _accumulator = 0;
@@ -181,17 +187,17 @@ internal static class PhysicsWorld
     internal static Quaternion ToQ(JQuaternion q) => Unsafe.As<JQuaternion, Quaternion>(ref q);
 
     // ---- layers and pairs ----
-    internal static bool LayersCollide(int a, int b) =>
+    internal bool LayersCollide(int a, int b) =>
         (uint)a < Layers.Count && (uint)b < Layers.Count && (LayerCollision[a] & (1u << b)) != 0;
 
-    internal static void SetLayerCollision(int a, int b, bool collide)
+    internal void SetLayerCollision(int a, int b, bool collide)
     {
         if ((uint)a >= Layers.Count || (uint)b >= Layers.Count) return;
         if (collide) { LayerCollision[a] |= 1u << b; LayerCollision[b] |= 1u << a; }
         else { LayerCollision[a] &= ~(1u << b); LayerCollision[b] &= ~(1u << a); }
     }
 
-    private static long PairKey(Collider a, Collider b)
+    internal static long PairKey(Collider a, Collider b)
     {
         int x = a.ColliderId, y = b.ColliderId;
         if (x > y) (x, y) = (y, x);
@@ -199,9 +205,9 @@ internal static class PhysicsWorld
     }
 
     /// <summary>For each collider in an ignored pair, the other ones, so a destroyed collider's pairs can go.</summary>
-    private static readonly Dictionary<int, List<int>> IgnoredPartners = new();
+    private readonly Dictionary<int, List<int>> IgnoredPartners = new();
 
-    internal static void SetIgnore(Collider a, Collider b, bool ignore)
+    internal void SetIgnore(Collider a, Collider b, bool ignore)
     {
         if (ignore)
         {
@@ -216,14 +222,14 @@ internal static class PhysicsWorld
         }
     }
 
-    private static List<int> Partners(int id)
+    private List<int> Partners(int id)
     {
         if (!IgnoredPartners.TryGetValue(id, out var list)) IgnoredPartners[id] = list = new List<int>();
         return list;
     }
 
     /// <summary>Drop every ignored pair of a destroyed collider.</summary>
-    internal static void ForgetPairs(Collider c)
+    internal void ForgetPairs(Collider c)
     {
         if (!IgnoredPartners.Remove(c.ColliderId, out var partners)) return;
         foreach (int other in partners)
@@ -238,17 +244,17 @@ internal static class PhysicsWorld
         }
     }
 
-    internal static bool IsIgnored(Collider a, Collider b) => IgnoredPairs.Count > 0 && IgnoredPairs.Contains(PairKey(a, b));
+    internal bool IsIgnored(Collider a, Collider b) => IgnoredPairs.Count > 0 && IgnoredPairs.Contains(PairKey(a, b));
 
     /// <summary>Whether two colliders make contact: neither a trigger, layers collide, pair not ignored.</summary>
-    internal static bool ShouldCollide(Collider a, Collider b) =>
+    internal bool ShouldCollide(Collider a, Collider b) =>
         !a.IsTrigger && !b.IsTrigger && LayersCollide(a.GameObject.Layer, b.GameObject.Layer) && !IsIgnored(a, b);
 
     /// <summary>Which proxies the tree pairs up. Jitter's own rule (two shapes of one body never pair), and two
     /// static bodies never pair either: they cannot touch, yet a crowd's hit boxes synced into the tree made a
     /// pair with every overlapping hit box of their neighbours, kept for as long as they stood together
     /// (hundreds of thousands of pairs round a player, each looked at every step).</summary>
-    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is RigidBodyShape ra && proxyB is RigidBodyShape rb)
         {
@@ -258,17 +264,17 @@ internal static class PhysicsWorld
         return true;
     }
 
-    private sealed class PairFilter : IBroadPhaseFilter
+    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-            return ShouldCollide(a.Owner, b.Owner);
+            return world.ShouldCollide(a.Owner, b.Owner);
         }
     }
 
     // ---- registration ----
-    internal static void Register(Collider c)
+    internal void Register(Collider c)
     {
         if (c.Registration != null) return;
         var e = new ColliderEntry(c);
@@ -287,7 +293,7 @@ internal static class PhysicsWorld
         NavMesh.OnStaticGeometryChanged(c, added: true);
     }
 
-    internal static void Unregister(Collider c)
+    internal void Unregister(Collider c)
     {
         var e = c.Registration;
         if (e == null) return;
@@ -301,7 +307,7 @@ internal static class PhysicsWorld
         NavMesh.OnStaticGeometryChanged(c, added: false);
     }
 
-    private static void RemoveAt(List<ColliderEntry> list, int index, Func<ColliderEntry, int> get, Action<ColliderEntry, int> set)
+    private void RemoveAt(List<ColliderEntry> list, int index, Func<ColliderEntry, int> get, Action<ColliderEntry, int> set)
     {
         int last = list.Count - 1;
         if (index < 0 || index > last) return;
@@ -309,13 +315,13 @@ internal static class PhysicsWorld
         list.RemoveAt(last);
     }
 
-    private static void Watch(ColliderEntry e, Transform t)
+    private void Watch(ColliderEntry e, Transform t)
     {
         (t.Watchers ??= new List<object>()).Add(e);
         e.Watched = t;
     }
 
-    private static void Unwatch(ColliderEntry e)
+    private void Unwatch(ColliderEntry e)
     {
         var t = e.Watched;
         if (t?.Watchers == null) return;
@@ -325,7 +331,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>A value that shapes the collider changed: rebuild its Jitter body.</summary>
-    internal static void OnShapeChanged(Collider c)
+    internal void OnShapeChanged(Collider c)
     {
         var e = c.Registration;
         if (e == null) return;
@@ -339,7 +345,7 @@ internal static class PhysicsWorld
         NavMesh.OnStaticGeometryChanged(c);
     }
 
-    private static RigidBodyShape CreateShape(Collider owner, in WorldShape ws)
+    private RigidBodyShape CreateShape(Collider owner, in WorldShape ws)
     {
         switch (ws.Kind)
         {
@@ -352,7 +358,7 @@ internal static class PhysicsWorld
         }
     }
 
-    private static void BuildBody(ColliderEntry e)
+    private void BuildBody(ColliderEntry e)
     {
         var c = e.Collider;
         var ws = c.ComputeWorldShape();
@@ -391,7 +397,7 @@ internal static class PhysicsWorld
         e.Body = b;
     }
 
-    private static void DestroyBody(ColliderEntry e)
+    private void DestroyBody(ColliderEntry e)
     {
         if (e.Body == null) return;
         if (e.Rigidbody != null)
@@ -405,7 +411,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>A rigid body component came or went: its object's colliders re-attach.</summary>
-    internal static void ReattachUnder(Transform root)
+    internal void ReattachUnder(Transform root)
     {
         foreach (var c in root.GameObject.GetComponentsInChildren<Collider>(true))
         {
@@ -417,7 +423,7 @@ internal static class PhysicsWorld
 
     // ---- lazy groups ----
 
-    private static void JoinGroup(ColliderEntry e)
+    private void JoinGroup(ColliderEntry e)
     {
         e.Pending = false;
         var c = e.Collider;
@@ -428,16 +434,16 @@ internal static class PhysicsWorld
         if (root == null) return;
         if (!Groups.TryGetValue(root, out var g)) Groups[root] = g = new LazyGroup(root);
         g.Members.Add(e);
-        Invalidate(g);
+        Grid.Invalidate(g);
         e.Group = g;
     }
 
-    private static void LeaveGroup(ColliderEntry e)
+    private void LeaveGroup(ColliderEntry e)
     {
         var g = e.Group;
         if (g == null) return;
         g.Members.Remove(e);
-        Invalidate(g);
+        Grid.Invalidate(g);
         if (g.Members.Count == 0)
         {
             Groups.Remove(g.Root);
@@ -445,20 +451,20 @@ internal static class PhysicsWorld
             // list: every dead enemy stayed there (and kept its whole object tree alive).
             if (g.Listed) { g.Listed = false; DirtyGroups.Remove(g); }
             g.Dirty = false;
-            Unfile(g);
-            DropMoved(g);
+            Grid.Unfile(g);
+            Grid.DropMoved(g);
         }
         e.Group = null;
         e.Pending = false;
     }
 
-    private static void MarkPending(ColliderEntry e)
+    private void MarkPending(ColliderEntry e)
     {
         // Only the version here: reading the pose or scale would refresh every moved joint's world matrix.
         if (e.Collider.Transform.Version == e.Version) return;
         var g = e.Group!;
         // Moved again: the bound must follow even while the proxy waits.
-        Invalidate(g);
+        Grid.Invalidate(g);
         e.Pending = true;
         if (!g.Dirty)
         {
@@ -467,9 +473,9 @@ internal static class PhysicsWorld
         }
     }
 
-    private static readonly List<ColliderEntry> GroupScratch = new();
+    private readonly List<ColliderEntry> GroupScratch = new();
 
-    private static void SyncGroup(LazyGroup g)
+    private void SyncGroup(LazyGroup g)
     {
         g.Dirty = false;
         // A rescaled member rebuilds its body and rejoins the group: sync from a copy.
@@ -483,7 +489,7 @@ internal static class PhysicsWorld
         GroupScratch.Clear();
     }
 
-    private static void UpdatePose(ColliderEntry e)
+    private void UpdatePose(ColliderEntry e)
     {
         int v = e.Collider.Transform.Version;
         if (e.PoseVersion == v) return;
@@ -502,7 +508,7 @@ internal static class PhysicsWorld
         e.PoseVersion = v;
     }
 
-    private static void EnsureBound(LazyGroup g)
+    internal void EnsureBound(LazyGroup g)
     {
         if (g.BoundValid) return;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
@@ -517,7 +523,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Where a shape is now: a group member's current pose (its tree proxy may lag), else its body's.</summary>
-    internal static void PoseOf(RigidBodyShape shape, out JQuaternion orientation, out JVector position)
+    internal void PoseOf(RigidBodyShape shape, out JQuaternion orientation, out JVector position)
     {
         if (shape is IColliderShape { Owner.Registration: { Group: not null } e } && ReferenceEquals(e.Shape, shape))
         {
@@ -531,7 +537,7 @@ internal static class PhysicsWorld
 
     /// <summary>The group members a ray (or a shape of reach <paramref name="inflate"/> swept along it) could touch,
     /// tested by queries directly: group members never answer through the tree.</summary>
-    internal static void GatherAlongRay(Vector3 origin, Vector3 dir, float maxDistance, float inflate, List<ColliderEntry> into)
+    internal void GatherAlongRay(Vector3 origin, Vector3 dir, float maxDistance, float inflate, List<ColliderEntry> into)
     {
         into.Clear();
         if (Groups.Count == 0) return;
@@ -542,17 +548,17 @@ internal static class PhysicsWorld
             foreach (var g in Groups.Values) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, false);
             return;
         }
-        if (!GroupsAlongRay(origin, dir, maxDistance, inflate + 1e-3f))
+        if (!Grid.GroupsAlongRay(origin, dir, maxDistance, inflate + 1e-3f))
         {
             // The cells would hold more than the whole list: a cast through the middle of a dense crowd.
             foreach (var g in Groups.Values) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, true);
             return;
         }
-        foreach (var g in Gathered) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, true);
-        Gathered.Clear(); // holds no one past the query
+        foreach (var g in Grid.Gathered) AlongRay(g, origin, dir, inv, maxDistance, inflate, pad, into, true);
+        Grid.Gathered.Clear(); // holds no one past the query
     }
 
-    private static void AlongRay(LazyGroup g, Vector3 origin, Vector3 dir, Vector3 inv, float maxDistance, float inflate, Vector3 pad,
+    private void AlongRay(LazyGroup g, Vector3 origin, Vector3 dir, Vector3 inv, float maxDistance, float inflate, Vector3 pad,
         List<ColliderEntry> into, bool cull)
     {
         EnsureBound(g);
@@ -578,7 +584,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>The group members whose box meets the given box.</summary>
-    internal static void GatherInBox(Vector3 min, Vector3 max, List<ColliderEntry> into)
+    internal void GatherInBox(Vector3 min, Vector3 max, List<ColliderEntry> into)
     {
         into.Clear();
         if (Groups.Count == 0) return;
@@ -589,12 +595,12 @@ internal static class PhysicsWorld
             foreach (var g in Groups.Values) InBox(g, min, max, into);
             return;
         }
-        GroupsInBox(min, max);
-        foreach (var g in Gathered) InBox(g, min, max, into);
-        Gathered.Clear();
+        Grid.GroupsInBox(min, max);
+        foreach (var g in Grid.Gathered) InBox(g, min, max, into);
+        Grid.Gathered.Clear();
     }
 
-    private static void InBox(LazyGroup g, Vector3 min, Vector3 max, List<ColliderEntry> into)
+    private void InBox(LazyGroup g, Vector3 min, Vector3 max, List<ColliderEntry> into)
     {
         EnsureBound(g);
         if (!BoxesMeet(g.Min, g.Max, min, max)) return;
@@ -602,13 +608,13 @@ internal static class PhysicsWorld
             if (BoxesMeet(e.PoseMin, e.PoseMax, min, max)) into.Add(e);
     }
 
-    internal static void GatherInBox(in JBoundingBox box, List<ColliderEntry> into) => GatherInBox(ToV(box.Min), ToV(box.Max), into);
+    internal void GatherInBox(in JBoundingBox box, List<ColliderEntry> into) => GatherInBox(ToV(box.Min), ToV(box.Max), into);
 
     private static bool BoxesMeet(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
         aMax.X >= bMin.X && aMin.X <= bMax.X && aMax.Y >= bMin.Y && aMin.Y <= bMax.Y && aMax.Z >= bMin.Z && aMin.Z <= bMax.Z;
 
     /// <summary>Sync the groups whose bound meets the box (and that have a member on one of <paramref name="layers"/>).</summary>
-    internal static void SyncInBox(Vector3 min, Vector3 max, uint layers = uint.MaxValue)
+    internal void SyncInBox(Vector3 min, Vector3 max, uint layers = uint.MaxValue)
     {
         if (DirtyGroups.Count == 0) return;
         Vector3 pad = new(1e-3f);
@@ -616,15 +622,15 @@ internal static class PhysicsWorld
         if (CrowdFastPaths.Grid)
         {
             // Through the grid: the groups filed near the box, not every moved group in the level.
-            GroupsInBox(min, max);
-            foreach (var g in Gathered)
+            Grid.GroupsInBox(min, max);
+            foreach (var g in Grid.Gathered)
             {
                 if (!g.Dirty) continue;
                 if (g.Max.X < min.X || g.Min.X > max.X || g.Max.Y < min.Y || g.Min.Y > max.Y || g.Max.Z < min.Z || g.Min.Z > max.Z) continue;
                 if (layers != uint.MaxValue && !AnyOn(g, layers)) continue;
                 SyncGroup(g);
             }
-            Gathered.Clear();
+            Grid.Gathered.Clear();
             return;
         }
         for (int i = DirtyGroups.Count - 1; i >= 0; i--)
@@ -639,16 +645,16 @@ internal static class PhysicsWorld
         }
     }
 
-    private static bool AnyOn(LazyGroup g, uint layers)
+    private bool AnyOn(LazyGroup g, uint layers)
     {
         foreach (var e in g.Members)
             if ((layers & (1u << e.Collider.GameObject.Layer)) != 0) return true;
         return false;
     }
 
-    internal static void SyncInBox(in JBoundingBox box) => SyncInBox(ToV(box.Min), ToV(box.Max));
+    internal void SyncInBox(in JBoundingBox box) => SyncInBox(ToV(box.Min), ToV(box.Max));
 
-    private static void RemoveDirtyAt(int i)
+    private void RemoveDirtyAt(int i)
     {
         int last = DirtyGroups.Count - 1;
         DirtyGroups[i].Listed = false;
@@ -656,176 +662,15 @@ internal static class PhysicsWorld
         DirtyGroups.RemoveAt(last);
     }
 
-    private static void SyncAllGroups()
+    private void SyncAllGroups()
     {
         foreach (var g in DirtyGroups) { g.Listed = false; if (g.Dirty) SyncGroup(g); }
         DirtyGroups.Clear();
     }
 
-    // ---- the grid of moving groups ----
-    // Queries used to test every group's bound: with hundreds of soldiers each sight cast cost a pass over all
-    // of them. Groups are filed in square cells (x, z) by their bound grown by a margin, and re-filed only when
-    // the bound leaves that margin; a query visits the cells it crosses.
+    // ---- the grid of moving groups (GroupGrid) ----
 
-    private const float GridCell = 4f, GridMargin = 0.75f;
-    private static readonly Dictionary<long, List<LazyGroup>> GridCells = new();
-    private static readonly List<LazyGroup> MovedGroups = new();
-    /// <summary>What the last grid walk found.</summary>
-    private static readonly List<LazyGroup> Gathered = new();
-    private static int _gatherStamp;
-    /// <summary>Filings over all cells (a group under four cells counts four).</summary>
-    private static int _gridEntries;
-    private static int _gridX0 = int.MaxValue, _gridZ0 = int.MaxValue, _gridX1 = int.MinValue, _gridZ1 = int.MinValue;
-
-    private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
-    private static int CellOf(float v) => (int)MathF.Floor(v / GridCell);
-
-    private static void Invalidate(LazyGroup g)
-    {
-        g.BoundValid = false;
-        if (g.MovedIndex < 0) { g.MovedIndex = MovedGroups.Count; MovedGroups.Add(g); }
-    }
-
-    private static void DropMoved(LazyGroup g)
-    {
-        int i = g.MovedIndex;
-        if (i < 0) return;
-        int last = MovedGroups.Count - 1;
-        if (i != last) { MovedGroups[i] = MovedGroups[last]; MovedGroups[i].MovedIndex = i; }
-        MovedGroups.RemoveAt(last);
-        g.MovedIndex = -1;
-    }
-
-    private static void ClearGrid()
-    {
-        GridCells.Clear(); MovedGroups.Clear(); Gathered.Clear(); _gridEntries = 0;
-        _gridX0 = _gridZ0 = int.MaxValue; _gridX1 = _gridZ1 = int.MinValue;
-    }
-
-    private static void Unfile(LazyGroup g)
-    {
-        if (!g.InGrid) return;
-        for (int z = g.CellZ0; z <= g.CellZ1; z++)
-        for (int x = g.CellX0; x <= g.CellX1; x++)
-        {
-            long k = CellKey(x, z);
-            if (!GridCells.TryGetValue(k, out var list)) continue;
-            int i = list.IndexOf(g);
-            if (i >= 0) { list[i] = list[^1]; list.RemoveAt(list.Count - 1); _gridEntries--; }
-            if (list.Count == 0) GridCells.Remove(k);
-        }
-        g.InGrid = false;
-    }
-
-    /// <summary>Re-file the groups that moved since the last query, where their bound left its margin.</summary>
-    private static void RefreshGrid()
-    {
-        for (int i = 0; i < MovedGroups.Count; i++)
-        {
-            var g = MovedGroups[i];
-            g.MovedIndex = -1;
-            if (g.Members.Count == 0) continue;
-            EnsureBound(g);
-            if (g.InGrid && g.Min.X >= g.LooseMin.X && g.Min.Z >= g.LooseMin.Z && g.Max.X <= g.LooseMax.X && g.Max.Z <= g.LooseMax.Z) continue;
-            Unfile(g);
-            g.LooseMin = g.Min - new Vector3(GridMargin);
-            g.LooseMax = g.Max + new Vector3(GridMargin);
-            g.CellX0 = CellOf(g.LooseMin.X); g.CellZ0 = CellOf(g.LooseMin.Z);
-            g.CellX1 = CellOf(g.LooseMax.X); g.CellZ1 = CellOf(g.LooseMax.Z);
-            for (int z = g.CellZ0; z <= g.CellZ1; z++)
-            for (int x = g.CellX0; x <= g.CellX1; x++)
-            {
-                long k = CellKey(x, z);
-                if (!GridCells.TryGetValue(k, out var list)) GridCells[k] = list = new List<LazyGroup>(4);
-                list.Add(g);
-                _gridEntries++;
-            }
-            g.InGrid = true;
-            _gridX0 = Math.Min(_gridX0, g.CellX0); _gridZ0 = Math.Min(_gridZ0, g.CellZ0);
-            _gridX1 = Math.Max(_gridX1, g.CellX1); _gridZ1 = Math.Max(_gridZ1, g.CellZ1);
-        }
-        MovedGroups.Clear();
-    }
-
-    private static void TakeCell(int x, int z)
-    {
-        if (!GridCells.TryGetValue(CellKey(x, z), out var list)) return;
-        foreach (var g in list)
-        {
-            if (g.Stamp == _gatherStamp) continue;
-            g.Stamp = _gatherStamp;
-            Gathered.Add(g);
-        }
-    }
-
-    private static void BeginGather()
-    {
-        RefreshGrid();
-        Gathered.Clear();
-        if (++_gatherStamp == int.MaxValue) { _gatherStamp = 1; foreach (var g in Groups.Values) g.Stamp = 0; }
-    }
-
-    private static void EndGather()
-    {
-        // Bounds are valid for everything filed: refreshed above, or unmoved since.
-        foreach (var g in Gathered) EnsureBound(g);
-    }
-
-    /// <summary>The groups filed under the cells a box covers (a superset of those whose bound meets it).</summary>
-    private static void GroupsInBox(Vector3 min, Vector3 max)
-    {
-        BeginGather();
-        int x0 = Math.Max(CellOf(min.X), _gridX0), x1 = Math.Min(CellOf(max.X), _gridX1);
-        int z0 = Math.Max(CellOf(min.Z), _gridZ0), z1 = Math.Min(CellOf(max.Z), _gridZ1);
-        for (int z = z0; z <= z1; z++)
-        for (int x = x0; x <= x1; x++) TakeCell(x, z);
-        EndGather();
-    }
-
-    /// <summary>The groups filed under the cells a ray (grown by <paramref name="pad"/>) crosses: row by row,
-    /// the x range the padded segment covers in that row.</summary>
-    private static bool GroupsAlongRay(Vector3 o, Vector3 dir, float maxDistance, float pad)
-    {
-        BeginGather();
-        if (_gridX0 > _gridX1) { EndGather(); return true; }
-        // Clip the segment to the filed area (an endless ray would otherwise span a million cells).
-        float t0 = 0f, t1 = maxDistance;
-        float minX = _gridX0 * GridCell - pad, maxX = (_gridX1 + 1) * GridCell + pad;
-        float minZ = _gridZ0 * GridCell - pad, maxZ = (_gridZ1 + 1) * GridCell + pad;
-        if (!Clip(o.X, dir.X, minX, maxX, ref t0, ref t1) || !Clip(o.Z, dir.Z, minZ, maxZ, ref t0, ref t1)) { EndGather(); return true; }
-        float za = o.Z + dir.Z * t0, zb = o.Z + dir.Z * t1;
-        int r0 = Math.Max(CellOf(MathF.Min(za, zb) - pad), _gridZ0), r1 = Math.Min(CellOf(MathF.Max(za, zb) + pad), _gridZ1);
-        // First the cells it would visit, against the average filing per cell: when they hold half as many
-        // filings as there are groups or more, the plain scan of every group is the cheaper.
-        int cells = 0;
-        for (int pass = 0; pass < 2; pass++)
-        {
-            for (int z = r0; z <= r1; z++)
-            {
-                // The part of the segment whose z lies within this row grown by the pad.
-                float s0 = t0, s1 = t1;
-                if (!Clip(o.Z, dir.Z, z * GridCell - pad, (z + 1) * GridCell + pad, ref s0, ref s1)) continue;
-                float xa = o.X + dir.X * s0, xb = o.X + dir.X * s1;
-                int c0 = Math.Max(CellOf(MathF.Min(xa, xb) - pad), _gridX0), c1 = Math.Min(CellOf(MathF.Max(xa, xb) + pad), _gridX1);
-                if (pass == 0) cells += Math.Max(0, c1 - c0 + 1);
-                else for (int x = c0; x <= c1; x++) TakeCell(x, z);
-            }
-            if (pass == 0 && GridCells.Count > 0 && 2L * cells * _gridEntries >= (long)Groups.Count * GridCells.Count) return false;
-        }
-        EndGather();
-        return true;
-    }
-
-    /// <summary>Narrow [t0, t1] to where o + d·t lies in [lo, hi] on one axis; false when nothing is left.</summary>
-    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-9f) return o >= lo && o <= hi;
-        float a = (lo - o) / d, b = (hi - o) / d;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return t0 <= t1;
-    }
+    private readonly GroupGrid Grid;
 
     private static bool RayTouches(Vector3 o, Vector3 inv, float maxDistance, Vector3 min, Vector3 max)
     {
@@ -848,7 +693,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Before the step: the groups any awake rigid body could reach this frame.</summary>
-    private static void SyncNearBodies(float dt)
+    private void SyncNearBodies(float dt)
     {
         if (DirtyGroups.Count == 0) return;
         foreach (var rb in Bodies)
@@ -875,7 +720,7 @@ internal static class PhysicsWorld
 
     /// <summary>Before a query or step: bring the bodies of moved transforms up to date (only those that moved).
     /// Lazy group members are only marked; each query syncs the groups it can reach.</summary>
-    internal static void SyncForQuery()
+    internal void SyncForQuery()
     {
         var moved = Transform.MovedWatched;
         if (moved.Count == 0) return;
@@ -894,13 +739,13 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Everything up to date, lazy groups included.</summary>
-    internal static void SyncAll()
+    internal void SyncAll()
     {
         SyncForQuery();
         SyncAllGroups();
     }
 
-    private static void SyncEntry(ColliderEntry e)
+    private void SyncEntry(ColliderEntry e)
     {
         var t = e.Collider.Transform;
         if (t.Version == e.Version) return;
@@ -925,13 +770,13 @@ internal static class PhysicsWorld
         J.DynamicTree.Update(e.Shape);
     }
 
-    internal static void MarkSynced(Collider c)
+    internal void MarkSynced(Collider c)
     {
         if (c.Registration is { } e && !e.Pending) e.Version = c.Transform.Version;
     }
 
     // ---- stepping ----
-    internal static void Step(float dt)
+    internal void Step(float dt)
     {
         SyncForQuery();
         if (dt > 0f)
@@ -955,71 +800,13 @@ internal static class PhysicsWorld
                 if (steps > 0) foreach (var rb in Bodies) rb.WriteBack();
             }
         }
-        UpdateTriggers();
+        TriggerContacts.Update(Triggers);
     }
 
-    // ---- triggers ----
-    private static readonly Dictionary<long, (Collider trigger, Collider other)> TriggerPairs = new();
-    private static readonly Dictionary<long, (Collider trigger, Collider other)> TriggerPairsNext = new();
-    private static readonly List<IDynamicTreeProxy> Candidates = new();
-    private static readonly List<(Collider trigger, Collider other, bool enter)> TriggerEvents = new();
+    // ---- triggers (TriggerContacts) ----
 
-    private static void UpdateTriggers()
-    {
-        if (Triggers.Count == 0 && TriggerPairs.Count == 0) return;
-        TriggerPairsNext.Clear();
-        foreach (var te in Triggers)
-        {
-            var trig = te.Collider;
-            if (!trig.GameObject.IsAlive) continue;
-            var box = te.Shape.WorldBoundingBox;
-            SyncInBox(in box);
-            Candidates.Clear();
-            J.DynamicTree.Query(Candidates, in box);
-            foreach (var p in Candidates)
-            {
-                if (p is not IColliderShape cs) continue;
-                var other = cs.Owner;
-                var oe = other.Registration;
-                if (oe == null || other == trig || other.IsTrigger || !oe.SensesTriggers || oe.Pending) continue;
-                if (!other.GameObject.IsAlive) continue;
-                if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer) || IsIgnored(trig, other)) continue;
-                long key = PairKey(trig, other);
-                if (TriggerPairsNext.ContainsKey(key)) continue;
-                if (!ShapesOverlap(te.Shape, oe.Shape)) continue;
-                TriggerPairsNext[key] = (trig, other);
-            }
-        }
-        TriggerEvents.Clear();
-        foreach (var (key, pair) in TriggerPairs)
-            if (!TriggerPairsNext.ContainsKey(key)) TriggerEvents.Add((pair.trigger, pair.other, false));
-        foreach (var (key, pair) in TriggerPairsNext)
-            if (!TriggerPairs.ContainsKey(key)) TriggerEvents.Add((pair.trigger, pair.other, true));
-        TriggerPairs.Clear();
-        foreach (var kv in TriggerPairsNext) TriggerPairs[kv.Key] = kv.Value;
-        foreach (var (trig, other, enter) in TriggerEvents)
-        {
-            Notify(trig.GameObject, other, enter);
-            Notify(other.GameObject, trig, enter);
-            var root = other.Registration?.Rigidbody?.GameObject ?? other.GetComponentInParent<CharacterBody>()?.GameObject;
-            if (root != null && root != other.GameObject) Notify(root, trig, enter);
-        }
-    }
-
-    private static readonly List<ITriggerListener> ListenerScratch = new();
-
-    private static void Notify(GameObject go, Collider other, bool enter)
-    {
-        if (go.IsDestroyed) return;
-        ListenerScratch.Clear();
-        foreach (var comp in go.Components)
-            if (comp is ITriggerListener l && comp.IsActiveAndEnabled && comp.IsAlive) ListenerScratch.Add(l);
-        foreach (var l in ListenerScratch)
-        {
-            try { if (enter) l.OnTriggerEnter(other); else l.OnTriggerExit(other); }
-            catch (Exception ex) { Log.Error($"{l.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{go.Name}' failed: {ex}"); }
-        }
-    }
+    internal readonly TriggerContacts TriggerContacts;
+    internal int TriggerPairCount => TriggerContacts.PairCount;
 
     internal static bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)
     {
@@ -1029,5 +816,4 @@ internal static class PhysicsWorld
         return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
     }
 
-    internal static int TriggerPairCount => TriggerPairs.Count;
 }

@@ -103,7 +103,7 @@ internal static class RagdollBuilder
         for (int i = 0; i < colliders.Count; i++)
             for (int j = i + 1; j < colliders.Count; j++) Physics.IgnoreCollision(colliders[i], colliders[j]);
 
-        var world = PhysicsWorld.J;
+        var world = PhysicsWorld.Current.J;
         for (int i = 0; i < parts.Count; i++)
         {
             var t = parts[i];
@@ -146,7 +146,7 @@ internal static class RagdollBuilder
     {
         if (!r.IsActive) return;
         foreach (var j in r.Joints)
-            if (j.IsValid) PhysicsWorld.J.Remove(j);
+            if (j.IsValid) PhysicsWorld.Current.J.Remove(j);
         r.Joints.Clear();
         foreach (var rb in r.Parts) if (rb.IsAlive) rb.Enabled = false;
         r.Parts.Clear();

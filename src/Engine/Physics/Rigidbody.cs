@@ -115,24 +115,24 @@ public sealed class Rigidbody : Component
 
     protected override void OnEnable()
     {
-        if (!PhysicsWorld.Bodies.Contains(this)) PhysicsWorld.Bodies.Add(this);
-        PhysicsWorld.ReattachUnder(Transform);
+        if (!PhysicsWorld.Current.Bodies.Contains(this)) PhysicsWorld.Current.Bodies.Add(this);
+        PhysicsWorld.Current.ReattachUnder(Transform);
     }
 
     protected override void OnDisable()
     {
-        PhysicsWorld.Bodies.Remove(this);
+        PhysicsWorld.Current.Bodies.Remove(this);
         var body = Body;
         Body = null;
-        if (body != null && body.IsValid) { body.ClearShapes(MassInertiaUpdateMode.Preserve); PhysicsWorld.J.Remove(body); }
+        if (body != null && body.IsValid) { body.ClearShapes(MassInertiaUpdateMode.Preserve); PhysicsWorld.Current.J.Remove(body); }
         // Colliders below fall back to being plain colliders (or re-attach to a rigid body higher up).
-        PhysicsWorld.ReattachUnder(Transform);
+        PhysicsWorld.Current.ReattachUnder(Transform);
     }
 
     internal RigidBody EnsureBody()
     {
         if (Body != null && Body.IsValid) return Body;
-        var b = PhysicsWorld.J.CreateRigidBody();
+        var b = PhysicsWorld.Current.J.CreateRigidBody();
         b.Tag = this;
         CenterOfMassOffset = ComputeCenterOfMass();
         b.Position = PhysicsWorld.ToJ(BodyPositionFromTransform());
@@ -248,6 +248,6 @@ public sealed class Rigidbody : Component
     private void MarkCollidersSynced()
     {
         foreach (var c in GameObject.GetComponentsInChildren<Collider>(true))
-            if (c.Registration?.Rigidbody == this) PhysicsWorld.MarkSynced(c);
+            if (c.Registration?.Rigidbody == this) PhysicsWorld.Current.MarkSynced(c);
     }
 }

@@ -37,15 +37,18 @@ public interface IDisplayBackend
 /// <summary>The display settings in force and the backend that carries them out.</summary>
 public static class Display
 {
-    public static IDisplayBackend? Backend { get; set; }
+    private sealed class Window { public IDisplayBackend? Backend; }
+    private sealed class State { public DisplaySettings Current = new(); public float RenderScale = 1f; }
+    private static State S => World.Current.Get<State>();
 
-    /// <summary>What was asked last.</summary>
-    public static DisplaySettings Current { get; private set; } = new();
+    /// <summary>The window that carries the settings out (the host's, kept over a reset).</summary>
+    public static IDisplayBackend? Backend { get => World.Current.Session.Get<Window>().Backend; set => World.Current.Session.Get<Window>().Backend = value; }
+
+    /// <summary>What was asked last (in this world).</summary>
+    public static DisplaySettings Current { get => S.Current; private set => S.Current = value; }
 
     /// <summary>Share of the window's pixels the 3D view is drawn at now (the auto scale moves it).</summary>
-    public static float RenderScale { get; set; } = 1f;
-
-    static Display() => Engine.Resetting += () => { Current = new(); RenderScale = 1f; };
+    public static float RenderScale { get => S.RenderScale; set => S.RenderScale = value; }
 
     public static void Apply(DisplaySettings s)
     {

@@ -16,11 +16,13 @@ public sealed class ModelFile
     /// <summary>The file under the content folder (cached), or null with a log line when it is missing or broken.</summary>
     public static ModelFile? Get(string relative)
     {
+        // Keyed by the full path: the content folder belongs to the session.
+        string path = Resources.ContentPath(relative);
         lock (Cache)
         {
-            if (Cache.TryGetValue(relative, out var f)) return f;
-            f = Read(Resources.ContentPath(relative));
-            Cache[relative] = f;
+            if (Cache.TryGetValue(path, out var f)) return f;
+            f = Read(path);
+            Cache[path] = f;
             return f;
         }
     }

@@ -83,27 +83,28 @@ public sealed class Camera : Component
 
     /// <summary>Enabled cameras in creation order: many components ask for the main camera every frame, and
     /// looking through every component of a scene of hundreds of enemies each time cost a tenth of the frame.</summary>
-    private static readonly List<Camera> EnabledCameras = new();
-
-    static Camera() => Engine.Resetting += EnabledCameras.Clear;
+    private static List<Camera> EnabledCameras => World.Current.Get<CameraList>().List;
+    private sealed class CameraList { public readonly List<Camera> List = new(); }
 
     protected override void OnEnable()
     {
-        int i = EnabledCameras.Count;
-        while (i > 0 && EnabledCameras[i - 1].Order > Order) i--;
-        EnabledCameras.Insert(i, this);
+        var cameras = GameObject.World.Get<CameraList>().List;
+        int i = cameras.Count;
+        while (i > 0 && cameras[i - 1].Order > Order) i--;
+        cameras.Insert(i, this);
     }
 
-    protected override void OnDisable() => EnabledCameras.Remove(this);
+    protected override void OnDisable() => GameObject.World.Get<CameraList>().List.Remove(this);
 
     public static Camera? Main
     {
         get
         {
-            for (int i = 0; i < EnabledCameras.Count; i++)
+            var cameras = EnabledCameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
-                var c = EnabledCameras[i];
-                if (c.IsDestroyed) { EnabledCameras.RemoveAt(i--); continue; }
+                var c = cameras[i];
+                if (c.IsDestroyed) { cameras.RemoveAt(i--); continue; }
                 if (c.IsMain && c.Enabled && c.GameObject.IsAlive && c.GameObject.ActiveInHierarchy) return c;
             }
             return null;
@@ -122,13 +123,26 @@ public sealed class Light : Component
 /// <summary>Scene-wide look: ambient light, sky gradient, distance fog.</summary>
 public static class RenderSettings
 {
-    public static Color Ambient = new(0.42f, 0.45f, 0.52f);
-    public static Color SkyTop = new(0.25f, 0.42f, 0.70f);
-    public static Color SkyHorizon = new(0.78f, 0.82f, 0.86f);
-    public static Color FogColor = new(0.74f, 0.78f, 0.83f);
-    public static float FogStart = 25f;
-    public static float FogEnd = 160f;
-    public static Color ClearColor = new(0.1f, 0.1f, 0.12f);
+    /// <summary>The state of one world.</summary>
+    internal sealed class State
+    {
+        public Color Ambient = new(0.42f, 0.45f, 0.52f);
+        public Color SkyTop = new(0.25f, 0.42f, 0.70f);
+        public Color SkyHorizon = new(0.78f, 0.82f, 0.86f);
+        public Color FogColor = new(0.74f, 0.78f, 0.83f);
+        public float FogStart = 25f;
+        public float FogEnd = 160f;
+        public Color ClearColor = new(0.1f, 0.1f, 0.12f);
+    }
+
+    private static State S => World.Current.Get<State>();
+    public static Color Ambient { get => S.Ambient; set => S.Ambient = value; }
+    public static Color SkyTop { get => S.SkyTop; set => S.SkyTop = value; }
+    public static Color SkyHorizon { get => S.SkyHorizon; set => S.SkyHorizon = value; }
+    public static Color FogColor { get => S.FogColor; set => S.FogColor = value; }
+    public static float FogStart { get => S.FogStart; set => S.FogStart = value; }
+    public static float FogEnd { get => S.FogEnd; set => S.FogEnd = value; }
+    public static Color ClearColor { get => S.ClearColor; set => S.ClearColor = value; }
 
     public static void Reset()
     {
@@ -143,9 +157,12 @@ public static class RenderSettings
 /// <summary>Lines and boxes drawn for one frame over the scene (colliders, navigation, paths). F3 toggles.</summary>
 public static class DebugDraw
 {
-    public static bool Enabled { get; set; }
     public readonly record struct Segment(Vector3 From, Vector3 To, Color Color);
-    private static readonly List<Segment> Pending = new();
+    private sealed class Switch { public bool Enabled; }
+    private sealed class Lines { public readonly List<Segment> Items = new(); public List<Segment> List() => Items; }
+    /// <summary>The host's switch (F3), kept over a reset.</summary>
+    public static bool Enabled { get => World.Current.Session.Get<Switch>().Enabled; set => World.Current.Session.Get<Switch>().Enabled = value; }
+    private static List<Segment> Pending => World.Current.Get<Lines>().List();
     public static IReadOnlyList<Segment> Segments => Pending;
 
     public static void Line(Vector3 from, Vector3 to, Color color) { if (Enabled) Pending.Add(new(from, to, color)); }

@@ -19,12 +19,15 @@ public interface IKeyValueBackend : IDisposable
 /// when nothing is lost and otherwise yields the default with a log line.</summary>
 public static class Storage
 {
-    private static IKeyValueBackend _backend = new MemoryKeyValueBackend();
+    /// <summary>The host's store, kept over a reset.</summary>
+    private sealed class Store { public IKeyValueBackend Backend = new MemoryKeyValueBackend(); public readonly HashSet<string> Reported = new(); }
+    private static Store S => World.Current.Session.Get<Store>();
+    private static IKeyValueBackend _backend => S.Backend;
 
     public static IKeyValueBackend Backend
     {
         get => _backend;
-        set { if (!ReferenceEquals(_backend, value)) { _backend.Dispose(); _backend = value; Reported.Clear(); } }
+        set { var s = S; if (!ReferenceEquals(s.Backend, value)) { s.Backend.Dispose(); s.Backend = value; s.Reported.Clear(); } }
     }
 
     /// <summary>Where a damaged saved game was moved aside when this store was opened (the game
@@ -83,7 +86,7 @@ public static class Storage
     }
 
     // Keys already reported this run: a value read every frame is logged once.
-    private static readonly HashSet<string> Reported = new();
+    private static HashSet<string> Reported => S.Reported;
 
     /// <summary>Log a value that cannot be used (once per key and run) and hand back the default.</summary>
     public static T Damaged<T>(string key, string what, T defaultValue)

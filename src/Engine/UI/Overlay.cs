@@ -9,9 +9,18 @@ public readonly record struct OverlayLabel(Rect Rect, string Text, int FontSize,
 /// from any per-frame call or from <see cref="IOnGui.OnGUI"/>, which runs once per drawn frame.</summary>
 public static class Overlay
 {
-    private static readonly List<OverlayLabel> Labels = new();
-    private static int _labelFrame = -1;
-    private static int _guiFrame = -1;
+    /// <summary>The state of one world.</summary>
+    internal sealed class State
+    {
+        public readonly List<OverlayLabel> Labels = new();
+        public int _labelFrame = -1;
+        public int _guiFrame = -1;
+    }
+
+    private static State S => World.Current.Get<State>();
+    private static List<OverlayLabel> Labels => S.Labels;
+    private static int _labelFrame { get => S._labelFrame; set => S._labelFrame = value; }
+    private static int _guiFrame { get => S._guiFrame; set => S._guiFrame = value; }
 
     /// <summary>Put a label on this frame's overlay.</summary>
     public static void Label(Rect rect, string text, int fontSize, Color color) => Label(rect, text, fontSize, color, default);
@@ -66,12 +75,5 @@ public static class Overlay
                 });
         }
         return into;
-    }
-
-    internal static void Reset()
-    {
-        Labels.Clear();
-        _labelFrame = -1;
-        _guiFrame = -1;
     }
 }

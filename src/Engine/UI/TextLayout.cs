@@ -38,15 +38,22 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 /// <summary>Where the installed measurer lives.</summary>
 public static class TextMetrics
 {
-    private static ITextMeasurer? _measurer;
-    /// <summary>The shipped fonts' measurer, read on first use.</summary>
+    /// <summary>The host's measurer, kept over a reset; by default the shipped fonts' of its content folder.</summary>
+    private sealed class Installed { public ITextMeasurer? Measurer; public int Generation; }
+    private static Installed S => World.Current.Session.Get<Installed>();
+    private static int _generations;
+    // The shipped fonts never change: read once per content folder for the whole process.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, ITextMeasurer> Shipped = new();
+    private static ITextMeasurer ShippedFonts => Shipped.GetOrAdd(Resources.ContentRoot, _ => FontTextMeasurer.LoadOrApproximate());
+
+    /// <summary>The installed measurer (the shipped fonts' unless one was set).</summary>
     public static ITextMeasurer Measurer
     {
-        get => LazyInitializer.EnsureInitialized(ref _measurer, FontTextMeasurer.LoadOrApproximate);
-        set { _measurer = value ?? FontTextMeasurer.LoadOrApproximate(); Generation++; }
+        get { var s = S; return s.Measurer ??= ShippedFonts; }
+        set { var s = S; s.Measurer = value ?? ShippedFonts; s.Generation = Interlocked.Increment(ref _generations); }
     }
-    /// <summary>Changes whenever the measurer is replaced (cached layouts are then stale).</summary>
-    public static int Generation { get; private set; }
+    /// <summary>Changes whenever the measurer is replaced (cached layouts are then stale); never repeats in a process.</summary>
+    public static int Generation => S.Generation;
 }
 
 /// <summary>Breaks text into lines that fit a width: at spaces where possible, inside a word only

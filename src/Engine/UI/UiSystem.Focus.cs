@@ -6,9 +6,10 @@ namespace Holdout.Engine;
 /// while one is active, focus moves only with the pad, and the keyboard keeps the screen's own meaning.</summary>
 public sealed class KeepsArrowKeys : Component
 {
-    internal static int ActiveCount;
-    protected override void OnEnable() => ActiveCount++;
-    protected override void OnDisable() => ActiveCount = Math.Max(0, ActiveCount - 1);
+    private sealed class Count { public int Active; }
+    internal static int ActiveCount { get => World.Current.Get<Count>().Active; set => World.Current.Get<Count>().Active = value; }
+    protected override void OnEnable() => GameObject.World.Get<Count>().Active++;
+    protected override void OnDisable() { var c = GameObject.World.Get<Count>(); c.Active = Math.Max(0, c.Active - 1); }
 }
 
 /// <summary>Put on an object whose buttons never take the focus (an ad banner beside the screen, not part of it);
@@ -45,12 +46,23 @@ public static partial class UiSystem
     public static readonly Color FocusRingShade = new(0f, 0f, 0f, 0.75f);
     public const float FocusRingWidth = 4f, FocusRingGap = 5f;
 
-    private static readonly List<(Selectable s, Rect r, int canvas)> FocusCandidates = new();
-    private static readonly Dictionary<Canvas, Selectable> RememberedFocus = new();
-    private static Selectable? _focused;
-    private static bool _keyboardNavigated;
-    private static int _heldDirection = -1; // 0 up, 1 down, 2 left, 3 right
-    private static float _repeatIn;
+    // _heldDirection: 0 up, 1 down, 2 left, 3 right; -1 none.
+    private sealed class Focus
+    {
+        public readonly List<(Selectable s, Rect r, int canvas)> FocusCandidates = new();
+        public readonly Dictionary<Canvas, Selectable> RememberedFocus = new();
+        public Selectable? Focused;
+        public bool KeyboardNavigated;
+        public int HeldDirection = -1;
+        public float RepeatIn;
+    }
+    private static Focus F => World.Current.Get<Focus>();
+    private static List<(Selectable s, Rect r, int canvas)> FocusCandidates => F.FocusCandidates;
+    private static Dictionary<Canvas, Selectable> RememberedFocus => F.RememberedFocus;
+    private static Selectable? _focused { get => F.Focused; set => F.Focused = value; }
+    private static bool _keyboardNavigated { get => F.KeyboardNavigated; set => F.KeyboardNavigated = value; }
+    private static int _heldDirection { get => F.HeldDirection; set => F.HeldDirection = value; }
+    private static float _repeatIn { get => F.RepeatIn; set => F.RepeatIn = value; }
 
     /// <summary>The button that has the focus now (null: none, or the game has the input).</summary>
     public static Selectable? Focused => _focused != null && _focused.IsAlive ? _focused : null;
@@ -59,13 +71,6 @@ public static partial class UiSystem
     public static bool FocusShown => Focused != null && (Gamepad.LastDevice == InputDevice.Gamepad || _keyboardNavigated);
 
     internal static bool ShowsFocus(Selectable s) => ReferenceEquals(s, _focused) && FocusShown;
-
-    private static void ResetFocus()
-    {
-        FocusCandidates.Clear(); RememberedFocus.Clear();
-        _focused = null; _keyboardNavigated = false; _heldDirection = -1; _repeatIn = 0f;
-        KeepsArrowKeys.ActiveCount = 0;
-    }
 
     /// <summary>Frame step 2, after the pointer: move the focus, click it, turn B into the back key.</summary>
     private static void ProcessFocus(GameObject? hovered)
@@ -108,7 +113,8 @@ public static partial class UiSystem
         }
     }
 
-    private static readonly List<Canvas> DeadScratch = new();
+    [ThreadStatic] private static List<Canvas>? _deadScratch;
+    private static List<Canvas> DeadScratch => _deadScratch ??= new();
 
     private static void ForgetDeadCanvases()
     {

@@ -13,25 +13,44 @@ public readonly record struct UiHit(Graphic Graphic, Rect ScreenRect)
 /// The mouse only reaches the UI while the cursor is free (not locked for mouse look).</summary>
 public static partial class UiSystem
 {
-    private static readonly List<Canvas> Canvases = new();
-    private static readonly List<Selectable> Selectables = new();
-    private static readonly List<(Graphic g, UiFrame f, Canvas c, float alpha, bool blocks)> Collected = new();
-    private static readonly List<Selectable> SelectableScratch = new();
-    private static readonly List<Canvas> SortScratch = new();
-    private static readonly HashSet<GameObject> HoverChain = new();
-    private static readonly HashSet<GameObject> HoverScratch = new();
-    private static readonly Queue<string> QueuedClicks = new();
-    private static readonly PointerEventData Data = new();
+    /// <summary>The state of one world.</summary>
+    internal sealed class State
+    {
+        public readonly List<Canvas> Canvases = new();
+        public readonly List<Selectable> Selectables = new();
+        public readonly List<(Graphic g, UiFrame f, Canvas c, float alpha, bool blocks)> Collected = new();
+        public readonly List<Selectable> SelectableScratch = new();
+        public readonly List<Canvas> SortScratch = new();
+        public readonly HashSet<GameObject> HoverChain = new();
+        public readonly HashSet<GameObject> HoverScratch = new();
+        public readonly Queue<string> QueuedClicks = new();
+        public readonly PointerEventData Data = new();
+        public GameObject? _hovered;
+        public GameObject? _pressObject;
+        public IPointerClickHandler? _clickTarget;
+        public IDragHandler? _dragTarget;
+        public Vector2 _lastDragPos;
+        public bool IsPointerOverUi;
+    }
 
-    private static GameObject? _hovered;
-    private static GameObject? _pressObject;
-    private static IPointerClickHandler? _clickTarget;
-    private static IDragHandler? _dragTarget;
-    private static Vector2 _lastDragPos;
-
+    private static State S => World.Current.Get<State>();
+    private static List<Canvas> Canvases => S.Canvases;
+    private static List<Selectable> Selectables => S.Selectables;
+    private static List<(Graphic g, UiFrame f, Canvas c, float alpha, bool blocks)> Collected => S.Collected;
+    private static List<Selectable> SelectableScratch => S.SelectableScratch;
+    private static List<Canvas> SortScratch => S.SortScratch;
+    private static HashSet<GameObject> HoverChain => S.HoverChain;
+    private static HashSet<GameObject> HoverScratch => S.HoverScratch;
+    private static Queue<string> QueuedClicks => S.QueuedClicks;
+    private static PointerEventData Data => S.Data;
+    private static GameObject? _hovered { get => S._hovered; set => S._hovered = value; }
+    private static GameObject? _pressObject { get => S._pressObject; set => S._pressObject = value; }
+    private static IPointerClickHandler? _clickTarget { get => S._clickTarget; set => S._clickTarget = value; }
+    private static IDragHandler? _dragTarget { get => S._dragTarget; set => S._dragTarget = value; }
+    private static Vector2 _lastDragPos { get => S._lastDragPos; set => S._lastDragPos = value; }
     /// <summary>The pointer is over a UI raycast target, or holds a press that began on one.
     /// Mouse look and firing ignore the mouse while this is true.</summary>
-    public static bool IsPointerOverUi { get; private set; }
+    public static bool IsPointerOverUi { get => S.IsPointerOverUi; private set => S.IsPointerOverUi = value; }
     /// <summary>The topmost raycast target under the pointer this frame.</summary>
     public static GameObject? HoveredObject => _hovered;
     /// <summary>The object that took the current press (null when none).</summary>
@@ -41,15 +60,6 @@ public static partial class UiSystem
     internal static void Unregister(Canvas c) => Canvases.Remove(c);
     internal static void Register(Selectable s) { if (!Selectables.Contains(s)) Selectables.Add(s); }
     internal static void Unregister(Selectable s) => Selectables.Remove(s);
-
-    internal static void Reset()
-    {
-        Canvases.Clear(); Selectables.Clear(); Collected.Clear(); HoverChain.Clear(); QueuedClicks.Clear();
-        _hovered = null; _pressObject = null; _clickTarget = null; _dragTarget = null;
-        IsPointerOverUi = false;
-        ResetFocus();
-        Overlay.Reset();
-    }
 
     // ---- frame step 2 ----
 

@@ -19,24 +19,40 @@ public static class Web
     public const int DefaultMaxImageSide = 1024;
     public const int DefaultMaxRedirects = 5;
 
-    /// <summary>Longest a download may take from start to its last byte.</summary>
-    public static TimeSpan Timeout { get; set; } = DefaultTimeout;
-    /// <summary>Largest text accepted, in bytes.</summary>
-    public static int MaxTextBytes { get; set; } = DefaultMaxTextBytes;
-    /// <summary>Largest image file accepted, in bytes.</summary>
-    public static int MaxImageBytes { get; set; } = DefaultMaxImageBytes;
-    /// <summary>Largest width or height of a decoded image, in pixels.</summary>
-    public static int MaxImageSide { get; set; } = DefaultMaxImageSide;
-    public static int MaxRedirects { get; set; } = DefaultMaxRedirects;
+    /// <summary>The downloads and limits of one world. When the world ends its downloads are cancelled and
+    /// what they bring is never delivered.</summary>
+    internal sealed class State : IRetire
+    {
+        public TimeSpan Timeout = DefaultTimeout;
+        public int MaxTextBytes = DefaultMaxTextBytes, MaxImageBytes = DefaultMaxImageBytes,
+            MaxImageSide = DefaultMaxImageSide, MaxRedirects = DefaultMaxRedirects;
+        public readonly ConcurrentQueue<(WebRequest request, WebOutcome outcome)> Finished = new();
+        public readonly CancellationTokenSource RunCancel = new();
+        public int InFlight;
 
-    private static readonly ConcurrentQueue<(int generation, WebRequest request, WebOutcome outcome)> Finished = new();
-    private static CancellationTokenSource _runCancel = new();
-    private static int _generation;
-    private static int _inFlight;
+        public void Retire()
+        {
+            try { RunCancel.Cancel(); } catch (ObjectDisposedException) { }
+        }
+    }
+
+    private static State S => World.Current.Get<State>();
+
+    /// <summary>Longest a download may take from start to its last byte.</summary>
+    public static TimeSpan Timeout { get => S.Timeout; set => S.Timeout = value; }
+    /// <summary>Largest text accepted, in bytes.</summary>
+    public static int MaxTextBytes { get => S.MaxTextBytes; set => S.MaxTextBytes = value; }
+    /// <summary>Largest image file accepted, in bytes.</summary>
+    public static int MaxImageBytes { get => S.MaxImageBytes; set => S.MaxImageBytes = value; }
+    /// <summary>Largest width or height of a decoded image, in pixels.</summary>
+    public static int MaxImageSide { get => S.MaxImageSide; set => S.MaxImageSide = value; }
+    public static int MaxRedirects { get => S.MaxRedirects; set => S.MaxRedirects = value; }
+
+    // One client for the process (it pools connections and is safe to share).
     private static readonly Lazy<HttpClient> Client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Downloads started and not yet handed to the main thread.</summary>
-    public static int InFlight => Volatile.Read(ref _inFlight);
+    public static int InFlight => Volatile.Read(ref S.InFlight);
 
     internal static WebRequest Begin(string? url, WebContent content, int maxBytes)
     {
@@ -47,17 +63,17 @@ public static class Web
             request.Complete(WebOutcome.Fail(error));
             return request;
         }
-        int generation = _generation;
-        var token = _runCancel.Token;
-        var timeout = Timeout;
-        int maxSide = MaxImageSide, maxRedirects = MaxRedirects;
-        Interlocked.Increment(ref _inFlight);
+        var state = S;
+        var token = state.RunCancel.Token;
+        var timeout = state.Timeout;
+        int maxSide = state.MaxImageSide, maxRedirects = state.MaxRedirects;
+        Interlocked.Increment(ref state.InFlight);
         _ = Task.Run(async () =>
         {
             WebOutcome outcome;
             try { outcome = await Run(target, content, maxBytes, maxSide, maxRedirects, timeout, token).ConfigureAwait(false); }
             catch (Exception e) { outcome = WebOutcome.Fail(e.Message); }
-            Finished.Enqueue((generation, request, outcome));
+            state.Finished.Enqueue((request, outcome));
         });
         return request;
     }
@@ -65,31 +81,16 @@ public static class Web
     /// <summary>Frame step 1: hand finished downloads to their requests (main thread).</summary>
     internal static void Deliver()
     {
-        int n = Finished.Count;
-        for (int i = 0; i < n && Finished.TryDequeue(out var f); i++)
+        var state = S;
+        int n = state.Finished.Count;
+        for (int i = 0; i < n && state.Finished.TryDequeue(out var f); i++)
         {
-            Interlocked.Decrement(ref _inFlight);
-            if (f.generation != _generation) continue; // started before a reset: nobody waits for it
+            Interlocked.Decrement(ref state.InFlight);
             f.request.Complete(f.outcome);
             // The caller decides what to tell the player's log; the trace keeps the whole story.
             Trace.Write("WebDone", ("url", f.request.Url), ("bytes", f.outcome.Length), ("error", f.outcome.Error ?? ""),
                 ("imageError", f.outcome.ImageError ?? ""));
         }
-    }
-
-    /// <summary>Forget every running download and restore the default limits (a fresh run).</summary>
-    internal static void Reset()
-    {
-        _generation++;
-        var old = _runCancel;
-        _runCancel = new CancellationTokenSource();
-        try { old.Cancel(); } catch (ObjectDisposedException) { }
-        Interlocked.Exchange(ref _decodingPeak, Volatile.Read(ref _decoding));
-        Timeout = DefaultTimeout;
-        MaxTextBytes = DefaultMaxTextBytes;
-        MaxImageBytes = DefaultMaxImageBytes;
-        MaxImageSide = DefaultMaxImageSide;
-        MaxRedirects = DefaultMaxRedirects;
     }
 
     // ---- addresses ----
@@ -166,10 +167,11 @@ public static class Web
 
     /// <summary>Pictures decoded at once at most; the others wait their turn inside their own time-out.</summary>
     public const int MaxConcurrentDecodes = 2;
+    // Decoding is a CPU budget of the process, shared by every world.
     private static readonly SemaphoreSlim DecodeSlots = new(MaxConcurrentDecodes, MaxConcurrentDecodes);
     private static int _decoding, _decodingPeak;
 
-    /// <summary>Most pictures that were being decoded at one moment since the last reset.</summary>
+    /// <summary>Most pictures that were being decoded at one moment in this process.</summary>
     public static int MostDecodingAtOnce => Volatile.Read(ref _decodingPeak);
 
     private static async Task<WebOutcome> Run(Target target, WebContent content, int maxBytes, int maxSide,

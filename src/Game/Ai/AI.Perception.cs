@@ -148,7 +148,7 @@ public partial class AI
         else
             hits = Physics.RaycastAll(eye, targetDirection, targetDistance, searchMask);
         sightBlocked = false;
-        SightCastCount++;
+        Interlocked.Increment(ref SightCastCount); // the process's count (the bench reads it)
 
         // 8. a calm NPC does not see a player behind its back
         if (!huntPlayer && now > timeout && now > attackedTime + 6f && (playerTarget || leanTarget) && !heardPlayer &&

@@ -12,9 +12,9 @@ public sealed class AudioManager : Component
     public AudioSource? soundsSource;
     public AudioClip? btnSound;
 
-    public static AudioManager? Instance { get; private set; }
-
-    static AudioManager() => Engine.Engine.Resetting += () => Instance = null;
+    /// <summary>The one of this world (a new world has none until its own wakes).</summary>
+    public static AudioManager? Instance { get => World.Current.Get<Single>().Instance; private set => World.Current.Get<Single>().Instance = value; }
+    private sealed class Single { public AudioManager? Instance; }
 
     protected override void Awake()
     {

@@ -43,7 +43,6 @@ public sealed class MissionMonitor : IDisposable
         if (_attached) return this;
         _attached = true;
         SceneManager.SceneLoaded += OnSceneLoaded;
-        Engine.Engine.Resetting += Dispose;
         if (Component.FindObjectOfType<LevelManager>() != null) OnSceneLoaded(SceneManager.ActiveScene);
         return this;
     }
@@ -53,7 +52,6 @@ public sealed class MissionMonitor : IDisposable
         if (!_attached) return;
         _attached = false;
         SceneManager.SceneLoaded -= OnSceneLoaded;
-        Engine.Engine.Resetting -= Dispose;
         Unhook();
     }
 

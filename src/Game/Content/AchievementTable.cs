@@ -53,12 +53,9 @@ public sealed partial class AchievementTable
 
     // ---- the shipped file ----
 
-    private static readonly Dictionary<string, AchievementTable?> Loaded = new();
-
-    static AchievementTable()
-    {
-        Holdout.Engine.Engine.Resetting += () => { lock (Loaded) Loaded.Clear(); };
-    }
+    // Read once per world (a new world reads the file again).
+    private sealed class ReadOnce { public readonly Dictionary<string, AchievementTable?> Loaded = new(); }
+    private static Dictionary<string, AchievementTable?> Loaded => Holdout.Engine.World.Current.Get<ReadOnce>().Loaded;
 
     /// <summary>The table in the content folder, read once per run; a broken file is logged once and then answers
     /// null (missions then pay nothing by default and request no achievements).</summary>

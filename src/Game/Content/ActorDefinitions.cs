@@ -80,12 +80,9 @@ public sealed class ActorDefinitions
 
     // ---- the shipped file ----
 
-    private static readonly Dictionary<string, ContentResult<ActorDefinitions>> Loaded = new();
-
-    static ActorDefinitions()
-    {
-        Holdout.Engine.Engine.Resetting += () => { lock (Loaded) Loaded.Clear(); };
-    }
+    // Read once per world (a new world reads the file again).
+    private sealed class ReadOnce { public readonly Dictionary<string, ContentResult<ActorDefinitions>> Loaded = new(); }
+    private static Dictionary<string, ContentResult<ActorDefinitions>> Loaded => Holdout.Engine.World.Current.Get<ReadOnce>().Loaded;
 
     /// <summary>The file in the content folder, read once per run (every user holds the same assets); a broken
     /// file is logged once, problem by problem, and then answers null.</summary>

@@ -349,7 +349,9 @@ public static class LevelBuilder
 
     private static Material MarkerMaterial(Color c)
     {
-        if (!MarkerMaterials.TryGetValue(c, out var m)) MarkerMaterials[c] = m = new Material(c) { Unlit = true, Emission = c * 0.4f };
+        Material? m;
+        lock (MarkerMaterials)
+            if (!MarkerMaterials.TryGetValue(c, out m)) MarkerMaterials[c] = m = new Material(c) { Unlit = true, Emission = c * 0.4f };
         return m;
     }
 

@@ -14,9 +14,9 @@ public sealed class LoadingScreenManager : Component
 
     private GameObject? loadingScreen;
 
-    public static LoadingScreenManager? Instance { get; private set; }
-
-    static LoadingScreenManager() => Engine.Engine.Resetting += () => Instance = null;
+    /// <summary>The one of this world (a new world has none until its own wakes).</summary>
+    public static LoadingScreenManager? Instance { get => World.Current.Get<Single>().Instance; private set => World.Current.Get<Single>().Instance = value; }
+    private sealed class Single { public LoadingScreenManager? Instance; }
 
     protected override void Awake()
     {

@@ -60,13 +60,17 @@ public static class MenuUi
         r.raycastTarget = false;
     }
 
-    private static Sprite? _left, _right, _top, _bottom;
+    private sealed class Sprites { public Sprite? Left, Right, Top, Bottom; }
+    private static Sprites Made => World.Current.Get<Sprites>();
+    private static Sprite? _left { get => Made.Left; set => Made.Left = value; }
+    private static Sprite? _right { get => Made.Right; set => Made.Right = value; }
+    private static Sprite? _top { get => Made.Top; set => Made.Top = value; }
+    private static Sprite? _bottom { get => Made.Bottom; set => Made.Bottom = value; }
     private static Sprite ShadeLeft => _left ??= Gradient("shade_left", 256, 1, (x, _) => 1f - x);
     private static Sprite ShadeRight => _right ??= Gradient("shade_right", 256, 1, (x, _) => x);
     private static Sprite ShadeTop => _top ??= Gradient("shade_top", 1, 256, (_, y) => 1f - y);
     private static Sprite ShadeBottom => _bottom ??= Gradient("shade_bottom", 1, 256, (_, y) => y);
 
-    static MenuUi() => Holdout.Engine.Engine.Resetting += () => _left = _right = _top = _bottom = null;
 
     /// <summary>White with an alpha ramp (smooth, so the shade has no visible edge); x and y run 0..1, y down.</summary>
     private static Sprite Gradient(string name, int w, int h, Func<float, float, float> alpha)

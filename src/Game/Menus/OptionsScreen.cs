@@ -15,9 +15,8 @@ public sealed class OptionsScreen : Component
 
     public static readonly Template Template = new("OptionsScreen", Build);
 
-    private static OptionsScreen? _open;
-
-    static OptionsScreen() => Holdout.Engine.Engine.Resetting += () => _open = null;
+    private sealed class Shown { public OptionsScreen? Screen; }
+    private static OptionsScreen? _open { get => World.Current.Get<Shown>().Screen; set => World.Current.Get<Shown>().Screen = value; }
 
     /// <summary>An options screen is up (the screens beneath leave the back key to it).</summary>
     public static bool IsOpen => _open != null && _open.IsAlive;

@@ -170,9 +170,8 @@ public static class PlayerOptions
 
     // ---- applying ----
 
-    private static readonly Dictionary<string, string> InForce = new();
-
-    static PlayerOptions() => Holdout.Engine.Engine.Resetting += InForce.Clear;
+    private sealed class Applied { public readonly Dictionary<string, string> InForce = new(); }
+    private static Dictionary<string, string> InForce => World.Current.Get<Applied>().InForce;
 
     internal static void OnSceneBuilt(Scene _) => ApplyAll();
 

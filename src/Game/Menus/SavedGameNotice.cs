@@ -9,9 +9,8 @@ public sealed class SavedGameNotice : Component
     public const string Heading = "SAVED GAME RESET";
     public Template? popupTemplate;
 
-    private static bool shown;
-
-    static SavedGameNotice() => Holdout.Engine.Engine.Resetting += () => shown = false;
+    private sealed class Once { public bool Shown; }
+    private static bool shown { get => World.Current.Get<Once>().Shown; set => World.Current.Get<Once>().Shown = value; }
 
     protected override void Start()
     {

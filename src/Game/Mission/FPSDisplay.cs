@@ -17,12 +17,14 @@ public sealed class FPSDisplay : Component, IOnGui
     public static readonly Color OutlineColor = new(1f, 1f, 1f, 0.85f);
 
     /// <summary>Shown or hidden, for every frame-rate label of the run.</summary>
-    public static bool Visible { get; set; }
+    public static bool Visible { get => W.Visible; set => W.Visible = value; }
 
     // With more than one in a scene the key still switches once and one label is drawn.
-    private static int _toggledFrame = -1, _drawnFrame = -1;
+    private sealed class Shared { public bool Visible; public int ToggledFrame = -1, DrawnFrame = -1; }
+    private static Shared W => World.Current.Get<Shared>();
+    private static int _toggledFrame { get => W.ToggledFrame; set => W.ToggledFrame = value; }
+    private static int _drawnFrame { get => W.DrawnFrame; set => W.DrawnFrame = value; }
 
-    static FPSDisplay() => Holdout.Engine.Engine.Resetting += () => { Visible = false; _toggledFrame = _drawnFrame = -1; };
 
     protected override void Update()
     {

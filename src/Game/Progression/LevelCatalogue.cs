@@ -18,11 +18,10 @@ public sealed class LevelCatalogue
     public double UnlockNextAfterSeconds { get; private init; } = double.PositiveInfinity;
     public IReadOnlyList<LevelInfo> Levels { get; private init; } = [];
 
-    private static LevelCatalogue? current;
+    private sealed class ReadOnce { public LevelCatalogue? Current; }
+    private static LevelCatalogue? current { get => World.Current.Get<ReadOnce>().Current; set => World.Current.Get<ReadOnce>().Current = value; }
 
-    static LevelCatalogue() => Engine.Engine.Resetting += () => current = null;
-
-    /// <summary>The shipped catalogue, read once per run.</summary>
+    /// <summary>The shipped catalogue, read once per world.</summary>
     public static LevelCatalogue Current => current ??= Load(Resources.ContentPath(File), File);
 
     /// <summary>Level <paramref name="levelIdx"/>'s entry, or a plain "LEVEL n" when the catalogue lacks it.</summary>

@@ -16,11 +16,11 @@ public sealed class LevelLoader : Component
     /// <summary>Build index of level 0's scene; level i is at firstLevelIndex + i.</summary>
     public int firstLevelIndex;
 
-    private static LevelLoader? instance;
+    private sealed class Single { public LevelLoader? Instance; }
+    private static LevelLoader? instance { get => World.Current.Get<Single>().Instance; set => World.Current.Get<Single>().Instance = value; }
 
     public static LevelLoader? Instance => instance;
 
-    static LevelLoader() => Engine.Engine.Resetting += () => instance = null;
 
     protected override void Awake()
     {

@@ -8,7 +8,8 @@ namespace Holdout.Game;
 /// out at once). A single instance that survives scene changes: the first one created wins.</summary>
 public class Prefs : Component
 {
-    private static Prefs? instance;
+    private sealed class Single { public Prefs? Instance; }
+    private static Prefs? instance { get => World.Current.Get<Single>().Instance; set => World.Current.Get<Single>().Instance = value; }
 
     /// <summary>Aim sensitivity while none is stored; the scene holding Prefs sets it inside the settings slider's range.</summary>
     public float defaultSensi = 1f;
@@ -32,11 +33,6 @@ public class Prefs : Component
     private readonly string k_bestTime = "BestTime";
     private readonly string k_screenShake = "Options.ScreenShake";
     private readonly string k_onScreenButtons = "Options.OnScreenButtons";
-
-    static Prefs()
-    {
-        Holdout.Engine.Engine.Resetting += () => instance = null;
-    }
 
     /// <summary>The single instance; null before the first Prefs is created.</summary>
     public static Prefs? Instance => instance;

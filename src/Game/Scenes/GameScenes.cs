@@ -14,7 +14,8 @@ public static class GameScenes
 
     /// <summary>Developer scenes, appended after the shipping ones; the host sets them on `--dev` (tests through
     /// their support project). None in a shipping run.</summary>
-    public static Func<IEnumerable<SceneDefinition>>? DeveloperScenes { get; set; }
+    public static Func<IEnumerable<SceneDefinition>>? DeveloperScenes { get => World.Current.Session.Get<Dev>().Scenes; set => World.Current.Session.Get<Dev>().Scenes = value; }
+    private sealed class Dev { public Func<IEnumerable<SceneDefinition>>? Scenes; }
 
     public static List<SceneDefinition> BuildList() =>
     [

@@ -13,7 +13,9 @@ public sealed class GameOptions
 /// <summary>Registers the game's scenes and resources with the engine.</summary>
 public static class GameSetup
 {
-    public static GameOptions Options { get; private set; } = new();
+    /// <summary>How the host started this run (kept with the host's session over a reset).</summary>
+    private sealed class Started { public GameOptions Options = new(); }
+    public static GameOptions Options { get => World.Current.Session.Get<Started>().Options; private set => World.Current.Session.Get<Started>().Options = value; }
 
     /// <summary>Back to a plain run (tests start every world this way, so a bot left on by one does not play the next).</summary>
     internal static void ResetOptions() => Options = new();

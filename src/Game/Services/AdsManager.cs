@@ -16,9 +16,9 @@ public sealed class AdsManager : Component
     // The callback of the latest ShowRewardedAd; replaced by every call, never cleared.
     private Action? rewardedAdFinishedCallback;
 
-    public static AdsManager? Instance { get; private set; }
-
-    static AdsManager() => Engine.Engine.Resetting += () => Instance = null;
+    /// <summary>The one of this world (a new world has none until its own wakes).</summary>
+    public static AdsManager? Instance { get => World.Current.Get<Single>().Instance; private set => World.Current.Get<Single>().Instance = value; }
+    private sealed class Single { public AdsManager? Instance; }
 
     protected override void Awake()
     {

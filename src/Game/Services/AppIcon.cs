@@ -10,15 +10,19 @@ public static class AppIcon
 
     private static Texture2D? _icon;
     private static bool _tried;
+    private static readonly object Gate = new();
 
     public static void Register() => Resources.Register(ResourceName, () =>
     {
         // Read once per process: the picture never changes while the game runs.
-        if (!_tried)
+        lock (Gate)
         {
-            _tried = true;
-            _icon = ImageDecoder.LoadFile(Resources.ContentPath(File));
+            if (!_tried)
+            {
+                _tried = true;
+                _icon = ImageDecoder.LoadFile(Resources.ContentPath(File));
+            }
+            return _icon;
         }
-        return _icon;
     });
 }

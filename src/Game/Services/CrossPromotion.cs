@@ -40,13 +40,22 @@ public sealed class CrossPromotion : Component
     private Animator? appImgAnimator;
     private Animator? appNumberAnimator;
 
-    // Shared by every panel for the whole run.
-    private static AppInfo[]? appsInfo;
-    private static readonly List<AppInfo> appsToShow = new();
-    private static int currentAppIdx;
-    private static int fetchedImagesCount;
-    // Whether the last document came from a file of ours: only then may its icons be local files.
-    private static bool documentIsLocal;
+    // Shared by every panel of one world. DocumentIsLocal: whether the last document came from a file of
+    // ours (only then may its icons be local files). IconBudgetLogged: one line per document for the icons
+    // left out past the memory budget.
+    private sealed class Shared
+    {
+        public AppInfo[]? AppsInfo;
+        public readonly List<AppInfo> AppsToShow = new();
+        public int CurrentAppIdx, FetchedImagesCount;
+        public bool DocumentIsLocal, IconBudgetLogged;
+    }
+    private static Shared W => World.Current.Get<Shared>();
+    private static AppInfo[]? appsInfo { get => W.AppsInfo; set => W.AppsInfo = value; }
+    private static List<AppInfo> appsToShow => W.AppsToShow;
+    private static int currentAppIdx { get => W.CurrentAppIdx; set => W.CurrentAppIdx = value; }
+    private static int fetchedImagesCount { get => W.FetchedImagesCount; set => W.FetchedImagesCount = value; }
+    private static bool documentIsLocal { get => W.DocumentIsLocal; set => W.DocumentIsLocal = value; }
 
     /// <summary>Apps taken from one document at most; the rest are left out with one log line.</summary>
     public const int MaxApps = 16;
@@ -54,17 +63,7 @@ public sealed class CrossPromotion : Component
     public const long MaxIconBytes = 32L * 1024 * 1024;
 
     private bool slideShowRunning;
-    // One line per document for the icons left out past the memory budget.
-    private static bool iconBudgetLogged;
-
-    static CrossPromotion() => Engine.Resetting += () =>
-    {
-        appsInfo = null;
-        appsToShow.Clear();
-        currentAppIdx = 0;
-        fetchedImagesCount = 0;
-        documentIsLocal = false;
-    };
+    private static bool iconBudgetLogged { get => W.IconBudgetLogged; set => W.IconBudgetLogged = value; }
 
     /// <summary>The apps the slide show rotates through, in the order their icons arrived.</summary>
     public static IReadOnlyList<AppInfo> AppsToShow => appsToShow;

@@ -11,9 +11,9 @@ public sealed class SocialManager : Component
 {
     private const string FirstSigninKey = "FirstSignin";
 
-    public static SocialManager? Instance { get; private set; }
-
-    static SocialManager() => Engine.Engine.Resetting += () => Instance = null;
+    /// <summary>The one of this world (a new world has none until its own wakes).</summary>
+    public static SocialManager? Instance { get => World.Current.Get<Single>().Instance; private set => World.Current.Get<Single>().Instance = value; }
+    private sealed class Single { public SocialManager? Instance; }
 
     protected override void Awake()
     {

@@ -10,17 +10,82 @@ public static class AdNetwork
 {
     private enum LoadState { Idle, Loading, Ready }
 
-    private static AdNetworkOptions? _options;
-    private static readonly List<AdUnit> _units = new();
-    private static Random _fill = new(1);
-    private static LoadState _interstitial;
-    private static double _interstitialTimer;
-    private static bool _rewardedAvailable;
-    private static double _rewardedTimer = -1; // counting down while a video is being fetched
-    private static string _placement = AdPlacement.DefaultRewardedName;
-    private static bool _videoFinished;
+    /// <summary>The state of one world.</summary>
+    private sealed class State
+    {
+        public AdNetworkOptions? _options;
+        public readonly List<AdUnit> _units = new();
+        public Random _fill = new(1);
+        public LoadState _interstitial;
+        public double _interstitialTimer;
+        public bool _rewardedAvailable;
+        public double _rewardedTimer = -1;
+        public string _placement = AdPlacement.DefaultRewardedName;
+        public bool _videoFinished;
+        public bool IsInitialized;
+        public int InitializeCount;
+        public string AppKey = "";
+        public bool IsPaused;
+        public bool IsBannerLoaded;
+        public bool IsBannerDisplayed;
+        public BannerSize BannerSize;
+        public BannerPosition BannerPosition;
+        public int InterstitialLoadRequests;
+        public FullScreenAd Showing;
+        public double _showing;
+        public Action? InterstitialReady;
+        public Action<AdError>? InterstitialLoadFailed;
+        public Action? InterstitialShowSucceeded;
+        public Action<AdError>? InterstitialShowFailed;
+        public Action? InterstitialClicked;
+        public Action? InterstitialOpened;
+        public Action? InterstitialClosed;
+        public Action? RewardedVideoOpened;
+        public Action? RewardedVideoClosed;
+        public Action<bool>? RewardedVideoAvailabilityChanged;
+        public Action? RewardedVideoStarted;
+        public Action? RewardedVideoEnded;
+        public Action<AdPlacement>? RewardedVideoRewarded;
+        public Action<AdError>? RewardedVideoShowFailed;
+    }
 
-    static AdNetwork() => Engine.Engine.Resetting += Reset;
+    private static State S => World.Current.Get<State>();
+    private static AdNetworkOptions? _options { get => S._options; set => S._options = value; }
+    private static List<AdUnit> _units => S._units;
+    private static Random _fill { get => S._fill; set => S._fill = value; }
+    private static LoadState _interstitial { get => S._interstitial; set => S._interstitial = value; }
+    private static double _interstitialTimer { get => S._interstitialTimer; set => S._interstitialTimer = value; }
+    private static bool _rewardedAvailable { get => S._rewardedAvailable; set => S._rewardedAvailable = value; }
+    // _rewardedTimer counts down while a video is being fetched.
+    private static double _rewardedTimer { get => S._rewardedTimer; set => S._rewardedTimer = value; }
+    private static string _placement { get => S._placement; set => S._placement = value; }
+    private static bool _videoFinished { get => S._videoFinished; set => S._videoFinished = value; }
+    public static bool IsInitialized { get => S.IsInitialized; private set => S.IsInitialized = value; }
+    public static int InitializeCount { get => S.InitializeCount; private set => S.InitializeCount = value; }
+    public static string AppKey { get => S.AppKey; private set => S.AppKey = value; }
+    public static bool IsPaused { get => S.IsPaused; private set => S.IsPaused = value; }
+    public static bool IsBannerLoaded { get => S.IsBannerLoaded; private set => S.IsBannerLoaded = value; }
+    public static bool IsBannerDisplayed { get => S.IsBannerDisplayed; private set => S.IsBannerDisplayed = value; }
+    public static BannerSize BannerSize { get => S.BannerSize; private set => S.BannerSize = value; }
+    public static BannerPosition BannerPosition { get => S.BannerPosition; private set => S.BannerPosition = value; }
+    public static int InterstitialLoadRequests { get => S.InterstitialLoadRequests; private set => S.InterstitialLoadRequests = value; }
+    public static FullScreenAd Showing { get => S.Showing; private set => S.Showing = value; }
+    private static double _showing { get => S._showing; set => S._showing = value; }
+    public static event Action? InterstitialReady { add => S.InterstitialReady += value; remove => S.InterstitialReady -= value; }
+    public static event Action<AdError>? InterstitialLoadFailed { add => S.InterstitialLoadFailed += value; remove => S.InterstitialLoadFailed -= value; }
+    public static event Action? InterstitialShowSucceeded { add => S.InterstitialShowSucceeded += value; remove => S.InterstitialShowSucceeded -= value; }
+    public static event Action<AdError>? InterstitialShowFailed { add => S.InterstitialShowFailed += value; remove => S.InterstitialShowFailed -= value; }
+    public static event Action? InterstitialClicked { add => S.InterstitialClicked += value; remove => S.InterstitialClicked -= value; }
+    public static event Action? InterstitialOpened { add => S.InterstitialOpened += value; remove => S.InterstitialOpened -= value; }
+    public static event Action? InterstitialClosed { add => S.InterstitialClosed += value; remove => S.InterstitialClosed -= value; }
+    public static event Action? RewardedVideoOpened { add => S.RewardedVideoOpened += value; remove => S.RewardedVideoOpened -= value; }
+    public static event Action? RewardedVideoClosed { add => S.RewardedVideoClosed += value; remove => S.RewardedVideoClosed -= value; }
+    public static event Action<bool>? RewardedVideoAvailabilityChanged { add => S.RewardedVideoAvailabilityChanged += value; remove => S.RewardedVideoAvailabilityChanged -= value; }
+    public static event Action? RewardedVideoStarted { add => S.RewardedVideoStarted += value; remove => S.RewardedVideoStarted -= value; }
+    public static event Action? RewardedVideoEnded { add => S.RewardedVideoEnded += value; remove => S.RewardedVideoEnded -= value; }
+    public static event Action<AdPlacement>? RewardedVideoRewarded { add => S.RewardedVideoRewarded += value; remove => S.RewardedVideoRewarded -= value; }
+    public static event Action<AdError>? RewardedVideoShowFailed { add => S.RewardedVideoShowFailed += value; remove => S.RewardedVideoShowFailed -= value; }
+
 
     /// <summary>Behaviour of the network; read from the settings at start-up unless set before.</summary>
     public static AdNetworkOptions Options
@@ -29,41 +94,16 @@ public static class AdNetwork
         set => _options = value;
     }
 
-    public static bool IsInitialized { get; private set; }
     /// <summary>How many times the network was started (diagnostics; more than 1 is a bug in the caller).</summary>
-    public static int InitializeCount { get; private set; }
-    public static string AppKey { get; private set; } = "";
     public static IReadOnlyList<AdUnit> Units => _units;
-    public static bool IsPaused { get; private set; }
 
-    public static bool IsBannerLoaded { get; private set; }
-    public static bool IsBannerDisplayed { get; private set; }
-    public static BannerSize BannerSize { get; private set; }
-    public static BannerPosition BannerPosition { get; private set; }
 
     /// <summary>Interstitial load requests received (diagnostics).</summary>
-    public static int InterstitialLoadRequests { get; private set; }
 
-    public static FullScreenAd Showing { get; private set; }
     /// <summary>Seconds the current full-screen ad has been on screen (not counting pauses).</summary>
     public static float ShowingSeconds => (float)_showing;
-    private static double _showing;
 
     // ---- events (main thread, later frame) ----
-    public static event Action? InterstitialReady;
-    public static event Action<AdError>? InterstitialLoadFailed;
-    public static event Action? InterstitialShowSucceeded;
-    public static event Action<AdError>? InterstitialShowFailed;
-    public static event Action? InterstitialClicked;
-    public static event Action? InterstitialOpened;
-    public static event Action? InterstitialClosed;
-    public static event Action? RewardedVideoOpened;
-    public static event Action? RewardedVideoClosed;
-    public static event Action<bool>? RewardedVideoAvailabilityChanged;
-    public static event Action? RewardedVideoStarted;
-    public static event Action? RewardedVideoEnded;
-    public static event Action<AdPlacement>? RewardedVideoRewarded;
-    public static event Action<AdError>? RewardedVideoShowFailed;
 
     // ---- start-up ----
 
@@ -142,7 +182,7 @@ public static class AdNetwork
         InterstitialLoadRequests++;
         if (!Serves(AdUnit.Interstitial))
         {
-            Raise(() => InterstitialLoadFailed, new AdError(AdError.NotInitialised, "The ad network is not started for interstitials."));
+            Raise(() => S.InterstitialLoadFailed, new AdError(AdError.NotInitialised, "The ad network is not started for interstitials."));
             return;
         }
         if (_interstitial != LoadState.Idle) return; // one is loading or ready already
@@ -156,18 +196,18 @@ public static class AdNetwork
     {
         if (Showing != FullScreenAd.None)
         {
-            Raise(() => InterstitialShowFailed, new AdError(AdError.AlreadyShowing, "Another advertisement is on screen."));
+            Raise(() => S.InterstitialShowFailed, new AdError(AdError.AlreadyShowing, "Another advertisement is on screen."));
             return;
         }
         if (_interstitial != LoadState.Ready)
         {
-            Raise(() => InterstitialShowFailed, new AdError(AdError.NotReady, "No interstitial is loaded."));
+            Raise(() => S.InterstitialShowFailed, new AdError(AdError.NotReady, "No interstitial is loaded."));
             return;
         }
         _interstitial = LoadState.Idle;
         Open(FullScreenAd.Interstitial);
-        Raise(() => InterstitialOpened);
-        Raise(() => InterstitialShowSucceeded);
+        Raise(() => S.InterstitialOpened);
+        Raise(() => S.InterstitialShowSucceeded);
     }
 
     /// <summary>Seconds until the interstitial can be closed (0 when it can).</summary>
@@ -186,7 +226,7 @@ public static class AdNetwork
     public static void ClickInterstitial()
     {
         if (Showing != FullScreenAd.Interstitial) return;
-        Raise(() => InterstitialClicked);
+        Raise(() => S.InterstitialClicked);
         OpenClickUrl();
     }
 
@@ -198,21 +238,21 @@ public static class AdNetwork
     {
         if (Showing != FullScreenAd.None)
         {
-            Raise(() => RewardedVideoShowFailed, new AdError(AdError.AlreadyShowing, "Another advertisement is on screen."));
+            Raise(() => S.RewardedVideoShowFailed, new AdError(AdError.AlreadyShowing, "Another advertisement is on screen."));
             return;
         }
         if (!_rewardedAvailable)
         {
-            Raise(() => RewardedVideoShowFailed, new AdError(AdError.NotReady, "No rewarded video is available."));
+            Raise(() => S.RewardedVideoShowFailed, new AdError(AdError.NotReady, "No rewarded video is available."));
             return;
         }
         _rewardedAvailable = false;
         _placement = string.IsNullOrEmpty(placement) ? AdPlacement.DefaultRewardedName : placement;
         _videoFinished = false;
         Open(FullScreenAd.RewardedVideo);
-        Raise(() => RewardedVideoAvailabilityChanged, false);
-        Raise(() => RewardedVideoOpened);
-        Raise(() => RewardedVideoStarted);
+        Raise(() => S.RewardedVideoAvailabilityChanged, false);
+        Raise(() => S.RewardedVideoOpened);
+        Raise(() => S.RewardedVideoStarted);
     }
 
     /// <summary>0..1 of the current video watched.</summary>
@@ -233,10 +273,10 @@ public static class AdNetwork
         SdkModal.Exit("ad");
         _showing = 0;
         AdScreens.CloseFullScreen();
-        if (was == FullScreenAd.Interstitial) Raise(() => InterstitialClosed);
+        if (was == FullScreenAd.Interstitial) Raise(() => S.InterstitialClosed);
         else
         {
-            Raise(() => RewardedVideoClosed);
+            Raise(() => S.RewardedVideoClosed);
             _rewardedTimer = Options.RewardedLoadSeconds; // fetch the next one
         }
     }
@@ -258,8 +298,8 @@ public static class AdNetwork
             _interstitialTimer -= dt;
             if (_interstitialTimer <= 1e-6)
             {
-                if (Filled(Options.InterstitialFillRate)) { _interstitial = LoadState.Ready; Raise(() => InterstitialReady); }
-                else { _interstitial = LoadState.Idle; Raise(() => InterstitialLoadFailed, new AdError(AdError.NoFill, "No interstitial to serve.")); }
+                if (Filled(Options.InterstitialFillRate)) { _interstitial = LoadState.Ready; Raise(() => S.InterstitialReady); }
+                else { _interstitial = LoadState.Idle; Raise(() => S.InterstitialLoadFailed, new AdError(AdError.NoFill, "No interstitial to serve.")); }
             }
         }
         if (_rewardedTimer >= 0 && Showing != FullScreenAd.RewardedVideo)
@@ -271,7 +311,7 @@ public static class AdNetwork
                 {
                     _rewardedTimer = -1;
                     _rewardedAvailable = true;
-                    Raise(() => RewardedVideoAvailabilityChanged, true);
+                    Raise(() => S.RewardedVideoAvailabilityChanged, true);
                 }
                 else _rewardedTimer = Options.RewardedRetrySeconds;
             }
@@ -282,8 +322,8 @@ public static class AdNetwork
             if (Showing == FullScreenAd.RewardedVideo && !_videoFinished && _showing >= Options.RewardedVideoSeconds - 1e-6)
             {
                 _videoFinished = true;
-                Raise(() => RewardedVideoEnded);
-                Raise(() => RewardedVideoRewarded, new AdPlacement(_placement, Options.RewardName, Options.RewardAmount));
+                Raise(() => S.RewardedVideoEnded);
+                Raise(() => S.RewardedVideoRewarded, new AdPlacement(_placement, Options.RewardName, Options.RewardAmount));
             }
             AdScreens.UpdateFullScreen();
         }
@@ -336,27 +376,4 @@ public static class AdNetwork
         }
     });
 
-    private static void Reset()
-    {
-        _options = null;
-        _units.Clear();
-        _interstitial = LoadState.Idle;
-        _interstitialTimer = 0;
-        _rewardedAvailable = false;
-        _rewardedTimer = -1;
-        _videoFinished = false;
-        IsInitialized = false;
-        InitializeCount = 0;
-        InterstitialLoadRequests = 0;
-        AppKey = "";
-        IsPaused = false;
-        IsBannerLoaded = IsBannerDisplayed = false;
-        Showing = FullScreenAd.None;
-        _showing = 0;
-        InterstitialReady = null; InterstitialLoadFailed = null; InterstitialShowSucceeded = null; InterstitialShowFailed = null;
-        InterstitialClicked = null; InterstitialOpened = null; InterstitialClosed = null;
-        RewardedVideoOpened = null; RewardedVideoClosed = null; RewardedVideoAvailabilityChanged = null;
-        RewardedVideoStarted = null; RewardedVideoEnded = null; RewardedVideoRewarded = null; RewardedVideoShowFailed = null;
-        AdScreens.Reset();
-    }
 }

@@ -11,13 +11,30 @@ internal static class AdScreens
     public const int BannerOrder = 29000;
     public const int FullScreenOrder = 32000;
 
-    private static GameObject? _banner;
-    private static RawImage? _bannerArt;
-    private static GameObject? _full;
-    private static Text? _countdown, _status, _hint;
-    private static Button? _close;
-    private static Image? _progress;
-    private static RawImage? _art;
+    /// <summary>The state of one world.</summary>
+    internal sealed class State
+    {
+        public GameObject? _banner;
+        public RawImage? _bannerArt;
+        public GameObject? _full;
+        public Text? _countdown;
+        public Text? _status;
+        public Text? _hint;
+        public Button? _close;
+        public Image? _progress;
+        public RawImage? _art;
+    }
+
+    private static State S => World.Current.Get<State>();
+    private static GameObject? _banner { get => S._banner; set => S._banner = value; }
+    private static RawImage? _bannerArt { get => S._bannerArt; set => S._bannerArt = value; }
+    private static GameObject? _full { get => S._full; set => S._full = value; }
+    private static Text? _countdown { get => S._countdown; set => S._countdown = value; }
+    private static Text? _status { get => S._status; set => S._status = value; }
+    private static Text? _hint { get => S._hint; set => S._hint = value; }
+    private static Button? _close { get => S._close; set => S._close = value; }
+    private static Image? _progress { get => S._progress; set => S._progress = value; }
+    private static RawImage? _art { get => S._art; set => S._art = value; }
 
     private static readonly Color Orange = Color.FromHex("#ff7a1a");
     private static readonly Color Cream = Color.FromHex("#fff1e0");
@@ -173,10 +190,4 @@ internal static class AdScreens
         _art = null;
     }
 
-    public static void Reset()
-    {
-        _banner = null;
-        _bannerArt = null;
-        CloseFullScreen();
-    }
 }

@@ -44,27 +44,39 @@ public enum GamesScreen { None, SignIn, Leaderboards, Achievements }
 /// thread; answers to sign-in come in a later frame, answers to reports at once.</summary>
 public static class GamesClient
 {
-    private static readonly List<Action<bool>> PendingSignIn = new();
-    private static readonly Queue<AchievementInfo> Toasts = new();
-    private static LocalPlayer? _player;
+    /// <summary>The state of one world.</summary>
+    internal sealed class State
+    {
+        public readonly List<Action<bool>> PendingSignIn = new();
+        public readonly Queue<AchievementInfo> Toasts = new();
+        public LocalPlayer? _player;
+        public bool DebugLogEnabled;
+        public bool IsInitialized;
+        public bool IsActivated;
+        public GamesClientConfiguration Configuration = GamesClientConfiguration.DefaultConfiguration;
+        public GamesCatalogue Catalogue = new();
+        public int Requests;
+        public int SignInRequests;
+        public Func<DateTime> Clock = () => DateTime.UtcNow;
+        public GamesScreen OpenScreen;
+    }
 
-    static GamesClient() => Engine.Engine.Resetting += Reset;
+    private static State S => World.Current.Get<State>();
+    private static List<Action<bool>> PendingSignIn => S.PendingSignIn;
+    private static Queue<AchievementInfo> Toasts => S.Toasts;
+    private static LocalPlayer? _player { get => S._player; set => S._player = value; }
+    public static bool DebugLogEnabled { get => S.DebugLogEnabled; set => S.DebugLogEnabled = value; }
+    public static bool IsInitialized { get => S.IsInitialized; private set => S.IsInitialized = value; }
+    public static bool IsActivated { get => S.IsActivated; private set => S.IsActivated = value; }
+    public static GamesClientConfiguration Configuration { get => S.Configuration; private set => S.Configuration = value; }
+    public static GamesCatalogue Catalogue { get => S.Catalogue; private set => S.Catalogue = value; }
+    public static int Requests { get => S.Requests; private set => S.Requests = value; }
+    public static int SignInRequests { get => S.SignInRequests; private set => S.SignInRequests = value; }
+    public static Func<DateTime> Clock { get => S.Clock; set => S.Clock = value; }
+    public static GamesScreen OpenScreen { get => S.OpenScreen; private set => S.OpenScreen = value; }
 
-    public static bool DebugLogEnabled { get; set; }
-    public static bool IsInitialized { get; private set; }
-    public static bool IsActivated { get; private set; }
-    public static GamesClientConfiguration Configuration { get; private set; } = GamesClientConfiguration.DefaultConfiguration;
-    public static GamesCatalogue Catalogue { get; private set; } = new();
+    // Requests and SignInRequests: requests that reached the client (diagnostics). Clock: stamps scores and unlocks.
     public static ISocialPlatform Platform { get; } = new GamesPlatform();
-
-    /// <summary>Requests that reached the client: sign-ins, reports and screens (diagnostics).</summary>
-    public static int Requests { get; private set; }
-    public static int SignInRequests { get; private set; }
-
-    /// <summary>The clock used to stamp scores and unlocks.</summary>
-    public static Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
-
-    public static GamesScreen OpenScreen { get; private set; }
 
     public static LocalPlayer LocalPlayer => _player ??= LocalPlayer.Create(Configuration.PlayerName);
 
@@ -266,20 +278,6 @@ public static class GamesClient
         GamesScreens.Tick(dt, Toasts);
     }
 
-    private static void Reset()
-    {
-        PendingSignIn.Clear();
-        Toasts.Clear();
-        _player = null;
-        DebugLogEnabled = false;
-        IsInitialized = IsActivated = false;
-        Configuration = GamesClientConfiguration.DefaultConfiguration;
-        Catalogue = new GamesCatalogue();
-        Requests = SignInRequests = 0;
-        Clock = () => DateTime.UtcNow;
-        OpenScreen = GamesScreen.None;
-        GamesScreens.Reset();
-    }
 }
 
 /// <summary>The person playing on this machine.</summary>

@@ -12,9 +12,18 @@ internal static class GamesScreens
     public const int ToastOrder = 30500;
     public const float ToastSeconds = 3f;
 
-    private static GameObject? _screen;
-    private static GameObject? _toast;
-    private static float _toastLeft;
+    /// <summary>The state of one world.</summary>
+    internal sealed class State
+    {
+        public GameObject? _screen;
+        public GameObject? _toast;
+        public float _toastLeft;
+    }
+
+    private static State S => World.Current.Get<State>();
+    private static GameObject? _screen { get => S._screen; set => S._screen = value; }
+    private static GameObject? _toast { get => S._toast; set => S._toast = value; }
+    private static float _toastLeft { get => S._toastLeft; set => S._toastLeft = value; }
 
     private static readonly Color Ink = Color.FromHex("#1c2330");
     private static readonly Color Green = Color.FromHex("#1f8a5b");
@@ -192,10 +201,4 @@ internal static class GamesScreens
         Trace.Write("AchievementToast", ("id", a.Id), ("name", a.Name));
     }
 
-    public static void Reset()
-    {
-        _screen = null;
-        _toast = null;
-        _toastLeft = 0f;
-    }
 }

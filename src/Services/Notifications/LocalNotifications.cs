@@ -52,21 +52,33 @@ public static class LocalNotifications
     /// <summary>Shortest repeat interval the service keeps (a shorter one would flood the player).</summary>
     public static readonly TimeSpan MinRepeatInterval = TimeSpan.FromMinutes(1);
 
-    private static readonly List<PlannedNotification> Entries = new();
-    private static readonly List<string> CallLog = new();
-    private static bool _loaded;
-    private static float _sinceInexactCheck;
-    private static DateTime _wallAtAnchor = DateTime.UtcNow;
-    private static double _realAtAnchor;
+    /// <summary>The state of one world.</summary>
+    internal sealed class State
+    {
+        public readonly List<PlannedNotification> Entries = new();
+        public readonly List<string> CallLog = new();
+        public bool _loaded;
+        public float _sinceInexactCheck;
+        public DateTime _wallAtAnchor = DateTime.UtcNow;
+        public double _realAtAnchor;
+        public Func<DateTime> Clock = DefaultClock;
+        public Action<NotificationParams, bool>? ShownHandlers;
+    }
 
-    static LocalNotifications() => Engine.Engine.Resetting += Reset;
-
-    /// <summary>The service's clock (UTC). By default the wall clock at start-up advanced by the
-    /// engine's real time, so a headless run at a fixed frame time is repeatable; tests set their own.</summary>
-    public static Func<DateTime> Clock { get; set; } = DefaultClock;
+    private static State S => World.Current.Get<State>();
+    private static List<PlannedNotification> Entries => S.Entries;
+    private static List<string> CallLog => S.CallLog;
+    private static bool _loaded { get => S._loaded; set => S._loaded = value; }
+    private static float _sinceInexactCheck { get => S._sinceInexactCheck; set => S._sinceInexactCheck = value; }
+    private static DateTime _wallAtAnchor { get => S._wallAtAnchor; set => S._wallAtAnchor = value; }
+    private static double _realAtAnchor { get => S._realAtAnchor; set => S._realAtAnchor = value; }
+    // The service's clock (UTC). By default the wall clock at start-up advanced by the
+    // engine's real time, so a headless run at a fixed frame time is repeatable; tests set their own.
+    public static Func<DateTime> Clock { get => S.Clock; set => S.Clock = value; }
+    private static Action<NotificationParams, bool>? ShownHandlers { get => S.ShownHandlers; set => S.ShownHandlers = value; }
 
     /// <summary>Raised on the main thread for every notification shown (also the missed one at start-up).</summary>
-    public static event Action<NotificationParams, bool>? Shown;
+    public static event Action<NotificationParams, bool>? Shown { add => S.ShownHandlers += value; remove => S.ShownHandlers -= value; }
 
     /// <summary>The calls the service received, in order ("Cancel 1", "SendCustom 1"), for tests and tools.</summary>
     public static IReadOnlyList<string> Calls => CallLog;
@@ -205,7 +217,7 @@ public static class LocalNotifications
     {
         Trace.Write("NotificationShown", ("id", p.Id), ("title", p.Title), ("missed", missedAt.HasValue));
         NotificationToasts.Enqueue(p, missedAt.HasValue ? Ago(Clock() - missedAt.Value) : "now");
-        Shown?.Invoke(p, missedAt.HasValue);
+        ShownHandlers?.Invoke(p, missedAt.HasValue);
     }
 
     private static string Ago(TimeSpan t)
@@ -362,16 +374,4 @@ public static class LocalNotifications
 
     private static DateTime DefaultClock() => _wallAtAnchor + TimeSpan.FromSeconds(Math.Max(0, Time.RealTimeExact - _realAtAnchor));
 
-    private static void Reset()
-    {
-        Entries.Clear();
-        CallLog.Clear();
-        _loaded = false;
-        _sinceInexactCheck = 0f;
-        _wallAtAnchor = DateTime.UtcNow;
-        _realAtAnchor = 0;
-        Clock = DefaultClock;
-        Shown = null;
-        NotificationToasts.Reset();
-    }
 }

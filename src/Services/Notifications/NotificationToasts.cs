@@ -11,9 +11,18 @@ internal static class NotificationToasts
     public const int SortingOrder = 30600;
     public const float Seconds = 6f;
 
-    private static readonly Queue<(NotificationParams p, string when)> Waiting = new();
-    private static GameObject? _toast;
-    private static float _left;
+    /// <summary>The state of one world.</summary>
+    internal sealed class State
+    {
+        public readonly Queue<(NotificationParams p, string when)> Waiting = new();
+        public GameObject? _toast;
+        public float _left;
+    }
+
+    private static State S => World.Current.Get<State>();
+    private static Queue<(NotificationParams p, string when)> Waiting => S.Waiting;
+    private static GameObject? _toast { get => S._toast; set => S._toast = value; }
+    private static float _left { get => S._left; set => S._left = value; }
 
     private static readonly Color Card = Color.FromHex("#1B2433");
     private static readonly Color Muted = Color.FromHex("#9AA7B8");
@@ -80,10 +89,4 @@ internal static class NotificationToasts
         return Resources.Load<Texture2D>(name);
     }
 
-    public static void Reset()
-    {
-        Waiting.Clear();
-        _toast = null;
-        _left = 0f;
-    }
 }

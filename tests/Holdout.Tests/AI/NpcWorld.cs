@@ -81,7 +81,7 @@ internal sealed class NpcWorld
     public static Game.AI Npc(Vector3 feet, float yaw = 0f, Action<Game.AI>? configure = null, string? name = null, bool active = true,
         bool behave = false)
     {
-        name ??= $"NPC {++_npcCount}";
+        name ??= $"NPC {Interlocked.Increment(ref _npcCount)}";
         var template = new Template(name, () =>
         {
             var go = new GameObject(name) { Layer = Layers.NPC };

@@ -13,6 +13,7 @@ namespace Holdout.Tests.Audio;
 /// folder, a null sink) and listens to what comes out, so no other run or desktop sound server can be
 /// heard or disturbed. Needs `pulseaudio` and `parec` (Debian: pulseaudio, pulseaudio-utils); without
 /// them the runner reports the test as skipped, with the reason.</summary>
+[Collection(ProcessEnvironment.Name)]
 public class SoundDeviceTests(ITestOutputHelper output)
 {
     [SkippableFact]

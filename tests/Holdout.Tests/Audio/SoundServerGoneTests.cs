@@ -9,6 +9,7 @@ namespace Holdout.Tests.Audio;
 /// <summary>The game in its window on a virtual screen, playing into a private PulseAudio server that
 /// goes away while the game runs: the game still exits promptly when its frames are done. Needs Xvfb
 /// and pulseaudio; without them the runner reports the test as skipped, with the reason.</summary>
+[Collection(ChildProcesses.Name)]
 public sealed class SoundServerGoneTests(ITestOutputHelper output)
 {
     [SkippableFact]

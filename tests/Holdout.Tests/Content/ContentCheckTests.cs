@@ -108,8 +108,8 @@ public sealed class ContentCheckTests : IDisposable
         CopyContent();
         Plant("actors/soldiers.json", "\"hitPoints\": 100", "\"hitPoints\": -5");
         Plant("achievements/achievements.json", "\"rewardPerKill\": 10", "\"rewardPerKill\": \"ten\"");
-        Resources.ContentRoot = _copy;
         TestWorld.Fresh();
+        Resources.ContentRoot = _copy;
         Log.ClearRecent();
         GameSetup.Initialize(new GameOptions());
         Assert.Contains(Log.Recent, l => l.StartsWith("ERROR ") && l.Contains("actors/soldiers.json") && l.Contains("actors.Enemy.health.hitPoints: must be above 0"));
@@ -125,8 +125,8 @@ public sealed class ContentCheckTests : IDisposable
     {
         CopyContent();
         Plant("weapons/WeaponsInfo.json", "\"magazineSize\": 12", "\"magazineSize\": 0");
-        Resources.ContentRoot = _copy;
         TestWorld.Fresh();
+        Resources.ContentRoot = _copy;
         GameSetup.Initialize(new GameOptions());
         Assert.Null(Resources.Load<WeaponsInfo>(Catalogues.WeaponsInfoPath));
         var names = WeaponModels.Names;

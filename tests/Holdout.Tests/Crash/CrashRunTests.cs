@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Holdout.Tests.Crash;
 
+[Collection(ProcessEnvironment.Name)]
 public sealed class CrashRunTests
 {
     public CrashRunTests() => TestWorld.Fresh();

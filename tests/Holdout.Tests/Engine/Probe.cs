@@ -6,7 +6,9 @@ namespace Holdout.Tests.EngineCore;
 /// <summary>Shared record of what happened, in order.</summary>
 public static class Journal
 {
-    public static readonly List<string> Lines = new();
+    // Per world: test classes run in parallel, each in its own world.
+    public static List<string> Lines => World.Current.Get<Book>().Lines;
+    private sealed class Book { public readonly List<string> Lines = new(); }
     public static void Add(string s) => Lines.Add(s);
     public static void Clear() => Lines.Clear();
     public static List<string> Of(string prefix) => Lines.Where(l => l.StartsWith(prefix + ":", StringComparison.Ordinal)).ToList();

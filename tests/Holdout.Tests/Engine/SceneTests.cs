@@ -136,7 +136,7 @@ public class SceneTests
         Assert.False(first.GameObject.IsDestroyed);
         var all = Component.FindObjectsOfType<Service>();
         Assert.Equal([first], all);
-        Assert.Equal([first], World.FindAllIncludingInactive<Service>());
+        Assert.Equal([first], World.Current.Life.FindAllIncludingInactive<Service>());
         Assert.Equal(first.GameObject.Scene, GameObject.Find("Keeper")!.Scene); // lives with the survivors
         // A duplicate never gets a first frame: it is gone before one comes.
         Assert.Equal(1, Service.startsOfAll);

@@ -19,16 +19,11 @@ public sealed class HostRun : IDisposable
 
     public HostRun Run(params string[] args)
     {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (o, e) = (new StringWriter(), new StringWriter());
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { ExitCode = HostCommand.Run(args, new DesktopWindow()); }
-        finally
+        using (FlowConsole.Capture(o, e))
         {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-            Holdout.Engine.Log.Console = false;
+            try { ExitCode = HostCommand.Run(args, new DesktopWindow()); }
+            finally { Holdout.Engine.Log.Console = false; }
         }
         Out = o.ToString();
         Err = e.ToString();
@@ -54,5 +49,48 @@ public sealed class HostRun : IDisposable
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The console of this flow: a run captures its own output while runs on other threads capture
+/// theirs (the process has one console; the writers installed here pass each write to the flow's capture,
+/// or to the real console when the flow captures nothing).</summary>
+public static class FlowConsole
+{
+    private static readonly AsyncLocal<(TextWriter o, TextWriter e)?> Captured = new();
+    private static readonly object Gate = new();
+    private static bool _installed;
+
+    public static IDisposable Capture(TextWriter o, TextWriter e)
+    {
+        lock (Gate)
+        {
+            if (!_installed)
+            {
+                _installed = true;
+                Console.SetOut(new Writer(Console.Out, () => Captured.Value?.o));
+                Console.SetError(new Writer(Console.Error, () => Captured.Value?.e));
+            }
+        }
+        var before = Captured.Value;
+        Captured.Value = (TextWriter.Synchronized(o), TextWriter.Synchronized(e));
+        return new Restore(before);
+    }
+
+    private sealed class Restore((TextWriter o, TextWriter e)? before) : IDisposable
+    {
+        public void Dispose() => Captured.Value = before;
+    }
+
+    private sealed class Writer(TextWriter real, Func<TextWriter?> captured) : TextWriter
+    {
+        private TextWriter Target => captured() ?? real;
+        public override System.Text.Encoding Encoding => real.Encoding;
+        public override void Write(char value) => Target.Write(value);
+        public override void Write(string? value) => Target.Write(value);
+        public override void Write(char[] buffer, int index, int count) => Target.Write(buffer, index, count);
+        public override void WriteLine(string? value) => Target.WriteLine(value);
+        public override void WriteLine() => Target.WriteLine();
+        public override void Flush() => Target.Flush();
     }
 }

@@ -48,22 +48,17 @@ internal static class KitTestKit
     /// <summary>Pointer-down events run in the UI phase of the next frame, before the per-frame calls.</summary>
     public static void DuringPointerPhase(Action a)
     {
-        void Once() { Engine.Engine.PointerPhase -= Once; a(); }
+        var world = World.Current;
+        void Once() { Engine.Engine.PointerPhase -= Once; if (World.Current == world) a(); }
         Engine.Engine.PointerPhase += Once;
-        UntilReset(() => Engine.Engine.PointerPhase -= Once);
     }
 
-    /// <summary>Run <paramref name="a"/> in the input phase of every frame until the engine is reset.</summary>
+    /// <summary>Run <paramref name="a"/> in the input phase of every frame until the engine is reset (a new world).</summary>
     public static void EveryInputPhase(Action a)
     {
-        Engine.Engine.InputPhase += a;
-        UntilReset(() => Engine.Engine.InputPhase -= a);
-    }
-
-    private static void UntilReset(Action undo)
-    {
-        void OnReset() { Engine.Engine.Resetting -= OnReset; undo(); }
-        Engine.Engine.Resetting += OnReset;
+        var world = World.Current;
+        void Run() { if (World.Current == world) a(); else Engine.Engine.InputPhase -= Run; }
+        Engine.Engine.InputPhase += Run;
     }
 
     public static GameObject Floor(float size = 60f)

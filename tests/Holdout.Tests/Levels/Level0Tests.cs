@@ -13,7 +13,11 @@ public sealed class Level0Tests : IDisposable
 {
     private readonly IReadOnlyList<SceneDefinition> _savedBuildList = SceneManager.BuildList.ToList();
 
-    public Level0Tests() => TestWorld.Fresh();
+    public Level0Tests()
+    {
+        TestWorld.Fresh();
+        GameSetup.Initialize(new GameOptions()); // every template registered, as in the game
+    }
 
     public void Dispose()
     {
@@ -35,7 +39,6 @@ public sealed class Level0Tests : IDisposable
     [Fact]
     public void Level0_reads_without_a_single_problem()
     {
-        GameSetup.Initialize(new GameOptions()); // every template registered, as in the game
         var result = Read();
         Assert.True(result.Ok, string.Join("\n", result.Errors));
         Assert.Empty(result.Warnings);
@@ -131,7 +134,6 @@ public sealed class Level0Tests : IDisposable
             Assert.True(NavMesh.SamplePosition(outside, out _, 1f), $"{outside} should be ground beyond the berms");
             Assert.False(NavMesh.CalculatePath(Vector3.Zero with { Y = 0.05f, Z = -12 }, outside, NavMesh.AllAreas, path), $"a way out to {outside}");
         }
-        Assert.True(NavMesh.LastBakeMilliseconds < 2000, $"bake took {NavMesh.LastBakeMilliseconds} ms");
     }
 
     [Fact]

@@ -261,7 +261,7 @@ public sealed class LevelBuildTests : IDisposable
         // A developer override has the last word over the level's value.
         Engine.Engine.AddOverride(FieldOverride.Parse("LevelProbe.count=7", LevelFixture.Assemblies));
         try { Assert.Equal(7, later.Instantiate().GetComponent<LevelProbe>()!.count); }
-        finally { World.Overrides.Clear(); }
+        finally { World.Current.Life.Overrides.Clear(); }
     }
 
     [Fact]

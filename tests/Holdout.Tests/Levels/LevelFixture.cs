@@ -30,7 +30,8 @@ public sealed class LevelProbe : Component
     public Dictionary<string, int> table = new();
     public int ReadOnlyValue { get; } = 3;
 
-    public static readonly List<(string name, int count, string label)> Woken = new();
+    public static List<(string name, int count, string label)> Woken => World.Current.Get<Book>().Woken;
+    private sealed class Book { public readonly List<(string name, int count, string label)> Woken = new(); }
 
     protected override void Awake() => Woken.Add((Name, count, label));
 }

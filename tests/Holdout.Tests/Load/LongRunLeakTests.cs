@@ -27,11 +27,11 @@ public sealed class LongRunLeakTests
         P.IgnoreCollision(a, b);
         P.IgnoreCollision(a, c);
         P.IgnoreCollision(b, c);
-        Assert.Equal(3, PhysicsWorld.IgnoredPairCount);
+        Assert.Equal(3, PhysicsWorld.Current.IgnoredPairCount);
 
         GameObject.Destroy(a.GameObject);
         TestWorld.Step();
-        Assert.Equal(1, PhysicsWorld.IgnoredPairCount);
+        Assert.Equal(1, PhysicsWorld.Current.IgnoredPairCount);
         Assert.True(P.GetIgnoreCollision(b, c));
 
         // A disabled collider keeps its pairs: it is not gone.
@@ -53,7 +53,7 @@ public sealed class LongRunLeakTests
             foreach (var p in parts) GameObject.Destroy(p.GameObject);
             TestWorld.Step();
         }
-        Assert.Equal(0, PhysicsWorld.IgnoredPairCount);
+        Assert.Equal(0, PhysicsWorld.Current.IgnoredPairCount);
     }
 }
 
@@ -114,7 +114,7 @@ public sealed class DestroyedCharacterTests
         MakeMovedAndDestroyed("Later", 100f);
         P.Raycast(new Vector3(0f, 50f, 200f), Vector3.UnitX, 1f);
         TestWorld.Step();
-        Assert.Equal(0, PhysicsWorld.DirtyGroupCount);
+        Assert.Equal(0, PhysicsWorld.Current.DirtyGroupCount);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -188,7 +188,7 @@ public sealed class SceneChangeReleaseTests : IDisposable
         GC.WaitForPendingFinalizers();
         GC.Collect();
         Assert.Equal(0, refs.Count(r => r.IsAlive));
-        Assert.Equal(keepACollider ? 7 : 6, PhysicsWorld.AllEntries.Count);
+        Assert.Equal(keepACollider ? 7 : 6, PhysicsWorld.Current.AllEntries.Count);
     }
 }
 

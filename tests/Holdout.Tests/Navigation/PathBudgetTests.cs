@@ -19,8 +19,8 @@ public class PathBudgetTests : IDisposable
     /// <summary>Thirty agents on their way to a point near them, then all sent round a long wall in one frame.</summary>
     private static List<NavMeshAgent> Squad(bool fast)
     {
-        CrowdFastPaths.Enabled = fast;
         TestWorld.Fresh();
+        CrowdFastPaths.Enabled = fast;
         Kit.Ground(60f);
         Kit.Box("Wall", new Vector3(-4f, 1.5f, 0), new Vector3(40f, 3f, 0.5f));
         Kit.Box("Side", new Vector3(15.75f, 1.5f, 6f), new Vector3(0.5f, 3f, 12f));

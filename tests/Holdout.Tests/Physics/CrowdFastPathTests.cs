@@ -17,8 +17,8 @@ public class CrowdFastPathTests : IDisposable
     /// their grid cells), some destroyed, between rounds of casts and overlaps of every kind.</summary>
     private static List<string> Answers(bool fast)
     {
-        CrowdFastPaths.Enabled = fast;
         TestWorld.Fresh();
+        CrowdFastPaths.Enabled = fast;
         Kit.Box("Wall", new Vector3(0, 1.5f, 30f), new Vector3(60, 3, 0.5f));
         var rnd = new Random(4);
         var roots = new List<GameObject>();
@@ -90,8 +90,8 @@ public class CrowdFastPathTests : IDisposable
     /// pairs them only with the plain filter.</summary>
     private static int StaticPairs(bool fast)
     {
-        CrowdFastPaths.Enabled = fast;
         TestWorld.Fresh();
+        CrowdFastPaths.Enabled = fast;
         Kit.Ground();
         var crate = Kit.Box("Crate", new Vector3(20, 0.5f, 0), Vector3.One, Layers.Default);
         crate.GameObject.AddComponent<Rigidbody>();
@@ -102,7 +102,7 @@ public class CrowdFastPathTests : IDisposable
             foreach (var b in boxes) b.Transform.Position += new Vector3(0, 0, 0.5f);
             TestWorld.Step();
         }
-        return PhysicsWorld.J.DynamicTree.HashSetInfo.Item2;
+        return PhysicsWorld.Current.J.DynamicTree.HashSetInfo.Item2;
     }
 
     [Fact]

@@ -230,12 +230,12 @@ public class PrefsTests
     [Fact]
     public void A_second_Prefs_in_a_scene_entered_again_removes_itself_and_the_first_serves_on()
     {
+        TestWorld.Fresh();
         SceneManager.SetBuildList(
         [
             new SceneDefinition("MainMenu", () => new GameObject("PrefsHolder").AddComponent<Prefs>()),
             new SceneDefinition("LevelSelection", () => new GameObject("Screen")),
         ]);
-        TestWorld.Fresh();
         SceneManager.LoadImmediately("MainMenu");
         var first = Prefs.Instance!;
         first.CurrentCash = 10;

@@ -10,6 +10,7 @@ namespace Holdout.Tests.Promo;
 /// it can: its resident memory is watched from outside the whole time and must stay under
 /// <see cref="MaxResidentBytes"/>, and the good apps of the document must still be shown. The server
 /// listens on 127.0.0.1 only, on a port the system picks; every run is bounded in time.</summary>
+[Collection(ChildProcesses.Name)]
 public sealed class HostilePromoServerTests(ITestOutputHelper output)
 {
     private const long MaxResidentBytes = 600L << 20;

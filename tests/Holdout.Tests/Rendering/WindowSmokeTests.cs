@@ -8,6 +8,7 @@ namespace Holdout.Tests.Rendering;
 
 /// <summary>Runs the real game window on a virtual X screen of its own and looks at what it drew.
 /// Reported as skipped, with the reason, where no Xvfb can be started.</summary>
+[Collection(ChildProcesses.Name)]
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
     [SkippableTheory]

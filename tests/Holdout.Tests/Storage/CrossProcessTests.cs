@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace Holdout.Tests.KeyValueStorage;
 
+[Collection(ChildProcesses.Name)]
 public sealed class CrossProcessTests : IDisposable
 {
     private readonly StoreFolder _folder = new();
