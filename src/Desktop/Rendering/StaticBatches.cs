@@ -166,7 +166,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
 
     /// <summary>What a batch is drawn with: the material in white, its vertices carrying the colours and, where
     /// it fits a byte, the pattern scale.</summary>
-    private static MaterialKey LookOf(in MaterialKey m) =>
+    internal static MaterialKey LookOf(in MaterialKey m) =>
         m with { Color = Holdout.Engine.Color.White, PatternScale = ScaleByte(m.PatternScale) is null ? m.PatternScale : FromVertex };
 
     private static byte? ScaleByte(float scale)
@@ -175,7 +175,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
         return steps >= 1f && steps <= 255f && MathF.Abs(steps - MathF.Round(steps)) < 1e-3f ? (byte)MathF.Round(steps) : null;
     }
 
-    private static Raylib_cs.Color VertexColor(in MaterialKey m)
+    internal static Raylib_cs.Color VertexColor(in MaterialKey m)
     {
         var c = Gpu.ToRl(m.Color.WithAlpha(1f));
         return c with { A = ScaleByte(m.PatternScale) ?? 255 };
