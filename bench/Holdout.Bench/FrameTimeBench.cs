@@ -219,8 +219,11 @@ public static class FrameTimeBench
         Console.WriteLine($"    per frame: draw calls median {Median(counts.Select(c => c.calls))} (max {counts.Max(c => c.calls)}), vertices in view median {Median(counts.Select(c => c.vertices))} (max {counts.Max(c => c.vertices)}), into the shadow map median {Median(counts.Select(c => c.shadow))} (max {counts.Max(c => c.shadow)})");
         Console.WriteLine($"    p99 / median {e.P99 / e.Median:F2}x");
         Console.WriteLine($"    of which: engine step {stepMs / phaseFrames:F2} ms, draw submission {submitMs / phaseFrames:F2} ms (frame description {describeMs / phaseFrames:F2} ms of it), GPU finish + present {presentMs / phaseFrames:F2} ms (all Holdout loops)");
-        Console.WriteLine($"  (one draw each)    mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
-        Console.WriteLine($"  (no shadow map)     mean {ns.Mean,7:F2} ms  median {ns.Median,7:F2} ms  p95 {ns.P95,7:F2} ms   blob shadows only");
+        if (full)
+        {
+            Console.WriteLine($"  (one draw each)    mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
+            Console.WriteLine($"  (no shadow map)     mean {ns.Mean,7:F2} ms  median {ns.Median,7:F2} ms  p95 {ns.P95,7:F2} ms   blob shadows only");
+        }
         Console.WriteLine($"  ratio Holdout / bare: mean {e.Mean / b.Mean:F2}x, median {e.Median / b.Median:F2}x; render scale {(scale == null ? "auto" : "fixed")} {current * 100:F0} %");
         if (target is { } rt) Raylib.UnloadRenderTexture(rt);
         Holdout.Engine.Engine.Reset();

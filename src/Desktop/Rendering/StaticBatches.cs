@@ -37,7 +37,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
     public const float CoarseDistance = 20f;
 
     /// <summary>Side of the square patches the level is cut into (metres).</summary>
-    public const float PatchSize = 30f;
+    public const float PatchSize = 40f;
 
     private readonly Dictionary<MaterialKey, List<Batch>> _batches = new();
     private readonly Dictionary<object, Entry> _members = new(ReferenceEqualityComparer.Instance);
