@@ -61,7 +61,7 @@ public static class CrowdBench
         return f;
     }
 
-    /// <summary>A crowd standing round the player: enemies put on the mesh 2–14 m from it, too tough for the bot
+    /// <summary>A crowd standing round the player: enemies put on the mesh from 2 m out (14 m, wider when that holds too few), too tough for the bot
     /// to kill while they are measured, so the count stays put. They come over 5 s, as a spawner brings them
     /// (made in one frame, every soldier's 0.3 s sight pass would fall on the same frames).</summary>
     public static Figure Cluster(int enemies, int frames, double dt = 1.0 / 60.0)
@@ -71,11 +71,20 @@ public static class CrowdBench
         Vector3 c = player.Transform.Position;
         var rnd = new Random(11);
         var spots = new List<Vector3>();
-        for (int tries = 0; spots.Count < enemies && tries < enemies * 50; tries++)
+        // Spots at least a body apart on the player's floor, in a ring that widens until the count fits (round the
+        // player's start much of the disc is walls and props: a fixed 14 m held only ~215 of 500).
+        var taken = new HashSet<(int, int)>();
+        float outer = 14f;
+        for (int pass = 0; spots.Count < enemies && pass < 20; pass++, outer += 4f)
         {
-            float ang = rnd.NextSingle() * MathF.Tau, r = 2f + MathF.Sqrt(rnd.NextSingle()) * 12f;
-            var at = c + new Vector3(MathF.Cos(ang) * r, 0f, MathF.Sin(ang) * r);
-            if (NavMesh.SamplePosition(at, out var hit, 1f) && MathF.Abs(hit.Position.Y - c.Y) <= 1.5f) spots.Add(hit.Position);
+            for (int tries = 0; spots.Count < enemies && tries < enemies * 40; tries++)
+            {
+                float ang = rnd.NextSingle() * MathF.Tau, r = 2f + MathF.Sqrt(rnd.NextSingle()) * (outer - 2f);
+                var at = c + new Vector3(MathF.Cos(ang) * r, 0f, MathF.Sin(ang) * r);
+                if (!NavMesh.SamplePosition(at, out var hit, 1f) || MathF.Abs(hit.Position.Y - c.Y) > 1.5f) continue;
+                if (!taken.Add(((int)MathF.Floor(hit.Position.X / 0.9f), (int)MathF.Floor(hit.Position.Z / 0.9f)))) continue;
+                spots.Add(hit.Position);
+            }
         }
         const int spawnFrames = 300;
         for (int f = 0, made = 0; f < spawnFrames; f++)
@@ -191,8 +200,8 @@ public static class CrowdBench
         var o = new System.Text.StringBuilder();
         o.AppendLine($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, .NET {Environment.Version}; {repeats} repeat(s) of every scene, before and after back to back in one process, {frames} measured frames each (dt 1/60 s, headless, bot playing, invulnerable). Load average (1, 5, 15 min) {loadBefore} at the start, {Load()} at the end: the machine was shared, so figures are noisy; each cell is the median over the repeats.");
         o.AppendLine();
-        o.AppendLine("| scene | target | before: median / p95 / p99 / max (ms) | after: median / p95 / p99 / max (ms) | path search in one frame, before → after: p99 / max (ms) | tree pairs before → after | met after |");
-        o.AppendLine("|---|---|---|---|---|---|---|");
+        o.AppendLine("| scene | target | before: median / p95 / p99 / max (ms) | after: median / p95 / p99 / max (ms) | path search in one frame, before → after: p99 / max (ms) | tree pairs before → after | live enemies before → after | met after |");
+        o.AppendLine("|---|---|---|---|---|---|---|---|");
         var medians = new Dictionary<string, double>();
         foreach (var sc in scenes)
         {
@@ -204,7 +213,7 @@ public static class CrowdBench
             if (double.IsNaN(sc.TargetMedian)) { target = "no frame above 2× the median"; met = amax <= 2 * am; }
             else { target = $"median ≤ {sc.TargetMedian} ms, p99 ≤ 2× median"; met = am <= sc.TargetMedian && ap99 <= 2 * am; }
             string extra = double.IsNaN(sc.TargetMedian) ? $" ({Med(a.Select(x => (double)x.OverTwiceMedian)):F0} of {frames} frames above 2×; before {Med(b.Select(x => (double)x.OverTwiceMedian)):F0})" : "";
-            o.AppendLine($"| {sc.What} | {target} | {Cell(b)} | {Cell(a)} | {Med(b.Select(x => x.PathP99Ms)):F2} / {Med(b.Select(x => x.PathMaxMs)):F2} → {Med(a.Select(x => x.PathP99Ms)):F2} / {Med(a.Select(x => x.PathMaxMs)):F2} | {b[^1].Pairs} → {a[^1].Pairs} | {(met ? "yes" : "NO")}{extra} |");
+            o.AppendLine($"| {sc.What} | {target} | {Cell(b)} | {Cell(a)} | {Med(b.Select(x => x.PathP99Ms)):F2} / {Med(b.Select(x => x.PathMaxMs)):F2} → {Med(a.Select(x => x.PathP99Ms)):F2} / {Med(a.Select(x => x.PathMaxMs)):F2} | {b[^1].Pairs} → {a[^1].Pairs} | {b[^1].Live} → {a[^1].Live} | {(met ? "yes" : "NO")}{extra} |");
         }
         var k500 = scenes.FirstOrDefault(x => x.What.StartsWith("500 live enemies round"));
         var k1000 = scenes.FirstOrDefault(x => x.What.StartsWith("1,000"));
@@ -212,16 +221,16 @@ public static class CrowdBench
         {
             double gb = Med(results[(k1000, false)].Select(x => x.Median)) / Med(results[(k500, false)].Select(x => x.Median));
             double ga = medians[k1000.What] / medians[k500.What];
-            o.AppendLine($"| crowd growth 500 → 1,000 (median) | near linear (≤ 2.2×) | {gb:F2}× | {ga:F2}× | | | {(ga <= 2.2 ? "yes" : "NO")} |");
+            o.AppendLine($"| crowd growth 500 → 1,000 (median) | near linear (≤ 2.2×) | {gb:F2}× | {ga:F2}× | | | | {(ga <= 2.2 ? "yes" : "NO")} |");
         }
         if (queries.Count == 2)
         {
             string Q(List<(double Median, double P99, double Max, int Count)> l) => $"median {Med(l.Select(x => x.Median)):F0} µs, p99 {Med(l.Select(x => x.P99)):F0} µs, max {Med(l.Select(x => x.Max)):F0} µs";
             double p99 = Med(queries[true].Select(x => x.P99));
-            o.AppendLine($"| one path query on level 0 ({queries[true][0].Count} random walkable pairs) | p99 ≤ 1 ms | {Q(queries[false])} | {Q(queries[true])} | | | {(p99 <= 1000 ? "yes" : "NO")} |");
+            o.AppendLine($"| one path query on level 0 ({queries[true][0].Count} random walkable pairs) | p99 ≤ 1 ms | {Q(queries[false])} | {Q(queries[true])} | | | | {(p99 <= 1000 ? "yes" : "NO")} |");
         }
         double worstPath = results.Where(kv => kv.Key.Item2).SelectMany(kv => kv.Value).Select(x => x.PathMaxMs).DefaultIfEmpty(0).Max();
-        o.AppendLine($"| path search in any one frame, every scene above | ≤ 1 ms | | worst frame {worstPath:F2} ms | | | {(worstPath <= 1 ? "yes" : "NO")} |");
+        o.AppendLine($"| path search in any one frame, every scene above | ≤ 1 ms | | worst frame {worstPath:F2} ms | | | | {(worstPath <= 1 ? "yes" : "NO")} |");
         return o.ToString();
     }
 
@@ -276,7 +285,7 @@ public static class CrowdBench
             "Written by `dotnet run -c Release --project bench/Holdout.Bench -- --crowd --repeat 3 --write docs/measurements.md` " +
             "(or `-- --suite --measurements docs/measurements.md`, one repeat). \"Before\" is the same build with the crowd fast paths off " +
             "(`CrowdFastPaths.Enabled = false`: every moving hit-box group scanned by each query, static bodies paired in the tree, every " +
-            "agent's new path searched at once); \"after\" has them on. Frame times are one headless `Engine.Step`.\n\n" + table;
+            "agent's new path searched at once, the enemies' sight test reading the whole \"All\" cast); \"after\" has them on. Frame times are one headless `Engine.Step`.\n\n" + table;
         Measurements.WriteSection(path, "crowd", text);
     }
 }

@@ -4,37 +4,51 @@ using Holdout.Game;
 
 namespace Holdout.Dev;
 
-/// <summary>Developer scene: every soldier model up close, each in another motion, on a yard under the sun.
-/// Run it with `--scene Soldiers` (`--set` nothing: the motions are the game's own drivers).</summary>
+/// <summary>Developer scene: the soldier models in a row on a yard under the sun, each looping another of the
+/// game's motions (idle, walk, run, crouch, aim, fire, reload, hit, death), and the player's body under its own
+/// driver, crouched. Run it with `--scene Soldiers`; `--pref Dev.Soldiers.Focus=N` puts the camera close on
+/// soldier N (0-based) instead of the whole row, `Dev.Soldiers.Yaw` turns the soldiers (degrees, 200 faces the
+/// camera) and `Dev.Soldiers.Height` sets the close camera's height over the focus (centimetres).</summary>
 public static class SoldiersScene
 {
     public const string Name = "Soldiers";
+    public const string FocusKey = "Dev.Soldiers.Focus";
+    private const float Spacing = 1.3f;
 
     public static void Build()
     {
         SceneKit.Outdoor();
         SceneKit.Sun(new Vector3(50f, 150f, 0f));
-        var cam = SceneKit.OrbitCamera(new Vector3(0f, 0.9f, 0f), radius: 5.2f, height: 1.6f, degreesPerSecond: 0f, startAngle: 200f);
-        cam.GetComponent<Camera>()!.FieldOfView = 60f;
         SceneKit.Static("Ground", MeshShape.Plane, new Vector3(80, 0, 80), Vector3.Zero, new Material(new Color(0.52f, 0.53f, 0.50f), SurfacePattern.Concrete, 0.25f));
 
-        (string model, string flag, bool player)[] row =
-        [
-            (HumanoidModel.HostileModel, "Idle", false),
-            (HumanoidModel.HostileModel, "Walk", false),
-            (HumanoidModel.HeavyModel, "Run", false),
-            (HumanoidModel.FriendlyModel, "Attacking", false),
-            (HumanoidModel.PlayerModel, "Crouch", true),
-        ];
-        for (int i = 0; i < row.Length; i++)
+        var clips = HumanoidModel.Clips();
+        string[] models = [HumanoidModel.HostileModel, HumanoidModel.HeavyModel, HumanoidModel.FriendlyModel];
+        int count = clips.Count + 1;
+        float x0 = -(count - 1) * Spacing / 2f;
+        for (int i = 0; i < count; i++)
         {
-            var root = new GameObject($"Soldier {i}");
-            root.Transform.Position = new Vector3(-3.2f + i * 1.6f, 0f, 0f);
-            root.Transform.Rotation = Quat.Euler(0f, 200f - i * 10f, 0f);
-            var parts = HumanoidModel.Build(root.Transform, row[i].model);
+            bool player = i == clips.Count;
+            var root = new GameObject(player ? "Player body" : $"Soldier {clips[i].Name}");
+            root.Transform.Position = new Vector3(x0 + i * Spacing, 0f, 0f);
+            root.Transform.Rotation = Quat.Euler(0f, Storage.GetInt("Dev.Soldiers.Yaw", 200), 0f);
+            var parts = HumanoidModel.Build(root.Transform, player ? HumanoidModel.PlayerModel : models[i % models.Length]);
             var animator = parts.Model.AddComponent<Animator>();
-            animator.driver = row[i].player ? PlayerBody.Driver() : HumanoidModel.FlagDriver();
-            animator.SetBool(row[i].flag, true);
+            if (player)
+            {
+                animator.driver = PlayerBody.Driver();
+                animator.SetBool("Crouch", true);
+                continue;
+            }
+            // Each motion loops here, one-shots included, so any frame shows it.
+            var clip = clips[i];
+            clip.WrapMode = WrapMode.Loop;
+            animator.driver = new PoseStateDriver(HumanoidModel.JointNames).Add(clip.Name, clip, _ => true);
         }
+
+        int focus = Storage.GetInt(FocusKey, -1);
+        bool close = focus >= 0 && focus < count;
+        var at = close ? new Vector3(x0 + focus * Spacing, 0.9f, 0f) : new Vector3(0f, 0.9f, 0f);
+        var cam = SceneKit.OrbitCamera(at, radius: close ? 2.6f : 9.5f, height: close ? Storage.GetInt("Dev.Soldiers.Height", 150) / 100f : 2.2f, degreesPerSecond: 0f, startAngle: 200f);
+        cam.GetComponent<Camera>()!.FieldOfView = close ? 50f : 60f;
     }
 }

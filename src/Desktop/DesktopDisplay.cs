@@ -15,7 +15,8 @@ internal sealed class DesktopDisplay : IDisplayBackend
     private readonly bool _fixedWindow;
     private readonly bool _windowHasSamples;
     private DisplaySettings? _pending;
-    private DisplaySettings _inForce = new();
+    /// <summary>Null until the game first asks: the window is then as it was opened.</summary>
+    private DisplaySettings? _inForce;
     private RenderTexture2D? _target;
     private readonly RenderScaleGovernor _governor = new();
     private readonly Stopwatch _work = new();
@@ -57,19 +58,29 @@ internal sealed class DesktopDisplay : IDisplayBackend
         }
         if (_fixedWindow) return;
         if (s.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        if (s.Mode != was.Mode || s.Width != was.Width || s.Height != was.Height) ApplyWindow(s);
+        bool windowAsked = was == null ? s.Mode != WindowMode.Windowed || s.Width > 0 : s.Mode != was.Mode || s.Width != was.Width || s.Height != was.Height;
+        if (windowAsked) ApplyWindow(s);
     }
 
-    private static void ApplyWindow(DisplaySettings s)
+    /// <summary>The window's size before it went full screen: back to a window with no resolution chosen, it gets it again.</summary>
+    private int _windowedW, _windowedH;
+
+    private void ApplyWindow(DisplaySettings s)
     {
         bool full = Raylib.IsWindowFullscreen();
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!full && !borderless && s.Mode != WindowMode.Windowed)
+        {
+            _windowedW = Raylib.GetScreenWidth();
+            _windowedH = Raylib.GetScreenHeight();
+        }
         switch (s.Mode)
         {
             case WindowMode.Windowed:
                 if (full) Raylib.ToggleFullscreen();
                 if (borderless) Raylib.ToggleBorderlessWindowed();
-                if (s.Width > 0 && (Raylib.GetScreenWidth() != s.Width || Raylib.GetScreenHeight() != s.Height)) Raylib.SetWindowSize(s.Width, s.Height);
+                int w = s.Width > 0 ? s.Width : _windowedW, h = s.Width > 0 ? s.Height : _windowedH;
+                if (w > 0 && (full || borderless || Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h)) Raylib.SetWindowSize(w, h);
                 Screen.FullScreen = false;
                 break;
             case WindowMode.FullScreen:
@@ -98,8 +109,8 @@ internal sealed class DesktopDisplay : IDisplayBackend
     public void EndWork()
     {
         _work.Stop();
-        if (Display.Current.AutoRenderScale)
-            Display.RenderScale = _governor.Update((float)_work.Elapsed.TotalSeconds, Display.Current.FrameCap);
+        if (Display.Current is { AutoRenderScale: true } s)
+            Display.RenderScale = _governor.Update((float)_work.Elapsed.TotalSeconds, s.FrameCap);
     }
 
     /// <summary>Draws the 3D view at the render scale: straight into the window at 100 %, else into a

@@ -17,7 +17,6 @@ public static class WindowHost
     private static bool _windowHasSamples;
     /// <summary>What the 3D view shows, built from the scene each drawn frame (its lists are reused).</summary>
     private static readonly FrameDescription Frame = new();
-    private static int _windowedW, _windowedH;
 
     public static int Run(HostOptions o)
     {
@@ -29,7 +28,6 @@ public static class WindowHost
         if (error != null) return Fail(error);
 
         if (!OpenWindow(o)) return Fail("No window could be opened (no display?). Run with --headless for a windowless run.");
-        _windowedW = o.Width; _windowedH = o.Height;
         UiRenderer.Initialize();
         DesktopAudio.Initialize();
         _renderer = new SceneRenderer();
@@ -55,7 +53,6 @@ public static class WindowHost
             {
                 _display.ApplyPending(_renderer);
                 _display.BeginWork();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
                 ApplyFrameRate(o);
 
@@ -154,23 +151,6 @@ public static class WindowHost
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(fps);
-    }
-
-    private static void ToggleFullScreen()
-    {
-        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-        {
-            _windowedW = Raylib.GetScreenWidth();
-            _windowedH = Raylib.GetScreenHeight();
-            Raylib.ToggleBorderlessWindowed();
-            Screen.FullScreen = true;
-        }
-        else
-        {
-            Raylib.ToggleBorderlessWindowed();
-            Raylib.SetWindowSize(_windowedW, _windowedH);
-            Screen.FullScreen = false;
-        }
     }
 
     /// <summary>Saves what has been drawn so far this frame (call before EndDrawing).</summary>

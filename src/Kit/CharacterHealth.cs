@@ -13,6 +13,9 @@ public sealed class CharacterHealth : Component, IDamageable
     public float initialHitPoints;
     /// <summary>Seconds the body lies before it is removed.</summary>
     public float removeBodyTime = 8f;
+    /// <summary>Seconds the body plays its death motion (the animators' "Dead" flag) before the ragdoll takes it
+    /// over from the pose shown; 0 goes limp at once.</summary>
+    public float ragdollDelay;
     /// <summary>Share of the initial hit points below which a hit turns the NPC against its attacker.</summary>
     public const float ProvocationShare = 0.65f;
     public AudioClip? painSound;
@@ -127,10 +130,28 @@ public sealed class CharacterHealth : Component, IDamageable
     {
         if (GetComponent<NpcGunner>() is { } gun) gun.Enabled = false;
         if (GetComponent<NavMeshAgent>() is { } agent) agent.Enabled = false;
+        var ragdoll = GetComponent<Ragdoll>() ?? GameObject.AddComponent<Ragdoll>();
+        var animators = GetComponentsInChildren<Animator>(includeInactive: true);
+        if (ragdollDelay > 0f && animators.Count > 0)
+        {
+            foreach (var a in animators) a.SetBool("Dead", true);
+            StartCoroutine(GoLimpAfter(ragdoll, ragdollDelay));
+        }
+        else GoLimp(ragdoll);
+    }
+
+    private IEnumerator GoLimpAfter(Ragdoll ragdoll, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        GoLimp(ragdoll);
+    }
+
+    /// <summary>The animation lets go and the ragdoll falls from the pose shown; the killing round pushes it
+    /// the way it travelled.</summary>
+    private void GoLimp(Ragdoll ragdoll)
+    {
         foreach (var a in GetComponentsInChildren<Animator>(includeInactive: true)) a.Enabled = false;
         foreach (var p in GetComponentsInChildren<ClipPlayer>(includeInactive: true)) p.Enabled = false;
-        var ragdoll = GetComponent<Ragdoll>() ?? GameObject.AddComponent<Ragdoll>();
-        // The killing round pushes the body the way it travelled.
         Vector3 push = _lastHit.direction * (_lastHit.isExplosion ? 60f : 14f);
         ragdoll.Activate(Vector3.Zero, _lastHit.point, push);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Holdout.Game;
 using static Holdout.ModelBuilder.Q;
 
 namespace Holdout.ModelBuilder;
@@ -40,38 +41,21 @@ public static class Soldier
     /// <summary>The joints the game's hit boxes sit on.</summary>
     public static readonly string[] HitBoxJoints = ["Hips", "Spine", "Head", "ArmL", "ForearmL", "ArmR", "ForearmR", "LegL", "ShinL", "LegR", "ShinR"];
 
-    public static readonly string[] ClipNames = ["idle", "walk", "run", "crouch", "aim", "fire", "reload", "hit", "death"];
+    public static readonly string[] ClipNames = HumanoidModel.Clips().Select(c => c.Name).ToArray();
 
     // Joint indices in the order they are added below.
     public const int Root = 0, Hips = 1, Spine = 2, Head = 3, ArmL = 4, ForearmL = 5, HandL = 6, ArmR = 7, ForearmR = 8, HandR = 9,
         LegL = 10, ShinL = 11, LegR = 12, ShinR = 13, Gun = 14, Muzzle = 15, Magazine = 16;
 
-    private const float UpperArm = 0.3f, Forearm = 0.3f;
-    private static readonly Vector3 ShoulderL = new(-0.26f, 0.47f, 0f), ShoulderR = new(0.26f, 0.47f, 0f);
-    private static readonly Vector3 GunRest = new(0.09f, 0.34f, 0.22f);
-    // Where the hands hold the rifle and where its magazine sits, in the rifle's own space.
-    private static readonly Vector3 GripAt = new(0f, -0.075f, 0.03f), ForeGripAt = new(0f, -0.045f, 0.37f), MagAt = new(0f, -0.1f, 0.16f);
+    private static readonly Vector3 MagAt = HumanoidModel.MagazineAt;
 
+    /// <summary>The game's skeleton (its "Model" object is the file's "Root"), in the order of the indices above.</summary>
     public static Skeleton BuildSkeleton()
     {
         var s = new Skeleton();
         s.Add("Root", -1, Vector3.Zero);
-        s.Add("Hips", Root, new(0f, 0.92f, 0f));
-        s.Add("Spine", Hips, new(0f, 0.08f, 0f));
-        s.Add("Head", Spine, new(0f, 0.54f, 0f));
-        s.Add("ArmL", Spine, ShoulderL);
-        s.Add("ForearmL", ArmL, new(0f, -UpperArm, 0f));
-        s.Add("HandL", ForearmL, new(0f, -Forearm, 0f));
-        s.Add("ArmR", Spine, ShoulderR);
-        s.Add("ForearmR", ArmR, new(0f, -UpperArm, 0f));
-        s.Add("HandR", ForearmR, new(0f, -Forearm, 0f));
-        s.Add("LegL", Root, new(-0.1f, 0.9f, 0f));
-        s.Add("ShinL", LegL, new(0f, -0.44f, 0f));
-        s.Add("LegR", Root, new(0.1f, 0.9f, 0f));
-        s.Add("ShinR", LegR, new(0f, -0.44f, 0f));
-        s.Add("Gun", Spine, GunRest);
-        s.Add("Muzzle", Gun, new(0f, 0.01f, 0.68f));
-        s.Add("Magazine", Gun, MagAt);
+        foreach (var (name, parent, offset) in HumanoidModel.Bones)
+            s.Add(name, parent == "Model" ? Root : s[parent], offset);
         return s;
     }
 
@@ -232,174 +216,33 @@ public static class Soldier
         }
     }
 
-    // ---- motions (the game's procedural clips, with the missing ones built on the same holds) ----
-
-    private const float Tau = MathF.PI * 2f;
-
-    /// <summary>Put the rifle at a place and angle of the chest and both hands on it.</summary>
-    private static void HoldGun(Pose p, Vector3 gunAt, Quaternion gunTurn, Vector3? leftHand = null)
-    {
-        p.Set(Gun, gunTurn);
-        p.SetOffset(Gun, gunAt - GunRest);
-        Reach(p, ArmR, ForearmR, ShoulderR, gunAt + Vector3.Transform(GripAt, gunTurn), new Vector3(0.7f, -1f, -0.4f), UpperArm, Forearm);
-        Reach(p, ArmL, ForearmL, ShoulderL, leftHand ?? gunAt + Vector3.Transform(ForeGripAt, gunTurn), new Vector3(-0.8f, -1f, -0.2f), UpperArm, Forearm);
-    }
-
-    private static void LowReady(Pose p, float sway, float bob = 0f) =>
-        HoldGun(p, new Vector3(0.07f, 0.27f + bob, 0.24f), Euler(32f + sway, -16f, 0f));
-
-    private static void Aim(Pose p, float kick)
-    {
-        HoldGun(p, new Vector3(0.075f, 0.5f + kick * 0.01f, 0.2f - kick * 0.06f), Euler(-kick * 7f, 0f, 0f));
-        p.Set(Head, 9f, 4f, 0f);
-        p.Set(Spine, 3f - kick * 2f, -4f, 0f);
-    }
-
-    private static void Idle(float t, Pose p)
-    {
-        float breath = MathF.Sin(t / 4f * Tau * 2f);
-        LowReady(p, breath * 1.5f);
-        p.Set(Spine, breath * 1.2f, 0f, 0f);
-        p.Set(Head, 0f, MathF.Sin(t / 4f * Tau) * 18f, 0f);
-        p.SetOffset(Hips, new Vector3(0f, breath * 0.004f, 0f));
-        p.Set(LegL, 0f, 0f, -4f);
-        p.Set(LegR, 0f, 0f, 4f);
-    }
-
-    private static void Stride(Pose p, float phase, float swing, float knee, float bob, float lean)
-    {
-        float s = MathF.Sin(phase * Tau), c = MathF.Cos(phase * Tau);
-        p.Set(LegL, -swing * s, 0f, 0f);
-        p.Set(LegR, swing * s, 0f, 0f);
-        p.Set(ShinL, knee * MathF.Max(0f, c) + knee * 0.15f, 0f, 0f);
-        p.Set(ShinR, knee * MathF.Max(0f, -c) + knee * 0.15f, 0f, 0f);
-        p.SetOffset(Hips, new Vector3(0f, -bob * MathF.Abs(s), 0f));
-        p.Set(Spine, lean, s * 6f, 0f);
-        p.Set(Hips, 0f, -s * 5f, 0f);
-    }
-
-    /// <summary>Feet planted a little apart, weight forward: the stance for aiming, firing and reloading.</summary>
-    private static void Stance(Pose p)
-    {
-        p.Set(LegL, -14f, 0f, -5f);
-        p.Set(LegR, 10f, 0f, 5f);
-        p.Set(ShinL, 10f, 0f, 0f);
-        p.Set(ShinR, 6f, 0f, 0f);
-        p.SetOffset(Hips, new Vector3(0f, -0.03f, 0f));
-    }
-
-    private static void Crouched(Pose p, float bob)
-    {
-        var drop = new Vector3(0f, -0.375f + bob, 0.04f);
-        p.SetOffset(Hips, drop);
-        p.SetOffset(LegL, drop);
-        p.SetOffset(LegR, drop);
-        p.Set(Hips, 0f, 0f, 0f);
-        p.Set(LegL, -72f, 0f, -6f);
-        p.Set(LegR, -60f, 0f, 6f);
-        p.Set(ShinL, 110f, 0f, 0f);
-        p.Set(ShinR, 98f, 0f, 0f);
-        p.Set(Spine, 20f, 0f, 0f);
-        p.Set(Head, -14f, 0f, 0f);
-    }
-
-    private static float Kick(float t, float fireAt) => t < fireAt ? 0f : MathF.Exp(-(t - fireAt) * 14f) * Clamp01((t - fireAt) * 40f);
+    // ---- motions: the game's own clips, sampled as the game plays them ----
 
     public static IEnumerable<Clip> Clips()
     {
-        yield return new Clip("idle", 4f, true, Idle);
-        yield return new Clip("walk", 1.1f, true, (t, p) =>
+        var sk = BuildSkeleton();
+        int[] map = HumanoidModel.JointNames.Select(n => sk[n]).ToArray();
+        foreach (var clip in HumanoidModel.Clips())
         {
-            float phase = t / 1.1f;
-            Stride(p, phase, 24f, 32f, 0.03f, 4f);
-            LowReady(p, MathF.Sin(phase * Tau * 2f) * 2f, MathF.Sin(phase * Tau * 2f) * 0.01f);
-        });
-        yield return new Clip("run", 0.62f, true, (t, p) =>
-        {
-            float phase = t / 0.62f;
-            Stride(p, phase, 44f, 78f, 0.07f, 14f);
-            LowReady(p, MathF.Sin(phase * Tau * 2f) * 5f, MathF.Sin(phase * Tau * 2f) * 0.025f);
-            p.Set(Head, -8f, 0f, 0f);
-        });
-        yield return new Clip("crouch", 4f, true, (t, p) =>
-        {
-            Idle(t, p);
-            Crouched(p, MathF.Sin(t / 4f * Tau * 2f) * 0.004f);
-        });
-        yield return new Clip("aim", 2f, true, (t, p) =>
-        {
-            Aim(p, 0f);
-            // A slow sway of the sights while holding aim.
-            p.Set(Spine, 3f + MathF.Sin(t / 2f * Tau) * 0.8f, -4f + MathF.Sin(t / 2f * Tau * 2f) * 0.6f, 0f);
-            Stance(p);
-        });
-        yield return new Clip("fire", 0.3f, false, (t, p) =>
-        {
-            Aim(p, Kick(t, 0f));
-            Stance(p);
-        });
-        yield return new Clip("reload", 2.2f, false, Reload);
-        yield return new Clip("hit", 0.6f, false, (t, p) =>
-        {
-            // A sharp jolt back and round, then recovery to the low ready.
-            float k = t < 0.07f ? t / 0.07f : MathF.Exp(-(t - 0.07f) * 7f);
-            LowReady(p, 10f * k);
-            p.Set(Spine, -16f * k, 12f * k, 4f * k);
-            p.Set(Head, -22f * k, -10f * k, 0f);
-            p.SetOffset(Hips, new Vector3(0f, -0.02f * k, -0.05f * k));
-            p.Set(LegL, -8f * k, 0f, -4f);
-            p.Set(LegR, 6f * k, 0f, 4f);
-            p.Set(ShinL, 14f * k, 0f, 0f);
-        });
-        yield return new Clip("death", 1.4f, false, Death);
-    }
-
-    /// <summary>Tilt the rifle, pull the magazine down to the belt, bring it back and seat it, hand back to the fore-grip.</summary>
-    private static void Reload(float t, Pose p)
-    {
-        Stance(p);
-        float tilt = Smooth(t / 0.25f) * (1f - Smooth((t - 1.9f) / 0.3f));
-        var gunAt = new Vector3(0.07f, 0.34f + 0.04f * tilt, 0.24f);
-        var gunTurn = Euler(16f * tilt, -10f * tilt, -28f * tilt);
-        Vector3 mag = gunAt + Vector3.Transform(MagAt, gunTurn);
-        Vector3 fore = gunAt + Vector3.Transform(ForeGripAt, gunTurn);
-        Vector3 pouch = new(-0.06f, 0.05f, 0.2f);
-        // Left hand path: fore-grip → magazine → pouch → magazine (seat) → fore-grip.
-        (float at, Vector3 where)[] keys = [(0f, fore), (0.35f, mag), (0.8f, pouch), (1.15f, pouch), (1.55f, mag + new Vector3(0f, -0.03f, 0f)), (1.7f, mag), (2.05f, fore), (2.2f, fore)];
-        Vector3 hand = fore;
-        for (int i = 0; i < keys.Length - 1; i++)
-            if (t >= keys[i].at && t <= keys[i + 1].at)
-                hand = Vector3.Lerp(keys[i].where, keys[i + 1].where, Smooth((t - keys[i].at) / (keys[i + 1].at - keys[i].at)));
-        HoldGun(p, gunAt, gunTurn, hand);
-        // The magazine rides in the hand while it is out of the rifle.
-        if (t > 0.35f && t < 1.7f)
-        {
-            Vector3 inGun = Vector3.Transform(hand - gunAt, Quaternion.Inverse(gunTurn));
-            p.SetOffset(Magazine, inGun - MagAt);
+            var game = new Holdout.Engine.Pose(HumanoidModel.JointNames.Length);
+            bool death = clip.Name == "death";
+            yield return new Clip(clip.Name, clip.Length, clip.WrapMode == Holdout.Engine.WrapMode.Loop, (t, p) =>
+            {
+                game.Clear();
+                clip.Sample(t, game);
+                for (int i = 0; i < map.Length; i++)
+                {
+                    p.Set(map[i], game.Rotations[i]);
+                    p.SetOffset(map[i], game.Offsets[i]);
+                }
+                // In the game the ragdoll takes the fall; the file keeps it on the root.
+                if (death)
+                {
+                    var (turn, offset) = HumanoidModel.DeathFall(t);
+                    p.Set(Root, turn);
+                    p.SetOffset(Root, offset);
+                }
+            });
         }
-        p.Set(Head, 14f * tilt, -10f * tilt, 0f);
-        p.Set(Spine, 6f * tilt, -4f, 0f);
-    }
-
-    /// <summary>Knees give, the body tips backwards from the feet and lands on its back.</summary>
-    private static void Death(float t, Pose p)
-    {
-        float give = Smooth(t / 0.35f);
-        float fall = Smooth((t - 0.2f) / 0.7f);
-        float settle = Smooth((t - 0.85f) / 0.45f);
-        // The rifle slips round to lie along the body as it goes down.
-        HoldGun(p, new Vector3(0.07f + 0.03f * fall, 0.27f - 0.05f * fall, 0.24f - 0.02f * fall), Euler(32f + 20f * give + 40f * fall, -16f - 30f * fall, 50f * fall));
-        p.Set(Spine, 18f * give - 24f * fall, 10f * give, 0f);
-        p.Set(Head, 20f * give - 30f * fall + 10f * settle, 25f * settle, 0f);
-        var drop = new Vector3(0f, -0.22f * give * (1f - settle), 0.05f * give);
-        p.SetOffset(Hips, drop);
-        p.SetOffset(LegL, drop);
-        p.SetOffset(LegR, drop);
-        p.Set(LegL, -40f * give * (1f - settle) - 8f * settle, 0f, -8f * settle);
-        p.Set(LegR, -30f * give * (1f - settle) - 4f * settle, 0f, 10f * settle);
-        p.Set(ShinL, 70f * give * (1f - settle) + 14f * settle, 0f, 0f);
-        p.Set(ShinR, 60f * give * (1f - settle) + 6f * settle, 0f, 0f);
-        p.Set(Root, -84f * fall, 0f, 0f);
-        p.SetOffset(Root, new Vector3(0f, 0.12f * fall, -0.25f * fall));
     }
 }

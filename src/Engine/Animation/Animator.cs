@@ -55,6 +55,10 @@ public sealed class PoseStateDriver : IAnimatorDriver
         public AnimationClip Clip { get; } = clip;
         public Func<Animator, bool> When { get; } = when;
         public float Speed = speed;
+        /// <summary>Played once per setting of the trigger of this name, then the list decides again.</summary>
+        public bool OneShot { get; init; }
+        /// <summary>Seconds to blend into this state; below 0 the driver's own fade time.</summary>
+        public float FadeTime { get; init; } = -1f;
     }
 
     private readonly string[] _jointNames;
@@ -75,6 +79,15 @@ public sealed class PoseStateDriver : IAnimatorDriver
         return this;
     }
 
+    /// <summary>A motion played once when the trigger <paramref name="name"/> is set (set again, it starts over),
+    /// over any state below it in the list; a state above it whose condition holds cuts it short. A trigger its
+    /// state could not act on that frame is dropped, so a shot fired during a death never plays later.</summary>
+    public PoseStateDriver AddOneShot(string name, AnimationClip clip, float speed = 1f, float fadeTime = -1f)
+    {
+        _states.Add(new State(name, clip, _ => false, speed) { OneShot = true, FadeTime = fadeTime });
+        return this;
+    }
+
     public IReadOnlyList<State> States => _states;
     /// <summary>The state now playing, or null before the first frame.</summary>
     public string? CurrentState => _active?.Name;
@@ -90,23 +103,32 @@ public sealed class PoseStateDriver : IAnimatorDriver
             _shown = new Pose(_rig.Count);
         }
         State next = _states[^1];
+        bool restart = false;
         foreach (var s in _states)
         {
+            if (s.OneShot)
+            {
+                if (animator.ConsumeTrigger(s.Name)) { next = s; restart = true; break; }
+                if (s == _active && _time + deltaTime * s.Speed < s.Clip.Length) { next = s; break; }
+                continue;
+            }
             bool on;
             try { on = s.When(animator); }
             catch (Exception e) { Log.Error($"Animator state '{s.Name}' on '{animator.Name}' failed: {e.Message}"); on = false; }
             if (on) { next = s; break; }
         }
-        if (next != _active)
+        foreach (var s in _states) if (s.OneShot) animator.ResetTrigger(s.Name);
+        float fade = next.FadeTime >= 0f ? next.FadeTime : fadeTime;
+        if (next != _active || restart)
         {
             bool first = _active == null;
             _active = next;
             _time = 0f;
             _from!.CopyFrom(_shown!);
-            _fade = first || fadeTime <= 0f ? 1f : 0f;
+            _fade = first || fade <= 0f ? 1f : 0f;
         }
         else _time += deltaTime * _active.Speed;
-        if (_fade < 1f) _fade = MathF.Min(1f, _fade + deltaTime / fadeTime);
+        if (_fade < 1f) _fade = MathF.Min(1f, _fade + deltaTime / fade);
 
         var clip = _active.Clip;
         float t = clip.WrapMode switch

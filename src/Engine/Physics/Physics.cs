@@ -10,7 +10,7 @@ namespace Holdout.Engine;
 /// colliders on inactive objects and objects being destroyed are never reported; view models never either.
 /// A ray that starts inside a collider does not report that collider; a sphere cast reports colliders it starts
 /// in at distance 0 (the "All" forms always; the nearest form only when the cast heads deeper into it).</summary>
-public static class Physics
+public static partial class Physics
 {
     public const int AllLayers = -1;
     /// <summary>Every layer except "Ignore Raycast".</summary>
@@ -264,7 +264,7 @@ public static class Physics
 
     /// <summary>One query at a time per thread (a query runs start to end on its thread): the filter lives in
     /// thread statics so the Jitter callbacks allocate nothing and two worlds on two threads never mix.</summary>
-    internal static class Queries
+    internal static partial class Queries
     {
         [ThreadStatic] private static PhysicsWorld? _world; // the world of the running query
         private static PhysicsWorld W => _world!;

@@ -12,17 +12,18 @@ public enum ShadowQuality
     High = 2,
 }
 
-/// <summary>How the game wants to be shown. Width and Height 0 keep the size the window has.</summary>
+/// <summary>How the game wants to be shown. Width and Height 0 keep the size the window has. No values of its
+/// own: the game's options (their defaults included) give every one.</summary>
 public sealed record DisplaySettings(
-    WindowMode Mode = WindowMode.Windowed,
-    int Width = 0,
-    int Height = 0,
-    bool VSync = true,
-    int FrameCap = 144,
-    float RenderScale = 1f,
-    bool AutoRenderScale = false,
-    ShadowQuality Shadows = ShadowQuality.High,
-    bool Antialiasing = true);
+    WindowMode Mode,
+    int Width,
+    int Height,
+    bool VSync,
+    int FrameCap,
+    float RenderScale,
+    bool AutoRenderScale,
+    ShadowQuality Shadows,
+    bool Antialiasing);
 
 /// <summary>The side of the window and the renderer the game may change. The desktop host implements
 /// it; a headless run has none and only remembers what was asked.</summary>
@@ -38,14 +39,14 @@ public interface IDisplayBackend
 public static class Display
 {
     private sealed class Window { public IDisplayBackend? Backend; }
-    private sealed class State { public DisplaySettings Current = new(); public float RenderScale = 1f; }
+    private sealed class State { public DisplaySettings? Current; public float RenderScale = 1f; }
     private static State S => World.Current.Get<State>();
 
     /// <summary>The window that carries the settings out (the host's, kept over a reset).</summary>
     public static IDisplayBackend? Backend { get => World.Current.Session.Get<Window>().Backend; set => World.Current.Session.Get<Window>().Backend = value; }
 
-    /// <summary>What was asked last (in this world).</summary>
-    public static DisplaySettings Current { get => S.Current; private set => S.Current = value; }
+    /// <summary>What was asked last (in this world); null until the game has asked.</summary>
+    public static DisplaySettings? Current { get => S.Current; private set => S.Current = value; }
 
     /// <summary>Share of the window's pixels the 3D view is drawn at now (the auto scale moves it).</summary>
     public static float RenderScale { get => S.RenderScale; set => S.RenderScale = value; }

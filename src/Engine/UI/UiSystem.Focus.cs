@@ -12,6 +12,16 @@ public sealed class KeepsArrowKeys : Component
     protected override void OnDisable() { var c = GameObject.World.Get<Count>(); c.Active = Math.Max(0, c.Active - 1); }
 }
 
+/// <summary>While one is active (the options screen waiting for a pad button to bind) the focus takes nothing
+/// from the pad: no moves, no A click, no B for the back key; the screen reads the pad itself.</summary>
+public sealed class KeepsPad : Component
+{
+    private sealed class Count { public int Active; }
+    internal static int ActiveCount { get => World.Current.Get<Count>().Active; set => World.Current.Get<Count>().Active = value; }
+    protected override void OnEnable() => GameObject.World.Get<Count>().Active++;
+    protected override void OnDisable() { var c = GameObject.World.Get<Count>(); c.Active = Math.Max(0, c.Active - 1); }
+}
+
 /// <summary>Put on an object whose buttons never take the focus (an ad banner beside the screen, not part of it);
 /// on a canvas it keeps the whole canvas out.</summary>
 public sealed class NotFocusable : Component { }
@@ -82,7 +92,8 @@ public static partial class UiSystem
             _heldDirection = -1;
             return;
         }
-        if (Gamepad.GetButtonDown(PadButton.B)) Input.SetKeyPressed(Key.Escape);
+        bool padOwned = KeepsPad.ActiveCount > 0;
+        if (!padOwned && Gamepad.GetButtonDown(PadButton.B)) Input.SetKeyPressed(Key.Escape);
         if (Input.MouseDelta.LengthSquared() >= Gamepad.MouseActivityPixels * Gamepad.MouseActivityPixels
             || Input.RawMouseButtonDown(MouseButton.Left)) _keyboardNavigated = false;
 
@@ -99,14 +110,14 @@ public static partial class UiSystem
         ForgetDeadCanvases();
 
         bool keysOwned = KeepsArrowKeys.ActiveCount > 0;
-        int dir = ReadDirection(keysOwned, out bool fromKeyboard, out Key key);
+        int dir = ReadDirection(keysOwned, padOwned, out bool fromKeyboard, out Key key);
         if (dir >= 0)
         {
             bool acted = MoveFocus(current, dir);
             if (fromKeyboard && acted) { Input.ConsumeKey(key); _keyboardNavigated = true; }
         }
         bool enter = !keysOwned && Input.GetKeyDown(Key.Enter);
-        if (Gamepad.GetButtonDown(PadButton.A) || enter)
+        if ((!padOwned && Gamepad.GetButtonDown(PadButton.A)) || enter)
         {
             if (enter) { Input.ConsumeKey(Key.Enter); _keyboardNavigated = true; }
             ClickFocused();
@@ -184,16 +195,16 @@ public static partial class UiSystem
     private static readonly Key[] ArrowKeys = [Key.Up, Key.Down, Key.Left, Key.Right];
 
     /// <summary>The direction asked this frame (a new press, or a held one repeating), or −1.</summary>
-    private static int ReadDirection(bool keysOwned, out bool fromKeyboard, out Key key)
+    private static int ReadDirection(bool keysOwned, bool padOwned, out bool fromKeyboard, out Key key)
     {
         fromKeyboard = false; key = Key.None;
         float sx = Gamepad.GetAxis(PadAxis.LeftX), sy = Gamepad.GetAxis(PadAxis.LeftY);
-        int stick = MathF.Max(MathF.Abs(sx), MathF.Abs(sy)) < FocusStickThreshold ? -1
+        int stick = padOwned || MathF.Max(MathF.Abs(sx), MathF.Abs(sy)) < FocusStickThreshold ? -1
             : MathF.Abs(sx) > MathF.Abs(sy) ? (sx < 0 ? 2 : 3) : (sy > 0 ? 0 : 1);
         for (int d = 0; d < 4; d++)
         {
             bool keyDown = !keysOwned && Input.GetKeyDown(ArrowKeys[d]);
-            if (Gamepad.GetButtonDown(DpadButtons[d]) || keyDown || (stick == d && _heldDirection != d))
+            if ((!padOwned && Gamepad.GetButtonDown(DpadButtons[d])) || keyDown || (stick == d && _heldDirection != d))
             {
                 fromKeyboard = keyDown; key = ArrowKeys[d];
                 _heldDirection = d;
@@ -203,7 +214,7 @@ public static partial class UiSystem
         }
         if (_heldDirection < 0) return -1;
         int h = _heldDirection;
-        bool held = Gamepad.GetButton(DpadButtons[h]) || stick == h || (!keysOwned && Input.GetKey(ArrowKeys[h]));
+        bool held = (!padOwned && Gamepad.GetButton(DpadButtons[h])) || stick == h || (!keysOwned && Input.GetKey(ArrowKeys[h]));
         if (!held) { _heldDirection = -1; return -1; }
         _repeatIn -= Time.UnscaledDeltaTime;
         if (_repeatIn > 1e-6f) return -1;

@@ -141,12 +141,13 @@ public partial class AI
         // 7. the sight cast
         bool playerTarget = IsPlayerTarget, leanTarget = IsLeanTarget;
         float agentRadius = agent?.Radius ?? 0.4f;
-        if (playerTarget)
-            hits = Physics.SphereCastAll(eye, 0.35f * agentRadius, targetDirection, targetDistance, searchMask);
-        else if (leanTarget)
-            hits = Physics.SphereCastAll(eye, 0.1f * agentRadius, targetDirection, targetDistance, searchMask);
-        else
-            hits = Physics.RaycastAll(eye, targetDirection, targetDistance, searchMask);
+        // Only the nearest hit that is not part of this NPC decides, so the cast skips the NPC's own hit boxes
+        // and stops looking past the first thing in the way (through a crowd that is most of the cost).
+        var filter = new QueryFilter(searchMask) { IgnoreRoot = myTransform };
+        bool any = playerTarget ? Physics.SphereCastFirst(eye, 0.35f * agentRadius, targetDirection, out var first, targetDistance, filter)
+            : leanTarget ? Physics.SphereCastFirst(eye, 0.1f * agentRadius, targetDirection, out first, targetDistance, filter)
+            : Physics.RaycastFirst(eye, targetDirection, out first, targetDistance, filter);
+        sightHit = first;
         sightBlocked = false;
         Interlocked.Increment(ref SightCastCount); // the process's count (the bench reads it)
 
@@ -166,15 +167,14 @@ public partial class AI
         // 9. the first reported hit that is not part of this NPC decides
         playerIsBehind = false;
         var leanCollider = MotorComponent?.leanCollider;
-        foreach (var hit in hits)
+        if (any)
         {
-            var c = hit.Collider;
+            var c = first.Collider;
             // The player's body capsule may sit above his object in the hierarchy: it is still him.
             bool onTarget = IsPartOf(c, t) || (playerTarget && c != null && c == body);
-            bool onSelf = IsPartOf(c, myTransform);
-            if (!onTarget && !onSelf) { sightBlocked = true; break; }
-            if (factionNum == 1 && !playerAttacked && c != null && (c == body || c == leanCollider)) { sightBlocked = true; break; }
-            if (onTarget) { attackHit = hit; break; }
+            if (!onTarget) sightBlocked = true;
+            else if (factionNum == 1 && !playerAttacked && c != null && (c == body || c == leanCollider)) sightBlocked = true;
+            else attackHit = first;
         }
 
         // 10. outcome

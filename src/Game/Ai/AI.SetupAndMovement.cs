@@ -137,7 +137,8 @@ public partial class AI : Component, INpcBrain
     public bool cancelRotate;
     internal float targetDistance;
     internal Vector3 targetDirection;
-    internal RaycastHit[]? hits;
+    /// <summary>What the last sight cast met first past the NPC itself (no collider when nothing).</summary>
+    internal RaycastHit? sightHit;
     internal bool sightBlocked;
     internal bool playerIsBehind;
     internal float targetEyeHeight;
@@ -545,13 +546,13 @@ public partial class AI : Component, INpcBrain
         TraceNpc("NpcDied", ("faction", factionNum));
         // The last sight cast names whatever it crossed, other soldiers among them: the dead let go of it, or a
         // chain of corpses, each holding the last ones it saw, outlives them all.
-        hits = null;
+        sightHit = null;
         Died?.Invoke(this, EventArgs.Empty);
     }
 
     protected override void OnDestroy()
     {
-        hits = null;
+        sightHit = null;
         base.OnDestroy();
     }
 

@@ -7,7 +7,8 @@ namespace Holdout.Game;
 
 /// <summary>The options screen: four pages (controls, gameplay, audio, display) over whatever opened it
 /// (the settings panel, the pause screen). Every change is stored and applied at once. A key button
-/// waits for the next key or mouse button (Escape cancels); the back key closes the screen.</summary>
+/// waits for the next key or mouse button (Escape cancels), a pad button for the next pad button or trigger
+/// (B or Escape cancels); the back key closes the screen.</summary>
 public sealed class OptionsScreen : Component
 {
     /// <summary>Over the settings panel and the pause screen, under popups.</summary>
@@ -42,14 +43,23 @@ public sealed class OptionsScreen : Component
     public Button? doneBtn;
     internal readonly List<Action> refreshers = new();
     internal readonly Dictionary<PlayerAction, Text> bindLabels = new();
+    /// <summary>The pad column's buttons, by the pad's action name ("reload").</summary>
+    internal readonly Dictionary<string, Text> padLabels = new();
 
     public OptionPage CurrentPage { get; private set; }
     /// <summary>The action waiting for a key, or null.</summary>
     public PlayerAction? Capturing { get; private set; }
+    /// <summary>The pad action ("reload") waiting for a pad button or trigger, or null.</summary>
+    public string? CapturingPad { get; private set; }
 
     private Action? _onClose;
     /// <summary>Active while a key button waits: the arrow keys and Enter are then keys to bind, not focus moves.</summary>
     internal GameObject? captureKeys;
+    /// <summary>Active while a pad button waits: the focus leaves the pad (and the arrow keys) to it.</summary>
+    internal GameObject? capturePad;
+    private int _padCaptureFrame;
+    /// <summary>A trigger pulled past this is a trigger to bind (as it fires in play).</summary>
+    private const float TriggerPress = 0.5f;
     private bool _holdingCursor;
     private bool _waitForRelease;
 
@@ -94,23 +104,46 @@ public sealed class OptionsScreen : Component
         foreach (var r in refreshers) r();
         foreach (var (a, label) in bindLabels)
             label.text = Capturing == a ? "PRESS A KEY" : PlayerBindings.Get(a).Label();
+        foreach (var (action, label) in padLabels)
+            label.text = CapturingPad == action ? "PRESS A BUTTON" : PadBindings.LabelOf(action);
     }
 
     public void StartCapture(PlayerAction a)
     {
         if (_waitForRelease) return;
         AudioManager.Instance?.PlayBtnSound();
+        EndPadCapture();
         Capturing = a;
         captureKeys?.SetActive(true);
         Refresh();
     }
 
-    public void CancelCapture()
+    public void StartPadCapture(string action)
     {
-        if (Capturing == null) return;
+        if (_waitForRelease || !PlayerOptions.PadRebindable(action)) return;
+        AudioManager.Instance?.PlayBtnSound();
         Capturing = null;
         captureKeys?.SetActive(false);
+        CapturingPad = action;
+        // The A that clicked this cell is down this frame: it is no answer.
+        _padCaptureFrame = Time.FrameCount;
+        capturePad?.SetActive(true);
         Refresh();
+    }
+
+    public void CancelCapture()
+    {
+        if (Capturing == null && CapturingPad == null) return;
+        Capturing = null;
+        captureKeys?.SetActive(false);
+        EndPadCapture();
+        Refresh();
+    }
+
+    private void EndPadCapture()
+    {
+        CapturingPad = null;
+        capturePad?.SetActive(false);
     }
 
     public void Close()
@@ -128,6 +161,11 @@ public sealed class OptionsScreen : Component
     {
         if (_waitForRelease && !Input.GetMouseButton(MouseButton.Left) && !Input.GetMouseButton(MouseButton.Right) && !Input.GetMouseButton(MouseButton.Middle))
             _waitForRelease = false;
+        if (CapturingPad is { } padAction)
+        {
+            UpdatePadCapture(padAction);
+            return;
+        }
         if (Capturing is { } a)
         {
             if (Input.GetKeyDown(Key.Escape))
@@ -164,6 +202,37 @@ public sealed class OptionsScreen : Component
 
     private float _sinceRefresh;
 
+    private void UpdatePadCapture(string action)
+    {
+        if (Time.FrameCount == _padCaptureFrame) return;
+        // The pad first: on the pause screen its pause button also stands for Escape, and may be the answer.
+        var got = PressedPadControl();
+        if (got == PadControl.B || (got == null && Input.GetKeyDown(Key.Escape)))
+        {
+            Input.ConsumeKey(Key.Escape);
+            Gamepad.SwallowHeld();
+            CancelCapture();
+            return;
+        }
+        if (got is not { } c) return;
+        EndPadCapture();
+        PlayerOptions.BindPad(action, c);
+        // The press that answered is nobody else's (not a focus click once the pad is the focus's again).
+        Gamepad.SwallowHeld();
+        Input.ConsumeAllKeys();
+        Refresh();
+    }
+
+    /// <summary>The pad button pressed, or trigger pulled, this frame, if any.</summary>
+    private static PadControl? PressedPadControl()
+    {
+        for (int b = 0; b < (int)PadButton.Count; b++)
+            if (Gamepad.GetButtonDown((PadButton)b)) return (PadControl)b;
+        if (Gamepad.GetAxis(PadAxis.LeftTrigger) >= TriggerPress && Gamepad.GetAxisPrevious(PadAxis.LeftTrigger) < TriggerPress) return PadControl.LeftTrigger;
+        if (Gamepad.GetAxis(PadAxis.RightTrigger) >= TriggerPress && Gamepad.GetAxisPrevious(PadAxis.RightTrigger) < TriggerPress) return PadControl.RightTrigger;
+        return null;
+    }
+
     /// <summary>The key or mouse button pressed this frame, if any (the function keys stay the game's own).</summary>
     private static InputControl? PressedControl()
     {
@@ -194,6 +263,10 @@ public sealed class OptionsScreen : Component
         screen.captureKeys = new GameObject("CaptureKeys", root.Transform);
         screen.captureKeys.AddComponent<KeepsArrowKeys>();
         screen.captureKeys.SetActive(false);
+        screen.capturePad = new GameObject("CapturePad", root.Transform);
+        screen.capturePad.AddComponent<KeepsPad>();
+        screen.capturePad.AddComponent<KeepsArrowKeys>();
+        screen.capturePad.SetActive(false);
         UiBuilder.Backdrop(root.Transform, "OptionsBackdrop");
         var (_, content) = UiBuilder.Window(root.Transform, "OptionsWindow", "OPTIONS", UiAnchor.Center, new Vector2(0, 50), new Vector2(1640, 880), UiStyle.PanelSolid.WithAlpha(1f));
         var c = content.Transform;
@@ -305,8 +378,19 @@ public sealed class OptionsScreen : Component
                 var btn = UiBuilder.Button(p, "Bind" + a + "Btn", PlayerBindings.Get(a).Label(), UiAnchor.TopLeft, new Vector2(x + 270, ry), new Vector2(260, bindRow - 8), () => screen.StartCapture(a), ButtonStyle.Secondary, fontSize: 26);
                 screen.bindLabels[a] = UiBuilder.ButtonLabel(btn)!;
                 columns[col].Add(btn);
-                var pad = UiBuilder.Label(p, "Pad" + a + "Txt", "", UiAnchor.TopLeft, new Vector2(x + 550, ry), new Vector2(colW - 550, bindRow - 6), UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.TextSecondary, bold: true);
-                screen.refreshers.Add(() => pad.text = PlayerOptions.PadLabel(a));
+                string padAction = PlayerOptions.PadAction(a);
+                if (PlayerOptions.PadRebindable(padAction))
+                {
+                    var padBtn = UiBuilder.Button(p, "PadBind" + a + "Btn", PadBindings.LabelOf(padAction), UiAnchor.TopLeft, new Vector2(x + 560, ry), new Vector2(colW - 570, bindRow - 8), () => screen.StartPadCapture(padAction), ButtonStyle.Secondary, fontSize: 26);
+                    screen.padLabels[padAction] = UiBuilder.ButtonLabel(padBtn)!;
+                    columns[col].Add(padBtn);
+                }
+                else
+                {
+                    // The four move rows share the move stick, which stays fixed.
+                    var pad = UiBuilder.Label(p, "Pad" + a + "Txt", "", UiAnchor.TopLeft, new Vector2(x + 550, ry), new Vector2(colW - 550, bindRow - 6), UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.TextSecondary, bold: true);
+                    screen.refreshers.Add(() => pad.text = PlayerOptions.PadLabel(a));
+                }
             }
             else
             {

@@ -161,11 +161,44 @@ public static class PlayerOptions
         }
     }
 
-    /// <summary>Every key and mouse button back to the defaults.</summary>
+    /// <summary>Every key, mouse button and pad control back to the defaults.</summary>
     public static void ResetBindings()
     {
         foreach (var a in BoundActions) Storage.DeleteKey(BindPrefix + a);
+        foreach (var action in PadBindings.Actions) Storage.DeleteKey(PadBindings.StoreKey(action));
         ApplyBindings();
+    }
+
+    // ---- the pad column ----
+
+    /// <summary>The pad's move and look are the sticks and stay so (as the mouse look does): only buttons and triggers are rebound.</summary>
+    public static bool PadRebindable(string action) => !PadBindings.IsStick(PadBindings.Defaults[action]);
+
+    /// <summary>Binds a pad button or trigger to an action; the action that held it takes the old one (both stored
+    /// as the control's name, which <see cref="PadBindings"/> reads each frame, so it applies at once).</summary>
+    public static void BindPad(string action, PadControl control)
+    {
+        if (!PadRebindable(action) || PadBindings.IsStick(control))
+        {
+            Log.Warn($"Pad binding {action}: only buttons and triggers are rebound, not {control}.");
+            return;
+        }
+        var old = PadBindings.Get(action);
+        if (old == control) return;
+        foreach (var other in PadBindings.Actions)
+        {
+            if (other == action || !PadRebindable(other) || PadBindings.Get(other) != control) continue;
+            StorePad(other, old);
+            break;
+        }
+        StorePad(action, control);
+    }
+
+    private static void StorePad(string action, PadControl control)
+    {
+        string key = PadBindings.StoreKey(action);
+        Storage.SetString(key, control.ToString());
+        Traced(key, control.ToString());
     }
 
     // ---- applying ----
@@ -200,6 +233,17 @@ public static class PlayerOptions
             if (PlayerBindings.Set(a, c) is { } other) Storage.SetString(BindPrefix + other, PlayerBindings.Get(other).ToString());
         }
         foreach (var a in BoundActions) Traced(BindPrefix + a, PlayerBindings.Get(a).ToString());
+        // The pad is read from the store where it acts; reading it here checks it (a bad value logs once), and a
+        // stored control another action also holds is untangled as the keys are: that other action gets the default.
+        foreach (var action in PadBindings.Actions)
+        {
+            if (!PadRebindable(action) || !Storage.HasKey(PadBindings.StoreKey(action))) continue;
+            var c = PadBindings.Get(action);
+            foreach (var other in PadBindings.Actions)
+                if (other != action && PadRebindable(other) && PadBindings.Get(other) == c)
+                    Storage.SetString(PadBindings.StoreKey(other), PadBindings.Defaults[action].ToString());
+        }
+        foreach (var action in PadBindings.Actions) Traced(PadBindings.StoreKey(action), PadBindings.Get(action).ToString());
     }
 
     public static void Apply(OptionDef o)
@@ -222,6 +266,22 @@ public static class PlayerOptions
         float v = VerticalFieldOfView;
         foreach (var zoom in Component.FindObjectsOfType<AimZoom>()) zoom.defaultFieldOfView = v;
     }
+
+    // ---- F11 ----
+
+    /// <summary>The full-screen key: a window goes borderless full screen, any full screen back to a window,
+    /// stored as the window mode like a change on the display page.</summary>
+    public const Key FullScreenKey = Key.F11;
+
+    internal static void ReadFullScreenKey()
+    {
+        if (!Input.GetKeyDown(FullScreenKey)) return;
+        Input.ConsumeKey(FullScreenKey);
+        ToggleFullScreen();
+    }
+
+    public static void ToggleFullScreen() =>
+        Set(WindowMode, Get(WindowMode) == (int)Holdout.Engine.WindowMode.Windowed ? (int)Holdout.Engine.WindowMode.Borderless : (int)Holdout.Engine.WindowMode.Windowed);
 
     // ---- resolution: "WIDTHxHEIGHT" text ----
 
@@ -312,6 +372,8 @@ public static class PlayerOptions
         if (key.StartsWith(BindPrefix, StringComparison.Ordinal) && Enum.TryParse<PlayerAction>(key[BindPrefix.Length..], out var a))
             return PlayerBindings.Default(a).ToString();
         if (key == ResolutionKey) return "";
+        foreach (var action in PadBindings.Actions)
+            if (PadBindings.StoreKey(action) == key) return PadBindings.Defaults[action].ToString();
         foreach (var o in All) if (o.Key == key) return o.Default.ToString("0.##", CultureInfo.InvariantCulture);
         return "";
     }

@@ -41,48 +41,14 @@ public static class PlayerBody
     /// <summary>States in order of precedence; the last is the fallback.</summary>
     public static PoseStateDriver Driver() =>
         new PoseStateDriver(JointNames) { fadeTime = 0.2f }
+            .AddOneShot("Reload", Reload())
+            .AddOneShot("Fire", Fire(), fadeTime: 0.03f)
             .Add("CrouchWalk", CrouchWalk(), a => a.GetBool("Crouch") && a.GetBool("Walk"))
             .Add("Crouch", Crouch(), a => a.GetBool("Crouch"))
             .Add("Aim", Shoot("aim", 1.5f, 10f), a => a.GetBool("Aim") && !a.GetBool("Run"))
             .Add("Run", Run(), a => a.GetBool("Run"))
             .Add("Walk", Walk(), a => a.GetBool("Walk"))
             .Add("Idle", Idle(), _ => true);
-
-    private const float Tau = MathF.PI * 2f;
-
-    private static readonly AnimationClip StandIdle = Idle(), StandWalk = Walk();
-
-    /// <summary>Knees bent and the whole body lowered, leaning over the rifle. The arms keep the
-    /// standing motion's hold on the rifle, which lives in chest space and so leans with the spine.</summary>
-    private static void CrouchPose(Pose p, float legL, float legR, float kneeL, float kneeR, float bob)
-    {
-        var drop = new Vector3(0f, -0.375f + bob, 0.04f);
-        p.SetOffset(Hips, drop);
-        p.SetOffset(LegL, drop);
-        p.SetOffset(LegR, drop);
-        p.Set(Hips, 0f, 0f, 0f);
-        p.Set(LegL, -72f + legL, 0f, -6f);
-        p.Set(LegR, -60f + legR, 0f, 6f);
-        p.Set(ShinL, 110f + kneeL, 0f, 0f);
-        p.Set(ShinR, 98f + kneeR, 0f, 0f);
-        p.Set(Spine, 20f, 0f, 0f);
-        p.Set(Head, -14f, 0f, 0f);
-    }
-
-    public static AnimationClip Crouch(string name = "crouch") => new(name, StandIdle.Length, (t, p) =>
-    {
-        StandIdle.Sample(t, p);
-        float breath = MathF.Sin(t / StandIdle.Length * Tau * 2f);
-        CrouchPose(p, 0f, 0f, 0f, 0f, breath * 0.004f);
-    }) { WrapMode = WrapMode.Loop };
-
-    public static AnimationClip CrouchWalk(string name = "crouchWalk") => new(name, 1.2f, (t, p) =>
-    {
-        StandWalk.Sample(t / 1.2f * StandWalk.Length, p);
-        float s = MathF.Sin(t / 1.2f * Tau);
-        float c = MathF.Cos(t / 1.2f * Tau);
-        CrouchPose(p, -16f * s, 16f * s, 14f * MathF.Max(0f, c), 14f * MathF.Max(0f, -c), -0.02f * MathF.Abs(s));
-    }) { WrapMode = WrapMode.Loop };
 }
 
 /// <summary>Picks the player body's motion from the motor:
@@ -99,6 +65,8 @@ public sealed class PlayerBodyAnimator : Component
     public float walkThreshold = 0.3f;
 
     private PlayerCharacter? _player;
+    private float _lastShot = float.NaN;
+    private bool _wasReloading;
     private MeshRenderer? _flashRenderer;
 
     protected override void Start()
@@ -126,6 +94,13 @@ public sealed class PlayerBodyAnimator : Component
             animator.SetBool("Walk", moving);
             animator.SetBool("Run", moving && motor.sprintActive);
             animator.SetBool("Aim", (_player?.isAiming ?? false) || sinceShot < aimHoldAfterShot);
+            // Each shot kicks the rifle once; a reload plays the magazine change once.
+            float shot = weapon?.shotStartTime ?? float.NaN;
+            if (weapon != null && shot != _lastShot && !float.IsNaN(_lastShot) && sinceShot < 0.1f) animator.SetTrigger("Fire");
+            _lastShot = shot;
+            bool reloading = weapon?.isReloading ?? false;
+            if (reloading && !_wasReloading) animator.SetTrigger("Reload");
+            _wasReloading = reloading;
             // Stride cadence follows the ground speed.
             animator.speed = moving ? Mathf.Clamp(speed / (motor.sprintActive ? motor.sprintSpeed : motor.walkSpeed), 0.5f, 1.5f) : 1f;
         }

@@ -95,6 +95,7 @@ public static class EnemyTemplate
             ai.useAnimator = true;
             var animator = parts.Model.AddComponent<Animator>();
             animator.driver = HumanoidModel.FlagDriver();
+            root.AddComponent<SoldierMotions>().animator = animator;
         }
         return root;
     }

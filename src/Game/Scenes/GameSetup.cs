@@ -49,6 +49,9 @@ public static class GameSetup
         // Every scene starts with the stored options in force (a --pref given after set-up included).
         SceneManager.SceneBuilt -= PlayerOptions.OnSceneBuilt;
         SceneManager.SceneBuilt += PlayerOptions.OnSceneBuilt;
+        // F11 anywhere: borderless full screen and back, as the display page's window mode.
+        Holdout.Engine.Engine.PointerPhase -= PlayerOptions.ReadFullScreenKey;
+        Holdout.Engine.Engine.PointerPhase += PlayerOptions.ReadFullScreenKey;
         if (options.Autoplay) BotMenuPlayer.Install();
         // After the store is open: shows the reminder that fell due while the game was closed.
         Holdout.Services.Notifications.LocalNotifications.Initialize();

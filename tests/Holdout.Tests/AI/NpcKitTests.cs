@@ -196,6 +196,56 @@ public class NpcKitTests
         Assert.Single(TestWorld.TraceEvents("NpcDied"));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void A_dying_body_plays_its_death_motion_for_the_delay_then_the_ragdoll_takes_it(float delay)
+    {
+        var w = NpcWorld.Create();
+        var npc = NpcWorld.Npc(Vector3.Zero);
+        var animator = new GameObject("Model", npc.Transform).AddComponent<Animator>();
+        TestWorld.Step(2);
+        var health = npc.HealthComponent!;
+        health.ragdollDelay = delay;
+        health.ApplyDamage(FromPlayer(w, 500f));
+        var ragdoll = npc.GetComponent<Ragdoll>()!;
+        if (delay > 0f)
+        {
+            Assert.True(animator.GetBool("Dead"));
+            Assert.True(animator.Enabled);
+            Assert.False(ragdoll.IsActive);
+            TestWorld.StepUntilGameTime(Time.GameTimeExact + delay - 0.05);
+            Assert.False(ragdoll.IsActive);
+            TestWorld.StepUntilGameTime(Time.GameTimeExact + 0.1);
+        }
+        Assert.True(ragdoll.IsActive);
+        Assert.False(animator.Enabled);
+    }
+
+    [Fact]
+    public void A_landed_round_and_the_start_of_a_reload_each_set_their_motion_once()
+    {
+        var w = NpcWorld.Create();
+        var npc = NpcWorld.Npc(Vector3.Zero);
+        var animator = new GameObject("Model", npc.Transform).AddComponent<Animator>();
+        npc.GameObject.AddComponent<Game.SoldierMotions>().animator = animator;
+        TestWorld.Step(2);
+        Assert.False(animator.GetTrigger("Hit"));
+        npc.HealthComponent!.ApplyDamage(FromPlayer(w, 5f));
+        TestWorld.Step(1);
+        Assert.True(animator.ConsumeTrigger("Hit"));
+        TestWorld.Step(1);
+        Assert.False(animator.GetTrigger("Hit"));
+
+        var gun = npc.GunnerComponent!;
+        gun.Enabled = false; // hold the reload flag where the test puts it
+        gun.reloading = true;
+        TestWorld.Step(1);
+        Assert.True(animator.ConsumeTrigger("Reload"));
+        TestWorld.Step(2);
+        Assert.False(animator.GetTrigger("Reload"));
+    }
+
     [Fact]
     public void A_subscriber_removed_during_Died_does_not_stop_the_others()
     {

@@ -70,7 +70,7 @@ public class PerceptionTests
             Assert.Same(w.PlayerObj.Transform, npc.target);
             Assert.Equal(now + 6f, npc.timeout, 3);
             Assert.Equal(w.BodyEyeHeight, npc.targetEyeHeight, 4);
-            Assert.Null(npc.hits); // no sight test in the call that heard
+            Assert.Null(npc.sightHit); // no sight test in the call that heard
         }
     }
 
@@ -178,8 +178,12 @@ public class PerceptionTests
         w.PlacePlayer(new Vector3(0f, 0f, 12f));
         TargetPlayer(npc);
         npc.CanSeeTarget();
-        Assert.NotNull(npc.hits);
-        Assert.Contains(npc.hits!, h => h.Collider.GameObject == visor);
+        // The visor does lie in the sight cast's way.
+        Vector3 eye = npc.Transform.Position + Vector3.UnitY * npc.eyeHeight;
+        var all = Holdout.Engine.Physics.SphereCastAll(eye, 0.35f * 0.4f, Vec3.Normalized(npc.targetPos - eye), Vector3.Distance(eye, npc.targetPos), Layers.SightMask);
+        Assert.Contains(all, h => h.Collider.GameObject == visor);
+        Assert.NotNull(npc.sightHit);
+        Assert.NotSame(visor, npc.sightHit!.Value.Collider?.GameObject);
         Assert.True(npc.targetVisible);
         // The same panel on its own in the world blocks.
         var loose = NpcWorld.Wall(new Vector3(0f, 1.65f, 1.25f), new Vector3(0.4f, 0.3f, 0.05f), "Panel");
@@ -213,16 +217,16 @@ public class PerceptionTests
         npc.CanSeeTarget();
         float d = npc.targetDistance;
         npc.attackRangeAmt = d;
-        npc.hits = null;
+        npc.sightHit = null;
         npc.CanSeeTarget();
         Assert.True(npc.targetVisible);
-        Assert.NotNull(npc.hits);
+        Assert.NotNull(npc.sightHit);
         npc.attackRangeAmt = d - 0.01f;
-        npc.hits = null;
+        npc.sightHit = null;
         npc.CanSeeTarget();
         Assert.False(npc.targetVisible);
         Assert.True(npc.sightBlocked);
-        Assert.Null(npc.hits);
+        Assert.Null(npc.sightHit);
     }
 
     [Theory]

@@ -115,6 +115,47 @@ public class AnimationTests
     }
 
     [Fact]
+    public void A_one_shot_plays_once_over_the_states_below_it_and_a_state_above_cuts_it_short()
+    {
+        TestWorld.Fresh();
+        var root = new GameObject("Body");
+        var arm = new GameObject("Arm", root.Transform).Transform;
+        var animator = root.AddComponent<Animator>();
+        var driver = new PoseStateDriver(["Arm"]) { fadeTime = 0f }
+            .Add("Dead", Turn("death", 80f), a => a.GetBool("Dead"))
+            .AddOneShot("Hit", Turn("hit", -30f, length: 0.5f))
+            .Add("Idle", Turn("idle", 0f), _ => true);
+        animator.driver = driver;
+        animator.Advance(0.1f);
+        animator.SetTrigger("Hit");
+        animator.Advance(0.1f);
+        Assert.Equal("Hit", driver.CurrentState);
+        Assert.Equal(-30f, ArmX(arm), 1);
+        Assert.False(animator.GetTrigger("Hit"));
+        animator.Advance(0.3f);                   // 0.4 s into the 0.5 s motion
+        Assert.Equal("Hit", driver.CurrentState);
+        animator.Advance(0.2f);                   // past its end: back to the list
+        Assert.Equal("Idle", driver.CurrentState);
+        Assert.Equal(0f, ArmX(arm), 1);
+
+        // Set again while playing, it starts over; a state above it takes over at once.
+        animator.SetTrigger("Hit");
+        animator.Advance(0.4f);
+        animator.SetTrigger("Hit");
+        animator.Advance(0.3f);
+        Assert.Equal("Hit", driver.CurrentState);
+        animator.SetBool("Dead", true);
+        animator.Advance(0.05f);
+        Assert.Equal("Dead", driver.CurrentState);
+        // A trigger its state could not act on is dropped, not kept for later.
+        animator.SetTrigger("Hit");
+        animator.Advance(0.05f);
+        animator.SetBool("Dead", false);
+        animator.Advance(0.05f);
+        Assert.Equal("Idle", driver.CurrentState);
+    }
+
+    [Fact]
     public void Rig_applies_on_top_of_the_rest_pose_and_survives_a_missing_joint()
     {
         TestWorld.Fresh();

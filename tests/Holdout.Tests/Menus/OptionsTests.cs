@@ -5,6 +5,7 @@ using Holdout.Game;
 using Holdout.Kit;
 using Holdout.Tests.PlayerKit;
 using Xunit;
+using Pad = Holdout.Engine.Gamepad;
 
 namespace Holdout.Tests.Menus;
 
@@ -129,6 +130,121 @@ public sealed class OptionsTests : IDisposable
         TestWorld.Step(2, MenusWorld.Dt);
         MenusWorld.Click("BindUseBtn");
         Assert.Equal(PlayerAction.Use, screen.Capturing);
+    }
+
+    // ---- the pad column ----
+
+    [Fact]
+    public void A_pad_cell_takes_the_next_pad_button_swaps_it_and_the_rebound_reload_button_reloads()
+    {
+        var screen = OpenFromMenu();
+        MenusWorld.Click("PadBindReloadBtn");
+        Assert.Equal("reload", screen.CapturingPad);
+        Assert.Equal("PRESS A BUTTON", UiBuilderLabel("PadBindReloadBtn"));
+        Pad.Tap(PadButton.LeftBumper); // lean's
+        TestWorld.Step(2, MenusWorld.Dt);
+        Assert.Null(screen.CapturingPad);
+        Assert.Equal("LeftBumper", Storage.GetString("Options.PadBind.Reload"));
+        Assert.Equal("X", Storage.GetString("Options.PadBind.Lean"));
+        Assert.Equal("LB", UiBuilderLabel("PadBindReloadBtn"));
+        Assert.Equal("X", UiBuilderLabel("PadBindLeanBtn"));
+        Assert.Contains(("Options.PadBind.Reload", "LeftBumper"), Applied());
+        Assert.Contains(("Options.PadBind.Lean", "X"), Applied());
+        Assert.True(OptionsScreen.IsOpen);
+
+        // In play: LB reloads, X no longer does.
+        var gate = TestWorld.Spawn<InputGate>("Gate");
+        TestWorld.Step(1, MenusWorld.Dt);
+        Pad.Tap(PadButton.X);
+        TestWorld.Step(1, MenusWorld.Dt);
+        Assert.False(gate.reloadPress);
+        TestWorld.Step(1, MenusWorld.Dt);
+        Pad.Tap(PadButton.LeftBumper);
+        TestWorld.Step(1, MenusWorld.Dt);
+        Assert.True(gate.reloadPress);
+    }
+
+    [Theory]
+    [InlineData(PadAxis.RightTrigger, "RightTrigger", "Fire")]
+    [InlineData(PadAxis.LeftTrigger, "LeftTrigger", "Aim")]
+    public void A_pulled_trigger_is_a_control_to_bind(PadAxis trigger, string stored, string swappedAction)
+    {
+        OpenFromMenu();
+        MenusWorld.Click("PadBindReloadBtn");
+        Pad.HoldAxis(trigger, 1f, 2);
+        TestWorld.Step(3, MenusWorld.Dt);
+        Assert.Equal(stored, Storage.GetString("Options.PadBind.Reload"));
+        Assert.Equal("X", Storage.GetString("Options.PadBind." + swappedAction));
+    }
+
+    [Fact]
+    public void A_and_the_d_pad_are_buttons_to_bind_while_a_pad_cell_waits_not_focus_moves_or_clicks()
+    {
+        var screen = OpenFromMenu();
+        MenusWorld.Click("PadBindUseBtn");
+        Trace.CollectInMemory();
+        Pad.Tap(PadButton.A);
+        TestWorld.Step(2, MenusWorld.Dt);
+        Assert.Equal("A", Storage.GetString("Options.PadBind.Use"));
+        Assert.Equal("RightBumper", Storage.GetString("Options.PadBind.Jump"));
+        Assert.DoesNotContain(Trace.Memory ?? [], l => l.Contains("\"FocusClicked\""));
+        MenusWorld.Click("PadBindUseBtn");
+        Pad.Tap(PadButton.DpadUp);
+        TestWorld.Step(2, MenusWorld.Dt);
+        Assert.Equal("DpadUp", Storage.GetString("Options.PadBind.Use"));
+        Assert.Null(screen.CapturingPad);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void B_or_escape_while_a_pad_cell_waits_cancels_and_the_screen_stays(bool withPad)
+    {
+        var screen = OpenFromMenu();
+        MenusWorld.Click("PadBindReloadBtn");
+        if (withPad) { Pad.Tap(PadButton.B); TestWorld.Step(2, MenusWorld.Dt); }
+        else MenusWorld.Escape();
+        Assert.Null(screen.CapturingPad);
+        Assert.False(Storage.HasKey("Options.PadBind.Reload"));
+        Assert.Equal("X", UiBuilderLabel("PadBindReloadBtn"));
+        Assert.True(OptionsScreen.IsOpen);
+        // The next B is the back key again: the screen closes.
+        Pad.Tap(PadButton.B);
+        TestWorld.Step(2, MenusWorld.Dt);
+        Assert.False(OptionsScreen.IsOpen);
+    }
+
+    [Fact]
+    public void Move_and_look_stay_on_their_sticks_and_reset_brings_both_columns_back()
+    {
+        OpenFromMenu();
+        Assert.DoesNotContain(Component.FindObjectsOfType<Button>(), b => b.Name is "PadBindMoveForwardBtn" or "PadBindLookBtn");
+        Assert.Equal("LEFT STICK", Label("PadMoveForwardTxt"));
+        MenusWorld.Click("BindReloadBtn");
+        Input.Tap(Key.T);
+        TestWorld.Step(2, MenusWorld.Dt);
+        MenusWorld.Click("PadBindReloadBtn");
+        Pad.Tap(PadButton.Y);
+        TestWorld.Step(2, MenusWorld.Dt);
+        Assert.Equal("Y", UiBuilderLabel("PadBindReloadBtn"));
+
+        MenusWorld.Click("ResetBindingsBtn");
+        Assert.False(Storage.HasKey("Options.PadBind.Reload"));
+        Assert.False(Storage.HasKey("Options.PadBind.Switch"));
+        Assert.Equal(PadControl.X, PadBindings.Get("reload"));
+        Assert.Equal(InputControl.Of(Key.R), PlayerBindings.Get(PlayerAction.Reload));
+        Assert.Equal("X", UiBuilderLabel("PadBindReloadBtn"));
+        Assert.Equal("Y", UiBuilderLabel("PadBindSwitchBtn"));
+        Assert.Contains(("Options.PadBind.Reload", "X"), Applied());
+    }
+
+    [Fact]
+    public void Two_stored_pad_actions_on_one_button_are_untangled_when_read()
+    {
+        Storage.SetString("Options.PadBind.Reload", "A"); // jump's
+        PlayerOptions.ApplyAll();
+        Assert.Equal(PadControl.A, PadBindings.Get("reload"));
+        Assert.Equal(PadControl.X, PadBindings.Get("jump"));
     }
 
     [Fact]
@@ -277,6 +393,56 @@ public sealed class OptionsTests : IDisposable
             Assert.Equal("1920x1080", Storage.GetString("Options.Resolution"));
         }
         finally { Display.Backend = null; }
+    }
+
+    [Fact]
+    public void A_fresh_installation_asks_the_window_for_the_option_defaults_from_the_first_scene()
+    {
+        var backend = new RecordingDisplay();
+        Display.Backend = backend;
+        try
+        {
+            MenusWorld.Start("MainMenu");
+            var d = OptionDefaults.Values;
+            var expected = new DisplaySettings((WindowMode)d.WindowMode, 0, 0, d.VSync == 1, d.FrameCap, d.RenderScale / 100f,
+                d.AutoRenderScale == 1, (ShadowQuality)d.Shadows, d.Antialiasing == 1);
+            Assert.Equal(expected, Assert.Single(backend.Applied));
+            Assert.Equal(d.FrameCap, Screen.TargetFrameRate);
+        }
+        finally { Display.Backend = null; }
+    }
+
+    [Theory]
+    [InlineData(0, 2, "BORDERLESS")]
+    [InlineData(2, 0, "WINDOW")]
+    [InlineData(1, 0, "WINDOW")]
+    public void F11_switches_the_stored_window_mode_and_the_display_page_shows_it(int before, int after, string shown)
+    {
+        var backend = new RecordingDisplay();
+        Display.Backend = backend;
+        try
+        {
+            Storage.SetInt("Options.WindowMode", before);
+            OpenFromMenu();
+            MenusWorld.Click("TabDisplay");
+            Input.Tap(Key.F11);
+            TestWorld.Step(40, MenusWorld.Dt); // the page follows the store twice a second
+            Assert.Equal(after, Storage.GetInt("Options.WindowMode"));
+            Assert.Equal((WindowMode)after, backend.Applied.Last().Mode);
+            Assert.Contains(("Options.WindowMode", after.ToString()), Applied());
+            Assert.Equal(shown, Label("WindowModeValueTxt"));
+        }
+        finally { Display.Backend = null; }
+    }
+
+    [Fact]
+    public void F11_on_any_screen_goes_full_screen_without_the_options_screen()
+    {
+        MenusWorld.Start("MainMenu");
+        Input.Tap(Key.F11);
+        TestWorld.Step(2, MenusWorld.Dt);
+        Assert.Equal(WindowMode.Borderless, Display.Current!.Mode);
+        Assert.Equal(2, Storage.GetInt("Options.WindowMode"));
     }
 
     [Fact]
