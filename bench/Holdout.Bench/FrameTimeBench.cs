@@ -20,6 +20,9 @@ public static class FrameTimeBench
         var scenes = new List<string>();
         int frames = 600, width = 1280, height = 720, enemies = 0;
         bool msaa = true; // as the game's window
+        bool table = false;
+        string? write = null;
+        float? scale = 1f; // null: the automatic render scale
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -27,6 +30,14 @@ public static class FrameTimeBench
                 case "--scene" when i + 1 < args.Length: scenes.Add(args[++i]); break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int f) && f > 0: frames = f; i++; break;
                 case "--no-msaa": msaa = false; break;
+                case "--table": table = true; break;
+                case "--write" when i + 1 < args.Length: write = args[++i]; break;
+                case "--render-scale" when i + 1 < args.Length:
+                    string rs = args[++i];
+                    if (rs == "auto") scale = null;
+                    else if (int.TryParse(rs, out int pc) && pc >= 50 && pc <= 100) scale = pc / 100f;
+                    else { Console.Error.WriteLine("--render-scale 50..100|auto"); return 2; }
+                    break;
                 case "--enemies" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n >= 0: enemies = n; i++; break;
                 case "--size" when i + 1 < args.Length:
                     var p = args[++i].Split('x');
@@ -35,7 +46,8 @@ public static class FrameTimeBench
                 default: Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 2;
             }
         }
-        if (scenes.Count == 0) scenes.AddRange(["Boxes", "Gallery"]);
+        if (scenes.Count == 0) scenes.AddRange(table ? ["Level0", "Level1", "Level2"] : ["Boxes", "Gallery"]);
+        if (table && enemies == 0) enemies = 50;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
@@ -48,16 +60,52 @@ public static class FrameTimeBench
         string aa = !msaa ? "no MSAA" : msOff ? "4x MSAA window with multisampling off, as the game on a software rasterizer" : "4x MSAA as the game";
         Console.WriteLine($"GL renderer: {gl}; {width}x{height}; {frames} measured frames per loop; vsync off; {aa}");
         int code = 0;
+        var rows = new List<Row>();
         foreach (var scene in scenes)
         {
-            try { Measure(scene, frames, enemies); }
-            catch (Exception e) { Console.Error.WriteLine($"{scene}: {e}"); code = 1; }
+            foreach (float? s in table ? new float?[] { 1f, null } : [scale])
+            {
+                try { rows.Add(Measure(scene, frames, enemies, s, full: !table)); }
+                catch (Exception e) { Console.Error.WriteLine($"{scene}: {e}"); code = 1; }
+            }
         }
         Raylib.CloseWindow();
+        if (table)
+        {
+            string md = Table(rows, gl, width, height, enemies, frames);
+            Console.WriteLine();
+            Console.WriteLine(md);
+            if (write != null) { Measurements.WriteSection(write, "drawing", md); Console.WriteLine($"written to {write}"); }
+        }
         return code;
     }
 
-    private static void Measure(string scene, int frames, int enemies = 0)
+    /// <summary>One measured scene at one render scale (null: automatic).</summary>
+    private sealed record Row(string Scene, int Enemies, float? Scale, float ScaleReached, int DrawCalls, int Vertices, int ShadowVertices,
+        double Median, double P95, double P99, double BareMedian);
+
+    private static string Table(List<Row> rows, string gl, int width, int height, int enemies, int frames)
+    {
+        var sb = new System.Text.StringBuilder();
+        double load = 0;
+        try { load = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture); } catch (IOException) { } catch (FormatException) { }
+        sb.AppendLine($"### Drawing, {DateTime.UtcNow:yyyy-MM-dd} (`--frametime --table`, {gl}, {width}×{height}, {enemies} enemies, {frames} frames per loop, load {load:F0})");
+        sb.AppendLine();
+        sb.AppendLine("Targets on level 0: ≤ 25,000 vertices and ≤ 100 draw calls a frame, ≤ 1.1× the bare raylib loop, p99 ≤ 1.5× the median. "
+            + "Draw calls and vertices are exact (view, sky and view models; the shadow map's vertices apart); the times follow the machine's load. "
+            + "The bare loop draws the same meshes at full size whatever the render scale.");
+        sb.AppendLine();
+        sb.AppendLine("| level | render scale | draw calls | vertices (shadow map) | median | fps | p95 | p99 | p99 / median | bare loop median | ratio to bare |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in rows)
+        {
+            string sc = r.Scale is { } f ? $"{f * 100:F0} %" : $"auto (reached {r.ScaleReached * 100:F0} %)";
+            sb.AppendLine($"| {r.Scene} | {sc} | {r.DrawCalls} | {r.Vertices:N0} ({r.ShadowVertices:N0}) | {r.Median:F1} ms | {1000 / r.Median:F0} | {r.P95:F1} ms | {r.P99:F1} ms | {r.P99 / r.Median:F2}× | {r.BareMedian:F1} ms | {r.Median / r.BareMedian:F2}× |");
+        }
+        return sb.ToString();
+    }
+
+    private static Row Measure(string scene, int frames, int enemies, float? scale, bool full)
     {
         Holdout.Engine.Engine.Reset();
         Storage.UseMemory();
@@ -87,6 +135,9 @@ public static class FrameTimeBench
         using var bare = new BareLoop();
         const double dt = 1.0 / 60.0;
 
+        var governor = new RenderScaleGovernor();
+        float current = scale ?? 1f;
+        RenderTexture2D? target = null;
         var phase = new Stopwatch();
         double stepMs = 0, describeMs = 0, submitMs = 0, presentMs = 0;
         int phaseFrames = 0;
@@ -98,10 +149,11 @@ public static class FrameTimeBench
             Raylib.BeginDrawing();
             FrameBuilder.Build(frame);
             double d = phase.Elapsed.TotalMilliseconds;
-            renderer.Render(frame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            RenderScaled(renderer, frame, current, ref target);
             double b = phase.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             double c = phase.Elapsed.TotalMilliseconds;
+            if (scale == null) current = governor.Update((float)(c / 1000.0), 0);
             stepMs += a; describeMs += d - a; submitMs += b - a; presentMs += c - b; phaseFrames++;
         }
         void BareFrame()
@@ -113,6 +165,8 @@ public static class FrameTimeBench
 
         // Warm up both (shader compiles, first uploads, JIT), then snapshot the geometry for the bare loop.
         for (int i = 0; i < 30; i++) EngineFrame();
+        // The automatic scale settles first: it steps every 30 frames over or under the budget.
+        if (scale == null) for (int i = 0; i < 400; i++) EngineFrame();
         bare.Snapshot();
         for (int i = 0; i < 30; i++) BareFrame();
         int engineCalls = renderer.DrawCalls;
@@ -134,6 +188,7 @@ public static class FrameTimeBench
                 sw.Restart(); EngineFrame(); engineTimes.Add(sw.Elapsed.TotalMilliseconds);
                 counts.Add((renderer.DrawCalls, renderer.Vertices, renderer.ShadowVertices));
             }
+            if (!full) continue;
             renderer.Batching = false;
             for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); instancedTimes.Add(sw.Elapsed.TotalMilliseconds); }
             renderer.Batching = true;
@@ -143,7 +198,7 @@ public static class FrameTimeBench
         }
 
         Console.WriteLine("  " + renderer.Stats);
-        foreach (bool batching in new[] { true, false })
+        foreach (bool batching in full ? new[] { true, false } : [])
         {
             renderer.Batching = batching;
             renderer.ProfilePhases = true;
@@ -155,8 +210,8 @@ public static class FrameTimeBench
         renderer.Batching = true;
         var e = Summary.Of(engineTimes);
         var b = Summary.Of(bareTimes);
-        var ni = Summary.Of(instancedTimes);
-        var ns = Summary.Of(noShadowTimes);
+        var ni = full ? Summary.Of(instancedTimes) : default;
+        var ns = full ? Summary.Of(noShadowTimes) : default;
         Console.WriteLine();
         Console.WriteLine($"{scene}{(enemies > 0 ? $" with {LoadKit.LiveEnemies()} enemies" : "")}: {bare.ObjectCount} mesh objects ({bare.TriangleCount} triangles)");
         Console.WriteLine($"  bare raylib loop   mean {b.Mean,7:F2} ms  median {b.Median,7:F2} ms  p95 {b.P95,7:F2} ms  p99 {b.P99,7:F2} ms   {bare.ObjectCount} draw calls ({bare.SkinnedCount} of them soldier models at full detail, bind pose), raylib's shader");
@@ -164,10 +219,36 @@ public static class FrameTimeBench
         Console.WriteLine($"    per frame: draw calls median {Median(counts.Select(c => c.calls))} (max {counts.Max(c => c.calls)}), vertices in view median {Median(counts.Select(c => c.vertices))} (max {counts.Max(c => c.vertices)}), into the shadow map median {Median(counts.Select(c => c.shadow))} (max {counts.Max(c => c.shadow)})");
         Console.WriteLine($"    p99 / median {e.P99 / e.Median:F2}x");
         Console.WriteLine($"    of which: engine step {stepMs / phaseFrames:F2} ms, draw submission {submitMs / phaseFrames:F2} ms (frame description {describeMs / phaseFrames:F2} ms of it), GPU finish + present {presentMs / phaseFrames:F2} ms (all Holdout loops)");
-        Console.WriteLine($"  (one draw each)    mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
-        Console.WriteLine($"  (no shadow map)     mean {ns.Mean,7:F2} ms  median {ns.Median,7:F2} ms  p95 {ns.P95,7:F2} ms   blob shadows only");
-        Console.WriteLine($"  ratio Holdout / bare: mean {e.Mean / b.Mean:F2}x, median {e.Median / b.Median:F2}x");
+        if (full)
+        {
+            Console.WriteLine($"  (one draw each)    mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
+            Console.WriteLine($"  (no shadow map)     mean {ns.Mean,7:F2} ms  median {ns.Median,7:F2} ms  p95 {ns.P95,7:F2} ms   blob shadows only");
+        }
+        Console.WriteLine($"  ratio Holdout / bare: mean {e.Mean / b.Mean:F2}x, median {e.Median / b.Median:F2}x; render scale {(scale == null ? "auto" : "fixed")} {current * 100:F0} %");
+        if (target is { } rt) Raylib.UnloadRenderTexture(rt);
         Holdout.Engine.Engine.Reset();
+        return new Row(scene, LoadKit.LiveEnemies(), scale, current, Median(counts.Select(c => c.calls)), Median(counts.Select(c => c.vertices)),
+            Median(counts.Select(c => c.shadow)), e.Median, e.P95, e.P99, b.Median);
+    }
+
+    /// <summary>As the game's display: straight into the window at 100 %, else into a smaller target stretched over it.</summary>
+    private static void RenderScaled(SceneRenderer renderer, FrameDescription frame, float scale, ref RenderTexture2D? target)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        int rw = Math.Max(1, (int)MathF.Round(width * scale)), rh = Math.Max(1, (int)MathF.Round(height * scale));
+        if (scale >= 0.999f || rw >= width) { renderer.Render(frame, width, height); return; }
+        if (target is not { } t || t.Texture.Width != rw || t.Texture.Height != rh)
+        {
+            if (target is { } old) Raylib.UnloadRenderTexture(old);
+            t = Raylib.LoadRenderTexture(rw, rh);
+            Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+            target = t;
+        }
+        renderer.Target = t;
+        Raylib.BeginTextureMode(t);
+        try { renderer.Render(frame, rw, rh); }
+        finally { Raylib.EndTextureMode(); renderer.Target = null; }
+        Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     private static int Median(IEnumerable<int> values)

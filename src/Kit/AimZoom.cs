@@ -85,7 +85,7 @@ public sealed class AimZoom : Component
         weaponSideOffset = Mathf.SmoothDamp(weaponSideOffset, sideTarget, ref _sideVel, 0.08f, dt);
         weaponRaise = Mathf.SmoothDamp(weaponRaise, raiseTarget, ref _raiseVel, 0.08f, dt);
 
-        if (weapon != null) PoseWeapon(weapon, eased, inv?.switchLower ?? 0f);
+        if (weapon != null) PoseWeapon(weapon, eased, weapon.animatedViewModel ? 0f : inv?.switchLower ?? 0f);
     }
 
     private void PoseWeapon(WeaponController weapon, float aim, float lower)
@@ -96,7 +96,7 @@ public sealed class AimZoom : Component
         pos += new Vector3(-0.04f, -0.05f, -0.04f) * sprintAmount;
         pos += new Vector3(0f, -0.3f, -0.05f) * lower;
         pos += new Vector3(0f, 0f, -weapon.kickAmount * (1f - 0.5f * aim));
-        float reload = weapon.isReloading ? 1f : 0f;
+        float reload = weapon.isReloading && !weapon.animatedViewModel ? 1f : 0f;
         _reloadBlend = Mathf.MoveTowards(_reloadBlend, reload, Time.DeltaTime * 5f);
         pos += new Vector3(0f, -0.06f, 0f) * _reloadBlend;
         t.LocalPosition = pos;

@@ -76,6 +76,9 @@ public sealed class WeaponController : Component
     /// <summary>Game time when the weapon last started a shot.</summary>
     public float shotStartTime = -100f;
     public bool isReloading;
+    /// <summary>The view model plays its own draw, holster and reload motions, so the view adds no switch
+    /// lowering or reload tilt of its own (kick, sway and aim placement stay).</summary>
+    public bool animatedViewModel;
     /// <summary>Backward kick of the view model, decaying after each shot.</summary>
     public float kickAmount;
     public int shotsFired;

@@ -26,6 +26,13 @@ internal static unsafe class Gpu
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocIndices();
+        bool colours = data.Colors.Count == data.VertexCount && data.VertexCount > 0;
+        if (colours)
+        {
+            mesh.AllocColors();
+            var col = mesh.ColorsAs<RlColor>();
+            for (int i = 0; i < data.VertexCount; i++) col[i] = data.Colors[i];
+        }
         var v = mesh.VerticesAs<Vector3>();
         var n = mesh.NormalsAs<Vector3>();
         var idx = mesh.IndicesAs<ushort>();
@@ -36,17 +43,21 @@ internal static unsafe class Gpu
     }
 
     /// <summary>Splits a large mesh into uploadable chunks along whole source pieces.</summary>
-    public static IEnumerable<MeshData> Chunk(IEnumerable<(MeshData piece, Matrix4x4 m)> pieces)
+    public static IEnumerable<MeshData> Chunk(IEnumerable<(MeshData piece, Matrix4x4 m)> pieces) =>
+        Chunk(pieces.Select(p => (p.piece, p.m, (RlColor?)null)));
+
+    /// <summary>As <see cref="Chunk(IEnumerable{ValueTuple{MeshData, Matrix4x4}})"/>, each piece painted its colour when it has one.</summary>
+    public static IEnumerable<MeshData> Chunk(IEnumerable<(MeshData piece, Matrix4x4 m, RlColor? color)> pieces)
     {
         var current = new MeshData();
-        foreach (var (piece, m) in pieces)
+        foreach (var (piece, m, color) in pieces)
         {
             if (current.VertexCount + piece.VertexCount > ushort.MaxValue && current.VertexCount > 0)
             {
                 yield return current;
                 current = new MeshData();
             }
-            current.Append(piece, m);
+            if (color is { } c) current.Append(piece, m, c); else current.Append(piece, m);
         }
         if (current.VertexCount > 0) yield return current;
     }

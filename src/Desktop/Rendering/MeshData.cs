@@ -9,6 +9,8 @@ public sealed class MeshData
     public readonly List<Vector3> Positions = new();
     public readonly List<Vector3> Normals = new();
     public readonly List<int> Indices = new();
+    /// <summary>Per-vertex colours (merged static meshes of several colours); empty when the mesh has none.</summary>
+    public readonly List<Raylib_cs.Color> Colors = new();
 
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
@@ -38,6 +40,16 @@ public sealed class MeshData
     }
 
     /// <summary>Appends another mesh moved by a row-vector matrix (normals by its inverse transpose).</summary>
+    /// <summary>Appends another mesh moved by a row-vector matrix, its vertices painted this colour (a mesh that
+    /// has colours takes them for every piece).</summary>
+    public void Append(MeshData src, Matrix4x4 m, Raylib_cs.Color color)
+    {
+        int start = Positions.Count;
+        if (Colors.Count < start) Colors.AddRange(Enumerable.Repeat(new Raylib_cs.Color(255, 255, 255, 255), start - Colors.Count));
+        Append(src, m);
+        for (int i = start; i < Positions.Count; i++) Colors.Add(color);
+    }
+
     public void Append(MeshData src, Matrix4x4 m)
     {
         int baseIndex = Positions.Count;

@@ -52,7 +52,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int StaticBatchCount => _static.BatchCount;
     /// <summary>Times the static shadow depth was drawn again (it is kept while the view stays within a step).</summary>
     public int StaticShadowRedraws { get; private set; }
-    public string Stats => $"{DrawCalls} mesh draw calls ({Vertices} vertices in view, {ShadowVertices} into the shadow map; {_skinned.Drawn} skinned models drawn, {_skinned.Vertices} vertices), {_static.BatchCount} static batches of {_static.VertexCounts} vertices ({StaticCulled} out of view), {Culled} objects out of view, {_dynamic.Objects} objects merged into moving batches ({_dynamic.Vertices} vertices), {_static.Grounds.Count} ground tops, {_shadows.LastDrawn} blob shadows, static shadow depth drawn {StaticShadowRedraws} times";
+    public string Stats => $"{DrawCalls} mesh draw calls ({Vertices} vertices in view, {ShadowVertices} into the shadow map; {_skinned.Drawn} skinned models drawn, {_skinned.Vertices} vertices), {_static.BatchCount} static batches ({_static.Describe}) of {_static.VertexCounts} vertices ({StaticCulled} out of view), {Culled} objects out of view, {_dynamic.Objects} objects merged into moving batches ({_dynamic.Vertices} vertices), {_static.Grounds.Count} ground tops, {_shadows.LastDrawn} blob shadows, static shadow depth drawn {StaticShadowRedraws} times";
 
     /// <summary>Moving objects merged into a few meshes per material each frame. Off draws each object on its
     /// own (the benchmark's comparison).</summary>

@@ -15,10 +15,13 @@ internal static class Shaders
         in vec3 vertexNormal;
         #ifdef SKINNED
         #define MAX_BONE_NUM 64
-        in vec4 vertexColor;
         in vec4 vertexBoneIds;
         in vec4 vertexBoneWeights;
         uniform mat4 boneMatrices[MAX_BONE_NUM];
+        #endif
+        #ifndef BATCHED
+        // Merged static meshes carry each object's colour; a mesh without colours reads white.
+        in vec4 vertexColor;
         out vec4 fragColor;
         #endif
         #ifdef BATCHED
@@ -33,6 +36,9 @@ internal static class Shaders
         out vec3 texNormal;
         void main()
         {
+        #ifndef BATCHED
+            fragColor = vertexColor;
+        #endif
         #ifdef SKINNED
             mat4 skin = vertexBoneWeights.x * boneMatrices[int(vertexBoneIds.x)] + vertexBoneWeights.y * boneMatrices[int(vertexBoneIds.y)]
                       + vertexBoneWeights.z * boneMatrices[int(vertexBoneIds.z)] + vertexBoneWeights.w * boneMatrices[int(vertexBoneIds.w)];
@@ -43,7 +49,6 @@ internal static class Shaders
             fragNormal = mat3(skin) * vertexNormal;
             texPos = world.xyz;
             texNormal = fragNormal;
-            fragColor = vertexColor;
         #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
@@ -67,12 +72,13 @@ internal static class Shaders
         }
         """;
 
-    public static string SurfaceFragmentFor(bool skinned) =>
-        skinned ? SurfaceFragment.Replace("#version 330\n", "#version 330\n#define SKINNED 1\n") : SurfaceFragment;
+    /// <summary>With vertex colours (every variant but the moving batches, whose vertices carry texture space instead).</summary>
+    public static string SurfaceFragmentFor(bool vertexColour) =>
+        vertexColour ? SurfaceFragment.Replace("#version 330\n", "#version 330\n#define VERTEX_COLOUR 1\n") : SurfaceFragment;
 
     public const string SurfaceFragment = """
         #version 330
-        #ifdef SKINNED
+        #ifdef VERTEX_COLOUR
         in vec4 fragColor;
         #endif
         in vec3 fragWorld;
@@ -118,7 +124,7 @@ internal static class Shaders
         void main()
         {
             vec3 albedo = colDiffuse.rgb;
-        #ifdef SKINNED
+        #ifdef VERTEX_COLOUR
             albedo *= fragColor.rgb;
         #endif
             if (usePattern > 0.5)
@@ -126,7 +132,12 @@ internal static class Shaders
                 vec3 an = abs(normalize(texNormal));
                 vec3 w = an * an; w = w * w;
                 w /= (w.x + w.y + w.z);
-                vec3 p = texPos * patternScale;
+                float ps = patternScale;
+        #ifdef VERTEX_COLOUR
+                // Merged static meshes carry each object's pattern scale in the vertex alpha.
+                if (ps < 0.0) ps = fragColor.a * (255.0 / 40.0);
+        #endif
+                vec3 p = texPos * ps;
                 vec3 t = vec3(0.0);
                 if (w.x > 0.01) t += texture(texture0, vec2(p.z, -p.y)).rgb * w.x;
                 if (w.y > 0.01) t += texture(texture0, p.xz).rgb * w.y;

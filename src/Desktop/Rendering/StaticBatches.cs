@@ -4,8 +4,8 @@ using Raylib_cs;
 
 namespace Holdout.Desktop.Rendering;
 
-/// <summary>Static opaque level geometry merged per material and per patch of ground into world-space
-/// meshes when a scene loads, each with a bounding sphere so that patches out of view are skipped. A
+/// <summary>Static opaque level geometry merged per look (a material but for its colour, which the vertices
+/// carry) and per patch of ground into world-space meshes when a scene loads, each with a bounding sphere so that patches out of view are skipped. A
 /// static object that moves, changes or goes away leaves its batch (which is rebuilt without it) and is
 /// drawn like any dynamic object from then on.</summary>
 internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
@@ -37,7 +37,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
     public const float CoarseDistance = 20f;
 
     /// <summary>Side of the square patches the level is cut into (metres).</summary>
-    public const float PatchSize = 30f;
+    public const float PatchSize = 40f;
 
     private readonly Dictionary<MaterialKey, List<Batch>> _batches = new();
     private readonly Dictionary<object, Entry> _members = new(ReferenceEqualityComparer.Instance);
@@ -65,12 +65,13 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
             if (d.IsStatic && d.Layer == RenderLayer.World) _grounds.Add(Ground.Of(d));
             var mk = MaterialKey.Of(d.Material);
             if (!d.IsStatic || d.Layer != RenderLayer.World || mk.Transparent) continue;
+            var look = LookOf(mk);
             var e = new Entry
             {
                 Owner = d.Owner, Version = d.Version, Material = mk, Mesh = SceneRenderer.MeshOf(d).key, Extent = d.Extent,
                 Offset = d.Offset, Layer = d.Layer, Model = SceneRenderer.ModelOf(d), Bounds = d.Bounds(), Index = i,
             };
-            if (!_entries.TryGetValue(mk, out var list)) { list = new List<Entry>(); _entries[mk] = list; }
+            if (!_entries.TryGetValue(look, out var list)) { list = new List<Entry>(); _entries[look] = list; }
             list.Add(e);
             _members[d.Owner] = e;
         }
@@ -106,7 +107,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
                 {
                     ref readonly var d = ref span[e.Index];
                     if (d.IsStatic && d.Version == e.Version && d.Layer == e.Layer && d.Offset == e.Offset
-                        && d.Extent == e.Extent && MaterialKey.Of(d.Material) == mk)
+                        && d.Extent == e.Extent && MaterialKey.Of(d.Material) == e.Material)
                     {
                         _inBatch[e.Index] = true;
                         continue;
@@ -132,17 +133,16 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
         }
         if (!_entries.TryGetValue(mk, out var list) || list.Count == 0) return;
         var batches = new List<Batch>();
-        var pieces = list.Select(e => (key: e.Mesh, model: e.Model, bounds: e.Bounds));
-        // Objects wider than a patch (grounds, berms, the yard floor) each get a batch of their own, drawn
+        var pieces = list.Select(e => (key: e.Mesh, model: e.Model, bounds: e.Bounds, color: (Raylib_cs.Color?)VertexColor(e.Material)));
+        // Objects wider than a patch (grounds, berms, the yard floor) go together into one batch per look, drawn
         // after the patches: most of them is hidden behind what stands on it.
-        static bool IsLarge((MeshKey key, Matrix4x4 model, (Vector3 min, Vector3 max) bounds) p) =>
+        static bool IsLarge((MeshKey key, Matrix4x4 model, (Vector3 min, Vector3 max) bounds, Raylib_cs.Color? color) p) =>
             MathF.Max(p.bounds.max.X - p.bounds.min.X, p.bounds.max.Z - p.bounds.min.Z) > PatchSize;
-        int n = 0;
-        foreach (var patch in pieces.GroupBy(p => IsLarge(p) ? (float.NaN, (float)n++) : (MathF.Floor(p.model.Translation.X / PatchSize), MathF.Floor(p.model.Translation.Z / PatchSize))))
+        foreach (var patch in pieces.GroupBy(p => IsLarge(p) ? (float.NaN, 0f) : (MathF.Floor(p.model.Translation.X / PatchSize), MathF.Floor(p.model.Translation.Z / PatchSize))))
         {
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             var full = new List<Mesh>();
-            foreach (var chunk in Gpu.Chunk(patch.Select(p => (owner.CpuMesh(p.key), p.model))))
+            foreach (var chunk in Gpu.Chunk(patch.Select(p => (owner.CpuMesh(p.key), p.model, p.color))))
             {
                 foreach (var p in chunk.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
                 full.Add(Gpu.Upload(chunk));
@@ -151,7 +151,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
             var coarse = fullArray;
             var coarseKey = (MeshKey k) => k.WithDetail(Primitives.DetailLevels - 1);
             if (patch.Any(p => coarseKey(p.key) != p.key))
-                coarse = Gpu.Chunk(patch.Select(p => (owner.CpuMesh(coarseKey(p.key)), p.model))).Select(Gpu.Upload).ToArray();
+                coarse = Gpu.Chunk(patch.Select(p => (owner.CpuMesh(coarseKey(p.key)), p.model, p.color))).Select(Gpu.Upload).ToArray();
             bool large = float.IsNaN(patch.Key.Item1);
             batches.Add(new Batch(fullArray, coarse, (min + max) * 0.5f, (max - min).Length() * 0.5f, large, large ? patch.Max(p => p.bounds.max.Y) : 0f));
         }
@@ -159,7 +159,31 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
         BatchCount += batches.Count;
     }
 
+    /// <summary>Pattern scales a vertex's alpha carries: steps of 1/40 up to 255/40 (the shader reads
+    /// <see cref="FromVertex"/> as "take the scale from the vertex").</summary>
+    public const float ScaleSteps = 40f;
+    public const float FromVertex = -1f;
+
+    /// <summary>What a batch is drawn with: the material in white, its vertices carrying the colours and, where
+    /// it fits a byte, the pattern scale.</summary>
+    internal static MaterialKey LookOf(in MaterialKey m) =>
+        m with { Color = Holdout.Engine.Color.White, PatternScale = ScaleByte(m.PatternScale) is null ? m.PatternScale : FromVertex };
+
+    private static byte? ScaleByte(float scale)
+    {
+        float steps = scale * ScaleSteps;
+        return steps >= 1f && steps <= 255f && MathF.Abs(steps - MathF.Round(steps)) < 1e-3f ? (byte)MathF.Round(steps) : null;
+    }
+
+    internal static Raylib_cs.Color VertexColor(in MaterialKey m)
+    {
+        var c = Gpu.ToRl(m.Color.WithAlpha(1f));
+        return c with { A = ScaleByte(m.PatternScale) ?? 255 };
+    }
+
     public (long full, long coarse) VertexCounts => (All.Sum(b => b.Full.Sum(m => (long)m.VertexCount)), All.Sum(b => b.Coarse.Sum(m => (long)m.VertexCount)));
+
+    public string Describe => $"{_batches.Count} looks, {All.Count(b => b.Large)} large";
 
     public IEnumerable<Batch> All => _batches.Values.SelectMany(m => m);
 

@@ -18,7 +18,7 @@ internal sealed unsafe class SurfaceShader
 
     public SurfaceShader(bool batched, bool skinned = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex(batched, skinned), Shaders.SurfaceFragmentFor(skinned));
+        Shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex(batched, skinned), Shaders.SurfaceFragmentFor(!batched));
         Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!Valid) return;
         int L(string n) => Raylib.GetShaderLocation(Shader, n);

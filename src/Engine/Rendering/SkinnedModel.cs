@@ -33,6 +33,36 @@ public sealed class SkinnedModel : Component, ISkinPose
         return t;
     }
 
+    /// <summary>Make the objects that pose the file's skin joints below this object, each at its rest place in
+    /// the file (a direct child already named like a joint is moved there and used as that joint), so the
+    /// file's own clips can move them. Returns the joint names in the file's order, without "Root".</summary>
+    public IReadOnlyList<string> BuildJoints(ModelFile file)
+    {
+        var made = new Dictionary<string, Transform>();
+        var joints = file.SkinJoints.Where(j => j != "Root").ToList();
+        var skin = joints.ToHashSet();
+        Transform Make(string name, int depth)
+        {
+            if (made.TryGetValue(name, out var done)) return done;
+            var node = file.Node(name)!.Value;
+            // The nearest ancestor that is a joint carries it; none: this object.
+            string? up = node.parent;
+            while (up != null && !skin.Contains(up)) up = file.Node(up)?.parent;
+            var parent = up != null && depth < joints.Count ? Make(up, depth + 1) : Transform;
+            Transform? t = null;
+            foreach (var c in Transform.Children) if (c.Name == name) { t = c; break; }
+            if (t == null) t = new GameObject(name, parent) { Layer = GameObject.Layer }.Transform;
+            else if (t.Parent != parent) t.SetParent(parent, false);
+            t.LocalPosition = node.position;
+            t.LocalRotation = node.rotation;
+            made[name] = t;
+            return t;
+        }
+        foreach (var j in joints) Make(j, 0);
+        _joints.Clear();
+        return joints;
+    }
+
     void ISkinPose.Palette(Skeleton skeleton, System.Numerics.Matrix4x4[] into) => skeleton.Palette(this, into);
 }
 

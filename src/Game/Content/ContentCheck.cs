@@ -92,4 +92,24 @@ public static class ContentCheck
         _ = AchievementTable.Shipped;
         _ = LevelCatalogue.Current;
     }
+
+    // The files a run reads only later (a level when it loads, the promo document when the panel starts) are
+    // checked once per content folder at start-up too, so a broken one shows in the log before the player
+    // gets there. The files do not change while the game runs.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> CheckedLater = new();
+    private static readonly string[] LaterKinds = ["levels", "game-services catalogue", "promo document"];
+
+    /// <summary>Logs every problem of the content kinds not read at start-up; after every template is registered.</summary>
+    public static void CheckTheRestAtStartup()
+    {
+        string root = Resources.ContentRoot;
+        if (!CheckedLater.TryAdd(root, true)) return;
+        foreach (var kind in Kinds)
+        {
+            if (!LaterKinds.Contains(kind.Name)) continue;
+            foreach (var file in kind.Files(root))
+                foreach (var problem in kind.Check(Path.Combine(root, file), file))
+                    Log.Error($"Content: {problem}");
+        }
+    }
 }

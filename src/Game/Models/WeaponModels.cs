@@ -223,7 +223,8 @@ public static class WeaponModels
     }
 
     /// <summary>The arms and the gun as one skinned model in the weapon's frame (origin at the rear of the sight
-    /// line, +z along the barrel), with the muzzle where the model's muzzle joint rests.</summary>
+    /// line, +z along the barrel) on the file's own joints, which its clips move (<see cref="ViewModelMotions"/>);
+    /// the muzzle and the casings' port are the file's joints of those names.</summary>
     private static void SkinModel(WeaponController w, string modelFile, GameObject model)
     {
         var skin = model.AddComponent<SkinnedModel>();
@@ -231,11 +232,20 @@ public static class WeaponModels
         skin.RenderLayer = RenderLayer.ViewModel;
         skin.CastShadow = false;
         var file = ModelFile.Get(skin.Model);
-        if (file?.RestPosition("Muzzle") is { } muzzle && w.muzzle != null)
-            w.muzzle.LocalPosition = muzzle;
-        // Casings leave from the model's ejection port.
-        if (file?.RestPosition("Eject") is { } eject && w.muzzle?.Parent is { } frame)
-            w.eject = Point(frame, "Eject", eject);
+        if (file == null) return;
+        var joints = skin.BuildJoints(file);
+        if (skin.Joint("Muzzle") is { } muzzle && muzzle != model.Transform) w.muzzle = muzzle;
+        if (skin.Joint("Eject") is { } eject && eject != model.Transform) w.eject = eject;
+        if (ViewModelMotions.Driver(file, joints) is not { } driver) return;
+        var animator = model.AddComponent<Animator>();
+        animator.driver = driver;
+        // Advanced by the motions after they set this frame's flags.
+        animator.Enabled = false;
+        var motions = model.AddComponent<ViewModelMotions>();
+        motions.weapon = w;
+        motions.animator = animator;
+        motions.driver = driver;
+        w.animatedViewModel = true;
     }
 
     private static void MuzzleFlash(WeaponController w)

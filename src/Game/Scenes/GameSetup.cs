@@ -57,5 +57,6 @@ public static class GameSetup
         Holdout.Services.Notifications.LocalNotifications.Initialize();
         // Last: every part has registered its templates, so level files may now be checked against them.
         Templates.MarkComplete();
+        ContentCheck.CheckTheRestAtStartup();
     }
 }

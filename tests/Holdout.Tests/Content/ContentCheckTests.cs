@@ -108,10 +108,13 @@ public sealed class ContentCheckTests : IDisposable
         CopyContent();
         Plant("actors/soldiers.json", "\"hitPoints\": 100", "\"hitPoints\": -5");
         Plant("achievements/achievements.json", "\"rewardPerKill\": 10", "\"rewardPerKill\": \"ten\"");
+        Plant("levels/level2.json", "\"maxSpawnDelay\"", "\"maxSpawnDelayy\"");
         TestWorld.Fresh();
         Resources.ContentRoot = _copy;
         Log.ClearRecent();
         GameSetup.Initialize(new GameOptions());
+        // A level is read only when it loads; its problem is in the log from the start all the same.
+        Assert.Contains(Log.Recent, l => l.StartsWith("ERROR ") && l.Contains("levels/level2.json") && l.Contains("maxSpawnDelayy"));
         Assert.Contains(Log.Recent, l => l.StartsWith("ERROR ") && l.Contains("actors/soldiers.json") && l.Contains("actors.Enemy.health.hitPoints: must be above 0"));
         Assert.Contains(Log.Recent, l => l.StartsWith("ERROR ") && l.Contains("achievements/achievements.json") && l.Contains("rewardPerKill: must be a whole number"));
         // The game goes on: the menu loads, and a soldier is still built (with its parts' own values).
