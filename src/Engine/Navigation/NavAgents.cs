@@ -104,8 +104,9 @@ internal static class NavAgents
     // past it the agent keeps its current path and waits its turn, and a search that outlasts the budget goes on
     // in the next frame. A first path is still found at once.
 
-    /// <summary>Nodes the agents' searches may expand per frame (a few tenths of a millisecond).</summary>
-    internal const int FrameSearchBudget = 2000;
+    /// <summary>Nodes the agents' searches may expand per frame, each request also counting
+    /// <see cref="NavPathSearch.RequestCost"/> (about half a millisecond on a busy machine).</summary>
+    internal const int FrameSearchBudget = 1000;
     // The agent whose search is spread over frames (_job) and what it searches for live with the agents above.
 
     internal static bool IsPending(NavMeshAgent a) => a.State.Waiting || _job == a;

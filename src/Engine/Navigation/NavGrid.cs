@@ -199,6 +199,8 @@ internal sealed class NavGrid
 
     /// <summary>Path searches on this grid (answered at once, or spread over frames).</summary>
     internal readonly NavPathSearch Search;
+    /// <summary>Landmark distance fields for the search's heuristic (null on small grids).</summary>
+    internal NavLandmarks? Landmarks;
 
     /// <summary>Corners from pa (on node a) to pb (on node b); false when b cannot be reached from a.</summary>
     public bool FindPath(int a, Vector3 pa, int b, Vector3 pb, List<Vector3> corners) => Search.FindPath(a, pa, b, pb, corners);

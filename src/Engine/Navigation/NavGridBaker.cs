@@ -190,7 +190,9 @@ internal static class NavGridBaker
             }
             regions++;
         }
-        return new NavGrid(cs, minX, minZ, w, d, s.AgentHeight, colStart, Y, Ceil, Col, links, walkable, region, walkableCount);
+        var grid = new NavGrid(cs, minX, minZ, w, d, s.AgentHeight, colStart, Y, Ceil, Col, links, walkable, region, walkableCount);
+        grid.Landmarks = NavLandmarks.Bake(grid);
+        return grid;
     }
 
     private static bool IsThin(in WorldShape src, float cs)

@@ -9,15 +9,24 @@ internal sealed class NavPathSearch
     /// <summary>The working arrays of one search; generation stamps mean nothing is cleared between searches.</summary>
     private sealed class SearchState(int spans)
     {
-        public readonly float[] G = new float[spans];
-        public readonly int[] Parent = new int[spans];
-        public readonly int[] Gen = new int[spans];
-        public readonly int[] Closed = new int[spans];
+        /// <summary>One record per node, so a visit touches one cache line rather than one per array.</summary>
+        public readonly Node[] N = new Node[spans];
         public int Generation;
         public readonly MinHeap Open = new(1024);
         public int A, B, Expanded;
         public Vector3 PA, PB, Goal;
         public bool Running;
+        /// <summary>The landmark fields this search leans on (null: the straight line alone), and the goal's row.</summary>
+        public NavLandmarks? Lm;
+        public readonly float[] GoalLm = new float[ActiveLandmarks];
+        public readonly int[] Active = new int[ActiveLandmarks];
+        public int ActiveCount;
+    }
+
+    private struct Node
+    {
+        public float G, H;
+        public int Parent, Gen, Closed;
     }
 
     private enum SearchResult { Found, Failed, Running }
@@ -34,6 +43,8 @@ internal sealed class NavPathSearch
     /// <summary>The search leans this much towards the goal: paths within a few percent of the shortest, found
     /// with a fraction of the work (the string pulling straightens them anyway).</summary>
     private const float HeuristicWeight = 1.4f;
+    /// <summary>What one sliced request takes off the budget besides its expanded nodes.</summary>
+    internal const int RequestCost = 50;
     /// <summary>Nodes expanded by the last search (for benchmarks).</summary>
     public int LastExpanded { get; private set; }
 
@@ -75,6 +86,8 @@ internal sealed class NavPathSearch
             var st = _sliced ??= new SearchState(_g.Y.Length);
             st.Running = false;
             if (!_g.SameRegion(a, b)) return 0;
+            // The straight-line check and the string pulling cost about as much as this many nodes.
+            budget -= RequestCost;
             if (a == b || _g.LineOfSight(a, pa, b, pb))
             {
                 corners.Add(pa); corners.Add(pb);
@@ -113,7 +126,7 @@ internal sealed class NavPathSearch
         corners.Clear();
         // Path nodes from a to b.
         _nodes.Clear();
-        for (int n = b; n != a; n = st.Parent[n]) _nodes.Add(n);
+        for (int n = b; n != a; n = st.N[n].Parent) _nodes.Add(n);
         _nodes.Add(a);
         _nodes.Reverse();
         // Only where the grid path turns can a corner be needed.
@@ -145,48 +158,57 @@ internal sealed class NavPathSearch
     private void BeginSearch(SearchState st, int a, Vector3 pa, int b, Vector3 pb)
     {
         st.Open.Clear();
-        if (++st.Generation == int.MaxValue) { Array.Clear(st.Gen); Array.Clear(st.Closed); st.Generation = 1; }
+        if (++st.Generation == int.MaxValue) { Array.Clear(st.N); st.Generation = 1; }
         st.A = a; st.B = b; st.PA = pa; st.PB = pb; st.Expanded = 0;
         st.Goal = _g.NodePosition(b);
+        st.Lm = CrowdFastPaths.PathLandmarks ? _g.Landmarks : null;
+        if (st.Lm is { } lm) PickLandmarks(st, lm, a, b);
         int gen = st.Generation;
-        st.G[a] = 0f; st.Gen[a] = gen; st.Parent[a] = a;
-        st.Open.Push(Heuristic(a, st.Goal) * HeuristicWeight, a);
+        ref Node na = ref st.N[a];
+        na.G = 0f; na.Gen = gen; na.Parent = a; na.H = Heuristic(st, a);
+        st.Open.Push(na.H * Weight, a);
     }
 
     /// <summary>A*, expanding at most <paramref name="budget"/> nodes this call.</summary>
     private SearchResult RunSearch(SearchState st, ref int budget)
     {
         int gen = st.Generation, b = st.B;
-        Vector3 goal = st.Goal;
         float cs = _g.CellSize;
         var open = st.Open;
-        float[] gs = st.G;
-        int[] gens = st.Gen, closed = st.Closed, parent = st.Parent;
+        Node[] nodes = st.N;
+        float[] ys = _g.Y;
         Span<int> nb = stackalloc int[8];
         Span<float> cost = stackalloc float[8];
         int expanded = st.Expanded;
+        float weight = Weight;
         try
         {
             while (open.Count > 0)
             {
                 if (budget <= 0) return SearchResult.Running;
                 open.Pop(out _, out int n);
-                if (closed[n] == gen) continue;
-                closed[n] = gen;
+                ref Node nn = ref nodes[n];
+                if (nn.Closed == gen) continue;
+                nn.Closed = gen;
                 if (n == b) return SearchResult.Found;
                 if (++expanded > NavGrid.MaxExpansions) break;
                 budget--;
                 int count = _g.Neighbours(n, nb, cost);
-                float gn = gs[n];
+                float gn = nn.G, yn = ys[n];
                 for (int k = 0; k < count; k++)
                 {
                     int m = nb[k];
-                    if (closed[m] == gen) continue;
-                    float dy = _g.Y[m] - _g.Y[n];
+                    ref Node nm = ref nodes[m];
+                    if (nm.Closed == gen) continue;
+                    float dy = ys[m] - yn;
                     float g = gn + cost[k] * cs + MathF.Abs(dy) * 0.5f;
-                    if (gens[m] == gen && g >= gs[m]) continue;
-                    gens[m] = gen; gs[m] = g; parent[m] = n;
-                    open.Push(g + Heuristic(m, goal) * HeuristicWeight, m);
+                    if (nm.Gen == gen)
+                    {
+                        if (g >= nm.G) continue;
+                    }
+                    else { nm.Gen = gen; nm.H = Heuristic(st, m); }
+                    nm.G = g; nm.Parent = n;
+                    open.Push(g + nm.H * weight, m);
                 }
             }
             return SearchResult.Failed;
@@ -194,9 +216,63 @@ internal sealed class NavPathSearch
         finally { st.Expanded = expanded; LastExpanded = expanded; }
     }
 
-    private float Heuristic(int n, Vector3 goal)
+    /// <summary>How much the search leans towards the goal; 1 for an exact search (tests compare against it).</summary>
+    internal float Weight = HeuristicWeight;
+
+    /// <summary>What one step from n to its neighbour m costs (cost 1 or √2 in cells).</summary>
+    internal static float StepCost(NavGrid g, int n, int m, float cells, float cs) => cells * cs + MathF.Abs(g.Y[m] - g.Y[n]) * 0.5f;
+
+    /// <summary>A lower bound of the walk from n to the goal: the straight (octile) line, or, with landmarks,
+    /// the largest landmark bound when that is more.</summary>
+    private float Heuristic(SearchState st, int n)
     {
+        Vector3 goal = st.Goal;
         float dx = MathF.Abs(_g.PX[n] - goal.X), dz = MathF.Abs(_g.PZ[n] - goal.Z);
-        return (dx + dz) + (1.41421356f - 2f) * MathF.Min(dx, dz);
+        float h = (dx + dz) + (1.41421356f - 2f) * MathF.Min(dx, dz);
+        if (st.Lm is { } lm)
+        {
+            float[] d = lm.Distance;
+            float[] gl = st.GoalLm;
+            int[] act = st.Active;
+            int row = n * lm.Count;
+            float alt = 0f;
+            // NaN (neither reaches the landmark) compares false and is skipped.
+            for (int k = 0; k < st.ActiveCount; k++) { float v = MathF.Abs(gl[k] - d[row + act[k]]); if (v > alt) alt = v; }
+            // A hair under: the fields were summed in another order than the search's own costs.
+            alt *= 0.9999f;
+            if (alt > h) h = alt;
+        }
+        return h;
+    }
+
+    /// <summary>Landmarks one search reads: those that bound the start's distance best (any subset is as
+    /// sound; fewer make each step cheaper).</summary>
+    private const int ActiveLandmarks = 24;
+
+    private static void PickLandmarks(SearchState st, NavLandmarks lm, int a, int b)
+    {
+        Span<float> bound = stackalloc float[ActiveLandmarks];
+        int count = 0;
+        for (int k = 0; k < lm.Count; k++)
+        {
+            float v = MathF.Abs(lm.Distance[b * lm.Count + k] - lm.Distance[a * lm.Count + k]);
+            if (float.IsNaN(v) || float.IsInfinity(v)) continue;
+            int i = count < ActiveLandmarks ? count++ : ActiveLandmarks;
+            if (i == ActiveLandmarks) { if (v <= bound[ActiveLandmarks - 1]) continue; i = ActiveLandmarks - 1; }
+            while (i > 0 && bound[i - 1] < v) { bound[i] = bound[i - 1]; st.Active[i] = st.Active[i - 1]; i--; }
+            bound[i] = v; st.Active[i] = k;
+        }
+        st.ActiveCount = count;
+        for (int k = 0; k < count; k++) st.GoalLm[k] = lm.Distance[b * lm.Count + st.Active[k]];
+    }
+
+    /// <summary>The walking cost of the grid path the search finds from a to b (no straight-line shortcut), +∞ when
+    /// there is none; for tests that hold it against an exact search.</summary>
+    internal float SearchCost(int a, int b)
+    {
+        if (!_g.SameRegion(a, b)) return float.PositiveInfinity;
+        BeginSearch(_sync, a, _g.NodePosition(a), b, _g.NodePosition(b));
+        int unlimited = int.MaxValue;
+        return RunSearch(_sync, ref unlimited) == SearchResult.Found ? _sync.N[b].G : float.PositiveInfinity;
     }
 }

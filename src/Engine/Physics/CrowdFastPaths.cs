@@ -5,7 +5,7 @@ namespace Holdout.Engine;
 /// measure the plain paths beside them in one run, and the tests run both to check they agree.</summary>
 internal static class CrowdFastPaths
 {
-    private sealed class Switches { public bool Enabled = true, UseGrid = true, UsePairFilter = true, UsePathBudget = true; }
+    private sealed class Switches { public bool Enabled = true, UseGrid = true, UsePairFilter = true, UsePathBudget = true, UsePathLandmarks = true; }
     private static Switches S => World.Current.Session.Get<Switches>();
     internal static bool Enabled { get => S.Enabled; set => S.Enabled = value; }
     /// <summary>Each fast path alone (for measuring which one helps where); each needs <see cref="Enabled"/> as well.</summary>
@@ -14,5 +14,8 @@ internal static class CrowdFastPaths
     internal static bool UsePathBudget { get => S.UsePathBudget; set => S.UsePathBudget = value; }
     internal static bool Grid => Enabled && UseGrid;
     internal static bool PairFilter => Enabled && UsePairFilter;
+    internal static bool UsePathLandmarks { get => S.UsePathLandmarks; set => S.UsePathLandmarks = value; }
     internal static bool PathBudget => Enabled && UsePathBudget;
+    /// <summary>Path searches lean on the grid's landmark fields (when it has them) as well as the straight line.</summary>
+    internal static bool PathLandmarks => Enabled && UsePathLandmarks;
 }

@@ -12,15 +12,17 @@ public class PathBudgetTests : IDisposable
 {
     public PathBudgetTests() => TestWorld.Fresh();
 
-    public void Dispose() => CrowdFastPaths.Enabled = true;
+    public void Dispose() { CrowdFastPaths.Enabled = true; CrowdFastPaths.UsePathBudget = true; }
 
     private static readonly Vector3 FarGoal = new(0, 0, 12f);
 
-    /// <summary>Thirty agents on their way to a point near them, then all sent round a long wall in one frame.</summary>
-    private static List<NavMeshAgent> Squad(bool fast)
+    /// <summary>Thirty agents on their way to a point near them, then all sent round a long wall in one frame.
+    /// Without <paramref name="budget"/> every new path is searched at once (the other fast paths stay on, so
+    /// both searches lean on the same heuristic).</summary>
+    private static List<NavMeshAgent> Squad(bool budget)
     {
         TestWorld.Fresh();
-        CrowdFastPaths.Enabled = fast;
+        CrowdFastPaths.UsePathBudget = budget;
         Kit.Ground(60f);
         Kit.Box("Wall", new Vector3(-4f, 1.5f, 0), new Vector3(40f, 3f, 0.5f));
         Kit.Box("Side", new Vector3(15.75f, 1.5f, 6f), new Vector3(0.5f, 3f, 12f));
@@ -43,10 +45,10 @@ public class PathBudgetTests : IDisposable
     [Fact]
     public void Agents_sent_at_once_get_their_new_paths_over_a_few_frames_and_the_same_paths()
     {
-        var plain = Squad(fast: false).Select(a => a.PathCorners.ToList()).ToList();
+        var plain = Squad(budget: false).Select(a => a.PathCorners.ToList()).ToList();
         Assert.All(plain, c => Assert.Equal(FarGoal.Z, c[^1].Z, 2));
 
-        var agents = Squad(fast: true);
+        var agents = Squad(budget: true);
         int waiting = agents.Count(a => a.PathPending);
         Assert.True(waiting > agents.Count / 2, $"only {waiting} waited");
         // Meanwhile they keep the path they had.
@@ -60,7 +62,7 @@ public class PathBudgetTests : IDisposable
     [Fact]
     public void A_first_path_is_found_at_once_when_the_budget_is_spent()
     {
-        var agents = Squad(fast: true);
+        var agents = Squad(budget: true);
         Assert.Contains(agents, a => a.PathPending);
         var go = new GameObject("Newcomer");
         go.Transform.Position = new Vector3(10f, 0, -8f);
@@ -74,7 +76,7 @@ public class PathBudgetTests : IDisposable
     [Fact]
     public void An_agent_that_arrived_waits_its_turn_too()
     {
-        var agents = Squad(fast: true);
+        var agents = Squad(budget: true);
         var late = agents.Last(a => a.PathPending);
         late.ResetPath(); // as if it had arrived: no path, but it has had one
         Assert.False(late.HasPath);
@@ -89,7 +91,7 @@ public class PathBudgetTests : IDisposable
     [Fact]
     public void A_reset_or_warped_agent_drops_its_waiting_search()
     {
-        var agents = Squad(fast: true);
+        var agents = Squad(budget: true);
         var waiting = agents.Where(a => a.PathPending).Take(2).ToList();
         Assert.Equal(2, waiting.Count);
         waiting[0].ResetPath();
@@ -103,7 +105,7 @@ public class PathBudgetTests : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference ServeAllThenRebake()
     {
-        var agents = Squad(fast: true);
+        var agents = Squad(budget: true);
         var old = new WeakReference(NavMesh.Grid);
         int frames = 0;
         while (agents.Any(a => a.PathPending) && frames++ < 600) TestWorld.Step();
@@ -124,7 +126,7 @@ public class PathBudgetTests : IDisposable
     [Fact]
     public void A_destroyed_agent_leaves_the_queue()
     {
-        var agents = Squad(fast: true);
+        var agents = Squad(budget: true);
         var gone = agents.Where(a => a.PathPending).Take(5).ToList();
         foreach (var a in gone) GameObject.Destroy(a.GameObject);
         TestWorld.Step(120);
