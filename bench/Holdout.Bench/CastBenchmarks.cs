@@ -1,7 +1,5 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Holdout.Engine;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 

@@ -1,8 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
 
 namespace Holdout.Bench;
 

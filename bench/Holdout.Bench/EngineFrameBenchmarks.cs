@@ -1,6 +1,5 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
-using Holdout.Engine;
 
 namespace Holdout.Bench;
 

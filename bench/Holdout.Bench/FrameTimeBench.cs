@@ -1,9 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
 using Holdout.Desktop.Rendering;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
 using Raylib_cs;
 using EngineCamera = Holdout.Engine.Camera;
 

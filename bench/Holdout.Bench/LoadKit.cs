@@ -1,9 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
 using Holdout.Dev;
-using Holdout.Kit;
 
 namespace Holdout.Bench;
 

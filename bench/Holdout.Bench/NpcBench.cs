@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Holdout.Engine;
-using Holdout.Game;
 
 namespace Holdout.Bench;
 

@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
-using Holdout.Engine;
 using Holdout.Dev;
-using Holdout.Game;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 

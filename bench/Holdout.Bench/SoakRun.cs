@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
 
 namespace Holdout.Bench;
 

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Holdout.Engine;
 
 namespace Holdout.Bench;
 

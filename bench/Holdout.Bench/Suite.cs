@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Text.RegularExpressions;
-using Holdout.Engine;
-using Holdout.Game;
 
 namespace Holdout.Bench;
 

@@ -1,9 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
-
 namespace Holdout.Dev;
 
 /// <summary>Developer scene for the enemies' brains (`--scene Arena`): a walled yard with cover, a watcher

@@ -1,6 +1,3 @@
-using Holdout.Engine;
-using Holdout.Game;
-
 namespace Holdout.Dev;
 
 /// <summary>The developer scenes, in build-list order after the shipping scenes (the host adds them on `--dev`).</summary>

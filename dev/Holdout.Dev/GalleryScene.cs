@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-
 namespace Holdout.Dev;
 
 /// <summary>Developer scene: every shape and every surface pattern under the sun and fog, a slowly

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Dev;
 
 /// <summary>A tiny scene that proves the headless host: a ticker that logs and changes the time scale.</summary>

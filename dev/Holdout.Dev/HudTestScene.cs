@@ -1,8 +1,3 @@
-using System.Collections;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
-
 namespace Holdout.Dev;
 
 /// <summary>Developer scene: the shooting range with the mission's HUD on top, fed the way the mission

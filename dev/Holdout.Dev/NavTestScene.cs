@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-
 namespace Holdout.Dev;
 
 /// <summary>Developer scene "NavTest": walls, an L-shaped corner, a ramp and stairs to a second floor, a closed

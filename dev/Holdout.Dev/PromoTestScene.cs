@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
 using Holdout.Services.Notifications;
 using VornikSDK.CrossPromotion;
 

@@ -1,9 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
-
 namespace Holdout.Dev;
 
 /// <summary>Developer scene: the player is run along a route of five waypoints through a walled yard.

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
 using Holdout.Services.Ads;
 using Holdout.Services.Games;
 

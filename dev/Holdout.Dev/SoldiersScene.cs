@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-
 namespace Holdout.Dev;
 
 /// <summary>Developer scene: the soldier models in a row on a yard under the sun, each looping another of the

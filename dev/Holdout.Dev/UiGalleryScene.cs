@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-
 namespace Holdout.Dev;
 
 /// <summary>Developer scene "UiGallery": every UI widget in the shared style, reacting to the mouse.

@@ -1,4 +1,3 @@
-using Holdout.Engine;
 using Holdout.Game;
 using Raylib_cs;
 

@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Holdout.Desktop.Rendering;
-using Holdout.Engine;
 using Raylib_cs;
 
 namespace Holdout.Desktop;

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Holdout.Engine;
 using Raylib_cs;
 
 namespace Holdout.Desktop;

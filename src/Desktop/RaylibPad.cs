@@ -1,4 +1,3 @@
-using Holdout.Engine;
 using Raylib_cs;
 
 namespace Holdout.Desktop;

@@ -1,7 +1,5 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Holdout.Engine;
 using Raylib_cs;
 using EColor = Holdout.Engine.Color;
 using ETexture = Holdout.Engine.Texture2D;

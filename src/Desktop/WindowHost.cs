@@ -1,6 +1,4 @@
-using System.Numerics;
 using Holdout.Desktop.Rendering;
-using Holdout.Engine;
 using Raylib_cs;
 using EngineMouse = Holdout.Engine.MouseButton;
 using RlMouse = Raylib_cs.MouseButton;

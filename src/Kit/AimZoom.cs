@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>Aiming down the sights on the right mouse button (narrower view, slower look, tighter

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 public enum BodyDrawMode { Drawn, ShadowsOnly, Hidden }

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>An NPC's hit points. A hurt NPC turns against its attacker; at death the brain is told once,

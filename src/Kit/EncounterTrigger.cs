@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>A zone at an encounter waypoint: the first time the player walks into it, the NPCs placed

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>What the NPC kit (health, gun, roster, triggers, the player's use command) needs of an NPC's

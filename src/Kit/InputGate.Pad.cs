@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>The gamepad's share of the player's input, added to the keyboard's and mouse's through the bindings

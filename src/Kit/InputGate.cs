@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>The desktop keys of a fresh installation (<see cref="PlayerBindings"/> holds the player's own).

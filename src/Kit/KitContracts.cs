@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>The on-screen fire, reload and switch buttons of a level. The game's touch controls

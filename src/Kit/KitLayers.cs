@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>The physics layers the player's kit puts its colliders on and shoots at.</summary>

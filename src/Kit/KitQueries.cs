@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>One hit of a kit query: the collider, its object, point, normal, distance.</summary>

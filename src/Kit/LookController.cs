@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>Turns the view pivot from the look input: yaw about the world's up axis and pitch about

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>An NPC's rifle. <see cref="OpenFire"/> returns at once: it starts a burst that the gun finishes

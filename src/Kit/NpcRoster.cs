@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>The scene's live NPCs (on the object "NPC Manager"): target choice for every NPC and the

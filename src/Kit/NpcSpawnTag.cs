@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>Marks an NPC made by a kit spawner, so the spawner hears when its NPC is gone.</summary>

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>The player: hit points with damage and healing, death, the headshot report, the use

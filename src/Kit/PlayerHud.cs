@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>The player's own screen feedback: the crosshair (it opens with the spread), hit markers,

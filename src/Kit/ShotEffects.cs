@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>How one kind of surface answers a bullet: the hole it keeps and the puff it throws.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>Shared step phase of the view bobs: advances with the distance the player walks.</summary>

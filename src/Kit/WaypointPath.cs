@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>An ordered route of waypoint transforms (patrols, the player's run). When the designer

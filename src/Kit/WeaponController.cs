@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>One of the player's weapons: magazine and reserve, fire rate, hit scan with spread,

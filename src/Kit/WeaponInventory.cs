@@ -1,6 +1,3 @@
-using System.Collections;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>The player's weapons in slot order and switching between them. Only the weapon in hand

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Kit;
 
 /// <summary>Sways the weapon holder: it trails the look a little and bobs with the steps.</summary>

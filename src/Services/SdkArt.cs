@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Services;
 
 /// <summary>Pictures the service screens draw, generated once: the house advertisement's scene,

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Holdout.Engine;
 
 namespace Holdout.Services;
 

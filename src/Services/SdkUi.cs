@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Services;
 
 /// <summary>Small builders for the service clients' own screens (ads, sign-in, leaderboards).

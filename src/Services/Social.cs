@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Services;
 
 /// <summary>The player on this machine, as the active game-services client sees them.</summary>

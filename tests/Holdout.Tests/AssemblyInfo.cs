@@ -1,5 +1,3 @@
-using Xunit;
-
 // Each test class is a collection and collections run in parallel: every test makes its own world
 // (TestWorld.Fresh), which is current for its own flow only. Tests that change something the whole process
 // shares (its environment variables), or whose child process must reach a point on the wall clock before

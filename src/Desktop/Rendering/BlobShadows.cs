@@ -1,5 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 

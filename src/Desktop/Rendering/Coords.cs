@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Desktop.Rendering;
 
 /// <summary>The one place where game space (left-handed, +z forward) becomes raylib space

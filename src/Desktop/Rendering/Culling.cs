@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Desktop.Rendering;
 
 /// <summary>The camera's view volume as six planes (raylib space), for skipping what cannot be seen.</summary>

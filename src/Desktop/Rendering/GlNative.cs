@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
-using Holdout.Engine;
 
 namespace Holdout.Desktop.Rendering;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Desktop.Rendering;
 
 /// <summary>Triangles on the CPU, in raylib space (right-handed, counter-clockwise front faces).</summary>

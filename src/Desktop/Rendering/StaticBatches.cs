@@ -1,5 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
 using Raylib_cs;
 
 namespace Holdout.Desktop.Rendering;

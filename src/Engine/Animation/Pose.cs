@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>How a clip behaves past its end.</summary>

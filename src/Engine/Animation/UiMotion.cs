@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>How a UI element is drawn relative to where it is laid out at one moment of a motion:

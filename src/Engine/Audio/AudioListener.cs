@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>The ears of the scene, usually on the camera. 3D sources are attenuated and panned

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>A named node of a scene: a transform, components, an active flag.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>Keys the game knows (desktop keyboard).</summary>

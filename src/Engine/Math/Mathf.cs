@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>Scalar, vector and rotation math on 32-bit floats, in degrees, in the game's

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>The baked navigation data: a grid of columns over the level; each column holds the floors

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>Bakes a <see cref="NavGrid"/> from the walkable world's shapes: columns of floors ("spans"),

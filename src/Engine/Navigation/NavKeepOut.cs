@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>A circle round this object's position (on its floor) that agents keep out of: they do not step into it

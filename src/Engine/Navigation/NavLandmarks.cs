@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>Distance fields from a few landmark nodes on the edge of the largest walkable region, baked with the

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>Moves its object along paths on the navigation mesh: it steers towards the next corner at

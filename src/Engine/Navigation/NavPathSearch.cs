@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>A* over a <see cref="NavGrid"/>'s nodes, then the string pulled straight by line of sight. A search

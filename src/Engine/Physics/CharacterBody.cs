@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>An upright capsule moved by a requested velocity: a first-person body. The transform stands at the

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>A solid (or, as a trigger, a sensing) volume on a scene object. Its layer is the object's

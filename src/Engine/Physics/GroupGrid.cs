@@ -1,4 +1,3 @@
-using System.Numerics;
 using LazyGroup = Holdout.Engine.PhysicsWorld.LazyGroup;
 
 namespace Holdout.Engine;

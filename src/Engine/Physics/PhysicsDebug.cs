@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>Fills <see cref="DebugDraw"/> each frame while it is enabled: colliders (by kind), the outline of the

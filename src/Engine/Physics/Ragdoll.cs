@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>Turns a body model built from box and capsule colliders (parts named "Hips", "Torso", "Head",

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 internal enum ShapeKind : byte { Box, Sphere, Capsule }

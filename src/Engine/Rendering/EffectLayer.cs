@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>What a surface is made of, for what a bullet does to it. <see cref="Auto"/> reads it from the

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>Everything the 3D view shows this frame, in game space, as plain values: the window's renderer

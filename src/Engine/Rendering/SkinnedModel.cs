@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>Draws a skinned model file (content/models/*.glb) posed by this object's joint hierarchy: each of

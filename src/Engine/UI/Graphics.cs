@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>Something a UI element draws. Drawn in hierarchy order (children over their parent,

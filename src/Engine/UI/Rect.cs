@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>An axis-aligned rectangle. Screen rectangles are in window pixels with the origin at the

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>Where an element hangs in its parent: a corner, an edge middle, the centre, or stretched.

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>A list of callbacks without arguments (a button's click, pointer-down, pointer-up).

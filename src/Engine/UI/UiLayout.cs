@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>The placement of one UI element: where its pivot is in the window, how many pixels one

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>Pictures for the UI drawn in code (white on transparent, so any tint colours them):

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>Put on a screen that uses the arrow keys and Enter itself (level selection picks a level with them):

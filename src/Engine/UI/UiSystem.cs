@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holdout.Engine;
 
 /// <summary>One raycast target under a point: the graphic and its rectangle in window pixels.</summary>

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The fight: close in, hold the target in sight, stop and turn within shooting range, shoot

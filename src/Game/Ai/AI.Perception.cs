@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>Sight and hearing: what the NPC is after and whether it can see or hear it.</summary>

@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>The brain of one NPC: enemies and the player's friendly followers alike. Every behaviour is a

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The calm behaviours: guard a post (or follow the player) and patrol a route, each looking

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The designer settings of one NPC brain (<see cref="AI"/>): movement, behaviour, perception, combat and

@@ -1,6 +1,3 @@
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>A brief warm light over a soldier's skinned model when a hit lands, fading out, so a hit reads at a

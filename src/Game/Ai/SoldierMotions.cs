@@ -1,6 +1,3 @@
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>Turns what happens to a soldier into its animator's one-shot motions: "Hit" when a round lands,

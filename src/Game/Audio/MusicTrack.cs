@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The background loop: 24 bars of a tense A-minor synth groove at 112 beats a minute

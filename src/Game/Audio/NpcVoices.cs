@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The friendly soldier's spoken replies (follow, stay, move) and his joke, made once per run with

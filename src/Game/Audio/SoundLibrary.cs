@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Holdout.Engine;
 
 namespace Holdout.Game;
 

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>How each effect is made. Every recipe is a pure function of its seed, so the game sounds

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The bot's hands on the menus (`--autoplay` from the main menu): in each menu scene it presses

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>Plays a mission as a simple human would (`--autoplay`): turns towards the enemies it can see,

@@ -1,6 +1,3 @@
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>One mission as the monitor saw it. Times are seconds of game time since spawning began.</summary>

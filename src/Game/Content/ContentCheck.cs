@@ -1,4 +1,3 @@
-using Holdout.Engine;
 using VornikSDK.CrossPromotion;
 
 namespace Holdout.Game;

@@ -1,7 +1,5 @@
 using System.Reflection;
 using System.Text.Json;
-using Holdout.Engine;
-using Holdout.Kit;
 
 namespace Holdout.Game;
 

@@ -1,7 +1,4 @@
-using System.Collections;
-using System.Numerics;
 using System.Reflection;
-using Holdout.Engine;
 
 namespace Holdout.Game;
 

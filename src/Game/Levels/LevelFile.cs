@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Reflection;
-using Holdout.Engine;
 
 namespace Holdout.Game;
 

@@ -1,9 +1,5 @@
-using System.Globalization;
-using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using Holdout.Engine;
-using Holdout.Kit;
 
 namespace Holdout.Game;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>Level scenes built from content/levels/*.json, and their developer previews.</summary>

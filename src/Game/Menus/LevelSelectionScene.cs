@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The screen "LevelSelection": the mission card at the left (a card with a picture for each level,

@@ -1,6 +1,3 @@
-using System.Collections;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>Puts a full-screen loading screen over the game: while a level scene loads, and for a

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The title screen: play (to level selection), settings, more games, rate us, rankings,

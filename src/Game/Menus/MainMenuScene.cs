@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The title screen "MainMenu": the yard at dusk, the game's name and the menu at the left.

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The 3D scenery behind the menus: the yard at dusk with a soldier standing guard against the

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>Pieces the menu screens share, in the one UI style: a shade that keeps text readable over

@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>The options screen: four pages (controls, gameplay, audio, display) over whatever opened it

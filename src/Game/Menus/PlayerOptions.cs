@@ -1,7 +1,3 @@
-using System.Globalization;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 public enum OptionPage { Controls, Gameplay, Audio, Display }

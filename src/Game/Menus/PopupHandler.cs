@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The one reusable dialog: a heading, a message and up to three buttons. It decides

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>On the title screen, once a run: tells the player that the saved game could not be read

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The settings panel: music and sound switches and the aim sensitivity. Every change is

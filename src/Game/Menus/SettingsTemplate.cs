@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The settings panel the main menu opens over itself: music and sound switches (the shown

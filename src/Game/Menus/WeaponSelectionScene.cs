@@ -1,5 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
 using VornikSDK.Ads;
 
 namespace Holdout.Game;

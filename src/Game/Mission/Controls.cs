@@ -1,7 +1,3 @@
-using System.Collections;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>The on-screen fire, reload and switch buttons. Pointer events become flags that the

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>Diagnostic frame-rate label in the top-left corner of the overlay: the smoothed frame time

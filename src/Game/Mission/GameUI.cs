@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>The mission's HUD: hit points, the ammunition of the weapon in hand, kills and the pause

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The result screen of a mission: kills and headshots, the cash they earned counted up one

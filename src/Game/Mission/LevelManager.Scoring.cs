@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The mission's accounting: kills and headshots pay cash, feed the lifetime statistics, post

@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>The spine of one mission: places the player at a random spawn point, prepares the equipped

@@ -1,6 +1,3 @@
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>The pause overlay: resume, restart and home. Its visibility is the active state of its

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>A designer's set of points: the object's direct children, in child order (player spawn

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Holdout.Game;
 
 /// <summary>How a time survived reads everywhere it is shown: minutes and seconds ("0:42", "12:05"), with

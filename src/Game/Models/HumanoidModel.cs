@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>Colours of one soldier: uniform (with its pattern), vest, skin, helmet and boots.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>The block shapes a gun can be drawn with (named by the weapon definition file's viewModel.shapes).</summary>

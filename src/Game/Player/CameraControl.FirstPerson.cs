@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>The first-person view: the camera in the head, rolled by strafing, leaning and looking, with the bob.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>The third-person orbit view: toggled by the camera key (a tap switches, a hold orbits), kept

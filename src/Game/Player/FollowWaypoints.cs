@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>Scenery that travels a closed route for as long as it exists: it starts at a random

@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>Runs the player along the level's route of waypoints, from the next waypoint up to the next

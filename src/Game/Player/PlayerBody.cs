@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
 using static Holdout.Game.HumanoidModel;
 
 namespace Holdout.Game;

@@ -1,6 +1,3 @@
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>Plays the first-person model file's own clips on its joints: "draw" when the weapon comes into

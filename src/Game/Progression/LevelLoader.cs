@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>Knows how the scenes are arranged and performs every scene change. Menu scenes load by

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The screen between the main menu and a mission: the levels to choose from (a locked one says how it

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The game's description of everything it remembers between runs. Every key name and

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>One weapon of the catalogue. Its asset name (<see cref="DataAsset.Name"/>) is its identity

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>Small marks over the shop's weapon buttons, so what is owned shows at a glance: the price of a

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The weapon shop: one button per catalogue weapon, the selected weapon turning on its

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>What the shop shows of each weapon: the turntable model ("Templates/Weapons/NAME", the gun of the

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The weapon catalogue: the weapons in order from the free starter to the best. A weapon's

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-
 namespace Holdout.Game;
 
 /// <summary>The soldiers of the actor file (content/actors/soldiers.json): the hostile rifleman (faction 2) the

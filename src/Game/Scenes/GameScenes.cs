@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The build list: 0 MainMenu, 1 LevelSelection, 2 WeaponSelection, levels 0 to 2 at 3 to 5, then developer scenes.</summary>

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Holdout.Engine;
 
 namespace Holdout.Game;
 

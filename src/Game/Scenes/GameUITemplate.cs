@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The mission's HUD ("GameUI", looked up by that name) and its pause overlay. Status chips

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The mission's result screen: a dimmed view of the arena (enemies keep coming behind it),

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The full-screen loading cover: above every game screen and popup, below the service overlays.</summary>

@@ -1,4 +1,3 @@
-using Holdout.Engine;
 using VornikSDK.Notifications;
 
 namespace Holdout.Game;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The dialog every screen instantiates: a dimmed backdrop that keeps the pointer off the

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The long-lived services on one object that survives scene changes: preferences, scene

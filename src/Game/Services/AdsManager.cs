@@ -1,4 +1,3 @@
-using Holdout.Engine;
 using Holdout.Services.Ads;
 using VornikSDK.Ads;
 

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Game;
 
 /// <summary>The application's icon as a picture resource ("app_icon"), for the reminder's large icon.</summary>

@@ -1,7 +1,4 @@
-using System.Collections;
-using System.Globalization;
 using System.Text.Json;
-using Holdout.Engine;
 using Holdout.Game;
 using VornikSDK.CrossPromotion.Models;
 

@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Holdout.Engine;
 
 namespace VornikSDK.CrossPromotion.Models;
 

@@ -1,4 +1,3 @@
-using Holdout.Engine;
 using Holdout.Services.Notifications;
 
 namespace VornikSDK.Notifications;

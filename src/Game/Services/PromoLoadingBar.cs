@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace VornikSDK.CrossPromotion;
 
 /// <summary>The panel's loading bar: a chunk that glides back and forth along its track while the

@@ -1,4 +1,3 @@
-using Holdout.Engine;
 using Holdout.Game;
 
 namespace VornikSDK.Ads;

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Services.Ads;
 
 /// <summary>Our ad network: a banner, interstitials and rewarded videos, all house advertisements

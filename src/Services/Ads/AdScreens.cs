@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Services.Ads;
 
 /// <summary>What the ad network puts on screen: the banner and the full-screen house advertisements

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Holdout.Engine;
 
 namespace Holdout.Services.Ads;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Holdout.Engine;
 
 namespace Holdout.Services.Games;
 

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-
 namespace Holdout.Services.Games;
 
 /// <summary>Options of the game-services client. The defaults serve the game; build one with

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Holdout.Engine;
 
 namespace Holdout.Services.Games;
 

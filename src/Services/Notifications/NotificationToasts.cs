@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Services.Notifications;
 
 /// <summary>How a notification shows while the game runs: a card in the top-right corner with the

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.AI;
 
 /// <summary>The NPCs' behaviours running on the navigation mesh at a fixed frame time of 1/60 s.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.AI;
 
 /// <summary>The use command on a friendly NPC (follow and stay, the joke), orders, faction changes, the route order.</summary>

@@ -1,10 +1,5 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
 using Holdout.Services.Ads;
 using Holdout.Tests.Services;
-using Xunit;
 
 namespace Holdout.Tests.AI;
 

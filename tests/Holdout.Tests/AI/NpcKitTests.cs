@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.AI;
 
 /// <summary>The roster's target choice, the health component's provocation and death, the gun.</summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
-using Holdout.Dev;
-
 namespace Holdout.Tests.AI;
 
 /// <summary>A flat test ground with a player (body capsule, lean point, one weapon, main camera with its

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.AI;
 
 /// <summary>The sight and hearing test, called directly on NPCs that stand still.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.AI;
 
 /// <summary>The player as a place in the world: his body low behind cover, his death, and the room the soldiers

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Xunit;
-
 namespace Holdout.Tests.Audio;
 
 public class AudioSourceTests

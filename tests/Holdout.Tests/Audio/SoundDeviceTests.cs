@@ -1,10 +1,6 @@
 using System.Diagnostics;
-using System.Numerics;
 using Holdout.Desktop;
 using Holdout.Host;
-using Holdout.Engine;
-using Holdout.Game;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Holdout.Tests.Audio;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using Holdout.Tests.Rendering;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Holdout.Tests.Audio;

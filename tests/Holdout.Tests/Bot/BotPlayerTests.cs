@@ -1,10 +1,4 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
-using Holdout.Kit;
 using Holdout.Tests.UI;
-using Xunit;
 
 namespace Holdout.Tests.Bot;
 

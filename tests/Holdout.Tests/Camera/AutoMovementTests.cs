@@ -1,9 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.CameraViews;
 
 /// <summary>The player's scripted runs along the route of waypoints.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Xunit;
-
 namespace Holdout.Tests.CameraViews;
 
 /// <summary>The shared math the camera, the auto-movement and the follower stand on.</summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
-using Holdout.Kit;
-
 namespace Holdout.Tests.CameraViews;
 
 /// <summary>The real player template on flat ground, with handles on the parts the camera drives.

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Xunit;
-
 namespace Holdout.Tests.CameraViews;
 
 /// <summary>The first-person frame, the guard of the per-frame skeleton and the landing dip.</summary>

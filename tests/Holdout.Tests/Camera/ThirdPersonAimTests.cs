@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.CameraViews;
 
 /// <summary>Records where each hit landed and which way the shot flew.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.CameraViews;
 
 /// <summary>The toggle between the views, the orbit and the wall avoidance.</summary>

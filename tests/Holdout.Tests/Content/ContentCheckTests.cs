@@ -1,7 +1,4 @@
-using Holdout.Engine;
-using Holdout.Game;
 using Holdout.Tests.Host;
-using Xunit;
 
 namespace Holdout.Tests.Content;
 

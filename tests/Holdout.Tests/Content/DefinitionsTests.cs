@@ -1,8 +1,3 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.Content;
 
 /// <summary>The soldiers and the guns are built from their content files, and nothing else states their numbers.</summary>

@@ -1,8 +1,4 @@
-using System.Numerics;
 using System.Text.Json;
-using Holdout.Engine;
-using Holdout.Game;
-using Xunit;
 
 namespace Holdout.Tests.Content;
 

@@ -1,6 +1,4 @@
 using Holdout.TestSupport;
-using Holdout.Engine;
-using Xunit;
 
 namespace Holdout.Tests.Crash;
 

@@ -1,7 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Holdout.Engine;
-using Xunit;
 
 namespace Holdout.Tests.EngineCore;
 

@@ -1,6 +1,4 @@
-using Holdout.Engine;
 using World = Holdout.Engine.World;
-using Xunit;
 
 namespace Holdout.Tests.EngineCore;
 

@@ -1,6 +1,4 @@
 using System.Collections;
-using Holdout.Engine;
-using Xunit;
 
 namespace Holdout.Tests.EngineCore;
 

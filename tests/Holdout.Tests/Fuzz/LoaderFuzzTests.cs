@@ -1,11 +1,7 @@
 using System.Text;
 using Holdout.Desktop;
 using Holdout.Host;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
 using Holdout.Tests.KeyValueStorage;
-using Xunit;
 using VornikSDK.CrossPromotion;
 using VornikSDK.CrossPromotion.Models;
 

@@ -2,13 +2,9 @@ using System.Reflection;
 using System.Text.Json;
 using Holdout.Desktop;
 using Holdout.Host;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
 using Holdout.Services.Notifications;
 using Holdout.Tests.Host;
 using Microsoft.Data.Sqlite;
-using Xunit;
 
 namespace Holdout.Tests.Fuzz;
 

@@ -1,7 +1,4 @@
-using Holdout.Engine;
-using Holdout.Game;
 using Holdout.Tests.Hud;
-using Xunit;
 using Pad = Holdout.Engine.Gamepad;
 
 namespace Holdout.Tests.Gamepad;

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Holdout.Engine;
 using Holdout.Tests.UI;
-using Xunit;
 using Pad = Holdout.Engine.Gamepad;
 
 namespace Holdout.Tests.Gamepad;

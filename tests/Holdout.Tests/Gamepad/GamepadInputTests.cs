@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Xunit;
 using Pad = Holdout.Engine.Gamepad;
 
 namespace Holdout.Tests.Gamepad;

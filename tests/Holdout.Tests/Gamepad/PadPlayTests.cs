@@ -1,6 +1,3 @@
-using Holdout.Engine;
-using Holdout.Kit;
-using Xunit;
 using Pad = Holdout.Engine.Gamepad;
 
 namespace Holdout.Tests.Gamepad;

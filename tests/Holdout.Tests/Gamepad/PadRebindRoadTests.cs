@@ -1,6 +1,5 @@
 using Holdout.Host;
 using Holdout.Tests.Host;
-using Xunit;
 
 namespace Holdout.Tests.Gamepad;
 

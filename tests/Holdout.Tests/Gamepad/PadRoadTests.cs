@@ -1,7 +1,5 @@
 using Holdout.Host;
-using Holdout.Engine;
 using Holdout.Tests.Host;
-using Xunit;
 
 namespace Holdout.Tests.Gamepad;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.Gamepad;
 
 public class PadStickTests

@@ -1,5 +1,4 @@
 using Holdout.Desktop;
-using Xunit;
 
 namespace Holdout.Tests.Gamepad;
 

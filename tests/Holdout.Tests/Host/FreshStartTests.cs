@@ -1,8 +1,5 @@
 using Holdout.Desktop;
 using Holdout.Host;
-using Holdout.Engine;
-using Holdout.Game;
-using Xunit;
 
 namespace Holdout.Tests.Host;
 

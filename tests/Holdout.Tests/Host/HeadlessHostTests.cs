@@ -1,6 +1,3 @@
-using Holdout.Engine;
-using Xunit;
-
 namespace Holdout.Tests.Host;
 
 public sealed class HeadlessHostTests : IDisposable

@@ -1,6 +1,3 @@
-using Holdout.Engine;
-using Xunit;
-
 namespace Holdout.Tests.Host;
 
 /// <summary>--pref stores values before the start; --set overrides designer values before creation.</summary>

@@ -1,6 +1,5 @@
 using Holdout.Desktop;
 using Holdout.Host;
-using Xunit;
 
 namespace Holdout.Tests.Host;
 

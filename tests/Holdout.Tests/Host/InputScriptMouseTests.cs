@@ -1,9 +1,6 @@
-using System.Numerics;
 using Holdout.Desktop;
 using Holdout.Host;
-using Holdout.Engine;
 using Holdout.Tests.CameraViews;
-using Xunit;
 
 namespace Holdout.Tests.Host;
 

@@ -1,9 +1,7 @@
 using Holdout.Desktop;
 using Holdout.Host;
-using Holdout.Engine;
 using Holdout.Tests.Promo;
 using VornikSDK.CrossPromotion;
-using Xunit;
 using static Holdout.Tests.Promo.PromoWorld;
 
 namespace Holdout.Tests.Host;

@@ -1,9 +1,6 @@
 using Holdout.Desktop;
 using Holdout.Host;
-using Holdout.Engine;
-using Holdout.Kit;
 using Raylib_cs;
-using Xunit;
 
 namespace Holdout.Tests.Host;
 

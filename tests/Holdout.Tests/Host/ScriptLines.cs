@@ -1,5 +1,4 @@
 using Holdout.Host;
-using Xunit;
 
 namespace Holdout.Tests.Host;
 

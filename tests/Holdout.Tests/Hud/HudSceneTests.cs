@@ -1,10 +1,5 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
-using Holdout.Kit;
 using Holdout.Tests.Rendering;
 using static Holdout.Tests.Rendering.WindowShot;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Holdout.Tests.Hud;

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
-using Holdout.Kit;
 using Holdout.Tests.Services;
 
 namespace Holdout.Tests.Hud;

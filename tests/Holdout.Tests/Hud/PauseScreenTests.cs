@@ -1,9 +1,5 @@
 using System.Collections;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
 using Holdout.Tests.Services;
-using Xunit;
 
 namespace Holdout.Tests.Hud;
 

@@ -1,9 +1,3 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.KitTests;
 
 /// <summary>An enemy's skinned model lights up when a hit lands and is back to its own colours a moment later.</summary>

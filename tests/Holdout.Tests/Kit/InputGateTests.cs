@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.PlayerKit;
 
 public class InputGateTests

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Dev;
-using Holdout.Game;
-using Holdout.Kit;
-
 namespace Holdout.Tests.PlayerKit;
 
 /// <summary>On-screen buttons that behave like the mission's: a press is visible from the pointer-down

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.PlayerKit;
 
 public class PlayerCharacterTests

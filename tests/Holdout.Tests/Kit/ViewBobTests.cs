@@ -1,6 +1,3 @@
-using Holdout.Engine;
-using Holdout.Kit;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Holdout.Tests.PlayerKit;

@@ -1,8 +1,3 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.PlayerKit;
 
 public class WeaponTests

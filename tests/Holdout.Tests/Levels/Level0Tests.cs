@@ -1,9 +1,4 @@
-using System.Numerics;
 using System.Text.Json;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
-using Xunit;
 
 namespace Holdout.Tests.Levels;
 

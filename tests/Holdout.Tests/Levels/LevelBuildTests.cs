@@ -1,9 +1,4 @@
-using System.Numerics;
 using System.Reflection;
-using Holdout.Engine;
-using Holdout.Dev;
-using Holdout.Game;
-using Xunit;
 
 namespace Holdout.Tests.Levels;
 

@@ -1,8 +1,4 @@
 using System.Text.Json.Nodes;
-using Holdout.Engine;
-using Holdout.Dev;
-using Holdout.Game;
-using Xunit;
 
 namespace Holdout.Tests.Levels;
 

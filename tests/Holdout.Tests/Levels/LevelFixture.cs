@@ -1,10 +1,6 @@
-using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
 
 namespace Holdout.Tests.Levels;
 

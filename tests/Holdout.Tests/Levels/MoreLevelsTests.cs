@@ -1,9 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
-using Xunit;
-
 namespace Holdout.Tests.Levels;
 
 /// <summary>Levels 1 and 2: they read cleanly, stand at their build positions, their navigation joins every

@@ -1,10 +1,7 @@
 using Holdout.Desktop;
 using Holdout.Host;
 using Holdout.Balance;
-using Holdout.Engine;
-using Holdout.Game;
 using StbImageSharp;
-using Xunit;
 
 namespace Holdout.Tests.Load;
 

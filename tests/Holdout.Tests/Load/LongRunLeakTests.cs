@@ -1,7 +1,4 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
-using Holdout.Engine;
-using Xunit;
 using P = Holdout.Engine.Physics;
 
 namespace Holdout.Tests.Load;

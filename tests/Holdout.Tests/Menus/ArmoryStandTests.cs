@@ -1,9 +1,4 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
 using SharpGLTF.Schema2;
-using Xunit;
 
 namespace Holdout.Tests.Menus;
 

@@ -1,8 +1,3 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
-using Xunit;
-
 namespace Holdout.Tests.Menus;
 
 /// <summary>The level choice on the level selection screen: a card for each level, the chosen one starts,

@@ -1,8 +1,4 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
 using Holdout.Services.Ads;
-using Xunit;
 
 namespace Holdout.Tests.Menus;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Xunit;
-
 namespace Holdout.Tests.Menus;
 
 /// <summary>The menus with a real pointer: nothing lies over a button (shades, labels, marks), and a mouse

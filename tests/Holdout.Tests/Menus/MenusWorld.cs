@@ -1,5 +1,3 @@
-using Holdout.Engine;
-using Holdout.Game;
 using Holdout.Services.Ads;
 using Holdout.Tests.Services;
 

@@ -1,10 +1,5 @@
-using System.Numerics;
 using Holdout.Host;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
 using Holdout.Tests.PlayerKit;
-using Xunit;
 using Pad = Holdout.Engine.Gamepad;
 
 namespace Holdout.Tests.Menus;

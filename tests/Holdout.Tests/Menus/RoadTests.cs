@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Holdout.Engine;
 using Holdout.Tests.Host;
-using Xunit;
 
 namespace Holdout.Tests.Menus;
 

@@ -1,8 +1,3 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
-using Xunit;
-
 namespace Holdout.Tests.Menus;
 
 public sealed class SettingsTests : IDisposable

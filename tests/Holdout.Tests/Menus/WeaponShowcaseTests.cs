@@ -1,7 +1,3 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Xunit;
-
 namespace Holdout.Tests.Menus;
 
 public sealed class WeaponShowcaseTests : IDisposable

@@ -1,8 +1,3 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.Mission;
 
 /// <summary>What the player sees of his own shots in a mission: the hit marker of each hit and the kill

@@ -1,12 +1,7 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
 using Holdout.Services.Ads;
 using Holdout.Tests.Host;
 using Holdout.Tests.Menus;
 using Holdout.Tests.Services;
-using Xunit;
 
 namespace Holdout.Tests.Mission;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Xunit;
-
 namespace Holdout.Tests.Mission;
 
 public class EnemySpawnerTests

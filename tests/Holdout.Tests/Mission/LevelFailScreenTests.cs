@@ -1,8 +1,4 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
 using Holdout.Tests.Services;
-using Xunit;
 
 namespace Holdout.Tests.Mission;
 

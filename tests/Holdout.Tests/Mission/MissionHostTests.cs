@@ -1,5 +1,4 @@
 using Holdout.Tests.Host;
-using Xunit;
 
 namespace Holdout.Tests.Mission;
 

@@ -1,9 +1,5 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
-using Xunit;
 using Ids = Holdout.Game.GameServiceIds;
 
 namespace Holdout.Tests.Mission;

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
-using Xunit;
 using Ids = Holdout.Game.GameServiceIds;
 
 namespace Holdout.Tests.Mission;

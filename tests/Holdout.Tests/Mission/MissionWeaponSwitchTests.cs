@@ -1,8 +1,3 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
-using Xunit;
-
 namespace Holdout.Tests.Mission;
 
 /// <summary>In a mission the player carries every weapon of the catalogue, but his switch (Q, the wheel,

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Xunit;
-
 namespace Holdout.Tests.Mission;
 
 /// <summary>The brief shake of the view when the player is hurt, and the player's option that turns it off.</summary>

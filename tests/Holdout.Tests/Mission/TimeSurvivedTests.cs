@@ -1,7 +1,3 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Xunit;
-
 namespace Holdout.Tests.Mission;
 
 /// <summary>How long the player lasted: the game time from being given control to death, in the HUD while

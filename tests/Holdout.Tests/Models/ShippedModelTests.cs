@@ -1,8 +1,6 @@
-using System.Numerics;
 using Holdout.ModelBuilder;
 using ModelSet = Holdout.ModelBuilder.Models;
 using SharpGLTF.Schema2;
-using Xunit;
 
 namespace Holdout.Tests.Models;
 

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Kit;
 using Holdout.Tests.PlayerKit;
-using Xunit;
 using FirstPerson = Holdout.ModelBuilder.FirstPerson;
 using ToolPose = Holdout.ModelBuilder.Pose;
 

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Dev;
-using Holdout.Game;
-using Xunit;
-
 namespace Holdout.Tests.Navigation;
 
 public class NavTestSceneTests : IDisposable

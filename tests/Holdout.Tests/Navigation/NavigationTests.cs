@@ -1,7 +1,4 @@
-using System.Numerics;
-using Holdout.Engine;
 using Holdout.Tests.Physics;
-using Xunit;
 
 namespace Holdout.Tests.Navigation;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Xunit;
-
 namespace Holdout.Tests.Navigation;
 
 using Kit = Holdout.Tests.Physics.Kit;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Xunit;
 using P = Holdout.Engine.Physics;
 
 namespace Holdout.Tests.Physics;

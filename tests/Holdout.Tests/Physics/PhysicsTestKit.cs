@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Tests.Physics;
 
 /// <summary>Little builders for physics scenes.</summary>

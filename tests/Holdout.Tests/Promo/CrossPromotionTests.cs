@@ -1,10 +1,5 @@
-using System.Numerics;
 using System.Text;
-using Holdout.Engine;
-using Holdout.Dev;
-using Holdout.Game;
 using VornikSDK.CrossPromotion;
-using Xunit;
 using static Holdout.Tests.Promo.PromoWorld;
 
 namespace Holdout.Tests.Promo;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Xunit;
 using Xunit.Abstractions;
 using static Holdout.Tests.Promo.PromoWorld;
 

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using Holdout.Engine;
-using Xunit;
 
 namespace Holdout.Tests.Promo;
 

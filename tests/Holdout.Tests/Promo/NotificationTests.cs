@@ -1,9 +1,5 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
 using Holdout.Services.Notifications;
 using VornikSDK.Notifications;
-using Xunit;
 
 namespace Holdout.Tests.Promo;
 

@@ -1,8 +1,5 @@
-using Holdout.Engine;
-using Holdout.Game;
 using Holdout.Services.Notifications;
 using VornikSDK.CrossPromotion;
-using Xunit;
 using static Holdout.Tests.Promo.PromoWorld;
 
 namespace Holdout.Tests.Promo;

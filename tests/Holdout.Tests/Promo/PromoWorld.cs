@@ -1,10 +1,6 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Holdout.Engine;
-using Holdout.Dev;
-using Holdout.Game;
 using VornikSDK.CrossPromotion;
 
 namespace Holdout.Tests.Promo;

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Text;
-using Holdout.Engine;
-using Xunit;
 using static Holdout.Tests.Promo.PromoWorld;
 
 namespace Holdout.Tests.Promo;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Holdout.Desktop.Rendering;
-using Xunit;
 
 namespace Holdout.Tests.Rendering;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Xunit;
-
 namespace Holdout.Tests.Rendering;
 
 /// <summary>What a frame shows is decided by the engine's frame description, built without a window: the

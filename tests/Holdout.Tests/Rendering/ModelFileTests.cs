@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Xunit;
-
 namespace Holdout.Tests.Rendering;
 
 /// <summary>The game's own reading of a model file: joint rest places in the game's axes, and a broken file

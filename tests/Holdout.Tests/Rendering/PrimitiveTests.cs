@@ -1,7 +1,4 @@
-using System.Numerics;
 using Holdout.Desktop.Rendering;
-using Holdout.Engine;
-using Xunit;
 
 namespace Holdout.Tests.Rendering;
 

@@ -1,10 +1,5 @@
-using System.Numerics;
 using Holdout.Desktop.Rendering;
-using Holdout.Engine;
-using Holdout.Dev;
-using Holdout.Game;
 using SharpGLTF.Schema2;
-using Xunit;
 
 namespace Holdout.Tests.Rendering;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Holdout.Desktop.Rendering;
-using Holdout.Engine;
-using Xunit;
 using RlColor = Raylib_cs.Color;
 
 namespace Holdout.Tests.Rendering;

@@ -1,6 +1,4 @@
-using Holdout.Engine;
 using StbImageSharp;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Holdout.Tests.Rendering;

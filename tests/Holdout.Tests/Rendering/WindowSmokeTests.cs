@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using Holdout.Engine;
 using StbImageSharp;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Holdout.Tests.Rendering;

@@ -1,9 +1,5 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
 using Holdout.Services.Ads;
 using VornikSDK.Ads;
-using Xunit;
 
 namespace Holdout.Tests.Services;
 

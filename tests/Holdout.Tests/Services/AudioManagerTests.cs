@@ -1,7 +1,3 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Xunit;
-
 namespace Holdout.Tests.Services;
 
 public class AudioManagerTests

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
-using Xunit;
-
 namespace Holdout.Tests.Services;
 
 public class PopupTests

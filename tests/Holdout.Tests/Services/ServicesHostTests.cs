@@ -1,4 +1,3 @@
-using Xunit;
 using Holdout.Tests.Host;
 
 namespace Holdout.Tests.Services;

@@ -1,6 +1,3 @@
-using Holdout.Engine;
-using Holdout.Game;
-using Holdout.Dev;
 using Holdout.Services.Ads;
 
 namespace Holdout.Tests.Services;

@@ -1,8 +1,5 @@
-using Holdout.Engine;
-using Holdout.Game;
 using Holdout.Services;
 using Holdout.Services.Games;
-using Xunit;
 
 namespace Holdout.Tests.Services;
 

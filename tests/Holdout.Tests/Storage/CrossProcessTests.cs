@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Holdout.Engine;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Holdout.Tests.KeyValueStorage;

@@ -1,6 +1,4 @@
 using System.Text;
-using Holdout.Engine;
-using Xunit;
 
 namespace Holdout.Tests.KeyValueStorage;
 

@@ -1,5 +1,3 @@
-using Holdout.Engine;
-using Xunit;
 using EngineStorage = Holdout.Engine.Storage;
 
 namespace Holdout.Tests.KeyValueStorage;

@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Holdout.Tests.KeyValueStorage;
 
 /// <summary>A temporary data folder, removed when the test ends.</summary>

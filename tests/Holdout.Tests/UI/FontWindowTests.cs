@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Holdout.Desktop;
-using Holdout.Engine;
 using Holdout.Tests.Rendering;
 using Raylib_cs;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Holdout.Tests.UI;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-using Xunit;
-
 namespace Holdout.Tests.UI;
 
 /// <summary>Headless layout measures with the shipped fonts, so it wraps and centres text where the window

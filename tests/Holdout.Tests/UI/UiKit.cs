@@ -1,6 +1,3 @@
-using System.Numerics;
-using Holdout.Engine;
-
 namespace Holdout.Tests.UI;
 
 /// <summary>Small helpers for UI tests: plain buttons and a mouse driven through the headless input.</summary>

@@ -1,7 +1,5 @@
-using Holdout.Engine;
 using Holdout.Tests.Rendering;
 using static Holdout.Tests.Rendering.WindowShot;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Holdout.Tests.UI;

@@ -1,0 +1,4 @@
+// Namespaces nearly every file of this project uses.
+global using Holdout.Engine;
+global using System.Numerics;
+global using System.Collections;

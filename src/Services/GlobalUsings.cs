@@ -1,0 +1,3 @@
+// Namespaces nearly every file of this project uses.
+global using Holdout.Engine;
+global using System.Numerics;
