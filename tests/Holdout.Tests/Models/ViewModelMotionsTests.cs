@@ -38,10 +38,10 @@ public class ViewModelMotionsTests
         engineClip!.Sample(time, pose);
         rig.Apply(pose);
 
-        var spec = FirstPerson.Weapons.Single(w => w.Name == weapon);
-        var skeleton = FirstPerson.BuildSkeleton(spec);
+        var model = FirstPerson.Weapons.Single(w => w.Name == weapon);
+        var skeleton = FirstPerson.BuildSkeleton(model);
         var tool = new ToolPose(skeleton.Count);
-        FirstPerson.Clips(spec).Single(c => c.Name == clip).Sample(time, tool);
+        FirstPerson.Clips(model).Single(c => c.Name == clip).Sample(time, tool);
         for (int i = 0; i < joints.Count; i++)
         {
             int j = skeleton[joints[i]];
