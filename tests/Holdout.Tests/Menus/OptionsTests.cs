@@ -50,15 +50,7 @@ public sealed class OptionsTests : IDisposable
         Assert.Contains(("Options.Bind.Reload", "T"), Applied());
 
         // In play: T reloads, R no longer does.
-        var gate = TestWorld.Spawn<InputGate>("Gate");
-        TestWorld.Step(1, MenusWorld.Dt);
-        Input.Tap(Key.R);
-        TestWorld.Step(1, MenusWorld.Dt);
-        Assert.False(gate.reloadPress);
-        TestWorld.Step(1, MenusWorld.Dt);
-        Input.Tap(Key.T);
-        TestWorld.Step(1, MenusWorld.Dt);
-        Assert.True(gate.reloadPress);
+        OnlyTheNewControlReloads(() => Input.Tap(Key.R), () => Input.Tap(Key.T));
     }
 
     [Fact]
@@ -148,15 +140,7 @@ public sealed class OptionsTests : IDisposable
         Assert.True(OptionsScreen.IsOpen);
 
         // In play: LB reloads, X no longer does.
-        var gate = TestWorld.Spawn<InputGate>("Gate");
-        TestWorld.Step(1, MenusWorld.Dt);
-        Pad.Tap(PadButton.X);
-        TestWorld.Step(1, MenusWorld.Dt);
-        Assert.False(gate.reloadPress);
-        TestWorld.Step(1, MenusWorld.Dt);
-        Pad.Tap(PadButton.LeftBumper);
-        TestWorld.Step(1, MenusWorld.Dt);
-        Assert.True(gate.reloadPress);
+        OnlyTheNewControlReloads(() => Pad.Tap(PadButton.X), () => Pad.Tap(PadButton.LeftBumper));
     }
 
     [Theory]
@@ -564,5 +548,19 @@ public sealed class OptionsTests : IDisposable
         public readonly List<DisplaySettings> Applied = new();
         public IReadOnlyList<(int Width, int Height)> MonitorModes() => [(1920, 1080), (1600, 900), (1280, 720)];
         public void Apply(DisplaySettings settings) => Applied.Add(settings);
+    }
+
+    /// <summary>A player's reload gate in the scene: the old control no longer reloads, the new one does.</summary>
+    private static void OnlyTheNewControlReloads(Action pressOld, Action pressNew)
+    {
+        var gate = TestWorld.Spawn<InputGate>("Gate");
+        TestWorld.Step(1, MenusWorld.Dt);
+        pressOld();
+        TestWorld.Step(1, MenusWorld.Dt);
+        Assert.False(gate.reloadPress);
+        TestWorld.Step(1, MenusWorld.Dt);
+        pressNew();
+        TestWorld.Step(1, MenusWorld.Dt);
+        Assert.True(gate.reloadPress);
     }
 }
