@@ -76,9 +76,7 @@ public sealed class ImageBudgetTests
         for (int i = 0; i < 12; i++) server.Serve($"/n{i}.png", noise, "image/png");
         Web.MaxImageBytes = noise.Length + 1;
         var requests = Enumerable.Range(0, 12).Select(i => WebRequest.GetTexture(server.Url($"/n{i}.png"))).ToList();
-        // The decodes run on the shared thread pool: on a busy machine they can outlast the usual frame count,
-        // so only the wall-clock guard bounds this wait.
-        PromoWorld.StepUntil(() => requests.All(r => r.IsDone), "every picture", maxFrames: int.MaxValue);
+        PromoWorld.StepUntil(() => requests.All(r => r.IsDone), "every picture");
         Assert.All(requests, r => Assert.True(r.Texture != null, r.Error + r.ImageError));
         Assert.InRange(Web.MostDecodingAtOnce, 1, Web.MaxConcurrentDecodes);
         TestWorld.Fresh();

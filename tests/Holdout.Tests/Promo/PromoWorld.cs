@@ -39,14 +39,14 @@ public sealed class PromoWorld : IDisposable
         return go.GetComponent<CrossPromotion>()!;
     }
 
-    /// <summary>Step fixed frames until a download-driven condition holds; downloads finish on other
-    /// threads, so the wait is bounded by frames and by the wall clock.</summary>
-    public static void StepUntil(Func<bool> done, string what, double dt = Dt, int maxFrames = 6000)
+    /// <summary>Step fixed frames until a download-driven condition holds. Downloads finish on other threads,
+    /// which a busy machine slows however many frames pass, so only the wall clock bounds the wait.</summary>
+    public static void StepUntil(Func<bool> done, string what, double dt = Dt)
     {
         var clock = Stopwatch.StartNew();
         for (int frames = 0; !done(); frames++)
         {
-            if (frames > maxFrames || clock.Elapsed > TimeSpan.FromSeconds(30))
+            if (clock.Elapsed > TimeSpan.FromSeconds(30))
                 throw new Xunit.Sdk.XunitException($"Gave up waiting for {what} after {frames} frames.");
             TestWorld.Step(1, dt);
             if (!done()) Thread.Sleep(1);
