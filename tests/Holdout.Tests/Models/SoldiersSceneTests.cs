@@ -1,0 +1,31 @@
+namespace Holdout.Tests.Models;
+
+/// <summary>The soldiers' look-book scene: the last man is the missions' enemy and dies as he does in play.</summary>
+public sealed class SoldiersSceneTests
+{
+    [Fact]
+    public void The_last_man_is_shot_down_plays_the_start_of_his_death_and_lies_in_the_ragdoll()
+    {
+        TestWorld.Fresh();
+        SceneManager.SetBuildList([new SceneDefinition(SoldiersScene.Name, SoldiersScene.Build)]);
+        SceneManager.LoadImmediately(SoldiersScene.Name);
+        var man = Component.FindObjectOfType<ShotDown>()!;
+        Assert.NotNull(man);
+        var health = man.GetComponent<CharacterHealth>()!;
+        var ragdoll = man.GetComponent<Ragdoll>()!;
+        var driver = (PoseStateDriver)man.GetComponentInChildren<Animator>()!.driver!;
+        var hips = man.Transform.Find("Model")!.Find("Hips")!;
+        float standingHips = hips.Position.Y;
+
+        TestWorld.StepUntilGameTime(man.at - 0.05);
+        Assert.False(health.dead);
+        TestWorld.StepUntilGameTime(man.at + 0.1);
+        Assert.True(health.dead);
+        Assert.Equal("Dead", driver.CurrentState);
+        Assert.False(ragdoll.IsActive);
+        TestWorld.StepUntilGameTime(man.at + 2.5);
+        Assert.True(ragdoll.IsActive);
+        Assert.True(hips.Position.Y < standingHips * 0.5f, $"the body lies on the ground (hips at {hips.Position.Y:0.00} m, {standingHips:0.00} m standing)");
+        Assert.True(hips.Position.Y > -0.2f, "and does not sink through it");
+    }
+}
