@@ -2,8 +2,8 @@ namespace Holdout.Dev;
 
 /// <summary>Developer scene: the soldier models in a row on a yard under the sun, each looping another of the
 /// game's motions (idle, walk, run, crouch, aim, fire, reload, hit, death), the player's body under its own
-/// driver, crouched, and last an enemy as the missions build it, shot down a second in: its knees give and the
-/// ragdoll takes the body. Run it with `--scene Soldiers`; `--pref Dev.Soldiers.Focus=N` puts the camera close on
+/// driver, crouched, then two enemies as the missions build them: one shot down a second in (its knees give and
+/// the ragdoll takes the body) and one firing bursts at the ground ahead of him. Run it with `--scene Soldiers`; `--pref Dev.Soldiers.Focus=N` puts the camera close on
 /// soldier N (0-based) instead of the whole row, `Dev.Soldiers.Yaw` turns the soldiers (degrees, 200 faces the
 /// camera) and `Dev.Soldiers.Height` sets the close camera's height over the focus (centimetres).</summary>
 public static class SoldiersScene
@@ -24,7 +24,7 @@ public static class SoldiersScene
 
         var clips = HumanoidModel.Clips();
         string[] models = [HumanoidModel.HostileModel, HumanoidModel.HeavyModel, HumanoidModel.FriendlyModel];
-        int count = clips.Count + 2;
+        int count = clips.Count + 3;
         float x0 = -(count - 1) * Spacing / 2f;
         for (int i = 0; i < count; i++)
         {
@@ -32,6 +32,11 @@ public static class SoldiersScene
             if (i == clips.Count + 1)
             {
                 ShotDown.Build(new Vector3(x0 + i * Spacing, 0f, 0f), yaw);
+                continue;
+            }
+            if (i == clips.Count + 2)
+            {
+                FiringAtWill.Build(new Vector3(x0 + i * Spacing, 0f, 0f), yaw);
                 continue;
             }
             bool player = i == clips.Count;
@@ -84,5 +89,39 @@ public sealed class ShotDown : Component
         _done = true;
         var chest = Transform.Position + Vec3.Up * 1.3f;
         GetComponent<CharacterHealth>()?.ApplyDamage(new DamageInfo { amount = 1000f, point = chest, direction = -Transform.Forward, sourcePosition = chest + Transform.Forward * 5f });
+    }
+}
+
+/// <summary>The Soldiers scene's rifleman: the missions' enemy aiming at the ground a few metres ahead and
+/// opening fire whenever his gun lets him, so the fire motion, the flash, smoke, casings and impacts show as in play.</summary>
+public sealed class FiringAtWill : Component
+{
+    public float aimDistance = 6f;
+    private AI? _brain;
+    private NpcGunner? _gun;
+    private Animator? _animator;
+
+    public static GameObject Build(Vector3 feet, float yaw)
+    {
+        var go = EnemyTemplate.Hostile.Instantiate(feet, Quat.Euler(0f, yaw, 0f));
+        go.GetComponent<AI>()!.Enabled = false;
+        go.GetComponent<NavMeshAgent>()!.Enabled = false;
+        go.AddComponent<FiringAtWill>();
+        return go;
+    }
+
+    protected override void Start()
+    {
+        _brain = GetComponent<AI>();
+        _gun = GetComponent<NpcGunner>();
+        _animator = GetComponentInChildren<Animator>();
+    }
+
+    protected override void Update()
+    {
+        if (_brain == null || _gun == null) return;
+        _brain.lastVisibleTargetPosition = Transform.Position + Transform.Forward * aimDistance;
+        _animator?.SetBool("Attacking", true);
+        _gun.OpenFire();
     }
 }

@@ -28,4 +28,28 @@ public sealed class SoldiersSceneTests
         Assert.True(hips.Position.Y < standingHips * 0.5f, $"the body lies on the ground (hips at {hips.Position.Y:0.00} m, {standingHips:0.00} m standing)");
         Assert.True(hips.Position.Y > -0.2f, "and does not sink through it");
     }
+
+    [Fact]
+    public void The_rifleman_fires_bursts_into_the_ground_ahead_with_the_fire_motion_and_the_flash()
+    {
+        TestWorld.Fresh();
+        SceneManager.SetBuildList([new SceneDefinition(SoldiersScene.Name, SoldiersScene.Build)]);
+        SceneManager.LoadImmediately(SoldiersScene.Name);
+        var man = Component.FindObjectOfType<FiringAtWill>()!;
+        var gun = man.GetComponent<NpcGunner>()!;
+        var driver = (PoseStateDriver)man.GetComponentInChildren<Animator>()!.driver!;
+        var states = new HashSet<string?>();
+        bool flash = false;
+        for (int i = 0; i < 120; i++)
+        {
+            TestWorld.Step(1);
+            states.Add(driver.CurrentState);
+            flash |= gun.muzzleFlash!.ActiveSelf;
+        }
+        Assert.True(gun.shotsFired >= 2);
+        Assert.Contains("Fire", states);
+        Assert.Contains("Attacking", states);
+        Assert.True(flash);
+        Assert.True(ShotEffects.Instance.ActiveDecals > 0, "the rounds leave holes in the ground");
+    }
 }
