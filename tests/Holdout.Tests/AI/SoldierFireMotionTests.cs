@@ -72,4 +72,26 @@ public sealed class SoldierFireMotionTests
         Assert.True(gun.shotsFired > 0, "the soldier opened fire");
         Assert.True(fired, "and his rifle kicked");
     }
+
+    [Fact]
+    public void The_flash_is_light_at_the_muzzle_reaching_ahead_along_the_barrel_and_casts_no_shadow()
+    {
+        TestWorld.Fresh();
+        var gun = EnemyTemplate.Hostile.Instantiate(Vector3.Zero, Quat.Euler(0f, 30f, 0f)).GetComponent<NpcGunner>()!;
+        TestWorld.Step(1);
+        var flash = gun.muzzleFlash!;
+        var parts = flash.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.True(parts.Count >= 2, "a core and a flame");
+        Assert.All(parts, r => Assert.False(r.CastShadow, r.GameObject.Name));
+        Assert.All(parts, r => Assert.True(r.Material.Unlit, r.GameObject.Name));
+        Vector3 barrel = gun.muzzle!.Forward;
+        foreach (var r in parts)
+        {
+            // Every part sits at or ahead of the muzzle, none behind it inside the rifle.
+            float ahead = Vector3.Dot(r.Transform.Position - gun.muzzle.Position, barrel);
+            Assert.InRange(ahead, -0.01f, 0.3f);
+        }
+        var cone = parts.Single(r => r.Shape == MeshShape.Cone);
+        Assert.True(Vector3.Dot(cone.Transform.Up, barrel) > 0.99f, "the flame's point goes along the barrel");
+    }
 }
