@@ -11,8 +11,10 @@ internal sealed unsafe class SurfaceShader
     private readonly int _emission, _unlit, _usePattern, _patternScale, _specular;
     private readonly int _lightDir, _lightColor, _ambient, _groundAmbient, _fogColor, _fogRange, _viewPos;
     private readonly int _useShadows, _lightVP, _shadowParams;
-    private Vector3 _lastEmission = new(-1);
-    private float _lastUnlit = -1, _lastUsePattern = -1, _lastPatternScale = -1, _lastSpecular = -1;
+    // Nothing is known to be sent yet: NaN equals no value, so the first of each goes out (-1 is a real
+    // pattern scale: "take it from the vertex").
+    private Vector3 _lastEmission = new(float.NaN);
+    private float _lastUnlit = float.NaN, _lastUsePattern = float.NaN, _lastPatternScale = float.NaN, _lastSpecular = float.NaN;
 
     public SurfaceShader(bool batched, bool skinned = false)
     {

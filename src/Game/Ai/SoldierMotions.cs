@@ -1,7 +1,7 @@
 namespace Holdout.Game;
 
 /// <summary>Turns what happens to a soldier into its animator's one-shot motions: "Hit" when a round lands,
-/// "Reload" when its gun starts a reload.</summary>
+/// "Fire" for every round its gun fires, "Reload" when its gun starts a reload.</summary>
 public sealed class SoldierMotions : Component
 {
     public Animator? animator;
@@ -10,12 +10,14 @@ public sealed class SoldierMotions : Component
 
     private float _lastHit = float.NaN;
     private bool _wasReloading;
+    private int _shotsSeen;
 
     protected override void Start()
     {
         health ??= GetComponent<CharacterHealth>();
         gunner ??= GetComponent<NpcGunner>();
         _lastHit = health?.lastHitTime ?? 0f;
+        _shotsSeen = gunner?.shotsFired ?? 0;
     }
 
     protected override void Update()
@@ -26,6 +28,10 @@ public sealed class SoldierMotions : Component
             _lastHit = health.lastHitTime;
             animator.SetTrigger("Hit");
         }
+        // Every round of a burst kicks the rifle once.
+        int shots = gunner?.shotsFired ?? 0;
+        if (shots != _shotsSeen) animator.SetTrigger("Fire");
+        _shotsSeen = shots;
         bool reloading = gunner?.reloading ?? false;
         if (reloading && !_wasReloading) animator.SetTrigger("Reload");
         _wasReloading = reloading;

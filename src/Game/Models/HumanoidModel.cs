@@ -82,11 +82,23 @@ public static class HumanoidModel
         p.LegL = byName["LegL"]; p.ShinL = byName["ShinL"]; p.LegR = byName["LegR"]; p.ShinR = byName["ShinR"];
         // The rifle hangs off the chest so its aim stays steady while the arms follow the pose.
         p.Gun = byName["Gun"]; p.Muzzle = byName["Muzzle"];
+        // A hot core and a cone of flame along the barrel, as the player's own gun flashes; the gun turns it
+        // about the barrel at every round. Light, not matter: it casts no shadow.
         p.Flash = Node("Flash", p.Muzzle.Transform, Vector3.Zero);
-        var flash = p.Flash.AddComponent<MeshRenderer>();
-        flash.Shape = MeshShape.Sphere;
-        flash.Size = new Vector3(0.12f, 0.12f, 0.2f);
-        flash.Material = new Material(new Color(1f, 0.8f, 0.35f)) { Emission = new Color(1f, 0.7f, 0.25f), Unlit = true };
+        var hot = new Color(1f, 0.93f, 0.7f);
+        var glow = new Color(1f, 0.62f, 0.22f);
+        var core = p.Flash.AddComponent<MeshRenderer>();
+        core.Shape = MeshShape.Sphere;
+        core.Size = new Vector3(0.07f, 0.07f, 0.09f);
+        core.CastShadow = false;
+        core.Material = new Material(hot) { Emission = hot, Unlit = true };
+        var coneGo = Node("Flash Cone", p.Flash.Transform, new Vector3(0f, 0f, 0.11f));
+        coneGo.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
+        var cone = coneGo.AddComponent<MeshRenderer>();
+        cone.Shape = MeshShape.Cone;
+        cone.Size = new Vector3(0.1f, 0.22f, 0.1f);
+        cone.CastShadow = false;
+        cone.Material = new Material(glow.WithAlpha(0.65f)) { Emission = glow, Unlit = true, Transparent = true };
         p.Flash.SetActive(false);
         return p;
     }

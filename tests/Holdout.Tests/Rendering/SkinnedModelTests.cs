@@ -97,7 +97,8 @@ public class SkinnedModelTests
             Assert.Equal(file, skin.Model);
             Assert.True(File.Exists(Resources.ContentPath(file)), file);
             // Only the muzzle flash is still a shape; the hit boxes stay on the joints.
-            Assert.All(go.GetComponentsInChildren<MeshRenderer>(true), r => Assert.Equal("Flash", r.GameObject.Name));
+            var flash = go.GetComponent<NpcGunner>()!.muzzleFlash!.Transform;
+            Assert.All(go.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.Transform == flash || r.Transform.Parent == flash, r.GameObject.Name));
             Assert.NotNull(skin.Joint("Head")!.GameObject.GetComponent<SphereCollider>());
         }
     }
