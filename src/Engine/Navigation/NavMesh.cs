@@ -88,6 +88,7 @@ public static class NavMesh
         {
             var sw = Stopwatch.StartNew();
             Grid = NavGridBaker.Build(Settings, CollectSources(BakedColliders));
+            NavAgents.ForgetSharedSearches();
             LastBakeMilliseconds = sw.Elapsed.TotalMilliseconds;
             _bakedScene = SceneManager.ActiveScene;
             _dirty = false;
@@ -107,6 +108,7 @@ public static class NavMesh
     public static void Clear()
     {
         Grid = null;
+        NavAgents.ForgetSharedSearches();
         _dirty = true;
         _bakedScene = null;
         Version++;
