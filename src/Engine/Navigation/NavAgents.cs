@@ -122,8 +122,9 @@ internal static class NavAgents
     // in the next frame. A first path is still found at once.
 
     /// <summary>Nodes the agents' searches may expand per frame, each request also counting
-    /// <see cref="NavPathSearch.RequestCost"/> (about half a millisecond on a busy machine).</summary>
-    internal const int FrameSearchBudget = 1000;
+    /// <see cref="NavPathSearch.RequestCost"/>: about a third of a millisecond, and under one millisecond with
+    /// the machine loaded seven times over (1000 came within a hair of it there).</summary>
+    internal const int FrameSearchBudget = 600;
     // The agent whose search is spread over frames (_job) and what it searches for live with the agents above.
 
     internal static bool IsPending(NavMeshAgent a) => a.State.Waiting || _job == a;
@@ -166,7 +167,7 @@ internal static class NavAgents
             {
                 int before = _budget;
                 int r = S.JobTree is { } tree ? ContinueShared(_jobGrid!, tree) : _jobGrid!.ContinueSliced(JobCorners, ref S._budget);
-                if (S.JobTree == null) Spent(_jobNode, before - _budget);
+                if (S.JobTree == null) Spent(_jobGrid!, _jobNode, before - _budget);
                 if (r >= 0) FinishJob(r);
             }
         }
@@ -314,10 +315,10 @@ internal static class NavAgents
         {
             // A new path for an agent on its way (or arrived): under the frame's budget, the current path kept meanwhile.
             if (_job != null || _budget <= 0) { Wait(a, target); return true; }
-            var tree = CrowdFastPaths.SharedGoals ? TreeFor(g, tn) : null;
+            var tree = CrowdFastPaths.SharedGoals ? TreeFor(g, tn, tp) : null;
             int before = _budget;
             int r = tree != null ? BeginShared(g, tree, s.Node, from, tn, tp) : g.BeginSliced(s.Node, from, tn, tp, JobCorners, ref S._budget);
-            if (tree == null) Spent(tn, before - _budget);
+            if (tree == null) Spent(g, tn, before - _budget);
             if (r < 0)
             {
                 _job = a; _jobGrid = g; _jobVersion = s.MeshVersion; _jobNode = tn; _jobPoint = tp;
@@ -342,31 +343,49 @@ internal static class NavAgents
 
     // ---- searches shared by goal ----
 
-    private const int MaxTrees = 4;
+    /// <summary>Goals shared at one time: in practice the post the soldiers were sent to and the player.</summary>
+    private const int MaxTrees = 2;
 
     /// <summary>A tree costs about as many nodes as the floor it covers; a few agents heading for one goal are
     /// cheaper searched forwards. So a tree is grown for a goal once searches towards it have cost, within about
     /// a second, a quarter of the walkable floor.</summary>
     private static int TreeWorth(NavGrid g) => Math.Min(4 * FrameSearchBudget, g.WalkableCount / 4);
 
-    private static void Spent(int goal, int nodes)
+    /// <summary>A goal this close to a tree's goal, in straight walk of it, is served by that tree (soldiers sent to
+    /// where the player stood as he walked on: their goals differ by a step or two).</summary>
+    internal const float NearGoal = 1.5f;
+
+    /// <summary>The few square metres a goal lies in: searches are counted towards a tree per patch, not per node.</summary>
+    private static int GoalPatch(NavGrid g, int n)
+    {
+        int c = g.Col[n];
+        int x = (int)((c % g.Width) * g.CellSize / 2f), z = (int)((c / g.Width) * g.CellSize / 2f);
+        return (x * 73856093) ^ (z * 19349663) ^ ((int)MathF.Floor(g.Y[n] / 2f) * 83492791);
+    }
+
+    private static void Spent(NavGrid g, int goal, int nodes)
     {
         if (!CrowdFastPaths.SharedGoals || nodes <= 0) return;
         var asks = S.Asks;
-        asks.TryGetValue(goal, out int sum);
-        asks[goal] = sum + nodes;
+        int key = GoalPatch(g, goal);
+        asks.TryGetValue(key, out int sum);
+        asks[key] = sum + nodes;
     }
 
-    /// <summary>A new mesh: the trees of the old one go (an old level's grid is megabytes).</summary>
+    /// <summary>A new mesh: the trees of the old one go (an old level's grid is megabytes), and the new one's are
+    /// made now, in the load, rather than in the middle of a frame (a level's tree is a few megabytes).</summary>
     internal static void ForgetSharedSearches()
     {
         var st = S;
         st.Trees.Clear(); st.Asks.Clear(); st.TreesGrid = null; st.JobTree = null;
+        if (NavMesh.Grid is not { } g || g.WalkableCount < 4 * FrameSearchBudget) return;
+        st.TreesGrid = g; st.TreesVersion = NavMesh.Version;
+        for (int i = 0; i < MaxTrees; i++) st.Trees.Add(new NavGoalTree(g));
     }
 
-    /// <summary>The tree towards goal node <paramref name="tn"/>: the one there is, a new one when the goal is asked
-    /// for often, else null (search as usual).</summary>
-    private static NavGoalTree? TreeFor(NavGrid g, int tn)
+    /// <summary>The tree towards goal node <paramref name="tn"/> (point <paramref name="tp"/>): the one there is, one
+    /// whose goal is near, a new one when goals round there are asked for often, else null (search as usual).</summary>
+    private static NavGoalTree? TreeFor(NavGrid g, int tn, Vector3 tp)
     {
         var st = S;
         if (st.TreesGrid != g || st.TreesVersion != NavMesh.Version)
@@ -375,9 +394,12 @@ internal static class NavAgents
             st.TreesGrid = g; st.TreesVersion = NavMesh.Version;
         }
         foreach (var t in st.Trees)
-            if (t.Goal == tn) { t.LastUsed = st.Frame; return t; }
-        if (!st.Asks.TryGetValue(tn, out int spent) || spent < TreeWorth(g)) return null;
-        st.Asks.Remove(tn);
+            if (t.Goal == tn && tn >= 0) { t.LastUsed = st.Frame; return t; }
+        foreach (var t in st.Trees)
+            if (t.Goal >= 0 && Serves(g, t, tn, tp)) { t.LastUsed = st.Frame; return t; }
+        int patch = GoalPatch(g, tn);
+        if (!st.Asks.TryGetValue(patch, out int spent) || spent < TreeWorth(g)) return null;
+        st.Asks.Remove(patch);
         NavGoalTree? reuse = null;
         if (st.Trees.Count < MaxTrees) st.Trees.Add(reuse = new NavGoalTree(g));
         else
@@ -387,6 +409,29 @@ internal static class NavAgents
         reuse.Reset(tn);
         reuse.LastUsed = st.Frame;
         return reuse;
+    }
+
+    /// <summary>The tree's goal is near <paramref name="tp"/>, on the same floor, with a straight walk between them.</summary>
+    internal static bool Serves(NavGrid g, NavGoalTree t, int tn, Vector3 tp)
+    {
+        Vector3 gp = g.NodePosition(t.Goal);
+        if (NavAgentState.Flat(gp, tp) > NearGoal || MathF.Abs(gp.Y - tp.Y) > 0.5f || !g.SameRegion(t.Goal, tn)) return false;
+        return g.LineOfSight(t.Goal, gp, tn, tp);
+    }
+
+    /// <summary>The path from settled node <paramref name="a"/> (point pa) along the tree to its goal, pulled straight;
+    /// when the asked goal b (point pb) is only near the tree's, the last leg is bent to it (straight from the last
+    /// corner when that walk is clear, else on from the tree's goal, which walks straight there).</summary>
+    internal static void SharedPath(NavGrid g, NavGoalTree tree, int a, Vector3 pa, int b, Vector3 pb, List<Vector3> corners, List<int> chain)
+    {
+        tree.Chain(a, chain);
+        if (tree.Goal == b) { g.Search.PullCorners(chain, pa, pb, corners); return; }
+        g.Search.PullCorners(chain, pa, g.NodePosition(tree.Goal), corners);
+        int last = corners.Count - 1;
+        Vector3 prev = corners[last - 1];
+        int prevNode = last - 1 == 0 ? a : g.NodeAt(prev, 0.6f);
+        if (prevNode >= 0 && g.LineOfSight(prevNode, prev, b, pb)) corners[last] = pb;
+        else corners.Add(pb);
     }
 
     /// <summary>Like <see cref="NavGrid.BeginSliced"/>, the path read off a goal tree: 1 found, 0 none, -1 the tree
@@ -406,7 +451,7 @@ internal static class NavAgents
                 return 1;
             }
             S.JobStart = a; S.JobFrom = pa;
-            return GrowShared(g, tree, a, pa, pb);
+            return GrowShared(g, tree, a, pa, b, pb);
         }
         finally { Interlocked.Add(ref NavMesh.SearchTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0); }
     }
@@ -414,19 +459,18 @@ internal static class NavAgents
     private static int ContinueShared(NavGrid g, NavGoalTree tree)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { return GrowShared(g, tree, S.JobStart, S.JobFrom, _jobPoint); }
+        try { return GrowShared(g, tree, S.JobStart, S.JobFrom, _jobNode, _jobPoint); }
         finally { Interlocked.Add(ref NavMesh.SearchTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0); }
     }
 
-    private static int GrowShared(NavGrid g, NavGoalTree tree, int a, Vector3 pa, Vector3 pb)
+    private static int GrowShared(NavGrid g, NavGoalTree tree, int a, Vector3 pa, int b, Vector3 pb)
     {
         var st = S;
         // Out of budget: on in a later frame; out of nodes: the start cannot reach the goal.
         if (!tree.GrowUntil(a, ref st._budget)) return st._budget > 0 ? 0 : -1;
-        tree.Chain(a, st.ChainNodes);
+        SharedPath(g, tree, a, pa, b, pb, JobCorners, st.ChainNodes);
         // Following the tree and pulling the string cost a little per node of the chain (at most a request's worth).
         st._budget -= Math.Min(st.ChainNodes.Count / 4, NavPathSearch.RequestCost);
-        g.Search.PullCorners(st.ChainNodes, pa, pb, JobCorners);
         return 1;
     }
 

@@ -88,11 +88,11 @@ public static class NavMesh
         {
             var sw = Stopwatch.StartNew();
             Grid = NavGridBaker.Build(Settings, CollectSources(BakedColliders));
-            NavAgents.ForgetSharedSearches();
             LastBakeMilliseconds = sw.Elapsed.TotalMilliseconds;
             _bakedScene = SceneManager.ActiveScene;
             _dirty = false;
             Version++;
+            NavAgents.ForgetSharedSearches();
         }
         catch (Exception e)
         {

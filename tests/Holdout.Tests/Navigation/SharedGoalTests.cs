@@ -101,6 +101,33 @@ public class SharedGoalTests : IDisposable
         Assert.True(Length(shared) <= Length(own) * 1.03f + 0.05f, $"shared {Length(shared):F2} m, own search {Length(own):F2} m");
     }
 
+    /// <summary>A goal a step or two from a tree's goal is served by that tree: walkable, and longer than its own
+    /// search by no more than the step between the goals, twice.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 14f, 1f, 0.5f)]
+    [InlineData(-20f, 0f, 22f, 6f, -2f, -1f, -1f)]
+    [InlineData(20f, 0f, 0f, -20f, 4f, 0f, 1.4f)]
+    [InlineData(0f, 0f, -20f, 0f, -4f, 1.2f, 0f)]
+    public void A_goal_near_a_trees_goal_is_served_by_the_tree(float ax, float ay, float az, float gx, float gz, float dx, float dz)
+    {
+        var g = LandmarkTests.Yard(withBlock: true);
+        int a = Node(g, new Vector3(ax, ay, az)), goal = Node(g, new Vector3(gx, 0f, gz)), b = Node(g, new Vector3(gx + dx, 0f, gz + dz));
+        Vector3 pa = g.NodePosition(a), pb = g.NodePosition(b);
+        var tree = new NavGoalTree(g);
+        tree.Reset(goal);
+        Assert.True(NavAgents.Serves(g, tree, b, pb));
+        int budget = int.MaxValue;
+        Assert.True(tree.GrowUntil(a, ref budget));
+        var shared = new List<Vector3>();
+        NavAgents.SharedPath(g, tree, a, pa, b, pb, shared, new List<int>());
+        var own = new List<Vector3>();
+        Assert.True(g.FindPath(a, pa, b, pb, own));
+        Assert.Equal(pa, shared[0]);
+        Assert.Equal(pb, shared[^1]);
+        AssertWalkable(g, shared, a, b);
+        Assert.True(Length(shared) <= Length(own) * 1.03f + 2f * NavAgents.NearGoal, $"shared {Length(shared):F2} m, own search {Length(own):F2} m");
+    }
+
     /// <summary>Forty agents on the yard sent again and again to one far goal (as soldiers go back to their post):
     /// every frame stays within the budget, and each gets a walkable path to the goal as short as its own search.</summary>
     [Fact]
