@@ -197,7 +197,7 @@ public class SharedGoalTests : IDisposable
             var ag = go.AddComponent<NavMeshAgent>();
             ag.Speed = 3f;
             var seen = new List<(Vector3[], Vector3, bool)>();
-            Vector3[] goals = [new(0, 0, 14f), new(0, 0, 14f), new(1.5f, 0, 14f), new(0, 0, 14f), new(0, 0, 14f), new(-4f, 0, 14.5f), new(0, 0, 14f)];
+            Vector3[] goals = [new(0, 0, 14f), new(0, 0, 14f), new(0.4f, 0, 14.2f), new(0, 0, 14f), new(0, 0, 14f), new(1.5f, 0, 14f), new(-4f, 0, 14.5f), new(0, 0, 14f)];
             foreach (var goal in goals)
             {
                 ag.SetDestination(goal);
