@@ -46,11 +46,21 @@ public static class CrowdBench
         LoadKit.LoadLevel0(dt);
     }
 
-    /// <summary>Enemies spread over the level's spawn points, hunting the player (the suite's simulation row).</summary>
-    public static Figure Spread(int enemies, int frames, double dt = 1.0 / 60.0)
+    /// <summary>Enemies spread over the level's spawn points, hunting the player (the suite's simulation row). All made
+    /// in one frame, every soldier's 0.3 s pass falls on the same frames; <paramref name="bringOver"/> frames &gt; 0
+    /// brings them in over that many frames instead, as the spawner does (one after another).</summary>
+    public static Figure Spread(int enemies, int frames, double dt = 1.0 / 60.0, int bringOver = 0)
     {
         Level(dt);
-        LoadKit.AddEnemies(enemies);
+        if (bringOver <= 0) LoadKit.AddEnemies(enemies);
+        else
+            for (int k = 0, made = 0; k < bringOver; k++)
+            {
+                int until = (k + 1) * enemies / bringOver;
+                if (until > made) LoadKit.AddEnemies(until - made, seed: 7 + k);
+                made = until;
+                Holdout.Engine.Engine.Step(dt);
+            }
         for (int i = 0; i < 180; i++) Holdout.Engine.Engine.Step(dt);
         var f = Time(frames, dt);
         Holdout.Engine.Engine.Reset();
@@ -165,6 +175,7 @@ public static class CrowdBench
         var scenes = new List<Scene>
         {
             new("spread", "500 live enemies spread over level 0", f => Spread(500, f), 3),
+            new("spread", "500 live enemies spread over level 0, brought in over 5 s as the spawner brings them", f => Spread(500, f, bringOver: 300), 3),
             new("cluster", "500 live enemies round the player", f => Cluster(500, f), 8),
             new("cluster", "1,000 live enemies round the player", f => Cluster(1000, f), 16),
             new("churn", "200 enemies, one killed and one made every 6 frames (ragdolls, despawns, spawns)", f => Churn(200, f), double.NaN),
@@ -266,6 +277,7 @@ public static class CrowdBench
             CrowdFastPaths.Enabled = fast;
             void Show(string what, Figure f) => Console.WriteLine($"{what} {(fast ? "after " : "before")}: live {f.Live}, median {f.Median:F2} ms, p95 {f.P95:F2}, p99 {f.P99:F2}, max {f.Max:F2}; path search per frame p99 {f.PathP99Ms:F3} ms, max {f.PathMaxMs:F3} ms; pairs {f.Pairs}");
             if (only is "" or "spread") Show("spread 500", Spread(500, frames));
+            if (only is "" or "spread" or "spread5s") Show("spread 500 over 5 s", Spread(500, frames, bringOver: 300));
             if (only is "" or "cluster") Show("cluster 500", Cluster(500, frames));
             if (only is "" or "cluster" or "cluster1000") Show("cluster 1000", Cluster(1000, frames));
             if (only is "" or "churn") Show("churn 200", Churn(200, frames));

@@ -88,6 +88,16 @@ public sealed class Transform
         Rotation = rotation;
     }
 
+    /// <summary>Move and turn a top-level object as one change: its children are marked once, not twice
+    /// (every navigation agent does this every frame, and a soldier carries a whole skeleton).</summary>
+    internal void SetRootPose(Vector3 position, Quaternion rotation)
+    {
+        if (_parent != null) { SetPositionAndRotation(position, rotation); return; }
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
     public Vector3 TransformPoint(Vector3 local)
     {
         Refresh();

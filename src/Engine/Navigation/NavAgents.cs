@@ -25,9 +25,14 @@ internal sealed class NavAgentState
     public Vector3 WaitingTarget;
     /// <summary>Has had a path since it was enabled: later searches go under the budget even once it arrived.</summary>
     public bool HadPath;
+    /// <summary>The last goal that only moved the path's end, and the path's last leg it was checked against:
+    /// the same goal again over the same leg needs no new check.</summary>
+    public bool AskedValid;
+    public Vector3 AskedTarget, AskedFrom, AskedEnd;
 
     public void ClearPath()
     {
+        AskedValid = false;
         HasPath = false;
         Corners.Clear();
         CornerIndex = 0;
@@ -68,11 +73,25 @@ internal static class NavAgents
         public int _jobNode;
         public Vector3 _jobPoint;
         public readonly List<Vector3> JobCorners = new();
+        // Searches shared by goal (see NavGoalTree): the trees of the current grid, how often each goal node was
+        // asked for lately, the tree the job under way grows and where that job starts.
+        public NavGrid? TreesGrid;
+        public int TreesVersion;
+        public readonly List<NavGoalTree> Trees = new();
+        public readonly Dictionary<int, int> Asks = new();
+        public int Frame;
+        public NavGoalTree? JobTree;
+        public int JobStart;
+        public Vector3 JobFrom;
+        public readonly List<int> ChainNodes = new();
+        /// <summary>What the searches of the last frame took off the budget (tests hold it to the budget).</summary>
+        public int LastFrameSpent;
     }
 
     private static State S => World.Current.Get<State>();
     internal static List<NavMeshAgent> All => S.All;
     internal static List<NavKeepOut> KeepOuts => S.KeepOuts;
+    internal static int LastFrameSpent => S.LastFrameSpent;
     private static int _budget { get => S._budget; set => S._budget = value; }
     private static List<NavMeshAgent> WaitingAgents => S.WaitingAgents;
     private static NavMeshAgent? _job { get => S._job; set => S._job = value; }
@@ -103,8 +122,9 @@ internal static class NavAgents
     // in the next frame. A first path is still found at once.
 
     /// <summary>Nodes the agents' searches may expand per frame, each request also counting
-    /// <see cref="NavPathSearch.RequestCost"/> (about half a millisecond on a busy machine).</summary>
-    internal const int FrameSearchBudget = 1000;
+    /// <see cref="NavPathSearch.RequestCost"/>: about a third of a millisecond, and under one millisecond with
+    /// the machine loaded seven times over (1000 came within a hair of it there).</summary>
+    internal const int FrameSearchBudget = 600;
     // The agent whose search is spread over frames (_job) and what it searches for live with the agents above.
 
     internal static bool IsPending(NavMeshAgent a) => a.State.Waiting || _job == a;
@@ -113,7 +133,7 @@ internal static class NavAgents
     internal static void CancelPending(NavMeshAgent a)
     {
         if (a.State.Waiting) { a.State.Waiting = false; WaitingAgents.Remove(a); }
-        if (_job == a) { _jobGrid?.CancelSliced(); _job = null; _jobGrid = null; }
+        if (_job == a) { _jobGrid?.CancelSliced(); _job = null; _jobGrid = null; S.JobTree = null; }
     }
 
     private static void Wait(NavMeshAgent a, Vector3 target)
@@ -128,7 +148,7 @@ internal static class NavAgents
         var a = _job!;
         var grid = _jobGrid;
         // The finished search lets go of its mesh: an old level's grid is megabytes.
-        _job = null; _jobGrid = null;
+        _job = null; _jobGrid = null; S.JobTree = null;
         var s = a.State;
         if (!a.IsActiveAndEnabled || !a.GameObject.IsAlive || !s.OnMesh || s.MeshVersion != _jobVersion || grid != NavMesh.Grid) return;
         ApplyPlan(s, result == 1, JobCorners, _jobPoint, _jobNode);
@@ -138,12 +158,16 @@ internal static class NavAgents
     /// while the budget lasts; then the next frame's budget.</summary>
     private static void ServeWaiting()
     {
+        S.Frame++;
+        if ((S.Frame & 63) == 0) S.Asks.Clear();
         if (_job != null)
         {
-            if (_jobGrid != NavMesh.Grid || _job.State.MeshVersion != _jobVersion) { _jobGrid?.CancelSliced(); _job = null; _jobGrid = null; }
+            if (_jobGrid != NavMesh.Grid || _job.State.MeshVersion != _jobVersion) { _jobGrid?.CancelSliced(); _job = null; _jobGrid = null; S.JobTree = null; }
             else
             {
-                int r = _jobGrid!.ContinueSliced(JobCorners, ref S._budget);
+                int before = _budget;
+                int r = S.JobTree is { } tree ? ContinueShared(_jobGrid!, tree) : _jobGrid!.ContinueSliced(JobCorners, ref S._budget);
+                if (S.JobTree == null) Spent(_jobGrid!, _jobNode, before - _budget);
                 if (r >= 0) FinishJob(r);
             }
         }
@@ -155,6 +179,7 @@ internal static class NavAgents
             s.Waiting = false;
             if (a.IsActiveAndEnabled && a.GameObject.IsAlive) SetDestination(a, s.WaitingTarget);
         }
+        S.LastFrameSpent = FrameSearchBudget - _budget;
         _budget = FrameSearchBudget;
     }
 
@@ -231,6 +256,9 @@ internal static class NavAgents
             CancelPending(a);
         }
         var g = NavMesh.Grid!;
+        if (CrowdFastPaths.SharedGoals && s.AskedValid && s.HasPath && target == s.AskedTarget && s.Corners.Count >= 2 &&
+            s.CornerIndex < s.Corners.Count - 1 && s.Corners[^2] == s.AskedFrom && s.Corners[^1] == s.AskedEnd)
+            return MovedEnd(s, s.AskedEnd, s.DestinationNode); // the same goal over the same last leg: the same answer
         if (s.HasPath && s.Corners.Count >= 2 && Vector3.Distance(target, s.Destination) < RepathDistance &&
             g.Sample(target, 1f, a.Height, out int tn, out Vector3 tp) && g.SameRegion(s.Node, tn))
         {
@@ -253,6 +281,7 @@ internal static class NavAgents
                 if (fromNode >= 0 && g.Walk(fromNode, from, tp, out int e2, out _) && e2 == tn)
                 {
                     s.Corners[last] = tp;
+                    s.AskedValid = true; s.AskedTarget = target; s.AskedFrom = from; s.AskedEnd = tp;
                     return MovedEnd(s, tp, tn);
                 }
             }
@@ -286,10 +315,14 @@ internal static class NavAgents
         {
             // A new path for an agent on its way (or arrived): under the frame's budget, the current path kept meanwhile.
             if (_job != null || _budget <= 0) { Wait(a, target); return true; }
-            int r = g.BeginSliced(s.Node, from, tn, tp, JobCorners, ref S._budget);
+            var tree = CrowdFastPaths.SharedGoals ? TreeFor(g, tn, tp) : null;
+            int before = _budget;
+            int r = tree != null ? BeginShared(g, tree, s.Node, from, tn, tp) : g.BeginSliced(s.Node, from, tn, tp, JobCorners, ref S._budget);
+            if (tree == null) Spent(g, tn, before - _budget);
             if (r < 0)
             {
                 _job = a; _jobGrid = g; _jobVersion = s.MeshVersion; _jobNode = tn; _jobPoint = tp;
+                S.JobTree = tree; S.JobStart = s.Node; S.JobFrom = from;
                 return true;
             }
             return ApplyPlan(s, r == 1, JobCorners, tp, tn);
@@ -306,6 +339,139 @@ internal static class NavAgents
         s.Destination = tp;
         s.DestinationNode = tn;
         return true;
+    }
+
+    // ---- searches shared by goal ----
+
+    /// <summary>Goals shared at one time: in practice the post the soldiers were sent to and the player.</summary>
+    private const int MaxTrees = 2;
+
+    /// <summary>A tree costs about as many nodes as the floor it covers; a few agents heading for one goal are
+    /// cheaper searched forwards. So a tree is grown for a goal once searches towards it have cost, within about
+    /// a second, a quarter of the walkable floor.</summary>
+    private static int TreeWorth(NavGrid g) => Math.Min(4 * FrameSearchBudget, g.WalkableCount / 4);
+
+    /// <summary>A goal this close to a tree's goal, in straight walk of it, is served by that tree (soldiers sent to
+    /// where the player stood as he walked on: their goals differ by a step or two).</summary>
+    internal const float NearGoal = 1.5f;
+
+    /// <summary>The few square metres a goal lies in: searches are counted towards a tree per patch, not per node.</summary>
+    private static int GoalPatch(NavGrid g, int n)
+    {
+        int c = g.Col[n];
+        int x = (int)((c % g.Width) * g.CellSize / 2f), z = (int)((c / g.Width) * g.CellSize / 2f);
+        return (x * 73856093) ^ (z * 19349663) ^ ((int)MathF.Floor(g.Y[n] / 2f) * 83492791);
+    }
+
+    private static void Spent(NavGrid g, int goal, int nodes)
+    {
+        if (!CrowdFastPaths.SharedGoals || nodes <= 0) return;
+        var asks = S.Asks;
+        int key = GoalPatch(g, goal);
+        asks.TryGetValue(key, out int sum);
+        asks[key] = sum + nodes;
+    }
+
+    /// <summary>A new mesh: the trees of the old one go (an old level's grid is megabytes), and the new one's are
+    /// made now, in the load, rather than in the middle of a frame (a level's tree is a few megabytes).</summary>
+    internal static void ForgetSharedSearches()
+    {
+        var st = S;
+        st.Trees.Clear(); st.Asks.Clear(); st.TreesGrid = null; st.JobTree = null;
+        if (NavMesh.Grid is not { } g || g.WalkableCount < 4 * FrameSearchBudget) return;
+        st.TreesGrid = g; st.TreesVersion = NavMesh.Version;
+        for (int i = 0; i < MaxTrees; i++) st.Trees.Add(new NavGoalTree(g));
+    }
+
+    /// <summary>The tree towards goal node <paramref name="tn"/> (point <paramref name="tp"/>): the one there is, one
+    /// whose goal is near, a new one when goals round there are asked for often, else null (search as usual).</summary>
+    private static NavGoalTree? TreeFor(NavGrid g, int tn, Vector3 tp)
+    {
+        var st = S;
+        if (st.TreesGrid != g || st.TreesVersion != NavMesh.Version)
+        {
+            st.Trees.Clear(); st.Asks.Clear();
+            st.TreesGrid = g; st.TreesVersion = NavMesh.Version;
+        }
+        foreach (var t in st.Trees)
+            if (t.Goal == tn && tn >= 0) { t.LastUsed = st.Frame; return t; }
+        foreach (var t in st.Trees)
+            if (t.Goal >= 0 && Serves(g, t, tn, tp)) { t.LastUsed = st.Frame; return t; }
+        int patch = GoalPatch(g, tn);
+        if (!st.Asks.TryGetValue(patch, out int spent) || spent < TreeWorth(g)) return null;
+        st.Asks.Remove(patch);
+        NavGoalTree? reuse = null;
+        if (st.Trees.Count < MaxTrees) st.Trees.Add(reuse = new NavGoalTree(g));
+        else
+            foreach (var t in st.Trees)
+                if (t != st.JobTree && (reuse == null || t.LastUsed < reuse.LastUsed)) reuse = t;
+        if (reuse == null) return null;
+        reuse.Reset(tn);
+        reuse.LastUsed = st.Frame;
+        return reuse;
+    }
+
+    /// <summary>The tree's goal is near <paramref name="tp"/>, on the same floor, with a straight walk between them.</summary>
+    internal static bool Serves(NavGrid g, NavGoalTree t, int tn, Vector3 tp)
+    {
+        Vector3 gp = g.NodePosition(t.Goal);
+        if (NavAgentState.Flat(gp, tp) > NearGoal || MathF.Abs(gp.Y - tp.Y) > 0.5f || !g.SameRegion(t.Goal, tn)) return false;
+        return g.LineOfSight(t.Goal, gp, tn, tp);
+    }
+
+    /// <summary>The path from settled node <paramref name="a"/> (point pa) along the tree to its goal, pulled straight;
+    /// when the asked goal b (point pb) is only near the tree's, the last leg is bent to it (straight from the last
+    /// corner when that walk is clear, else on from the tree's goal, which walks straight there).</summary>
+    internal static void SharedPath(NavGrid g, NavGoalTree tree, int a, Vector3 pa, int b, Vector3 pb, List<Vector3> corners, List<int> chain)
+    {
+        tree.Chain(a, chain);
+        if (tree.Goal == b) { g.Search.PullCorners(chain, pa, pb, corners); return; }
+        g.Search.PullCorners(chain, pa, g.NodePosition(tree.Goal), corners);
+        int last = corners.Count - 1;
+        Vector3 prev = corners[last - 1];
+        int prevNode = last - 1 == 0 ? a : g.NodeAt(prev, 0.6f);
+        if (prevNode >= 0 && g.LineOfSight(prevNode, prev, b, pb)) corners[last] = pb;
+        else corners.Add(pb);
+    }
+
+    /// <summary>Like <see cref="NavGrid.BeginSliced"/>, the path read off a goal tree: 1 found, 0 none, -1 the tree
+    /// still has to grow as far as the start.</summary>
+    private static int BeginShared(NavGrid g, NavGoalTree tree, int a, Vector3 pa, int b, Vector3 pb)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            var corners = JobCorners;
+            corners.Clear();
+            if (!g.SameRegion(a, b)) return 0;
+            S._budget -= NavPathSearch.RequestCost;
+            if (a == b || g.LineOfSight(a, pa, b, pb))
+            {
+                corners.Add(pa); corners.Add(pb);
+                return 1;
+            }
+            S.JobStart = a; S.JobFrom = pa;
+            return GrowShared(g, tree, a, pa, b, pb);
+        }
+        finally { Interlocked.Add(ref NavMesh.SearchTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0); }
+    }
+
+    private static int ContinueShared(NavGrid g, NavGoalTree tree)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return GrowShared(g, tree, S.JobStart, S.JobFrom, _jobNode, _jobPoint); }
+        finally { Interlocked.Add(ref NavMesh.SearchTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0); }
+    }
+
+    private static int GrowShared(NavGrid g, NavGoalTree tree, int a, Vector3 pa, int b, Vector3 pb)
+    {
+        var st = S;
+        // Out of budget: on in a later frame; out of nodes: the start cannot reach the goal.
+        if (!tree.GrowUntil(a, ref st._budget)) return st._budget > 0 ? 0 : -1;
+        SharedPath(g, tree, a, pa, b, pb, JobCorners, st.ChainNodes);
+        // Following the tree and pulling the string cost a little per node of the chain (at most a request's worth).
+        st._budget -= Math.Min(st.ChainNodes.Count / 4, NavPathSearch.RequestCost);
+        return 1;
     }
 
     private static bool ApplyPlan(NavAgentState s, bool found, List<Vector3> corners, Vector3 tp, int tn)
@@ -348,6 +514,14 @@ internal static class NavAgents
     /// <summary>Move the agent's feet towards <paramref name="to"/>, kept on the mesh (sliding along edges).</summary>
     private static Vector3 MoveOnMesh(NavGrid g, NavMeshAgent a, Vector3 from, Vector3 to)
     {
+        Vector3 reached = ReachOnMesh(g, a, from, to);
+        Write(a, reached);
+        return reached;
+    }
+
+    /// <summary>Where the feet get to towards <paramref name="to"/> on the mesh (the agent's node follows; nothing written).</summary>
+    private static Vector3 ReachOnMesh(NavGrid g, NavMeshAgent a, Vector3 from, Vector3 to)
+    {
         var s = a.State;
         if (!g.Walk(s.Node, from, to, out int end, out Vector3 reached))
         {
@@ -364,7 +538,6 @@ internal static class NavAgents
             reached = bestP; end = bestN;
         }
         s.Node = end;
-        Write(a, reached);
         return reached;
     }
 
@@ -557,11 +730,17 @@ internal static class NavAgents
             if (len > 0 && left < len) step *= MathF.Max(0f, left) / len;
         }
         Vector3 move = new Vector3(step.X, 0, step.Z) + separation;
+        // The fast path writes the new place and the new facing as one change of the transform, at the end.
+        bool oneWrite = CrowdFastPaths.Enabled;
+        bool moved = false;
+        Vector3 newFeet = pos;
         if (!a.UpdatePosition) s.LastWritten = a.Transform.Position;
         else if (move.LengthSquared() > 1e-10f)
         {
             Vector3 intended = pos + move;
-            Vector3 reached = MoveOnMesh(g, a, pos, intended);
+            Vector3 reached = oneWrite ? ReachOnMesh(g, a, pos, intended) : MoveOnMesh(g, a, pos, intended);
+            moved = true;
+            newFeet = reached;
             if (dt > 0f && NavAgentState.Flat(reached, intended) > 1e-3f)
             {
                 // Held up by an edge: keep only the velocity the agent really had.
@@ -571,6 +750,8 @@ internal static class NavAgents
             }
         }
 
+        bool turned = false;
+        Quaternion newRotation = default;
         if (a.UpdateRotation)
         {
             Vector3 face = s.Velocity.LengthSquared() > 0.01f ? s.Velocity : desired;
@@ -578,8 +759,24 @@ internal static class NavAgents
             if (face.LengthSquared() > 0.01f)
             {
                 Quaternion want = Quat.LookRotation(Vector3.Normalize(face), Vec3.Up);
-                a.Transform.Rotation = Quat.RotateTowards(a.Transform.Rotation, want, a.AngularSpeed * dt);
+                Quaternion now = a.Transform.Rotation;
+                newRotation = Quat.RotateTowards(now, want, a.AngularSpeed * dt);
+                if (!oneWrite) a.Transform.Rotation = newRotation;
+                // Already facing that way: writing it again would only mark the whole body as moved.
+                else turned = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(newRotation), now)) < 1f - 1e-7f;
             }
         }
+        if (!oneWrite) return;
+        if (moved)
+        {
+            Vector3 p = newFeet + new Vector3(0, a.BaseOffset, 0);
+            bool shifted = a.Transform.Position != p;
+            if (shifted && turned) a.Transform.SetRootPose(p, newRotation);
+            else if (shifted) a.Transform.Position = p;
+            else if (turned) a.Transform.Rotation = newRotation;
+            s.LastWritten = a.Transform.Position;
+            s.Written = true;
+        }
+        else if (turned) a.Transform.Rotation = newRotation;
     }
 }

@@ -92,6 +92,7 @@ public static class NavMesh
             _bakedScene = SceneManager.ActiveScene;
             _dirty = false;
             Version++;
+            NavAgents.ForgetSharedSearches();
         }
         catch (Exception e)
         {
@@ -107,6 +108,7 @@ public static class NavMesh
     public static void Clear()
     {
         Grid = null;
+        NavAgents.ForgetSharedSearches();
         _dirty = true;
         _bakedScene = null;
         Version++;

@@ -120,13 +120,20 @@ internal sealed class NavPathSearch
     private void PullCorners(SearchState st, List<Vector3> corners)
     {
         int a = st.A, b = st.B;
-        Vector3 pa = st.PA, pb = st.PB;
-        corners.Clear();
         // Path nodes from a to b.
         _nodes.Clear();
         for (int n = b; n != a; n = st.N[n].Parent) _nodes.Add(n);
         _nodes.Add(a);
         _nodes.Reverse();
+        PullCorners(_nodes, st.PA, st.PB, corners);
+    }
+
+    /// <summary>Corners along a chain of neighbouring nodes (the first under pa, the last under pb), pulled straight.</summary>
+    internal void PullCorners(List<int> nodes, Vector3 pa, Vector3 pb, List<Vector3> corners)
+    {
+        var _nodes = nodes;
+        int a = nodes[0], b = nodes[^1];
+        corners.Clear();
         // Only where the grid path turns can a corner be needed.
         _turns.Clear();
         for (int i = 1; i + 1 < _nodes.Count; i++)

@@ -18,4 +18,11 @@ internal static class CrowdFastPaths
     internal static bool PathBudget => Enabled && UsePathBudget;
     /// <summary>Path searches lean on the grid's landmark fields (when it has them) as well as the straight line.</summary>
     internal static bool PathLandmarks => Enabled && UsePathLandmarks;
+
+    private sealed class AgentSwitches { public bool UseSharedGoals = true; }
+    private static AgentSwitches A => World.Current.Session.Get<AgentSwitches>();
+    internal static bool UseSharedGoals { get => A.UseSharedGoals; set => A.UseSharedGoals = value; }
+    /// <summary>Agents heading for one goal share a search grown from the goal, and re-sending an unchanged goal
+    /// costs nothing (needs <see cref="PathBudget"/> as well).</summary>
+    internal static bool SharedGoals => PathBudget && UseSharedGoals;
 }

@@ -12,7 +12,7 @@ public class LandmarkTests : IDisposable
 
     /// <summary>A 50 m floor with a long U-shaped wall whose mouth faces away, walls and pillars, and a raised deck
     /// reached by a ramp: enough cells for landmarks, and goals whose straight line runs into the U.</summary>
-    private static NavGrid Yard(bool withBlock = false)
+    internal static NavGrid Yard(bool withBlock = false)
     {
         TestWorld.Fresh();
         Kit.Ground(50f);

@@ -8,17 +8,19 @@ public class PathBudgetTests : IDisposable
 {
     public PathBudgetTests() => TestWorld.Fresh();
 
-    public void Dispose() { CrowdFastPaths.Enabled = true; CrowdFastPaths.UsePathBudget = true; }
+    public void Dispose() { CrowdFastPaths.Enabled = true; CrowdFastPaths.UsePathBudget = true; CrowdFastPaths.UseSharedGoals = true; }
 
     private static readonly Vector3 FarGoal = new(0, 0, 12f);
 
     /// <summary>Thirty agents on their way to a point near them, then all sent round a long wall in one frame.
     /// Without <paramref name="budget"/> every new path is searched at once (the other fast paths stay on, so
-    /// both searches lean on the same heuristic).</summary>
-    private static List<NavMeshAgent> Squad(bool budget)
+    /// both searches lean on the same heuristic). <paramref name="share"/> false keeps them from sharing one search
+    /// grown from their common goal, whose paths are as short but not the same.</summary>
+    private static List<NavMeshAgent> Squad(bool budget, bool share = true)
     {
         TestWorld.Fresh();
         CrowdFastPaths.UsePathBudget = budget;
+        CrowdFastPaths.UseSharedGoals = share;
         Kit.Ground(60f);
         Kit.Box("Wall", new Vector3(-4f, 1.5f, 0), new Vector3(40f, 3f, 0.5f));
         Kit.Box("Side", new Vector3(15.75f, 1.5f, 6f), new Vector3(0.5f, 3f, 12f));
@@ -44,7 +46,7 @@ public class PathBudgetTests : IDisposable
         var plain = Squad(budget: false).Select(a => a.PathCorners.ToList()).ToList();
         Assert.All(plain, c => Assert.Equal(FarGoal.Z, c[^1].Z, 2));
 
-        var agents = Squad(budget: true);
+        var agents = Squad(budget: true, share: false);
         int waiting = agents.Count(a => a.PathPending);
         Assert.True(waiting > agents.Count / 2, $"only {waiting} waited");
         // Meanwhile they keep the path they had.
