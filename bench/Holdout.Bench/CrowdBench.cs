@@ -155,7 +155,7 @@ public static class CrowdBench
         return (LoadKit.Median(times), LoadKit.Pct(times, 0.99), times.Max(), times.Count);
     }
 
-    private static string Load() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+    private static string Load() => LoadKit.LoadAverage();
 
     private sealed record Scene(string Key, string What, Func<int, Figure> Measure, double TargetMedian);
 

@@ -99,6 +99,9 @@ public static class LoadKit
         return s[Math.Clamp((int)Math.Ceiling(p * s.Count) - 1, 0, s.Count - 1)];
     }
 
+    /// <summary>The machine's load average (1, 5, 15 min), to go beside a figure taken on a shared machine.</summary>
+    public static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
     public static string Mb(long bytes) => $"{bytes / (1024.0 * 1024.0):F1} MB";
 }
 
