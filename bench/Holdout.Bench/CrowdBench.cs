@@ -15,23 +15,57 @@ public static class CrowdBench
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
+    /// <summary>`--profile`: the frames above twice the median are listed with what they held (collections,
+    /// allocations, the bench's own kill and spawn calls).</summary>
+    public static bool Profile;
+
     /// <summary>Step and time <paramref name="frames"/> frames; <paramref name="each"/> runs before every step.</summary>
     private static Figure Time(int frames, double dt, Action<int>? each = null)
     {
         var times = new List<double>(frames);
         var paths = new List<double>(frames);
+        var eachMs = new List<double>(frames);
+        var allocated = new List<long>(frames);
+        var gcs = new List<string>(frames);
+        var pauses = new List<double>(frames);
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
             long pathBefore = NavMesh.SearchTicks;
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var pause0 = GC.GetTotalPauseDuration();
             sw.Restart();
             // Kills and new enemies count in the frame they happen in, as the game's would.
             each?.Invoke(i);
+            double before = sw.Elapsed.TotalMilliseconds;
             Holdout.Engine.Engine.Step(dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            eachMs.Add(before);
+            pauses.Add((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
             paths.Add(Ms(NavMesh.SearchTicks - pathBefore));
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
+            string gcInfo = "";
+            if (GC.CollectionCount(0) != g0)
+            {
+                var info = GC.GetGCMemoryInfo(GCKind.Any);
+                gcInfo = $" [gen {info.Generation}, promoted {info.PromotedBytes / 1024} KB, pause {info.PauseDurations[0].TotalMilliseconds:F2} ms, heap {info.HeapSizeBytes / 1048576} MB, compacted {info.Compacted}, concurrent {info.Concurrent}]";
+            }
+            gcs.Add($"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}{gcInfo}");
         }
         double median = LoadKit.Median(times);
+        if (Profile)
+        {
+            Console.WriteLine($"  frames: median {median:F2} ms; allocated per frame median {LoadKit.Median(allocated.Select(x => (double)x).ToList()) / 1024:F0} KB, max {allocated.Max() / 1024} KB; " +
+                $"collections in the run (gen 0/1/2 frames) {gcs.Count(g => !g.StartsWith("0/0/0"))}");
+            for (int i = 0; i < frames; i++)
+                if (times[i] > 2 * median || !gcs[i].StartsWith("0/0/0"))
+                    Console.WriteLine($"  frame {i,4} (mod 6 = {i % 6}): {times[i],7:F2} ms, kill+spawn {eachMs[i],6:F2} ms, allocated {allocated[i] / 1024,6} KB, collections {gcs[i]} pause {pauses[i]:F2} ms, path {paths[i]:F2} ms");
+            // What the survivors of the run left for the next collections to copy.
+            var w = Stopwatch.StartNew(); GC.Collect(0); double c0 = w.Elapsed.TotalMilliseconds;
+            w.Restart(); GC.Collect(1); double c1 = w.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"  after the run, a forced gen 0 collection took {c0:F2} ms, then gen 1 {c1:F2} ms (heap {GC.GetTotalMemory(false) / 1048576} MB)");
+        }
         return new Figure(median, LoadKit.Pct(times, 0.95), LoadKit.Pct(times, 0.99), times.Max(),
             paths.Max(), LoadKit.Pct(paths, 0.99), LoadKit.LiveEnemies(), frames, PhysicsWorld.Current.J.DynamicTree.HashSetInfo.Item2.ToString("N0"),
             times.Count(t => t > 2 * median));
@@ -243,6 +277,7 @@ public static class CrowdBench
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i]); break;
                 case "--repeat" when i + 1 < args.Length: repeats = int.Parse(args[++i]); table = true; break;
                 case "--only" when i + 1 < args.Length: only = args[++i]; break;
+                case "--profile": Profile = true; break;
                 case "--write" when i + 1 < args.Length: write = args[++i]; table = true; break;
                 case "--mode" when i + 1 < args.Length: modes = args[++i] switch { "before" => [false], "after" => [true], _ => [false, true] }; break;
                 case "--without" when i + 1 < args.Length:

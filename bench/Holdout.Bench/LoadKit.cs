@@ -7,10 +7,15 @@ namespace Holdout.Bench;
 /// process's memory.</summary>
 public static class LoadKit
 {
+    /// <summary>Frames end with the game's paced collections (`--no-pace` turns them off, to compare).</summary>
+    public static bool Pace = true;
+
     /// <summary>A fresh headless game with the bot playing (memory store unless a folder is given).</summary>
     public static void StartGame(int seed, bool invulnerable = true, string? storeFolder = null)
     {
         Holdout.Engine.Engine.Reset();
+        // As the game's executable collects (`--no-pace`: as the runtime would on its own).
+        CollectionPacing.Budget = Pace ? CollectionPacing.GameBudget : 0;
         Holdout.Engine.Engine.IsHeadless = true;
         Input.HasDevices = false;
         Log.Console = false;
