@@ -158,7 +158,12 @@ public static class CrowdBench
             if (living.Count - 1 < enemies) LoadKit.AddEnemies(enemies - (living.Count - 1), seed++);
         }
         // Let the first bodies reach their removal time before measuring.
-        for (int i = 0; i < 600; i++) { Each(i); Holdout.Engine.Engine.Step(dt); }
+        var warm = new List<(int frame, double ms)>();
+        var ws = new Stopwatch();
+        for (int i = 0; i < 600; i++) { ws.Restart(); Each(i); Holdout.Engine.Engine.Step(dt); warm.Add((i, ws.Elapsed.TotalMilliseconds)); }
+        if (Profile)
+            Console.WriteLine("  warm-up, first kill and spawn at frame 0, first body limp at 18, first removal at 480; slowest frames: " +
+                string.Join(", ", warm.OrderByDescending(x => x.ms).Take(8).Select(x => $"{x.frame}: {x.ms:F1} ms")));
         var f = Time(frames, dt, Each);
         Holdout.Engine.Engine.Reset();
         return f;
