@@ -12,6 +12,8 @@ public static class Program
         TestWorld.WithDeveloperScenes();
         // Any run: leave collections to the runtime instead of the game's paced ones, to compare.
         if (args.Contains("--no-pace")) { LoadKit.Pace = false; args = args.Where(a => a != "--no-pace").ToArray(); }
+        // The process's session, as the game's executable sets it (the window harness resets within it).
+        CollectionPacing.Budget = LoadKit.Pace ? CollectionPacing.GameBudget : 0;
         // Any run: no blocking full collections while the frames run, to see what that setting brings.
         if (args.Contains("--sustained-low-latency"))
         {
