@@ -104,6 +104,19 @@ public static class LoadKit
         return s[Math.Clamp((int)Math.Ceiling(p * s.Count) - 1, 0, s.Count - 1)];
     }
 
+    /// <summary>Nanoseconds the calling thread has run on a processor (Linux; -1 elsewhere). On a shared machine
+    /// a frame's wall time includes the waits for a core; this does not, so spikes of the frame's own work show.</summary>
+    public static long ThreadCpuNs()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            int sp = text.IndexOf(' ');
+            return long.Parse(sp > 0 ? text[..sp] : text, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return -1; }
+    }
+
     /// <summary>The machine's load average (1, 5, 15 min), to go beside a figure taken on a shared machine.</summary>
     public static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
