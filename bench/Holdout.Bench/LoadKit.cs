@@ -105,17 +105,19 @@ public static class LoadKit
     }
 
     /// <summary>Nanoseconds the calling thread has run on a processor (Linux; -1 elsewhere). On a shared machine
-    /// a frame's wall time includes the waits for a core; this does not, so spikes of the frame's own work show.</summary>
+    /// a frame's wall time includes the waits for a core; this does not, so spikes of the frame's own work show.
+    /// The thread's clock, not /proc's schedstat: that one moves only at scheduler ticks (4 ms here).</summary>
     public static long ThreadCpuNs()
     {
-        try
-        {
-            var text = File.ReadAllText("/proc/thread-self/schedstat");
-            int sp = text.IndexOf(' ');
-            return long.Parse(sp > 0 ? text[..sp] : text, System.Globalization.CultureInfo.InvariantCulture);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return -1; }
+        if (!OperatingSystem.IsLinux()) return -1;
+        try { return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var ts) == 0 ? ts.Sec * 1_000_000_000L + ts.Nsec : -1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
     }
+
+    private struct TimeSpec { public long Sec, Nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec ts);
 
     /// <summary>The machine's load average (1, 5, 15 min), to go beside a figure taken on a shared machine.</summary>
     public static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
