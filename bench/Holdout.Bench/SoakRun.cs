@@ -78,6 +78,8 @@ public static class SoakRun
         long frames = (long)Math.Round(minutes * 60.0 / dt);
         var byBucket = new Dictionary<int, List<double>>();
         var gcByBucket = new Dictionary<int, int[]>();
+        var slowest = new List<(double ms, double cpuMs, double at, int live, string gc)>();
+        long waited = 0;
         var all = new List<double>((int)Math.Min(frames, 20_000_000));
         var sw = new Stopwatch();
         double nextSample = Time.GameTimeExact;
@@ -92,9 +94,26 @@ public static class SoakRun
         {
             int live = monitor.LiveEnemies;
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            long cpu0 = LoadKit.ThreadCpuNs();
+            int paced = CollectionPacing.Paced;
             sw.Restart();
             Holdout.Engine.Engine.Step(dt);
             double ms = sw.Elapsed.TotalMilliseconds;
+            double cpuMs = (LoadKit.ThreadCpuNs() - cpu0) / 1e6;
+            if (ms > 2 * cpuMs + 10) waited++;
+            // Ranked by the frame's own work: on a shared machine the slowest by the clock are waits for a core.
+            if (slowest.Count < 8 || cpuMs > slowest[^1].cpuMs)
+            {
+                string gcKind = GC.CollectionCount(2) != g2 ? "gen 2" : GC.CollectionCount(1) != g1 ? "gen 1" : GC.CollectionCount(0) != g0 ? "gen 0" : "none";
+                if (gcKind != "none")
+                {
+                    var info = GC.GetGCMemoryInfo(GCKind.Any);
+                    gcKind += $"{(CollectionPacing.Paced != paced ? " (paced)" : "")}: pause {info.PauseDurations[0].TotalMilliseconds:F1} ms, {info.PromotedBytes / 1024:N0} KB promoted{(info.Concurrent ? ", background" : "")}";
+                }
+                slowest.Add((ms, cpuMs, Time.GameTimeExact - start, live, gcKind));
+                slowest.Sort((a, b) => b.cpuMs.CompareTo(a.cpuMs));
+                if (slowest.Count > 8) slowest.RemoveAt(8);
+            }
             all.Add(ms);
             minute.Add(ms);
             int b = BucketOf(live);
@@ -140,6 +159,12 @@ public static class SoakRun
         }
         int[] gcAll = [gcByBucket.Values.Sum(x => x[0]), gcByBucket.Values.Sum(x => x[1]), gcByBucket.Values.Sum(x => x[2])];
         Both($"| all | {all.Count:N0} | {LoadKit.Median(all):F3} ms | {LoadKit.Pct(all, 0.95):F3} ms | {LoadKit.Pct(all, 0.99):F3} ms | {all.Max():F2} ms | {gcAll[0]:N0} / {gcAll[1]:N0} / {gcAll[2]:N0} |");
+        Both("");
+        Both($"The frames with the most work (time on a core: the thread's own run time; the rest of a frame's time is waiting for a core on a shared machine; {waited:N0} frames waited more than 10 ms and over half their time):");
+        md.AppendLine();
+        Both("| game time | live enemies | frame | on a core | collection |");
+        Both("|---|---|---|---|---|");
+        foreach (var x in slowest) Both($"| {x.at:F1} s | {x.live} | {x.ms:F2} ms | {x.cpuMs:F2} ms | {x.gc} |");
 
         // Memory follows the live objects: kill everyone, let the bodies go, load the level again.
         KillEveryone();
