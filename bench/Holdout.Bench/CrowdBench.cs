@@ -11,30 +11,69 @@ namespace Holdout.Bench;
 public static class CrowdBench
 {
     /// <summary>Frame figures of one scene: ms, and the most one frame spent searching paths.</summary>
-    public readonly record struct Figure(double Median, double P95, double P99, double Max, double PathMaxMs, double PathP99Ms, int Live, int Frames, string Pairs, int OverTwiceMedian);
+    public readonly record struct Figure(double Median, double P95, double P99, double Max, double PathMaxMs, double PathP99Ms, int Live, int Frames, string Pairs, int OverTwiceMedian,
+        double CpuMedian = double.NaN, double CpuMax = double.NaN, int CpuOverTwiceMedian = -1);
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>`--profile`: the frames above twice the median are listed with what they held (collections,
+    /// allocations, the bench's own kill and spawn calls).</summary>
+    public static bool Profile;
 
     /// <summary>Step and time <paramref name="frames"/> frames; <paramref name="each"/> runs before every step.</summary>
     private static Figure Time(int frames, double dt, Action<int>? each = null)
     {
         var times = new List<double>(frames);
         var paths = new List<double>(frames);
+        var eachMs = new List<double>(frames);
+        var allocated = new List<long>(frames);
+        var gcs = new List<string>(frames);
+        var pauses = new List<double>(frames);
+        var cpu = new List<double>(frames);
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
             long pathBefore = NavMesh.SearchTicks;
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var pause0 = GC.GetTotalPauseDuration();
+            long cpu0 = LoadKit.ThreadCpuNs();
             sw.Restart();
             // Kills and new enemies count in the frame they happen in, as the game's would.
             each?.Invoke(i);
+            double before = sw.Elapsed.TotalMilliseconds;
             Holdout.Engine.Engine.Step(dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            cpu.Add((LoadKit.ThreadCpuNs() - cpu0) / 1e6);
+            eachMs.Add(before);
+            pauses.Add((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
             paths.Add(Ms(NavMesh.SearchTicks - pathBefore));
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
+            string gcInfo = "";
+            if (GC.CollectionCount(0) != g0)
+            {
+                var info = GC.GetGCMemoryInfo(GCKind.Any);
+                gcInfo = $" [gen {info.Generation}, promoted {info.PromotedBytes / 1024} KB, pause {info.PauseDurations[0].TotalMilliseconds:F2} ms, heap {info.HeapSizeBytes / 1048576} MB, compacted {info.Compacted}, concurrent {info.Concurrent}]";
+            }
+            gcs.Add($"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}{gcInfo}");
         }
         double median = LoadKit.Median(times);
+        if (Profile)
+        {
+            Console.WriteLine($"  frames: median {median:F2} ms; allocated per frame median {LoadKit.Median(allocated.Select(x => (double)x).ToList()) / 1024:F0} KB, max {allocated.Max() / 1024} KB; " +
+                $"collections in the run (gen 0/1/2 frames) {gcs.Count(g => !g.StartsWith("0/0/0"))}");
+            for (int i = 0; i < frames; i++)
+                if (times[i] > 2 * median || !gcs[i].StartsWith("0/0/0"))
+                    Console.WriteLine($"  frame {i,4} (mod 6 = {i % 6}): {times[i],7:F2} ms (on a core {cpu[i]:F2} ms), kill+spawn {eachMs[i],6:F2} ms, allocated {allocated[i] / 1024,6} KB, collections {gcs[i]} pause {pauses[i]:F2} ms, path {paths[i]:F2} ms");
+            // What the survivors of the run left for the next collections to copy.
+            var w = Stopwatch.StartNew(); GC.Collect(0); double c0 = w.Elapsed.TotalMilliseconds;
+            w.Restart(); GC.Collect(1); double c1 = w.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"  after the run, a forced gen 0 collection took {c0:F2} ms, then gen 1 {c1:F2} ms (heap {GC.GetTotalMemory(false) / 1048576} MB)");
+        }
+        double cpuMedian = LoadKit.Median(cpu);
         return new Figure(median, LoadKit.Pct(times, 0.95), LoadKit.Pct(times, 0.99), times.Max(),
             paths.Max(), LoadKit.Pct(paths, 0.99), LoadKit.LiveEnemies(), frames, PhysicsWorld.Current.J.DynamicTree.HashSetInfo.Item2.ToString("N0"),
-            times.Count(t => t > 2 * median));
+            times.Count(t => t > 2 * median), cpuMedian, cpu.Max(), cpu.Count(t => t > 2 * cpuMedian));
     }
 
     /// <summary>Level 0 with the spawner held back and the bot playing (invulnerable).</summary>
@@ -134,7 +173,12 @@ public static class CrowdBench
             if (living.Count - 1 < enemies) LoadKit.AddEnemies(enemies - (living.Count - 1), seed++);
         }
         // Let the first bodies reach their removal time before measuring.
-        for (int i = 0; i < 600; i++) { Each(i); Holdout.Engine.Engine.Step(dt); }
+        var warm = new List<(int frame, double ms)>();
+        var ws = new Stopwatch();
+        for (int i = 0; i < 600; i++) { ws.Restart(); Each(i); Holdout.Engine.Engine.Step(dt); warm.Add((i, ws.Elapsed.TotalMilliseconds)); }
+        if (Profile)
+            Console.WriteLine("  warm-up, first kill and spawn at frame 0, first body limp at 18, first removal at 480; slowest frames: " +
+                string.Join(", ", warm.OrderByDescending(x => x.ms).Take(8).Select(x => $"{x.frame}: {x.ms:F1} ms")));
         var f = Time(frames, dt, Each);
         Holdout.Engine.Engine.Reset();
         return f;
@@ -165,7 +209,7 @@ public static class CrowdBench
         return (LoadKit.Median(times), LoadKit.Pct(times, 0.99), times.Max(), times.Count);
     }
 
-    private static string Load() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+    private static string Load() => LoadKit.LoadAverage();
 
     private sealed record Scene(string Key, string What, Func<int, Figure> Measure, double TargetMedian);
 
@@ -191,7 +235,7 @@ public static class CrowdBench
                     CrowdFastPaths.Enabled = fast;
                     var f = sc.Measure(frames);
                     (results.TryGetValue((sc, fast), out var l) ? l : results[(sc, fast)] = new List<Figure>()).Add(f);
-                    progress($"[{r + 1}/{repeats}] {sc.What} {(fast ? "after " : "before")}: live {f.Live}, median {f.Median:F2} ms, p95 {f.P95:F2}, p99 {f.P99:F2}, max {f.Max:F2}, frames > 2× median {f.OverTwiceMedian}; path search per frame p99 {f.PathP99Ms:F3} ms, max {f.PathMaxMs:F3}; tree pairs {f.Pairs} (load {Load()})");
+                    progress($"[{r + 1}/{repeats}] {sc.What} {(fast ? "after " : "before")}: live {f.Live}, median {f.Median:F2} ms, p95 {f.P95:F2}, p99 {f.P99:F2}, max {f.Max:F2}, frames > 2× median {f.OverTwiceMedian}; on a core median {f.CpuMedian:F2}, max {f.CpuMax:F2}, frames > 2× {f.CpuOverTwiceMedian}; path search per frame p99 {f.PathP99Ms:F3} ms, max {f.PathMaxMs:F3}; tree pairs {f.Pairs} (load {Load()})");
                 }
             if (only is "" or "path")
                 foreach (bool fast in new[] { false, true })
@@ -219,7 +263,11 @@ public static class CrowdBench
             string target; bool met;
             if (double.IsNaN(sc.TargetMedian)) { target = "no frame above 2× the median"; met = amax <= 2 * am; }
             else { target = $"median ≤ {sc.TargetMedian} ms, p99 ≤ 2× median"; met = am <= sc.TargetMedian && ap99 <= 2 * am; }
-            string extra = double.IsNaN(sc.TargetMedian) ? $" ({Med(a.Select(x => (double)x.OverTwiceMedian)):F0} of {frames} frames above 2×; before {Med(b.Select(x => (double)x.OverTwiceMedian)):F0})" : "";
+            string extra = double.IsNaN(sc.TargetMedian)
+                ? $" ({Med(a.Select(x => (double)x.OverTwiceMedian)):F0} of {frames} frames above 2×; before {Med(b.Select(x => (double)x.OverTwiceMedian)):F0}. " +
+                  $"Time on a core, without the waits for one: median {Med(a.Select(x => x.CpuMedian)):F2} ms, max {Med(a.Select(x => x.CpuMax)):F1} ms, {Med(a.Select(x => (double)x.CpuOverTwiceMedian)):F0} frames above 2×; " +
+                  $"before {Med(b.Select(x => x.CpuMedian)):F2} ms, {Med(b.Select(x => x.CpuMax)):F1} ms, {Med(b.Select(x => (double)x.CpuOverTwiceMedian)):F0})"
+                : "";
             o.AppendLine($"| {sc.What} | {target} | {Cell(b)} | {Cell(a)} | {Med(b.Select(x => x.PathP99Ms)):F2} / {Med(b.Select(x => x.PathMaxMs)):F2} → {Med(a.Select(x => x.PathP99Ms)):F2} / {Med(a.Select(x => x.PathMaxMs)):F2} | {b[^1].Pairs} → {a[^1].Pairs} | {b[^1].Live} → {a[^1].Live} | {(met ? "yes" : "NO")}{extra} |");
         }
         var k500 = scenes.FirstOrDefault(x => x.What.StartsWith("500 live enemies round"));
@@ -254,6 +302,7 @@ public static class CrowdBench
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i]); break;
                 case "--repeat" when i + 1 < args.Length: repeats = int.Parse(args[++i]); table = true; break;
                 case "--only" when i + 1 < args.Length: only = args[++i]; break;
+                case "--profile": Profile = true; break;
                 case "--write" when i + 1 < args.Length: write = args[++i]; table = true; break;
                 case "--mode" when i + 1 < args.Length: modes = args[++i] switch { "before" => [false], "after" => [true], _ => [false, true] }; break;
                 case "--without" when i + 1 < args.Length:
@@ -275,7 +324,7 @@ public static class CrowdBench
         foreach (bool fast in modes)
         {
             CrowdFastPaths.Enabled = fast;
-            void Show(string what, Figure f) => Console.WriteLine($"{what} {(fast ? "after " : "before")}: live {f.Live}, median {f.Median:F2} ms, p95 {f.P95:F2}, p99 {f.P99:F2}, max {f.Max:F2}; path search per frame p99 {f.PathP99Ms:F3} ms, max {f.PathMaxMs:F3} ms; pairs {f.Pairs}");
+            void Show(string what, Figure f) => Console.WriteLine($"{what} {(fast ? "after " : "before")}: live {f.Live}, median {f.Median:F2} ms, p95 {f.P95:F2}, p99 {f.P99:F2}, max {f.Max:F2}, frames > 2× median {f.OverTwiceMedian}; on a core median {f.CpuMedian:F2}, max {f.CpuMax:F2}, frames > 2× {f.CpuOverTwiceMedian}; path search per frame p99 {f.PathP99Ms:F3} ms, max {f.PathMaxMs:F3} ms; pairs {f.Pairs}");
             if (only is "" or "spread") Show("spread 500", Spread(500, frames));
             if (only is "" or "spread" or "spread5s") Show("spread 500 over 5 s", Spread(500, frames, bringOver: 300));
             if (only is "" or "cluster") Show("cluster 500", Cluster(500, frames));

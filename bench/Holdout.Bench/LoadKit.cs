@@ -7,10 +7,15 @@ namespace Holdout.Bench;
 /// process's memory.</summary>
 public static class LoadKit
 {
+    /// <summary>Frames end with the game's paced collections (`--no-pace` turns them off, to compare).</summary>
+    public static bool Pace = true;
+
     /// <summary>A fresh headless game with the bot playing (memory store unless a folder is given).</summary>
     public static void StartGame(int seed, bool invulnerable = true, string? storeFolder = null)
     {
         Holdout.Engine.Engine.Reset();
+        // As the game's executable collects (`--no-pace`: as the runtime would on its own).
+        CollectionPacing.Budget = Pace ? CollectionPacing.GameBudget : 0;
         Holdout.Engine.Engine.IsHeadless = true;
         Input.HasDevices = false;
         Log.Console = false;
@@ -98,6 +103,24 @@ public static class LoadKit
         var s = xs.OrderBy(x => x).ToList();
         return s[Math.Clamp((int)Math.Ceiling(p * s.Count) - 1, 0, s.Count - 1)];
     }
+
+    /// <summary>Nanoseconds the calling thread has run on a processor (Linux; -1 elsewhere). On a shared machine
+    /// a frame's wall time includes the waits for a core; this does not, so spikes of the frame's own work show.
+    /// The thread's clock, not /proc's schedstat: that one moves only at scheduler ticks (4 ms here).</summary>
+    public static long ThreadCpuNs()
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        try { return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var ts) == 0 ? ts.Sec * 1_000_000_000L + ts.Nsec : -1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+    }
+
+    private struct TimeSpec { public long Sec, Nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec ts);
+
+    /// <summary>The machine's load average (1, 5, 15 min), to go beside a figure taken on a shared machine.</summary>
+    public static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
     public static string Mb(long bytes) => $"{bytes / (1024.0 * 1024.0):F1} MB";
 }

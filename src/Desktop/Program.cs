@@ -8,6 +8,7 @@ public static class Program
     {
         // The process's one world (a reset replaces it within the same session).
         Engine.World.Current = new Engine.World();
+        Engine.CollectionPacing.Budget = Engine.CollectionPacing.GameBudget;
         return HostCommand.Run(args, new DesktopWindow());
     }
 }

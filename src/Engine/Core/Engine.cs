@@ -75,6 +75,7 @@ public static class Engine
         life.ProcessDestroyQueue();
         try { SceneManager.PerformPendingLoad(); }
         catch (Exception e) { Log.Error($"Scene load failed: {e.Message}"); }
+        CollectionPacing.AtFrameEnd();
         Phase(hooks.FrameEnded, "frame end");
     }
 

@@ -148,11 +148,20 @@ public sealed class GameObject
         return list;
     }
 
+    /// <summary>The same into a list the caller keeps (cleared first): for per-frame code, which must not allocate.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        CollectInChildren(into, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeInHierarchy && Constructed) return;
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(list, includeInactive);
+        // By index: the children seen through their read-only interface would box an enumerator per object.
+        var tr = Transform;
+        for (int i = 0; i < tr.ChildCount; i++) tr.GetChild(i).GameObject.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>First match on this object or its ancestors.</summary>

@@ -16,6 +16,7 @@ public sealed class Rigidbody : Component
     private bool _continuous;
     internal RigidBody? Body;
     private int _writtenVersion = int.MinValue;
+    private readonly List<Collider> _colliderScratch = new();
     private Vector3 _pendingForce, _pendingAcceleration, _pendingTorque;
     /// <summary>Centre of mass relative to the transform, in the transform's rotated frame (world units).</summary>
     internal Vector3 CenterOfMassOffset;
@@ -246,7 +247,10 @@ public sealed class Rigidbody : Component
 
     private void MarkCollidersSynced()
     {
-        foreach (var c in GameObject.GetComponentsInChildren<Collider>(true))
+        // Every body every frame, sleeping ragdolls too: the search must not allocate.
+        GameObject.GetComponentsInChildren(_colliderScratch, true);
+        foreach (var c in _colliderScratch)
             if (c.Registration?.Rigidbody == this) PhysicsWorld.Current.MarkSynced(c);
+        _colliderScratch.Clear();
     }
 }

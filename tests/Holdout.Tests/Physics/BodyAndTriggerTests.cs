@@ -176,6 +176,35 @@ public class BodyAndTriggerTests
     }
 
     [Fact]
+    public void Writing_a_resting_ragdoll_back_to_its_parts_allocates_nothing()
+    {
+        // Every body is written back every frame, for as long as the corpse lies: garbage there fills the heap
+        // with a crowd's worth of collections.
+        Kit.Ground();
+        var (ragdoll, _, _) = Figure();
+        ragdoll.Activate();
+        TestWorld.Step(60);
+        foreach (var p in ragdoll.Parts) p.WriteBack();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 10; frame++)
+            foreach (var p in ragdoll.Parts) p.WriteBack();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void The_components_of_a_tree_gathered_into_a_kept_list_are_the_same_as_a_new_list()
+    {
+        var (ragdoll, _, _) = Figure();
+        ragdoll.GameObject.Transform.Find("Hips/LegL")?.GameObject.SetActive(false);
+        var kept = new List<Collider> { null! };
+        foreach (bool inactive in new[] { false, true })
+        {
+            ragdoll.GameObject.GetComponentsInChildren(kept, inactive);
+            Assert.Equal(ragdoll.GetComponentsInChildren<Collider>(inactive), kept);
+        }
+    }
+
+    [Fact]
     public void A_corpse_among_live_hit_boxes_still_settles()
     {
         Kit.Ground();
