@@ -5,7 +5,7 @@ namespace Holdout.Engine;
 /// measure the plain paths beside them in one run, and the tests run both to check they agree.</summary>
 internal static class CrowdFastPaths
 {
-    private sealed class Switches { public bool Enabled = true, UseGrid = true, UsePairFilter = true, UsePathBudget = true, UsePathLandmarks = true; }
+    private sealed class Switches { public bool Enabled = true, UseGrid = true, UsePairFilter = true, UsePathBudget = true, UsePathLandmarks = true, UsePoseOnDemand = true; }
     private static Switches S => World.Current.Session.Get<Switches>();
     internal static bool Enabled { get => S.Enabled; set => S.Enabled = value; }
     /// <summary>Each fast path alone (for measuring which one helps where); each needs <see cref="Enabled"/> as well.</summary>
@@ -18,4 +18,8 @@ internal static class CrowdFastPaths
     internal static bool PathBudget => Enabled && UsePathBudget;
     /// <summary>Path searches lean on the grid's landmark fields (when it has them) as well as the straight line.</summary>
     internal static bool PathLandmarks => Enabled && UsePathLandmarks;
+    internal static bool UsePoseOnDemand { get => S.UsePoseOnDemand; set => S.UsePoseOnDemand = value; }
+    /// <summary>Animated rigs are posed only when something reads them, and a moving group's hit boxes only when
+    /// a query reaches the group's reach bound (needs the grid as well).</summary>
+    internal static bool PoseOnDemand => Enabled && UsePoseOnDemand && UseGrid;
 }

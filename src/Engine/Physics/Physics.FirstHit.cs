@@ -107,7 +107,7 @@ public static partial class Physics
             float r = MathF.Max(radius, 1e-4f);
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
             W.J.DynamicTree.SweepCastSphere(r, in o, in d, maxDistance, SweepPre, SweepPostFirst, out _, out _, out _, out _, out _);
-            W.GatherAlongRay(origin, dir, maxDistance, r, Members);
+            W.GatherAlongRay(origin, dir, maxDistance, r, Members, _mask);
             OrderMembers(origin, dir, r + 1e-3f);
             var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(r);
             JVector zero = JVector.Zero;
@@ -130,7 +130,7 @@ public static partial class Physics
             _bestFound = false;
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
             W.J.DynamicTree.RayCast(o, d, maxDistance, RayPre, RayPostFirst, out _, out _, out _);
-            W.GatherAlongRay(origin, dir, maxDistance, 0f, Members);
+            W.GatherAlongRay(origin, dir, maxDistance, 0f, Members, _mask);
             OrderMembers(origin, dir, 1e-3f);
             foreach (var (enter, e) in Ordered)
             {

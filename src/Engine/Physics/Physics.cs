@@ -268,6 +268,8 @@ public static partial class Physics
         [ThreadStatic] private static PhysicsWorld? _world; // the world of the running query
         private static PhysicsWorld W => _world!;
         [ThreadStatic] private static int _mask;
+        /// <summary>The layers the query under way can hit.</summary>
+        internal static int Mask => _mask;
         [ThreadStatic] private static bool _triggers;
         [ThreadStatic] private static Transform? _ignoreRoot;
         [ThreadStatic] private static Collider? _ignorePairsOf;
@@ -474,7 +476,7 @@ public static partial class Physics
             Candidates.Clear();
             W.J.DynamicTree.Query(Candidates, in box);
             int fromTree = Candidates.Count;
-            W.GatherInBox(in box, Members);
+            W.GatherInBox(in box, Members, _mask);
             foreach (var e in Members) Candidates.Add(e.Shape);
             JQuaternion qa = PhysicsWorld.ToJ(rotation);
             JVector pa = PhysicsWorld.ToJ(position);
@@ -505,7 +507,7 @@ public static partial class Physics
         internal static void RayGroups(Vector3 origin, Vector3 dir, float maxDistance, DynamicTree.RayCastFilterPost post,
             ref bool found, ref IDynamicTreeProxy? proxy, ref JVector normal, ref float lambda)
         {
-            W.GatherAlongRay(origin, dir, maxDistance, 0f, Members);
+            W.GatherAlongRay(origin, dir, maxDistance, 0f, Members, _mask);
             if (Members.Count == 0) return;
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
             foreach (var e in Members)
@@ -525,7 +527,7 @@ public static partial class Physics
             DynamicTree.SweepCastFilterPost? post, ref bool found, ref IDynamicTreeProxy? proxy, ref JVector pointB, ref JVector normal, ref float lambda)
             where T : ISupportMappable
         {
-            W.GatherAlongRay(PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, Members);
+            W.GatherAlongRay(PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, Members, _mask);
             if (Members.Count == 0) return;
             JVector zero = JVector.Zero;
             foreach (var e in Members)
