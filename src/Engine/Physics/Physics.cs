@@ -507,9 +507,29 @@ public static partial class Physics
         internal static void RayGroups(Vector3 origin, Vector3 dir, float maxDistance, DynamicTree.RayCastFilterPost post,
             ref bool found, ref IDynamicTreeProxy? proxy, ref JVector normal, ref float lambda)
         {
+            JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
+            // Only for our own filters: they have no side effects, so testing fewer members changes nothing but the cost.
+            if (CrowdFastPaths.PoseOnDemand && (post == RayPostNearest || post == RayPostAll))
+            {
+                // Nearest group first; a group entered beyond the best hit cannot hold a nearer one, and is not posed.
+                W.GroupsAlongRay(origin, dir, maxDistance, 0f, GroupOrder, _mask);
+                foreach (var (enter, g) in GroupOrder)
+                {
+                    if (found && enter > lambda) break;
+                    W.MembersAlongRay(g, origin, dir, maxDistance, 0f, Members);
+                    RayMembers(o, d, maxDistance, post, ref found, ref proxy, ref normal, ref lambda);
+                }
+                GroupOrder.Clear();
+                return;
+            }
             W.GatherAlongRay(origin, dir, maxDistance, 0f, Members, _mask);
             if (Members.Count == 0) return;
-            JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
+            RayMembers(o, d, maxDistance, post, ref found, ref proxy, ref normal, ref lambda);
+        }
+
+        private static void RayMembers(JVector o, JVector d, float maxDistance, DynamicTree.RayCastFilterPost post,
+            ref bool found, ref IDynamicTreeProxy? proxy, ref JVector normal, ref float lambda)
+        {
             foreach (var e in Members)
             {
                 if (!AcceptCollider(e.Collider)) continue;
@@ -527,8 +547,27 @@ public static partial class Physics
             DynamicTree.SweepCastFilterPost? post, ref bool found, ref IDynamicTreeProxy? proxy, ref JVector pointB, ref JVector normal, ref float lambda)
             where T : ISupportMappable
         {
+            if (CrowdFastPaths.PoseOnDemand && (post == SweepPostNearest || post == SweepPostAll))
+            {
+                W.GroupsAlongRay(PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, GroupOrder, _mask);
+                foreach (var (enter, g) in GroupOrder)
+                {
+                    if (found && enter > lambda) break;
+                    W.MembersAlongRay(g, PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, Members);
+                    SweepMembers(in support, orientation, origin, dir, maxDistance, post, ref found, ref proxy, ref pointB, ref normal, ref lambda);
+                }
+                GroupOrder.Clear();
+                return;
+            }
             W.GatherAlongRay(PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, Members, _mask);
             if (Members.Count == 0) return;
+            SweepMembers(in support, orientation, origin, dir, maxDistance, post, ref found, ref proxy, ref pointB, ref normal, ref lambda);
+        }
+
+        private static void SweepMembers<T>(in T support, JQuaternion orientation, JVector origin, JVector dir, float maxDistance,
+            DynamicTree.SweepCastFilterPost? post, ref bool found, ref IDynamicTreeProxy? proxy, ref JVector pointB, ref JVector normal, ref float lambda)
+            where T : ISupportMappable
+        {
             JVector zero = JVector.Zero;
             foreach (var e in Members)
             {

@@ -683,6 +683,60 @@ internal sealed class PhysicsWorld : IRetire
         Grid.Gathered.Clear(); // holds no one past the query
     }
 
+    /// <summary>The groups a ray (or a shape of reach <paramref name="inflate"/> swept along it) could touch, by where it
+    /// enters their bound, nearest first; nothing is posed. A query that wants only the nearest hit poses them in
+    /// this order (<see cref="MembersAlongRay"/>) and stops at the first group it enters beyond its best hit, so a
+    /// sight line through a crowd poses the few soldiers in front, not every one the line crosses.</summary>
+    internal void GroupsAlongRay(Vector3 origin, Vector3 dir, float maxDistance, float inflate, List<(float Enter, LazyGroup Group)> into, int layers)
+    {
+        into.Clear();
+        if (Groups.Count == 0) return;
+        _gatherLayers = layers;
+        Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        Vector3 pad = new(inflate + 1e-3f);
+        if (!Grid.GroupsAlongRay(origin, dir, maxDistance, inflate + 1e-3f))
+            foreach (var g in Groups.Values) Entered(g);
+        else
+        {
+            foreach (var g in Grid.Gathered) Entered(g);
+            Grid.Gathered.Clear();
+        }
+        if (into.Count > 1) into.Sort(static (a, b) => a.Enter.CompareTo(b.Enter));
+
+        void Entered(LazyGroup g)
+        {
+            if (!OnGatherLayers(g)) return;
+            EnsureBound(g);
+            Vector3 min = g.Min - pad, max = g.Max + pad;
+            if (!RayTouches(origin, inv, maxDistance, min, max)) return;
+            into.Add((RayEnter(origin, dir, min, max), g));
+        }
+    }
+
+    /// <summary>The members of one group found by <see cref="GroupsAlongRay"/> that the ray could touch, posed.</summary>
+    internal void MembersAlongRay(LazyGroup g, Vector3 origin, Vector3 dir, float maxDistance, float inflate, List<ColliderEntry> into)
+    {
+        into.Clear();
+        Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        AlongRay(g, origin, dir, inv, maxDistance, inflate, new Vector3(inflate + 1e-3f), into, true);
+    }
+
+    /// <summary>Where a ray enters a box (0 when it starts inside; a lower bound, never more than the truth, and
+    /// never more for a box than for any box inside it).</summary>
+    internal static float RayEnter(Vector3 o, Vector3 d, Vector3 min, Vector3 max)
+    {
+        float t0 = 0f;
+        for (int k = 0; k < 3; k++)
+        {
+            float ok = o[k], dk = d[k];
+            if (MathF.Abs(dk) < 1e-12f) continue;
+            float a = (min[k] - ok) / dk, b = (max[k] - ok) / dk;
+            float near = MathF.Min(a, b);
+            if (near > t0) t0 = near;
+        }
+        return t0;
+    }
+
     /// <summary>Layers the gathering query can hit: a group with no member on them is neither posed nor listed.</summary>
     private int _gatherLayers = ~0;
 

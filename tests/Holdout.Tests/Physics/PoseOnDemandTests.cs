@@ -14,7 +14,7 @@ public class PoseOnDemandTests : IDisposable
     private static readonly string[] Flags = ["Idle", "Walk", "Run", "Crouch", "Attacking", "Dead"];
     private static readonly string[] Triggers = ["Fire", "Hit", "Reload"];
 
-    /// <summary>Twenty soldiers in a loose crowd, their brains off and their animators driven by a script (every
+    /// <summary>Thirty soldiers in a tight crowd, their brains off and their animators driven by a script (every
     /// state, every one-shot, cross-fades cut short), some turned and walked about; casts and overlaps of every
     /// kind aimed at their bodies between frames.</summary>
     private static List<string> Answers(bool onDemand)
@@ -23,9 +23,10 @@ public class PoseOnDemandTests : IDisposable
         CrowdFastPaths.UsePoseOnDemand = onDemand;
         var rnd = new Random(9);
         var soldiers = new List<(GameObject Root, Animator Animator)>();
-        for (int i = 0; i < 20; i++)
+        for (int i = 0; i < 30; i++)
         {
-            var at = new Vector3(i % 5 * 1.3f - 2.6f, 0f, i / 5 * 1.4f);
+            // Rows close enough that a line at one passes by (and through the reach of) several others.
+            var at = new Vector3(i % 6 * 0.85f - 2.5f + (i / 6 % 2) * 0.4f, 0f, i / 6 * 0.9f);
             var go = EnemyTemplate.Hostile.Instantiate(at, Quat.Euler(0f, i * 37f, 0f));
             go.Name = $"S{i}";
             go.GetComponent<Holdout.Game.AI>()!.Enabled = false;
@@ -70,6 +71,8 @@ public class PoseOnDemandTests : IDisposable
                 log.Add(P.Raycast(o, d, out var near, 30f) ? Hit(near) : "miss");
                 log.Add(P.SphereCast(o, 0.12f, d, out var snear, 30f) ? Hit(snear) : "miss");
                 log.Add(string.Join(" ", P.RaycastAll(o, d, 30f).Select(Hit)));
+                log.Add(string.Join(" ", P.SphereCastAll(o, 0.1f, d, 30f).Select(Hit)));
+                log.Add(P.CapsuleCast(o, o + Vector3.UnitY * 0.5f, 0.1f, d, out var cap, 30f) ? Hit(cap) : "miss");
                 log.Add(string.Join(",", P.OverlapSphere(target, 0.35f).Select(c => $"{c.Transform.Root.Name}/{c.GameObject.Name}").Order()));
             }
         }
