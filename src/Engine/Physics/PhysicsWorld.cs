@@ -101,6 +101,9 @@ internal sealed class PhysicsWorld : IRetire
         public bool ReachStale = true;
         /// <summary>The current bound is the reach bound (members' poses may be behind it).</summary>
         public bool BoundIsReach;
+        /// <summary>The rig owner this group watches in its members' stead (their moves do not change a reach
+        /// bound, and each watched member cost a visit in every drain); null: the members watch themselves.</summary>
+        public Transform? WatchedOwner;
         public LazyGroup(Transform root) { Root = root; }
     }
 
@@ -455,6 +458,9 @@ internal sealed class PhysicsWorld : IRetire
         if (g == null) return;
         g.Members.Remove(e);
         g.ReachStale = true;
+        // The leaving member watches its own transform again (it may rejoin, or stay alone).
+        if (g.WatchedOwner != null && e.Watched == null && e.ListIndex >= 0) Watch(e, e.Collider.Transform);
+        if (g.Members.Count == 0) WatchMembers(g);
         Grid.Invalidate(g);
         if (g.Members.Count == 0)
         {
@@ -468,6 +474,59 @@ internal sealed class PhysicsWorld : IRetire
         }
         e.Group = null;
         e.Pending = false;
+    }
+
+    /// <summary>Groups whose members are watched through their rig owner.</summary>
+    private int _ownerWatches;
+
+    /// <summary>A reach-bounded group's rig owner moved: its bound follows, and its proxies are behind (its members
+    /// are told apart by their versions, see <see cref="SyncGroup"/>).</summary>
+    private void OwnerMoved(LazyGroup g)
+    {
+        Grid.Invalidate(g);
+        if (!g.Dirty)
+        {
+            g.Dirty = true;
+            if (!g.Listed) { g.Listed = true; DirtyGroups.Add(g); }
+        }
+    }
+
+    /// <summary>Members stop watching their own transforms; the group watches the rig owner.</summary>
+    private void WatchOwner(LazyGroup g, Transform owner)
+    {
+        foreach (var e in g.Members) Unwatch(e);
+        (owner.Watchers ??= new List<object>()).Add(g);
+        g.WatchedOwner = owner;
+        _ownerWatches++;
+        // Whatever moved since the members' last drain must not be lost.
+        OwnerMoved(g);
+    }
+
+    /// <summary>Back to members watching themselves (reach lost, members changed, fast paths off).</summary>
+    private void WatchMembers(LazyGroup g)
+    {
+        var owner = g.WatchedOwner;
+        if (owner == null) return;
+        g.WatchedOwner = null;
+        _ownerWatches--;
+        if (owner.Watchers != null)
+        {
+            owner.Watchers.Remove(g);
+            if (owner.Watchers.Count == 0) owner.Watchers = null;
+        }
+        foreach (var e in g.Members)
+        {
+            if (e.Watched != null || e.ListIndex < 0) continue;
+            Watch(e, e.Collider.Transform);
+            // Moved unwatched: its proxy and pose may be behind.
+            e.Pending = e.Collider.Transform.Version != e.Version;
+        }
+        OwnerMoved(g);
+    }
+
+    private void WatchAllMembers()
+    {
+        foreach (var g in Groups.Values) WatchMembers(g);
     }
 
     private void MarkPending(ColliderEntry e)
@@ -540,7 +599,7 @@ internal sealed class PhysicsWorld : IRetire
             if (g.ReachStale) BuildReach(g);
             if (g.Reach != null && ReachBound(g)) return;
         }
-        else if (g.Source != null) { g.Source = null; g.ReachStale = true; }
+        else if (g.Source != null) { WatchMembers(g); g.Source = null; g.ReachStale = true; }
         g.BoundIsReach = false;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var e in g.Members)
@@ -579,6 +638,7 @@ internal sealed class PhysicsWorld : IRetire
     /// Members not all under one deferred rig (or scaled inside it): no reach bound.</summary>
     private void BuildReach(LazyGroup g)
     {
+        WatchMembers(g);
         g.ReachStale = false;
         g.Reach = null; g.ReachAt = null; g.Source = null;
         if (g.Members.Count == 0) return;
@@ -621,6 +681,7 @@ internal sealed class PhysicsWorld : IRetire
         g.ReachAt = anchors.ToArray();
         g.Reach = radii.ToArray();
         g.ReachScale = ownerScale;
+        WatchOwner(g, owner);
     }
 
     /// <summary>Bring every member's pose up to date (the group's bound was its reach bound and a query met it).</summary>
@@ -643,6 +704,7 @@ internal sealed class PhysicsWorld : IRetire
         g.Reach = null; g.ReachAt = null; g.Source = null;
         g.BoundIsReach = false;
         g.BoundValid = false;
+        WatchMembers(g);
         Grid.Invalidate(g);
     }
 
@@ -820,7 +882,8 @@ internal sealed class PhysicsWorld : IRetire
             Grid.GroupsInBox(min, max);
             foreach (var g in Grid.Gathered)
             {
-                if (!g.Dirty && !PosePending(g)) continue;
+                // A reach-bounded group's members may have been posed without a notice: SyncGroup finds them by version.
+                if (!g.Dirty && g.Source == null) continue;
                 if (g.Max.X < min.X || g.Min.X > max.X || g.Max.Y < min.Y || g.Min.Y > max.Y || g.Max.Z < min.Z || g.Min.Z > max.Z) continue;
                 if (layers != uint.MaxValue && !AnyOn(g, layers)) continue;
                 SyncGroup(g);
@@ -859,7 +922,8 @@ internal sealed class PhysicsWorld : IRetire
 
     private void SyncAllGroups()
     {
-        foreach (var g in DirtyGroups) { g.Listed = false; if (g.Dirty) SyncGroup(g); }
+        // By index: a member rebuilt on the way may list its group again.
+        for (int i = 0; i < DirtyGroups.Count; i++) { var g = DirtyGroups[i]; g.Listed = false; if (g.Dirty) SyncGroup(g); }
         DirtyGroups.Clear();
     }
 
@@ -917,6 +981,7 @@ internal sealed class PhysicsWorld : IRetire
     /// Lazy group members are only marked; each query syncs the groups it can reach.</summary>
     internal void SyncForQuery()
     {
+        if (_ownerWatches > 0 && !CrowdFastPaths.PoseOnDemand) WatchAllMembers();
         var moved = Transform.MovedWatched;
         if (moved.Count == 0) return;
         for (int i = 0; i < moved.Count; i++)
@@ -925,7 +990,7 @@ internal sealed class PhysicsWorld : IRetire
             if (w == null) continue;
             for (int j = 0; j < w.Count; j++)
             {
-                var e = (ColliderEntry)w[j];
+                if (w[j] is not ColliderEntry e) { OwnerMoved((LazyGroup)w[j]); continue; }
                 if (e.Group != null) MarkPending(e);
                 else SyncEntry(e);
             }
@@ -939,6 +1004,7 @@ internal sealed class PhysicsWorld : IRetire
         foreach (var g in Groups.Values) FlushRig(g);
         SyncForQuery();
         SyncAllGroups();
+        foreach (var g in Groups.Values) if (g.Source != null) SyncGroup(g);
     }
 
     private void SyncEntry(ColliderEntry e)
