@@ -93,6 +93,70 @@ public class PoseOnDemandTests : IDisposable
         Assert.Contains(lazy, a => a.Contains("!@"));
     }
 
+    /// <summary>A gate trigger that soldiers run through (each hit box enters and leaves), and crates let go just above
+    /// the heads of soldiers standing, crouching and aiming (they land on the hit boxes): what the tree's proxies must
+    /// show. (Let go from high up, a crate would meet hit-box proxies left where an earlier pose had them, in either
+    /// mode: bodies only bring the proxies of groups near where they stand now up to date.)</summary>
+    private static List<string> BodiesAndTriggers(bool onDemand)
+    {
+        TestWorld.Fresh();
+        CrowdFastPaths.UsePoseOnDemand = onDemand;
+        var gate = Kit.Box("Gate", new Vector3(3f, 1f, 0f), new Vector3(0.3f, 2f, 8f), Layers.Trigger);
+        gate.IsTrigger = true;
+        var heard = gate.GameObject.AddComponent<TriggerCounter>();
+        var runners = new List<GameObject>();
+        var crates = new List<Rigidbody>();
+        var standers = new List<GameObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var go = EnemyTemplate.Hostile.Instantiate(new Vector3(i < 3 ? 0f : -4f, 0f, i * 1.2f - 3f), Quat.Euler(0f, 90f, 0f));
+            go.Name = $"S{i}";
+            go.GetComponent<Holdout.Game.AI>()!.Enabled = false;
+            go.GetComponent<NpcGunner>()!.Enabled = false;
+            var a = go.GetComponentInChildren<Animator>()!;
+            if (i < 3) { a.SetBool("Run", true); runners.Add(go); }
+            else { a.SetBool(i == 3 ? "Idle" : i == 4 ? "Crouch" : "Attacking", true); standers.Add(go); }
+        }
+        TestWorld.Step(3);
+        foreach (var s in standers)
+        {
+            var head = s.Transform.FindDeep("Head")!;
+            var crate = new GameObject($"Crate{s.Name}") { Layer = Layers.Default };
+            crate.Transform.Position = head.Position + new Vector3(0.05f, 0.13f + 0.15f + 0.15f + 0.04f, 0.03f);
+            crate.AddComponent<BoxCollider>().Size = new Vector3(0.3f);
+            crates.Add(crate.AddComponent<Rigidbody>());
+        }
+        var log = new List<string>();
+        for (int frame = 0; frame < 150; frame++)
+        {
+            foreach (var r in runners) r.Transform.Position += new Vector3(0.06f, 0f, 0f);
+            if (frame == 40) runners[1].GetComponentInChildren<Animator>()!.SetTrigger("Reload");
+            TestWorld.Step();
+            // Calls of one frame come in the order the tree holds the proxies, which no rule fixes: compared as a set.
+            log.Add($"{frame}: {string.Join(" ", heard.Calls.Order())}");
+            heard.Calls.Clear();
+            if (frame % 5 == 4) foreach (var c in crates) log.Add($"{c.Name} {c.Position.X:F4} {c.Position.Y:F4} {c.Position.Z:F4}");
+        }
+        return log;
+    }
+
+    [Fact]
+    public void Triggers_and_falling_bodies_meet_soldiers_posed_on_demand_as_soldiers_posed_every_frame()
+    {
+        var eager = BodiesAndTriggers(onDemand: false);
+        var lazy = BodiesAndTriggers(onDemand: true);
+        for (int i = 0; i < eager.Count; i++) Assert.True(eager[i] == lazy[i], $"line {i}: every frame '{eager[i]}' vs on demand '{lazy[i]}'");
+        Assert.Contains(lazy, l => l.Contains("enter Head"));
+        Assert.Contains(lazy, l => l.Contains("exit ShinR"));
+        // Every crate met a soldier: pushed sideways off its straight fall.
+        foreach (var crate in new[] { "CrateS3", "CrateS4", "CrateS5" })
+        {
+            var xz = lazy.Where(l => l.StartsWith(crate + " ")).Select(l => l.Split(' '))
+                .Select(p => (X: float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture), Z: float.Parse(p[3], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+            Assert.Contains(xz, p => MathF.Abs(p.X - xz[0].X) + MathF.Abs(p.Z - xz[0].Z) > 0.02f);
+        }
+    }
+
     [Fact]
     public void A_soldier_nobody_looks_at_is_not_posed_and_reading_a_joint_shows_the_pose_of_this_frame()
     {
