@@ -47,7 +47,7 @@ public sealed class Animator : Component
 /// <summary>A general procedural driver: a list of states, each a clip chosen by a condition on the
 /// animator's parameters; the first state whose condition holds plays (the last one is the fallback),
 /// and the rig cross-fades from the pose it showed into the new state.</summary>
-public sealed class PoseStateDriver : IAnimatorDriver
+public sealed class PoseStateDriver : IAnimatorDriver, IDeferredPose
 {
     public sealed class State(string name, AnimationClip clip, Func<Animator, bool> when, float speed = 1f)
     {
@@ -67,6 +67,11 @@ public sealed class PoseStateDriver : IAnimatorDriver
     private Pose? _from, _current, _shown;
     private State? _active;
     private float _time, _fade = 1f;
+    private Transform? _owner;
+    /// <summary>The state, time and fade of the last frame are known but <see cref="_shown"/> is not worked out:
+    /// headless runs never draw, so a soldier nobody shoots at or looks through is never sampled.</summary>
+    private bool _pending, _deferring;
+    private float[]? _maxOffsets;
 
     /// <summary>Seconds to blend into a new state.</summary>
     public float fadeTime = 0.25f;
@@ -98,9 +103,17 @@ public sealed class PoseStateDriver : IAnimatorDriver
         if (_rig == null)
         {
             _rig = PoseRig.Bind(animator.Transform, _jointNames);
+            _owner = animator.Transform;
             _from = new Pose(_rig.Count);
             _current = new Pose(_rig.Count);
             _shown = new Pose(_rig.Count);
+        }
+        bool defer = CrowdFastPaths.PoseOnDemand;
+        if (defer != _deferring)
+        {
+            if (_pending) { Work(); _rig.Apply(_shown!); }
+            _deferring = defer;
+            _rig.SetPoseSource(defer ? this : null);
         }
         State next = _states[^1];
         bool restart = false;
@@ -122,6 +135,8 @@ public sealed class PoseStateDriver : IAnimatorDriver
         if (next != _active || restart)
         {
             bool first = _active == null;
+            // The new state fades from what the last frame showed.
+            if (_pending) Work();
             _active = next;
             _time = 0f;
             _from!.CopyFrom(_shown!);
@@ -129,8 +144,17 @@ public sealed class PoseStateDriver : IAnimatorDriver
         }
         else _time += deltaTime * _active.Speed;
         if (_fade < 1f) _fade = MathF.Min(1f, _fade + deltaTime / fade);
+        if (defer) { _pending = true; return; }
+        _pending = false;
+        Work();
+        _rig.Apply(_shown!);
+    }
 
-        var clip = _active.Clip;
+    /// <summary>The pose of the active state at its time, faded in from the pose it left.</summary>
+    private void Work()
+    {
+        _pending = false;
+        var clip = _active!.Clip;
         float t = clip.WrapMode switch
         {
             WrapMode.Once or WrapMode.ClampForever => Mathf.Clamp(_time, 0f, clip.Length),
@@ -141,6 +165,37 @@ public sealed class PoseStateDriver : IAnimatorDriver
         clip.Sample(t, _current);
         _shown!.CopyFrom(_from!);
         _shown.BlendTowards(_current, _fade);
-        _rig.Apply(_shown);
+    }
+
+    bool IDeferredPose.PosePending => _pending;
+
+    void IDeferredPose.FlushPose()
+    {
+        if (!_pending || _rig == null) return;
+        Work();
+        _rig.Apply(_shown!);
+    }
+
+    Transform IDeferredPose.Owner => _owner!;
+
+    bool IDeferredPose.RestOf(Transform joint, out Vector3 rest, out float maxOffset)
+    {
+        rest = default; maxOffset = 0f;
+        if (_rig == null) return false;
+        int i = _rig.IndexOf(joint);
+        if (i < 0) return false;
+        rest = _rig.RestPosition(i);
+        if (_maxOffsets == null)
+        {
+            // Blends mix offsets linearly, so the largest of any state bounds every blend of them.
+            _maxOffsets = new float[_rig.Count];
+            foreach (var s in _states)
+            {
+                var m = s.Clip.MaxOffsets(_rig.Count);
+                for (int j = 0; j < _maxOffsets.Length; j++) _maxOffsets[j] = MathF.Max(_maxOffsets[j], m[j]);
+            }
+        }
+        maxOffset = _maxOffsets[i];
+        return true;
     }
 }

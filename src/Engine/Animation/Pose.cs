@@ -13,6 +13,20 @@ public enum WrapMode
     ClampForever,
 }
 
+/// <summary>A rig that works its pose out only when someone reads it (see <see cref="Transform.PoseSource"/>).</summary>
+internal interface IDeferredPose
+{
+    /// <summary>A pose is worked out but not yet written onto the joints.</summary>
+    bool PosePending { get; }
+    /// <summary>Write the waiting pose onto the joints now.</summary>
+    void FlushPose();
+    /// <summary>The transform the rig's joints hang under (it is not posed by the rig).</summary>
+    Transform Owner { get; }
+    /// <summary>A joint's rest place under its parent and the most the rig ever moves it from there
+    /// (false, 0 for a transform the rig does not pose).</summary>
+    bool RestOf(Transform joint, out Vector3 rest, out float maxOffset);
+}
+
 /// <summary>The named joints of a procedural model, with the rest pose they had when bound.
 /// Poses are arrays indexed like <see cref="JointNames"/>, so sampling never looks names up.</summary>
 public sealed class PoseRig
@@ -59,14 +73,27 @@ public sealed class PoseRig
 
     public Transform? Joint(int index) => _joints[index];
 
+    /// <summary>Index of a joint transform in the rig, or -1.</summary>
+    internal int IndexOf(Transform t) => Array.IndexOf(_joints, t);
+
+    internal Vector3 RestPosition(int index) => _restPosition[index];
+
+    /// <summary>Every joint and what hangs below it reads its pose from <paramref name="source"/> (null: eager again).</summary>
+    internal void SetPoseSource(IDeferredPose? source)
+    {
+        foreach (var j in _joints) j?.SetPoseSourceDeep(source);
+    }
+
     /// <summary>Write a pose onto the joints: rotations on top of the rest rotation, offsets added to the rest position.</summary>
     public void Apply(Pose pose)
     {
         int n = Math.Min(pose.Count, _joints.Length);
+        bool once = CrowdFastPaths.PoseOnDemand;
         for (int i = 0; i < n; i++)
         {
             var j = _joints[i];
             if (j == null) continue;
+            if (once) { j.SetLocalPose(_restPosition[i] + pose.Offsets[i], _restRotation[i] * pose.Rotations[i]); continue; }
             j.LocalRotation = _restRotation[i] * pose.Rotations[i];
             j.LocalPosition = _restPosition[i] + pose.Offsets[i];
         }
@@ -151,6 +178,26 @@ public sealed class AnimationClip
     }
 
     public void Sample(float time, Pose into) => _sample(time, into);
+
+    private float[]? _maxOffsets;
+
+    /// <summary>The most each joint is moved from its rest place over the clip (measured once at fine steps,
+    /// with a margin): what a reach bound round the body must allow for.</summary>
+    internal float[] MaxOffsets(int jointCount)
+    {
+        if (_maxOffsets != null && _maxOffsets.Length >= jointCount) return _maxOffsets;
+        var m = new float[jointCount];
+        var p = new Pose(jointCount);
+        const int steps = 96;
+        for (int k = 0; k <= steps; k++)
+        {
+            p.Clear();
+            Sample(Length * k / steps, p);
+            for (int j = 0; j < jointCount; j++) m[j] = MathF.Max(m[j], p.Offsets[j].Length());
+        }
+        for (int j = 0; j < jointCount; j++) if (m[j] > 0f) m[j] = m[j] * 1.25f + 0.02f;
+        return _maxOffsets = m;
+    }
 
     public override string ToString() => $"AnimationClip({Name}, {Length:0.###}s)";
 }

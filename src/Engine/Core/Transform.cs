@@ -41,6 +41,26 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
 
+    /// <summary>The rig that poses this transform (or an ancestor) when its pose is read, not every frame: any
+    /// read or write of this transform's values applies a pose waiting there first, so everyone sees what an
+    /// eager rig would have shown. <see cref="Version"/> alone does not: physics asks for the pose itself.</summary>
+    internal IDeferredPose? PoseSource;
+
+    /// <summary>Apply the pose a deferred rig holds for this transform, if one is waiting.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void FlushPose()
+    {
+        var s = PoseSource;
+        if (s != null && s.PosePending) s.FlushPose();
+    }
+
+    /// <summary>This transform and everything below it follow <paramref name="source"/>.</summary>
+    internal void SetPoseSourceDeep(IDeferredPose? source)
+    {
+        PoseSource = source;
+        foreach (var c in _children) c.SetPoseSourceDeep(source);
+    }
+
     internal Transform(GameObject owner) { GameObject = owner; }
 
     public Transform? Parent => _parent;
@@ -50,11 +70,19 @@ public sealed class Transform
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
     public string Name => GameObject.Name;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 LocalPosition { get { FlushPose(); return _localPosition; } set { FlushPose(); _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get { FlushPose(); return _localRotation; } set { FlushPose(); _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 LocalScale { get { FlushPose(); return _localScale; } set { FlushPose(); _localScale = value; MarkDirty(); } }
 
-    public Vector3 LocalEulerAngles { get => Quat.ToEuler(_localRotation); set => LocalRotation = Quat.Euler(value); }
+    /// <summary>Both local values at once, with one change notice (a rig posing its joints).</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
+    public Vector3 LocalEulerAngles { get => Quat.ToEuler(LocalRotation); set => LocalRotation = Quat.Euler(value); }
 
     public Vector3 Position
     {
@@ -124,7 +152,7 @@ public sealed class Transform
     {
         Quaternion q = Quat.Euler(eulerDegrees);
         if (worldSpace) Rotation = q * Rotation;
-        else LocalRotation = _localRotation * q;
+        else LocalRotation = LocalRotation * q;
     }
 
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vec3.Up);
@@ -146,6 +174,8 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        // A part hung under a deferred rig's joint must see the rig's pose too.
+        if (parent?.PoseSource != null && PoseSource == null) SetPoseSourceDeep(parent.PoseSource);
         if (worldPositionStays)
         {
             if (parent == null) { _localPosition = pos; _localRotation = rot; _localScale = scale; }
@@ -230,6 +260,7 @@ public sealed class Transform
 
     private void Refresh()
     {
+        FlushPose();
         if (!_dirty) return;
         if (_parent == null)
         {

@@ -127,7 +127,7 @@ internal static class CharacterMotion
             Candidates.Clear();
             PhysicsWorld.Current.J.DynamicTree.Query(Candidates, in box);
             int fromTree = Candidates.Count;
-            PhysicsWorld.Current.GatherInBox(in box, Physics.Queries.Members);
+            PhysicsWorld.Current.GatherInBox(in box, Physics.Queries.Members, Physics.Queries.Mask);
             foreach (var e in Physics.Queries.Members) Candidates.Add(e.Shape);
             Vector3 push = Vector3.Zero;
             float deepest = 0f;

@@ -107,9 +107,32 @@ public static partial class Physics
             float r = MathF.Max(radius, 1e-4f);
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
             W.J.DynamicTree.SweepCastSphere(r, in o, in d, maxDistance, SweepPre, SweepPostFirst, out _, out _, out _, out _, out _);
-            W.GatherAlongRay(origin, dir, maxDistance, r, Members);
-            OrderMembers(origin, dir, r + 1e-3f);
             var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(r);
+            if (CrowdFastPaths.PoseOnDemand)
+            {
+                W.GroupsAlongRay(origin, dir, maxDistance, r, GroupOrder, _mask);
+                foreach (var (groupEnter, g) in GroupOrder)
+                {
+                    if (_bestFound && groupEnter > _best.Distance) break;
+                    W.MembersAlongRay(g, origin, dir, maxDistance, r, Members);
+                    OrderMembers(origin, dir, r + 1e-3f);
+                    SweepOrdered(in sphere, o, d, maxDistance);
+                }
+                GroupOrder.Clear();
+                return Done(out hit);
+            }
+            W.GatherAlongRay(origin, dir, maxDistance, r, Members, _mask);
+            OrderMembers(origin, dir, r + 1e-3f);
+            SweepOrdered(in sphere, o, d, maxDistance);
+            return Done(out hit);
+        }
+
+        /// <summary>Groups along a cast, nearest entry first (see <see cref="PhysicsWorld.GroupsAlongRay"/>).</summary>
+        [ThreadStatic] private static List<(float Enter, PhysicsWorld.LazyGroup Group)>? _tGroupOrder;
+        internal static List<(float Enter, PhysicsWorld.LazyGroup Group)> GroupOrder => _tGroupOrder ??= new();
+
+        private static void SweepOrdered(in Jitter2.Collision.SupportPrimitives.Sphere sphere, JVector o, JVector d, float maxDistance)
+        {
             JVector zero = JVector.Zero;
             var qa = JQuaternion.Identity;
             foreach (var (enter, e) in Ordered)
@@ -121,17 +144,10 @@ public static partial class Physics
                         out _, out JVector pb, out JVector n, out float l) || l > maxDistance) continue;
                 Offer(MakeSweepHit(shape, l, pb, n));
             }
-            return Done(out hit);
         }
 
-        internal static bool RayFirst(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+        private static void RayOrdered(Vector3 origin, Vector3 dir, JVector o, JVector d, float maxDistance)
         {
-            _origin = origin;
-            _bestFound = false;
-            JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
-            W.J.DynamicTree.RayCast(o, d, maxDistance, RayPre, RayPostFirst, out _, out _, out _);
-            W.GatherAlongRay(origin, dir, maxDistance, 0f, Members);
-            OrderMembers(origin, dir, 1e-3f);
             foreach (var (enter, e) in Ordered)
             {
                 if (_bestFound && enter > _best.Distance) break;
@@ -141,6 +157,30 @@ public static partial class Physics
                 if (l <= 0f && n.LengthSquared() == 0f) continue; // started inside
                 Offer(new RaycastHit { Collider = e.Collider, Distance = l, Point = origin + dir * l, Normal = PhysicsWorld.ToV(n) });
             }
+        }
+
+        internal static bool RayFirst(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+        {
+            _origin = origin;
+            _bestFound = false;
+            JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
+            W.J.DynamicTree.RayCast(o, d, maxDistance, RayPre, RayPostFirst, out _, out _, out _);
+            if (CrowdFastPaths.PoseOnDemand)
+            {
+                W.GroupsAlongRay(origin, dir, maxDistance, 0f, GroupOrder, _mask);
+                foreach (var (groupEnter, g) in GroupOrder)
+                {
+                    if (_bestFound && groupEnter > _best.Distance) break;
+                    W.MembersAlongRay(g, origin, dir, maxDistance, 0f, Members);
+                    OrderMembers(origin, dir, 1e-3f);
+                    RayOrdered(origin, dir, o, d, maxDistance);
+                }
+                GroupOrder.Clear();
+                return Done(out hit);
+            }
+            W.GatherAlongRay(origin, dir, maxDistance, 0f, Members, _mask);
+            OrderMembers(origin, dir, 1e-3f);
+            RayOrdered(origin, dir, o, d, maxDistance);
             return Done(out hit);
         }
 

@@ -268,6 +268,8 @@ public static partial class Physics
         [ThreadStatic] private static PhysicsWorld? _world; // the world of the running query
         private static PhysicsWorld W => _world!;
         [ThreadStatic] private static int _mask;
+        /// <summary>The layers the query under way can hit.</summary>
+        internal static int Mask => _mask;
         [ThreadStatic] private static bool _triggers;
         [ThreadStatic] private static Transform? _ignoreRoot;
         [ThreadStatic] private static Collider? _ignorePairsOf;
@@ -474,7 +476,7 @@ public static partial class Physics
             Candidates.Clear();
             W.J.DynamicTree.Query(Candidates, in box);
             int fromTree = Candidates.Count;
-            W.GatherInBox(in box, Members);
+            W.GatherInBox(in box, Members, _mask);
             foreach (var e in Members) Candidates.Add(e.Shape);
             JQuaternion qa = PhysicsWorld.ToJ(rotation);
             JVector pa = PhysicsWorld.ToJ(position);
@@ -505,9 +507,29 @@ public static partial class Physics
         internal static void RayGroups(Vector3 origin, Vector3 dir, float maxDistance, DynamicTree.RayCastFilterPost post,
             ref bool found, ref IDynamicTreeProxy? proxy, ref JVector normal, ref float lambda)
         {
-            W.GatherAlongRay(origin, dir, maxDistance, 0f, Members);
-            if (Members.Count == 0) return;
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
+            // Only for our own filters: they have no side effects, so testing fewer members changes nothing but the cost.
+            if (CrowdFastPaths.PoseOnDemand && (post == RayPostNearest || post == RayPostAll))
+            {
+                // Nearest group first; a group entered beyond the best hit cannot hold a nearer one, and is not posed.
+                W.GroupsAlongRay(origin, dir, maxDistance, 0f, GroupOrder, _mask);
+                foreach (var (enter, g) in GroupOrder)
+                {
+                    if (found && enter > lambda) break;
+                    W.MembersAlongRay(g, origin, dir, maxDistance, 0f, Members);
+                    RayMembers(o, d, maxDistance, post, ref found, ref proxy, ref normal, ref lambda);
+                }
+                GroupOrder.Clear();
+                return;
+            }
+            W.GatherAlongRay(origin, dir, maxDistance, 0f, Members, _mask);
+            if (Members.Count == 0) return;
+            RayMembers(o, d, maxDistance, post, ref found, ref proxy, ref normal, ref lambda);
+        }
+
+        private static void RayMembers(JVector o, JVector d, float maxDistance, DynamicTree.RayCastFilterPost post,
+            ref bool found, ref IDynamicTreeProxy? proxy, ref JVector normal, ref float lambda)
+        {
             foreach (var e in Members)
             {
                 if (!AcceptCollider(e.Collider)) continue;
@@ -525,8 +547,27 @@ public static partial class Physics
             DynamicTree.SweepCastFilterPost? post, ref bool found, ref IDynamicTreeProxy? proxy, ref JVector pointB, ref JVector normal, ref float lambda)
             where T : ISupportMappable
         {
-            W.GatherAlongRay(PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, Members);
+            if (CrowdFastPaths.PoseOnDemand && (post == SweepPostNearest || post == SweepPostAll))
+            {
+                W.GroupsAlongRay(PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, GroupOrder, _mask);
+                foreach (var (enter, g) in GroupOrder)
+                {
+                    if (found && enter > lambda) break;
+                    W.MembersAlongRay(g, PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, Members);
+                    SweepMembers(in support, orientation, origin, dir, maxDistance, post, ref found, ref proxy, ref pointB, ref normal, ref lambda);
+                }
+                GroupOrder.Clear();
+                return;
+            }
+            W.GatherAlongRay(PhysicsWorld.ToV(origin), PhysicsWorld.ToV(dir), maxDistance, reach, Members, _mask);
             if (Members.Count == 0) return;
+            SweepMembers(in support, orientation, origin, dir, maxDistance, post, ref found, ref proxy, ref pointB, ref normal, ref lambda);
+        }
+
+        private static void SweepMembers<T>(in T support, JQuaternion orientation, JVector origin, JVector dir, float maxDistance,
+            DynamicTree.SweepCastFilterPost? post, ref bool found, ref IDynamicTreeProxy? proxy, ref JVector pointB, ref JVector normal, ref float lambda)
+            where T : ISupportMappable
+        {
             JVector zero = JVector.Zero;
             foreach (var e in Members)
             {

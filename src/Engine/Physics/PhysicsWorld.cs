@@ -90,6 +90,20 @@ internal sealed class PhysicsWorld : IRetire
         public int MovedIndex = -1;
         /// <summary>Last query that gathered it (a group filed under several cells is taken once).</summary>
         public int Stamp;
+        /// <summary>The deferred rig posing the members, and the reach bound round it: per anchor (a point fixed
+        /// in the rig owner's frame), how far any member can reach from it in any pose. Null: bound from the
+        /// members' own poses.</summary>
+        public IDeferredPose? Source;
+        public Vector3[]? ReachAt;
+        public float[]? Reach;
+        public Vector3 ReachScale;
+        /// <summary>Members changed: the reach bound is worked out again before its next use.</summary>
+        public bool ReachStale = true;
+        /// <summary>The current bound is the reach bound (members' poses may be behind it).</summary>
+        public bool BoundIsReach;
+        /// <summary>The rig owner this group watches in its members' stead (their moves do not change a reach
+        /// bound, and each watched member cost a visit in every drain); null: the members watch themselves.</summary>
+        public Transform? WatchedOwner;
         public LazyGroup(Transform root) { Root = root; }
     }
 
@@ -433,6 +447,7 @@ internal sealed class PhysicsWorld : IRetire
         if (root == null) return;
         if (!Groups.TryGetValue(root, out var g)) Groups[root] = g = new LazyGroup(root);
         g.Members.Add(e);
+        g.ReachStale = true;
         Grid.Invalidate(g);
         e.Group = g;
     }
@@ -442,6 +457,10 @@ internal sealed class PhysicsWorld : IRetire
         var g = e.Group;
         if (g == null) return;
         g.Members.Remove(e);
+        g.ReachStale = true;
+        // The leaving member watches its own transform again (it may rejoin, or stay alone).
+        if (g.WatchedOwner != null && e.Watched == null && e.ListIndex >= 0) Watch(e, e.Collider.Transform);
+        if (g.Members.Count == 0) WatchMembers(g);
         Grid.Invalidate(g);
         if (g.Members.Count == 0)
         {
@@ -455,6 +474,59 @@ internal sealed class PhysicsWorld : IRetire
         }
         e.Group = null;
         e.Pending = false;
+    }
+
+    /// <summary>Groups whose members are watched through their rig owner.</summary>
+    private int _ownerWatches;
+
+    /// <summary>A reach-bounded group's rig owner moved: its bound follows, and its proxies are behind (its members
+    /// are told apart by their versions, see <see cref="SyncGroup"/>).</summary>
+    private void OwnerMoved(LazyGroup g)
+    {
+        Grid.Invalidate(g);
+        if (!g.Dirty)
+        {
+            g.Dirty = true;
+            if (!g.Listed) { g.Listed = true; DirtyGroups.Add(g); }
+        }
+    }
+
+    /// <summary>Members stop watching their own transforms; the group watches the rig owner.</summary>
+    private void WatchOwner(LazyGroup g, Transform owner)
+    {
+        foreach (var e in g.Members) Unwatch(e);
+        (owner.Watchers ??= new List<object>()).Add(g);
+        g.WatchedOwner = owner;
+        _ownerWatches++;
+        // Whatever moved since the members' last drain must not be lost.
+        OwnerMoved(g);
+    }
+
+    /// <summary>Back to members watching themselves (reach lost, members changed, fast paths off).</summary>
+    private void WatchMembers(LazyGroup g)
+    {
+        var owner = g.WatchedOwner;
+        if (owner == null) return;
+        g.WatchedOwner = null;
+        _ownerWatches--;
+        if (owner.Watchers != null)
+        {
+            owner.Watchers.Remove(g);
+            if (owner.Watchers.Count == 0) owner.Watchers = null;
+        }
+        foreach (var e in g.Members)
+        {
+            if (e.Watched != null || e.ListIndex < 0) continue;
+            Watch(e, e.Collider.Transform);
+            // Moved unwatched: its proxy and pose may be behind.
+            e.Pending = e.Collider.Transform.Version != e.Version;
+        }
+        OwnerMoved(g);
+    }
+
+    private void WatchAllMembers()
+    {
+        foreach (var g in Groups.Values) WatchMembers(g);
     }
 
     private void MarkPending(ColliderEntry e)
@@ -477,9 +549,13 @@ internal sealed class PhysicsWorld : IRetire
     private void SyncGroup(LazyGroup g)
     {
         g.Dirty = false;
+        // A rig posing on demand writes its pose now; its joints' change notices reach the next drain, so the
+        // members it moved are found by their versions here.
+        bool deferred = g.Source != null;
+        if (deferred) FlushRig(g);
         // A rescaled member rebuilds its body and rejoins the group: sync from a copy.
         GroupScratch.Clear();
-        foreach (var e in g.Members) if (e.Pending) GroupScratch.Add(e);
+        foreach (var e in g.Members) if (e.Pending || (deferred && e.Collider.Transform.Version != e.Version)) GroupScratch.Add(e);
         foreach (var e in GroupScratch)
         {
             e.Pending = false;
@@ -488,8 +564,16 @@ internal sealed class PhysicsWorld : IRetire
         GroupScratch.Clear();
     }
 
+    private static bool PosePending(LazyGroup g) => g.Source is { PosePending: true };
+
+    private static void FlushRig(LazyGroup g)
+    {
+        if (g.Source is { PosePending: true } s) s.FlushPose();
+    }
+
     private void UpdatePose(ColliderEntry e)
     {
+        e.Collider.Transform.FlushPose();
         int v = e.Collider.Transform.Version;
         if (e.PoseVersion == v) return;
         if (e.Collider.Transform.LossyScale != e.Scale)
@@ -510,6 +594,13 @@ internal sealed class PhysicsWorld : IRetire
     internal void EnsureBound(LazyGroup g)
     {
         if (g.BoundValid) return;
+        if (CrowdFastPaths.PoseOnDemand)
+        {
+            if (g.ReachStale) BuildReach(g);
+            if (g.Reach != null && ReachBound(g)) return;
+        }
+        else if (g.Source != null) { WatchMembers(g); g.Source = null; g.ReachStale = true; }
+        g.BoundIsReach = false;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var e in g.Members)
         {
@@ -519,6 +610,102 @@ internal sealed class PhysicsWorld : IRetire
         }
         g.Min = min; g.Max = max;
         g.BoundValid = true;
+    }
+
+    /// <summary>The group's bound from its reach spheres, placed by the rig owner alone (no joint is read, so
+    /// nothing is sampled). False when the owner was rescaled: the reach is measured again first.</summary>
+    private bool ReachBound(LazyGroup g)
+    {
+        var owner = g.Source!.Owner;
+        if (owner.LossyScale != g.ReachScale) { BuildReach(g); if (g.Reach == null) return false; }
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        var at = g.ReachAt!; var reach = g.Reach!;
+        for (int i = 0; i < at.Length; i++)
+        {
+            var c = owner.TransformPoint(at[i]);
+            var r = new Vector3(reach[i]);
+            min = Vector3.Min(min, c - r);
+            max = Vector3.Max(max, c + r);
+        }
+        g.Min = min; g.Max = max;
+        g.BoundValid = true;
+        g.BoundIsReach = true;
+        return true;
+    }
+
+    /// <summary>How far each member can reach from the top joint of its chain in any pose the rig can make:
+    /// every joint may turn any way, and moves from its rest place by at most the rig's largest offset for it.
+    /// Members not all under one deferred rig (or scaled inside it): no reach bound.</summary>
+    private void BuildReach(LazyGroup g)
+    {
+        WatchMembers(g);
+        g.ReachStale = false;
+        g.Reach = null; g.ReachAt = null; g.Source = null;
+        if (g.Members.Count == 0) return;
+        var source = g.Members[0].Collider.Transform.PoseSource;
+        // No deferred rig yet (a new soldier's animator binds on its first frame): ask again next time.
+        if (source == null) { g.ReachStale = true; return; }
+        var owner = source.Owner;
+        Vector3 ownerScale = owner.LossyScale;
+        float s = MathF.Max(MathF.Abs(ownerScale.X), MathF.Max(MathF.Abs(ownerScale.Y), MathF.Abs(ownerScale.Z)));
+        var anchors = new List<Vector3>();
+        var radii = new List<float>();
+        foreach (var e in g.Members)
+        {
+            var t = e.Collider.Transform;
+            if (t.PoseSource != source || !t.IsChildOf(owner) || t == owner) return;
+            // The shape's reach from its own joint, in world units (turning does not change it).
+            var ws = e.Collider.ComputeWorldShape();
+            float extent = ws.Kind switch
+            {
+                ShapeKind.Box => ws.HalfExtents.Length(),
+                ShapeKind.Sphere => ws.Radius,
+                _ => ws.HalfLength + ws.Radius,
+            };
+            float r = (ws.Center - t.Position).Length() + extent;
+            // Up the chain to the joint hung straight under the owner.
+            Vector3 anchor = default;
+            for (var j = t; j != null; j = j.Parent)
+            {
+                if (j.LocalScale != Vector3.One) return;
+                var parent = j.Parent!;
+                Vector3 rest = source.RestOf(j, out var restPos, out float off) ? restPos : j.LocalPosition;
+                if (parent == owner) { anchor = rest; r += off * s; break; }
+                r += (rest.Length() + off) * s;
+            }
+            int k = anchors.IndexOf(anchor);
+            if (k < 0) { anchors.Add(anchor); radii.Add(r); }
+            else radii[k] = MathF.Max(radii[k], r);
+        }
+        g.Source = source;
+        g.ReachAt = anchors.ToArray();
+        g.Reach = radii.ToArray();
+        g.ReachScale = ownerScale;
+        WatchOwner(g, owner);
+    }
+
+    /// <summary>Bring every member's pose up to date (the group's bound was its reach bound and a query met it).</summary>
+    private void PoseMembers(LazyGroup g)
+    {
+        if (!g.BoundIsReach) return;
+        foreach (var e in g.Members)
+        {
+            UpdatePose(e);
+            // The reach bound must hold every member: a pose outside it would have been missed by queries.
+            if (e.PoseMin.X < g.Min.X || e.PoseMin.Y < g.Min.Y || e.PoseMin.Z < g.Min.Z ||
+                e.PoseMax.X > g.Max.X || e.PoseMax.Y > g.Max.Y || e.PoseMax.Z > g.Max.Z)
+                ReachBroken(g, e);
+        }
+    }
+
+    private void ReachBroken(LazyGroup g, ColliderEntry e)
+    {
+        Log.Warn($"Hit box '{e.Collider.GameObject.Name}' of '{g.Root.Name}' left its reach bound: its group is bounded by its poses from now on.");
+        g.Reach = null; g.ReachAt = null; g.Source = null;
+        g.BoundIsReach = false;
+        g.BoundValid = false;
+        WatchMembers(g);
+        Grid.Invalidate(g);
     }
 
     /// <summary>Where a shape is now: a group member's current pose (its tree proxy may lag), else its body's.</summary>
@@ -536,8 +723,9 @@ internal sealed class PhysicsWorld : IRetire
 
     /// <summary>The group members a ray (or a shape of reach <paramref name="inflate"/> swept along it) could touch,
     /// tested by queries directly: group members never answer through the tree.</summary>
-    internal void GatherAlongRay(Vector3 origin, Vector3 dir, float maxDistance, float inflate, List<ColliderEntry> into)
+    internal void GatherAlongRay(Vector3 origin, Vector3 dir, float maxDistance, float inflate, List<ColliderEntry> into, int layers = ~0)
     {
+        _gatherLayers = CrowdFastPaths.PoseOnDemand ? layers : ~0;
         into.Clear();
         if (Groups.Count == 0) return;
         Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
@@ -557,11 +745,78 @@ internal sealed class PhysicsWorld : IRetire
         Grid.Gathered.Clear(); // holds no one past the query
     }
 
+    /// <summary>The groups a ray (or a shape of reach <paramref name="inflate"/> swept along it) could touch, by where it
+    /// enters their bound, nearest first; nothing is posed. A query that wants only the nearest hit poses them in
+    /// this order (<see cref="MembersAlongRay"/>) and stops at the first group it enters beyond its best hit, so a
+    /// sight line through a crowd poses the few soldiers in front, not every one the line crosses.</summary>
+    internal void GroupsAlongRay(Vector3 origin, Vector3 dir, float maxDistance, float inflate, List<(float Enter, LazyGroup Group)> into, int layers)
+    {
+        into.Clear();
+        if (Groups.Count == 0) return;
+        _gatherLayers = layers;
+        Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        Vector3 pad = new(inflate + 1e-3f);
+        if (!Grid.GroupsAlongRay(origin, dir, maxDistance, inflate + 1e-3f))
+            foreach (var g in Groups.Values) Entered(g);
+        else
+        {
+            foreach (var g in Grid.Gathered) Entered(g);
+            Grid.Gathered.Clear();
+        }
+        if (into.Count > 1) into.Sort(static (a, b) => a.Enter.CompareTo(b.Enter));
+
+        void Entered(LazyGroup g)
+        {
+            if (!OnGatherLayers(g)) return;
+            EnsureBound(g);
+            Vector3 min = g.Min - pad, max = g.Max + pad;
+            if (!RayTouches(origin, inv, maxDistance, min, max)) return;
+            into.Add((RayEnter(origin, dir, min, max), g));
+        }
+    }
+
+    /// <summary>The members of one group found by <see cref="GroupsAlongRay"/> that the ray could touch, posed.</summary>
+    internal void MembersAlongRay(LazyGroup g, Vector3 origin, Vector3 dir, float maxDistance, float inflate, List<ColliderEntry> into)
+    {
+        into.Clear();
+        Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        AlongRay(g, origin, dir, inv, maxDistance, inflate, new Vector3(inflate + 1e-3f), into, true);
+    }
+
+    /// <summary>Where a ray enters a box (0 when it starts inside; a lower bound, never more than the truth, and
+    /// never more for a box than for any box inside it).</summary>
+    internal static float RayEnter(Vector3 o, Vector3 d, Vector3 min, Vector3 max)
+    {
+        float t0 = 0f;
+        for (int k = 0; k < 3; k++)
+        {
+            float ok = o[k], dk = d[k];
+            if (MathF.Abs(dk) < 1e-12f) continue;
+            float a = (min[k] - ok) / dk, b = (max[k] - ok) / dk;
+            float near = MathF.Min(a, b);
+            if (near > t0) t0 = near;
+        }
+        return t0;
+    }
+
+    /// <summary>Layers the gathering query can hit: a group with no member on them is neither posed nor listed.</summary>
+    private int _gatherLayers = ~0;
+
+    private bool OnGatherLayers(LazyGroup g)
+    {
+        if (_gatherLayers == ~0) return true;
+        foreach (var e in g.Members)
+            if ((_gatherLayers & (1 << e.Collider.GameObject.Layer)) != 0) return true;
+        return false;
+    }
+
     private void AlongRay(LazyGroup g, Vector3 origin, Vector3 dir, Vector3 inv, float maxDistance, float inflate, Vector3 pad,
         List<ColliderEntry> into, bool cull)
     {
+        if (!OnGatherLayers(g)) return;
         EnsureBound(g);
         if (!RayTouches(origin, inv, maxDistance, g.Min - pad, g.Max + pad)) return;
+        PoseMembers(g);
         foreach (var e in g.Members)
         {
             if (!RayTouches(origin, inv, maxDistance, e.PoseMin - pad, e.PoseMax + pad)) continue;
@@ -583,8 +838,9 @@ internal sealed class PhysicsWorld : IRetire
     }
 
     /// <summary>The group members whose box meets the given box.</summary>
-    internal void GatherInBox(Vector3 min, Vector3 max, List<ColliderEntry> into)
+    internal void GatherInBox(Vector3 min, Vector3 max, List<ColliderEntry> into, int layers = ~0)
     {
+        _gatherLayers = CrowdFastPaths.PoseOnDemand ? layers : ~0;
         into.Clear();
         if (Groups.Count == 0) return;
         Vector3 pad = new(1e-3f);
@@ -601,13 +857,15 @@ internal sealed class PhysicsWorld : IRetire
 
     private void InBox(LazyGroup g, Vector3 min, Vector3 max, List<ColliderEntry> into)
     {
+        if (!OnGatherLayers(g)) return;
         EnsureBound(g);
         if (!BoxesMeet(g.Min, g.Max, min, max)) return;
+        PoseMembers(g);
         foreach (var e in g.Members)
             if (BoxesMeet(e.PoseMin, e.PoseMax, min, max)) into.Add(e);
     }
 
-    internal void GatherInBox(in JBoundingBox box, List<ColliderEntry> into) => GatherInBox(ToV(box.Min), ToV(box.Max), into);
+    internal void GatherInBox(in JBoundingBox box, List<ColliderEntry> into, int layers = ~0) => GatherInBox(ToV(box.Min), ToV(box.Max), into, layers);
 
     private static bool BoxesMeet(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
         aMax.X >= bMin.X && aMin.X <= bMax.X && aMax.Y >= bMin.Y && aMin.Y <= bMax.Y && aMax.Z >= bMin.Z && aMin.Z <= bMax.Z;
@@ -615,7 +873,7 @@ internal sealed class PhysicsWorld : IRetire
     /// <summary>Sync the groups whose bound meets the box (and that have a member on one of <paramref name="layers"/>).</summary>
     internal void SyncInBox(Vector3 min, Vector3 max, uint layers = uint.MaxValue)
     {
-        if (DirtyGroups.Count == 0) return;
+        if (DirtyGroups.Count == 0 && !CrowdFastPaths.PoseOnDemand) return;
         Vector3 pad = new(1e-3f);
         min -= pad; max += pad;
         if (CrowdFastPaths.Grid)
@@ -624,7 +882,8 @@ internal sealed class PhysicsWorld : IRetire
             Grid.GroupsInBox(min, max);
             foreach (var g in Grid.Gathered)
             {
-                if (!g.Dirty) continue;
+                // A reach-bounded group's members may have been posed without a notice: SyncGroup finds them by version.
+                if (!g.Dirty && g.Source == null) continue;
                 if (g.Max.X < min.X || g.Min.X > max.X || g.Max.Y < min.Y || g.Min.Y > max.Y || g.Max.Z < min.Z || g.Min.Z > max.Z) continue;
                 if (layers != uint.MaxValue && !AnyOn(g, layers)) continue;
                 SyncGroup(g);
@@ -663,7 +922,8 @@ internal sealed class PhysicsWorld : IRetire
 
     private void SyncAllGroups()
     {
-        foreach (var g in DirtyGroups) { g.Listed = false; if (g.Dirty) SyncGroup(g); }
+        // By index: a member rebuilt on the way may list its group again.
+        for (int i = 0; i < DirtyGroups.Count; i++) { var g = DirtyGroups[i]; g.Listed = false; if (g.Dirty) SyncGroup(g); }
         DirtyGroups.Clear();
     }
 
@@ -694,7 +954,7 @@ internal sealed class PhysicsWorld : IRetire
     /// <summary>Before the step: the groups any awake rigid body could reach this frame.</summary>
     private void SyncNearBodies(float dt)
     {
-        if (DirtyGroups.Count == 0) return;
+        if (DirtyGroups.Count == 0 && !CrowdFastPaths.PoseOnDemand) return;
         foreach (var rb in Bodies)
         {
             var body = rb.Body;
@@ -721,6 +981,7 @@ internal sealed class PhysicsWorld : IRetire
     /// Lazy group members are only marked; each query syncs the groups it can reach.</summary>
     internal void SyncForQuery()
     {
+        if (_ownerWatches > 0 && !CrowdFastPaths.PoseOnDemand) WatchAllMembers();
         var moved = Transform.MovedWatched;
         if (moved.Count == 0) return;
         for (int i = 0; i < moved.Count; i++)
@@ -729,7 +990,7 @@ internal sealed class PhysicsWorld : IRetire
             if (w == null) continue;
             for (int j = 0; j < w.Count; j++)
             {
-                var e = (ColliderEntry)w[j];
+                if (w[j] is not ColliderEntry e) { OwnerMoved((LazyGroup)w[j]); continue; }
                 if (e.Group != null) MarkPending(e);
                 else SyncEntry(e);
             }
@@ -740,8 +1001,10 @@ internal sealed class PhysicsWorld : IRetire
     /// <summary>Everything up to date, lazy groups included.</summary>
     internal void SyncAll()
     {
+        foreach (var g in Groups.Values) FlushRig(g);
         SyncForQuery();
         SyncAllGroups();
+        foreach (var g in Groups.Values) if (g.Source != null) SyncGroup(g);
     }
 
     private void SyncEntry(ColliderEntry e)

@@ -31,6 +31,8 @@ internal sealed class TriggerContacts(PhysicsWorld world)
                 var other = cs.Owner;
                 var oe = other.Registration;
                 if (oe == null || other == trig || other.IsTrigger || !oe.SensesTriggers || oe.Pending) continue;
+                // A rig that has not written its pose yet: the proxy lags as a moved member's would.
+                if (oe.Group?.Source is { } rig && (rig.PosePending || other.Transform.Version != oe.Version)) continue;
                 if (!other.GameObject.IsAlive) continue;
                 if (!_world.LayersCollide(trig.GameObject.Layer, other.GameObject.Layer) || _world.IsIgnored(trig, other)) continue;
                 long key = PhysicsWorld.PairKey(trig, other);

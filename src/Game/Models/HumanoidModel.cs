@@ -345,13 +345,22 @@ public static class HumanoidModel
     /// "Idle"; the triggers "Hit", "Fire" and "Reload" play their motion once over whatever state holds.</summary>
     public static PoseStateDriver FlagDriver() =>
         new PoseStateDriver(JointNames) { fadeTime = 0.2f }
-            .Add("Dead", Death(), a => a.GetBool("Dead"))
-            .AddOneShot("Hit", Hit(), fadeTime: 0.05f)
-            .AddOneShot("Reload", Reload())
-            .AddOneShot("Fire", Fire(), fadeTime: 0.03f)
-            .Add("Attacking", Shoot("aim", 1.5f), a => a.GetBool("Attacking"))
-            .Add("Crouch", Crouch(), a => a.GetBool("Crouch"))
-            .Add("Run", Run(), a => a.GetBool("Run"))
-            .Add("Walk", Walk(), a => a.GetBool("Walk"))
-            .Add("Idle", Idle(), _ => true);
+            .Add("Dead", FlagClips.Death, a => a.GetBool("Dead"))
+            .AddOneShot("Hit", FlagClips.Hit, fadeTime: 0.05f)
+            .AddOneShot("Reload", FlagClips.Reload)
+            .AddOneShot("Fire", FlagClips.Fire, fadeTime: 0.03f)
+            .Add("Attacking", FlagClips.Aim, a => a.GetBool("Attacking"))
+            .Add("Crouch", FlagClips.Crouch, a => a.GetBool("Crouch"))
+            .Add("Run", FlagClips.Run, a => a.GetBool("Run"))
+            .Add("Walk", FlagClips.Walk, a => a.GetBool("Walk"))
+            .Add("Idle", FlagClips.Idle, _ => true);
+
+    /// <summary>The flag driver's clips, made once and shared by every soldier (a clip is a fixed function of
+    /// time; what it measures of itself is worked out once, not at every spawn).</summary>
+    private static class FlagClips
+    {
+        internal static readonly AnimationClip Death = HumanoidModel.Death(), Hit = HumanoidModel.Hit(), Reload = HumanoidModel.Reload(),
+            Fire = HumanoidModel.Fire(), Aim = Shoot("aim", 1.5f), Crouch = HumanoidModel.Crouch(), Run = HumanoidModel.Run(),
+            Walk = HumanoidModel.Walk(), Idle = HumanoidModel.Idle();
+    }
 }
