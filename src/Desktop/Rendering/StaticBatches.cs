@@ -36,7 +36,10 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
     }
 
     /// <summary>Side of the square patches the level is cut into (metres).</summary>
-    public const float PatchSize = 20f;
+    public const float PatchSize = 16f;
+    /// <summary>Looks of fewer vertices than this are cut into patches of <see cref="LooseSize"/> instead.</summary>
+    public const int SmallLook = 8000;
+    public const float LooseSize = 80f;
 
     private readonly Dictionary<MaterialKey, List<Batch>> _batches = new();
     private readonly Dictionary<object, Entry> _members = new(ReferenceEqualityComparer.Instance);
@@ -142,7 +145,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
         {
             _solids = new StaticGeometry.Solids();
             foreach (var e in _members.Values)
-                if (e.Mesh.Shape == MeshShape.Box && !e.Material.Transparent) _solids.Add(e.Owner, e.Model);
+                if (e.Mesh.Shape is MeshShape.Box or MeshShape.Cylinder && !e.Material.Transparent) _solids.Add(e.Owner, e.Model, e.Mesh.Shape == MeshShape.Box);
         }
         var batches = new List<Batch>();
         var hiders = new List<object>();
@@ -157,13 +160,16 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
                 if (hidden != 0) mesh = hidden == 0b111111 ? new MeshData() : Box(hidden);
             }
             var (_, radius) = SceneRenderer.SphereOf(e.Model, e.Mesh);
-            return (key: e.Mesh, mesh, model: e.Model, bounds: e.Bounds, color: mk.Transparent ? null : (Raylib_cs.Color?)VertexColor(e.Material), radius);
+            var (thinnest, proud) = mk.Transparent ? (float.PositiveInfinity, float.PositiveInfinity) : (Thinnest(e.Model, e.Mesh.Size), _solids.Proud(e.Owner, e.Model, e.Mesh.Size));
+            return (key: e.Mesh, mesh, model: e.Model, bounds: e.Bounds, color: mk.Transparent ? null : (Raylib_cs.Color?)VertexColor(e.Material), radius, thinnest, proud);
         }).Where(p => p.mesh.VertexCount > 0).ToList();
         // Objects wider than a patch (grounds, berms, the yard floor) go together into one batch per look, drawn
         // after the patches: most of them is hidden behind what stands on it.
-        static bool IsLarge((MeshKey key, MeshData mesh, Matrix4x4 model, (Vector3 min, Vector3 max) bounds, Raylib_cs.Color? color, float radius) p) =>
+        static bool IsLarge((MeshKey key, MeshData mesh, Matrix4x4 model, (Vector3 min, Vector3 max) bounds, Raylib_cs.Color? color, float radius, float thinnest, float proud) p) =>
             MathF.Max(p.bounds.max.X - p.bounds.min.X, p.bounds.max.Z - p.bounds.min.Z) > PatchSize;
-        foreach (var patch in pieces.GroupBy(p => IsLarge(p) ? (float.NaN, 0f) : (MathF.Floor(p.model.Translation.X / PatchSize), MathF.Floor(p.model.Translation.Z / PatchSize))))
+        // A look with little geometry is not worth a draw per patch: it is cut into patches of the whole level's size.
+        float side = pieces.Sum(p => p.mesh.VertexCount) < SmallLook ? LooseSize : PatchSize;
+        foreach (var patch in pieces.GroupBy(p => IsLarge(p) ? (float.NaN, 0f) : (MathF.Floor(p.model.Translation.X / side), MathF.Floor(p.model.Translation.Z / side))))
         {
             bool large = float.IsNaN(patch.Key.Item1);
             var members = patch.ToList();
@@ -180,7 +186,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
             int[]? previous = null;
             for (int k = 0; k < bands.Length; k++)
             {
-                var details = members.Select(p => StaticGeometry.DetailIn(p.radius, k)).ToArray();
+                var details = members.Select(p => StaticGeometry.DetailIn(p.radius, k, p.thinnest, p.proud)).ToArray();
                 if (previous != null && details.AsSpan().SequenceEqual(previous)) { bands[k] = bands[k - 1]; continue; }
                 bands[k] = Upload(i => details[i]);
                 previous = details;
@@ -197,6 +203,9 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
         _batches[mk] = batches;
         BatchCount += batches.Count;
     }
+
+    private static float Thinnest(in Matrix4x4 m, Vector3 size) =>
+        MathF.Min(new Vector3(m.M11, m.M12, m.M13).Length() * size.X, MathF.Min(new Vector3(m.M21, m.M22, m.M23).Length() * size.Y, new Vector3(m.M31, m.M32, m.M33).Length() * size.Z));
 
     private MeshData Box(int hidden)
     {

@@ -57,13 +57,15 @@ internal static class StaticGeometry
     {
         private const float Cell = 4f;
         private readonly Dictionary<(int, int), List<int>> _cells = new();
-        private readonly List<(Solid solid, object owner)> _all = new();
+        private readonly List<(Solid solid, object owner, bool box, float volume)> _all = new();
 
-        public void Add(object owner, in Matrix4x4 model)
+        /// <summary>A piece whose unit mesh fills (or, a drum, fits) the unit box under <paramref name="model"/>:
+        /// a box covers faces; either is a body that trims can sit on.</summary>
+        public void Add(object owner, in Matrix4x4 model, bool box = true)
         {
             if (Solid.Of(model) is not { } s) return;
             int index = _all.Count;
-            _all.Add((s, owner));
+            _all.Add((s, owner, box, MathF.Abs(model.GetDeterminant())));
             for (int x = CellOf(s.Min.X); x <= CellOf(s.Max.X); x++)
                 for (int z = CellOf(s.Min.Z); z <= CellOf(s.Max.Z); z++)
                 {
@@ -73,6 +75,34 @@ internal static class StaticGeometry
         }
 
         private static int CellOf(float v) => (int)MathF.Floor(v / Cell);
+
+        /// <summary>How far (metres) a trim stands out of the bigger body its centre is in (a drum's rim, a band
+        /// round a post): the least over such bodies of its corners' farthest reach outside; infinity when its
+        /// centre is in no bigger body. <paramref name="size"/> is the unit mesh's extent under the model.</summary>
+        public float Proud(object self, in Matrix4x4 model, Vector3 size)
+        {
+            float volume = MathF.Abs(model.GetDeterminant()) * size.X * size.Y * size.Z;
+            var centre = model.Translation;
+            float best = float.PositiveInfinity;
+            if (!_cells.TryGetValue((CellOf(centre.X), CellOf(centre.Z)), out var near)) return best;
+            foreach (int j in near)
+            {
+                var (s, owner, _, v) = _all[j];
+                if (ReferenceEquals(owner, self) || v <= volume) continue;
+                var c = Vector3.Transform(centre, s.Inverse);
+                if (MathF.Abs(c.X) > 0.5f || MathF.Abs(c.Y) > 0.5f || MathF.Abs(c.Z) > 0.5f) continue;
+                Vector3 axes = new Vector3(Touch) / s.Tolerance;
+                float worst = 0f;
+                for (int i = 0; i < 8 && worst < best; i++)
+                {
+                    var l = Vector3.Transform(Vector3.Transform(Corner(i) * size, model), s.Inverse);
+                    Vector3 outside = Vector3.Max(Vector3.Abs(l) - new Vector3(0.5f), Vector3.Zero) * axes;
+                    worst = MathF.Max(worst, MathF.Max(outside.X, MathF.Max(outside.Y, outside.Z)));
+                }
+                best = MathF.Min(best, worst);
+            }
+            return best;
+        }
 
         /// <summary>Faces of the box under <paramref name="model"/> (bit per face) that lie wholly inside one of the
         /// other boxes, and the owners of the boxes that hide them.</summary>
@@ -88,8 +118,8 @@ internal static class StaticGeometry
                 if (!_cells.TryGetValue((CellOf(centre.X), CellOf(centre.Z)), out var near)) continue;
                 foreach (int j in near)
                 {
-                    var (s, owner) = _all[j];
-                    if (ReferenceEquals(owner, self)) continue;
+                    var (s, owner, box, _) = _all[j];
+                    if (!box || ReferenceEquals(owner, self)) continue;
                     if (!s.Contains(corners[0]) || !s.Contains(corners[1]) || !s.Contains(corners[2]) || !s.Contains(corners[3])) continue;
                     mask |= 1 << face;
                     hiders?.Add(owner);
@@ -113,11 +143,18 @@ internal static class StaticGeometry
         return 0;
     }
 
-    /// <summary>Detail of a piece of this bounding radius in band <paramref name="band"/>: 0 full … coarsest, or -1 left out.</summary>
-    public static int DetailIn(float radius, int band)
+    /// <summary>The first band from which a trim thinner than a pixel and standing less than a pixel out of the body
+    /// it is set in (a drum's rims) is left out: the body alone reads the same, and a line under a pixel only shimmers.</summary>
+    public const int TrimBand = 3;
+
+    /// <summary>Detail of a piece of this bounding radius in band <paramref name="band"/>: 0 full … coarsest, or -1 left
+    /// out (under a pixel; from <see cref="TrimBand"/> on, a trim whose <paramref name="thinnest"/> side and
+    /// <paramref name="proud"/> reach are both under a pixel).</summary>
+    public static int DetailIn(float radius, int band, float thinnest = float.PositiveInfinity, float proud = float.PositiveInfinity)
     {
         float scale = BandScales[Math.Clamp(band, 0, BandScales.Length - 1)];
         if (scale <= 0f) return 0;
+        if (band >= TrimBand && thinnest < scale && proud < scale) return -1;
         return Primitives.DetailForPixels(radius / scale);
     }
 }

@@ -113,4 +113,37 @@ public class StaticGeometryTests
             Assert.Equal(k - 1, StaticGeometry.Band(StaticGeometry.BandScales[k] * 0.999f));
         }
     }
+    private static Matrix4x4 Drum(float y, float diameter, float height) =>
+        Matrix4x4.CreateScale(diameter, height, diameter) * Matrix4x4.CreateTranslation(0f, y, 0f);
+
+    /// <summary>A barrel: its rim stands 1.5 cm out of the drum, its lid sits on top, a line is painted on the floor.</summary>
+    [Theory]
+    [InlineData("rim round the drum", 0.31f, 0.61f, 0.04f, 0.015f)]
+    [InlineData("lid on the drum", 0.91f, 0.52f, 0.02f, float.PositiveInfinity)]
+    [InlineData("drum itself on the ground", 0.45f, 0.58f, 0.9f, float.PositiveInfinity)]
+    public void A_trim_stands_out_of_the_body_its_centre_is_in(string what, float y, float diameter, float height, float proud)
+    {
+        var solids = new StaticGeometry.Solids();
+        var drum = new object();
+        solids.Add(drum, Drum(0.45f, 0.58f, 0.9f), box: false);
+        solids.Add(new object(), Ground);
+        var self = new object();
+        float got = solids.Proud(what == "drum itself on the ground" ? drum : self, Drum(y, diameter, height), Vector3.One);
+        if (float.IsPositiveInfinity(proud)) Assert.True(float.IsPositiveInfinity(got) || got > 0.5f, $"{what}: {got} m");
+        else Assert.Equal(proud, got, 3);
+        // A drum is a body for trims but covers no box faces: its box is not its shape.
+        Assert.Equal(0, solids.HiddenFaces(self, BoxAt(new(0f, 0.45f, 0f), new(0.1f))));
+    }
+
+    [Fact]
+    public void Far_bands_leave_out_trims_under_a_pixel_and_nothing_that_stands_out_or_is_wide()
+    {
+        int far = StaticGeometry.TrimBand;
+        float px = StaticGeometry.BandScales[far];
+        Assert.Equal(-1, StaticGeometry.DetailIn(0.3f, far, thinnest: px * 0.8f, proud: px * 0.3f));
+        Assert.NotEqual(-1, StaticGeometry.DetailIn(0.3f, far - 1, thinnest: px * 0.4f, proud: px * 0.1f));
+        Assert.NotEqual(-1, StaticGeometry.DetailIn(0.3f, far, thinnest: px * 1.5f, proud: px * 0.3f));
+        Assert.NotEqual(-1, StaticGeometry.DetailIn(0.3f, far, thinnest: px * 0.5f, proud: px * 2f));
+        Assert.NotEqual(-1, StaticGeometry.DetailIn(0.3f, far, thinnest: px * 0.5f));
+    }
 }
