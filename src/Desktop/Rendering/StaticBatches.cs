@@ -191,10 +191,10 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
                 bands[k] = Upload(i => details[i]);
                 previous = details;
             }
-            foreach (var p in members)
-                foreach (var v in At(members.IndexOf(p), 0).Positions)
+            for (int i = 0; i < members.Count; i++)
+                foreach (var v in members[i].mesh.Positions)
                 {
-                    var w = Vector3.Transform(v, p.model);
+                    var w = Vector3.Transform(v, members[i].model);
                     min = Vector3.Min(min, w); max = Vector3.Max(max, w);
                 }
             var coarse = members.Any(p => p.key.WithDetail(Primitives.DetailLevels - 1) != p.key) ? Upload(_ => Primitives.DetailLevels - 1) : bands[0];
