@@ -194,6 +194,11 @@ public static class FrameTimeBench
         }
 
         Console.WriteLine("  " + renderer.Stats);
+        renderer.Tally.Enabled = true;
+        EngineFrame();
+        Console.WriteLine("  vertices (draw calls) in view by kind: " + renderer.Tally);
+        renderer.Tally.Enabled = false;
+        Console.WriteLine("  static level pieces by shape and size (count, vertices at full detail): " + StaticPieces(frame));
         foreach (bool batching in full ? new[] { true, false } : [])
         {
             renderer.Batching = batching;
@@ -225,6 +230,24 @@ public static class FrameTimeBench
         Holdout.Engine.Engine.Reset();
         return new Row(scene, LoadKit.LiveEnemies(), scale, current, Median(counts.Select(c => c.calls)), Median(counts.Select(c => c.vertices)),
             Median(counts.Select(c => c.shadow)), e.Median, e.P95, e.P99, b.Median);
+    }
+
+    /// <summary>What the level's static geometry is made of: pieces by shape and by their largest side.</summary>
+    private static string StaticPieces(FrameDescription frame)
+    {
+        var groups = new SortedDictionary<string, (int count, long vertices)>();
+        foreach (var d in frame.Meshes)
+        {
+            if (!d.IsStatic || d.Layer != RenderLayer.World || d.Material.Transparent) continue;
+            var key = SceneRenderer.MeshOf(d).key;
+            var (min, max) = d.Bounds();
+            float side = MathF.Max(max.X - min.X, MathF.Max(max.Y - min.Y, max.Z - min.Z));
+            string size = side < 0.5f ? "<0.5 m" : side < 2f ? "0.5-2 m" : side < 8f ? "2-8 m" : ">8 m";
+            string name = $"{key.Shape} {size}";
+            var (c, v) = groups.GetValueOrDefault(name);
+            groups[name] = (c + 1, v + Primitives.Build(key.Shape, key.Size).VertexCount);
+        }
+        return string.Join(", ", groups.Select(kv => $"{kv.Key} {kv.Value.count} ({kv.Value.vertices})"));
     }
 
     /// <summary>As the game's display: straight into the window at 100 %, else into a smaller target stretched over it.</summary>

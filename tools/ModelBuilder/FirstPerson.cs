@@ -11,7 +11,9 @@ public sealed class WeaponSpec
     public Vector3 Muzzle, Grip, ForeGrip, Magazine, Eject, Action;
     /// <summary>The magazine is a box taken out from below (false: loaded a round at a time, or a belt box).</summary>
     public bool DetachableMag = true;
-    public float ReloadLength = 2f, FireLength = 0.25f, Kick = 0.03f, Climb = 4f;
+    public float FireLength = 0.25f, Kick = 0.03f, Climb = 4f;
+    /// <summary>The reload motion lasts the weapon's reload time in the game's weapon file.</summary>
+    public float ReloadLength => WeaponFile.ReloadTime(Name);
     public required Action<Parts> Shapes;
 }
 
@@ -160,8 +162,10 @@ public static class FirstPerson
 
     private static Vector3 Breath(float t, float period) => new(MathF.Sin(t / period * MathF.PI * 2f) * 0.002f, MathF.Sin(t / period * MathF.PI * 4f) * 0.003f, 0f);
 
-    public static IEnumerable<Clip> Clips(WeaponSpec w)
+    /// <summary>The weapon's motions; the reload as long as its reload time in <paramref name="weapons"/> (null: the game's weapon file).</summary>
+    public static IEnumerable<Clip> Clips(WeaponSpec w, Holdout.Game.WeaponDefinitions? weapons = null)
     {
+        float reload = WeaponFile.ReloadTime(w.Name, weapons);
         var s = BuildSkeleton(w);
         yield return new Clip("idle", 3f, true, (t, p) =>
             Hold(p, s, w, Breath(t, 3f), Euler(MathF.Sin(t / 3f * MathF.PI * 2f) * 0.6f, 0f, MathF.Sin(t / 3f * MathF.PI * 2f) * 0.4f)));
@@ -181,7 +185,7 @@ public static class FirstPerson
             Hold(p, s, w, new Vector3(0f, 0.004f * k, -w.Kick * k), Euler(-w.Climb * k, 0f, 0f));
         });
 
-        yield return new Clip("reload", w.ReloadLength, false, (t, p) => Reload(t, p, s, w));
+        yield return new Clip("reload", reload, false, (t, p) => Reload(t, p, s, w, reload));
 
         yield return new Clip("draw", 0.5f, false, (t, p) =>
         {
@@ -197,9 +201,8 @@ public static class FirstPerson
 
     /// <summary>Tilt the weapon, take the magazine out with the left hand, bring a fresh one up and seat it;
     /// for the shotgun, thumb one shell into the loading port.</summary>
-    private static void Reload(float t, Pose p, Skeleton s, WeaponSpec w)
+    private static void Reload(float t, Pose p, Skeleton s, WeaponSpec w, float len)
     {
-        float len = w.ReloadLength;
         float tilt = Smooth(t / (len * 0.15f)) * (1f - Smooth((t - len * 0.82f) / (len * 0.16f)));
         var at = new Vector3(-0.03f * tilt, -0.03f * tilt, -0.02f * tilt);
         var turn = Euler(-12f * tilt, 8f * tilt, -26f * tilt);
@@ -239,7 +242,7 @@ public static class FirstPerson
         {
             // About 0.2 m long: slide over a polymer frame, raked grip.
             Name = "Pistol", Muzzle = new(0f, 0.028f, 0.125f), Grip = new(0f, -0.055f, -0.05f), ForeGrip = new(-0.012f, -0.065f, -0.005f),
-            Magazine = new(0f, -0.06f, -0.048f), Eject = new(0.017f, 0.035f, 0.03f), Action = Vector3.Zero, ReloadLength = 1.4f, Kick = 0.03f, Climb = 8f,
+            Magazine = new(0f, -0.06f, -0.048f), Eject = new(0.017f, 0.035f, 0.03f), Action = Vector3.Zero, Kick = 0.03f, Climb = 8f,
             Shapes = g =>
             {
                 g.Box(new(0f, 0.028f, 0.02f), new(0.03f, 0.034f, 0.2f), Gunmetal, joint: Action);
@@ -258,7 +261,7 @@ public static class FirstPerson
         {
             // Compact, suppressed, folding wire stock, straight magazine.
             Name = "SMG", Muzzle = new(0f, 0.02f, 0.37f), Grip = new(0f, -0.05f, -0.045f), ForeGrip = new(0f, -0.045f, 0.16f),
-            Magazine = new(0f, -0.075f, 0.07f), Eject = new(0.024f, 0.025f, 0.06f), Action = new(0f, 0.03f, 0.02f), ReloadLength = 1.8f, Kick = 0.02f, Climb = 2f,
+            Magazine = new(0f, -0.075f, 0.07f), Eject = new(0.024f, 0.025f, 0.06f), Action = new(0f, 0.03f, 0.02f), Kick = 0.02f, Climb = 2f,
             Shapes = g =>
             {
                 g.Box(new(0f, 0.012f, 0.04f), new(0.044f, 0.06f, 0.26f), Polymer);
@@ -279,7 +282,7 @@ public static class FirstPerson
             // Long barrel over the tube magazine, a wooden pump and stock.
             Name = "Shotgun", Muzzle = new(0f, 0.022f, 0.62f), Grip = new(0f, -0.055f, -0.06f), ForeGrip = new(0f, -0.035f, 0.27f),
             Magazine = new(0f, -0.035f, 0.06f), Eject = new(0.024f, 0.01f, 0.04f), Action = Vector3.Zero, DetachableMag = false,
-            ReloadLength = 0.5f, FireLength = 0.75f, Kick = 0.07f, Climb = 9f,
+            FireLength = 0.75f, Kick = 0.07f, Climb = 9f,
             Shapes = g =>
             {
                 g.Box(new(0f, 0f, 0.02f), new(0.046f, 0.07f, 0.2f), Gunmetal);
@@ -297,7 +300,7 @@ public static class FirstPerson
         {
             // Tan carbine: railed handguard, curved magazine, red dot, adjustable stock.
             Name = "AssaultRifle", Muzzle = new(0f, 0.015f, 0.56f), Grip = new(0f, -0.07f, -0.06f), ForeGrip = new(0f, -0.02f, 0.25f),
-            Magazine = new(0f, -0.1f, 0.05f), Eject = new(0.026f, 0.02f, 0.04f), Action = new(0f, 0.03f, -0.06f), ReloadLength = 2.1f, Kick = 0.03f, Climb = 3f,
+            Magazine = new(0f, -0.1f, 0.05f), Eject = new(0.026f, 0.02f, 0.04f), Action = new(0f, 0.03f, -0.06f), Kick = 0.03f, Climb = 3f,
             Shapes = g =>
             {
                 g.Box(new(0f, 0.015f, 0.02f), new(0.048f, 0.05f, 0.26f), Tan);
@@ -317,7 +320,7 @@ public static class FirstPerson
         {
             // Bolt action with a long scope, muzzle brake and a camo chassis.
             Name = "SniperRifle", Muzzle = new(0f, 0.005f, 0.86f), Grip = new(0f, -0.07f, -0.07f), ForeGrip = new(0f, -0.05f, 0.24f),
-            Magazine = new(0f, -0.07f, 0.06f), Eject = new(0.025f, 0.01f, 0.02f), Action = new(0.04f, 0f, -0.03f), ReloadLength = 2.8f,
+            Magazine = new(0f, -0.07f, 0.06f), Eject = new(0.025f, 0.01f, 0.02f), Action = new(0.04f, 0f, -0.03f),
             FireLength = 1.3f, Kick = 0.08f, Climb = 10f,
             Shapes = g =>
             {
@@ -345,7 +348,7 @@ public static class FirstPerson
         {
             // Belt-fed: ammo box, heat shield, carry handle and a folded bipod.
             Name = "LMG", Muzzle = new(0f, 0.015f, 0.68f), Grip = new(0f, -0.07f, -0.09f), ForeGrip = new(0f, -0.015f, 0.24f),
-            Magazine = new(-0.01f, -0.1f, 0.06f), Eject = new(0.036f, 0.0f, 0.02f), Action = new(0f, 0.055f, 0.02f), ReloadLength = 4.2f, Kick = 0.03f, Climb = 2.5f,
+            Magazine = new(-0.01f, -0.1f, 0.06f), Eject = new(0.036f, 0.0f, 0.02f), Action = new(0f, 0.055f, 0.02f), Kick = 0.03f, Climb = 2.5f,
             Shapes = g =>
             {
                 g.Box(new(0f, 0.005f, 0.03f), new(0.07f, 0.085f, 0.3f), Gunmetal);
@@ -370,7 +373,7 @@ public static class FirstPerson
         {
             // Heavy rifle in steel and wood: long straight magazine, magnified sight.
             Name = "BattleRifle", Muzzle = new(0f, 0.012f, 0.68f), Grip = new(0f, -0.06f, -0.07f), ForeGrip = new(0f, -0.03f, 0.3f),
-            Magazine = new(0f, -0.085f, 0.08f), Eject = new(0.027f, 0.02f, 0.04f), Action = new(0f, 0.03f, 0.02f), ReloadLength = 2.4f, Kick = 0.04f, Climb = 4f,
+            Magazine = new(0f, -0.085f, 0.08f), Eject = new(0.027f, 0.02f, 0.04f), Action = new(0f, 0.03f, 0.02f), Kick = 0.04f, Climb = 4f,
             Shapes = g =>
             {
                 g.Box(new(0f, 0.012f, 0.02f), new(0.05f, 0.062f, 0.3f), Gunmetal);

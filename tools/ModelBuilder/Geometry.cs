@@ -18,6 +18,9 @@ public sealed class Paint
     public Paint(params Rgb[] tones) => Tones = tones;
     public static implicit operator Paint(Rgb c) => new(c);
 
+    /// <summary>The tones' average: what the patches read as from far away.</summary>
+    public Rgb Mean => Rgb.Of(Tones.Average(t => t.R / 255f), Tones.Average(t => t.G / 255f), Tones.Average(t => t.B / 255f));
+
     public Rgb Pick(Vector3 at)
     {
         if (Tones.Length == 1) return Tones[0];
@@ -32,7 +35,9 @@ public sealed class Paint
 /// <summary>One vertex: where it is, its joint (and a second joint with weight <see cref="W1"/>).</summary>
 public readonly record struct Vtx(Vector3 Pos, int J0, int J1 = 0, float W1 = 0f);
 
-public readonly record struct Tri(Vtx A, Vtx B, Vtx C, Rgb Color);
+/// <summary>A triangle; one of a smooth part (<see cref="Smooth"/> above 0, the part's number) shares its corners
+/// with the part's other faces, flat ones (0) have corners of their own.</summary>
+public readonly record struct Tri(Vtx A, Vtx B, Vtx C, Rgb Color, int Smooth = 0);
 
 /// <summary>Maps a point of a part to the joints that move it.</summary>
 public delegate (int j0, int j1, float w1) Binding(Vector3 p);
@@ -44,6 +49,11 @@ public sealed class MeshBuilder
     public readonly List<Tri> Tris = new();
     public int Count => Tris.Count;
 
+    /// <summary>For a mesh seen only small (a far detail level): each part in one tone (its paint's mean), and
+    /// round parts (blobs, tubes) shaded smooth so their faces share corners. Set before adding parts.</summary>
+    public bool Far;
+    private int _part, _smooth;
+
     public static Binding Rigid(int joint) => _ => (joint, 0, 0f);
 
     /// <summary>Add a triangle, turned so its face points away from <paramref name="inside"/>.</summary>
@@ -53,7 +63,7 @@ public sealed class MeshBuilder
         if (n.LengthSquared() < 1e-14f) return;
         Vector3 mid = (a + b + c) / 3f;
         if (Vector3.Dot(n, mid - inside) < 0f) (b, c) = (c, b);
-        Tris.Add(new Tri(V(a, bind), V(b, bind), V(c, bind), paint.Pick(mid)));
+        Tris.Add(new Tri(V(a, bind), V(b, bind), V(c, bind), Far ? paint.Mean : paint.Pick(mid), _smooth));
     }
 
     private static Vtx V(Vector3 p, Binding bind)
@@ -77,6 +87,7 @@ public sealed class MeshBuilder
         float round = 1f, Quaternion? turn = null, float latFrom = -90f, float latTo = 90f, float taperTop = 1f)
     {
         var q = turn ?? Quaternion.Identity;
+        _smooth = Far ? ++_part : 0;
         var grid = new Vector3[rings + 1, seg];
         for (int r = 0; r <= rings; r++)
         {
@@ -101,6 +112,7 @@ public sealed class MeshBuilder
                 else if (r == rings - 1 && latTo >= 89.9f) Add(a, b, c, center, paint, bind);
                 else Quad(a, b, c, d, center, paint, bind);
             }
+        _smooth = 0;
         if (latFrom > -89.9f) Cap(grid, 0, seg, center, paint, bind);
         if (latTo < 89.9f) Cap(grid, rings, seg, center, paint, bind);
     }
@@ -165,6 +177,7 @@ public sealed class MeshBuilder
         float squash = 1f, Vector3? sideHint = null)
     {
         int n = path.Length;
+        _smooth = Far ? ++_part : 0;
         var rings = new Vector3[n, seg];
         Vector3 dir0 = Vector3.Normalize(path[1] - path[0]);
         Vector3 side = sideHint ?? (MathF.Abs(dir0.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY);
@@ -190,6 +203,7 @@ public sealed class MeshBuilder
                 else Quad(rings[i, s], rings[i, s1], rings[i + 1, s1], rings[i + 1, s], inside, paint, bind);
             }
         }
+        _smooth = 0;
         if (capStart && radius[0] > 1e-5f)
             for (int s = 2; s < seg; s++) Add(rings[0, 0], rings[0, s - 1], rings[0, s], path[0] + (path[1] - path[0]) * 0.5f, paint, bind);
         if (capEnd && radius[n - 1] > 1e-5f)

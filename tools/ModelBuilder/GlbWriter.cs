@@ -56,35 +56,32 @@ public static class GlbWriter
             var mesh = model.CreateMesh(name);
             var prim = mesh.CreatePrimitive();
             prim.Material = material;
-            int n = mb.Tris.Count * 3;
+            var (verts, indices) = Indexed(mb);
+            int n = verts.Count;
             var pos = new Vector3[n];
             var nrm = new Vector3[n];
             var col = new byte[n * 4];
             var jnt = new byte[n * 4];
             var wgt = new Vector4[n];
-            int k = 0;
-            foreach (var t in mb.Tris)
+            for (int k = 0; k < n; k++)
             {
-                // Mirroring turns the winding over: C before B keeps the faces outward.
-                Vtx[] v = [t.A, t.C, t.B];
-                Vector3 a = Mirror(v[0].Pos), b = Mirror(v[1].Pos), c = Mirror(v[2].Pos);
-                Vector3 normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-                for (int i = 0; i < 3; i++, k++)
-                {
-                    pos[k] = Mirror(v[i].Pos);
-                    nrm[k] = normal;
-                    col[k * 4] = t.Color.R; col[k * 4 + 1] = t.Color.G; col[k * 4 + 2] = t.Color.B; col[k * 4 + 3] = 255;
-                    float w1 = v[i].W1;
-                    jnt[k * 4] = (byte)v[i].J0;
-                    jnt[k * 4 + 1] = w1 > 0f ? (byte)v[i].J1 : (byte)0;
-                    wgt[k] = new Vector4(1f - w1, w1, 0f, 0f);
-                }
+                var v = verts[k];
+                pos[k] = v.Pos;
+                nrm[k] = v.Normal;
+                col[k * 4] = v.Color.R; col[k * 4 + 1] = v.Color.G; col[k * 4 + 2] = v.Color.B; col[k * 4 + 3] = 255;
+                jnt[k * 4] = (byte)v.J0;
+                jnt[k * 4 + 1] = v.W1 > 0f ? (byte)v.J1 : (byte)0;
+                wgt[k] = new Vector4(1f - v.W1, v.W1, 0f, 0f);
             }
             prim.SetVertexAccessor("POSITION", Vertex(model, MemoryMarshal.AsBytes(pos.AsSpan()).ToArray(), n, DimensionType.VEC3, EncodingType.FLOAT, false));
             prim.SetVertexAccessor("NORMAL", Vertex(model, MemoryMarshal.AsBytes(nrm.AsSpan()).ToArray(), n, DimensionType.VEC3, EncodingType.FLOAT, false));
             prim.SetVertexAccessor("COLOR_0", Vertex(model, col, n, DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, true));
             prim.SetVertexAccessor("JOINTS_0", Vertex(model, jnt, n, DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, false));
             prim.SetVertexAccessor("WEIGHTS_0", Vertex(model, MemoryMarshal.AsBytes(wgt.AsSpan()).ToArray(), n, DimensionType.VEC4, EncodingType.FLOAT, false));
+            var idx = model.UseBufferView(MemoryMarshal.AsBytes(indices.AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
+            var ia = model.CreateAccessor();
+            ia.SetIndexData(idx, 0, indices.Length, IndexEncodingType.UNSIGNED_SHORT);
+            prim.SetIndexAccessor(ia);
             var node = scene.CreateNode(name);
             node.Mesh = mesh;
             node.Skin = skin;
@@ -95,6 +92,44 @@ public static class GlbWriter
         model.MergeBuffers();
         var bytes = model.WriteGLB(new WriteSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict, MergeBuffers = true });
         return bytes.ToArray();
+    }
+
+    /// <summary>One vertex as the file stores it (glTF axes).</summary>
+    public readonly record struct FileVertex(Vector3 Pos, Vector3 Normal, Rgb Color, int J0, int J1, float W1);
+
+    /// <summary>The mesh's triangles as shared vertices and 16-bit indices: flat corners alike in place, face
+    /// direction (to a thousandth), colour and joints are one vertex (the two halves of a flat face of one colour
+    /// share their edge); a smooth part's corners alike in place, colour and joints are one vertex whatever the
+    /// face, its normal the faces' area-weighted mean.</summary>
+    public static (List<FileVertex> vertices, ushort[] indices) Indexed(MeshBuilder mb)
+    {
+        var verts = new List<FileVertex>();
+        var index = new Dictionary<(Vector3, (int, int, int), Rgb, int, int, float), int>();
+        var indices = new ushort[mb.Tris.Count * 3];
+        var smooth = new Dictionary<int, Vector3>();
+        int k = 0;
+        foreach (var t in mb.Tris)
+        {
+            Vtx[] v = [t.A, t.C, t.B];
+            Vector3 a = Mirror(v[0].Pos), b = Mirror(v[1].Pos), c = Mirror(v[2].Pos);
+            Vector3 area = Vector3.Cross(b - a, c - a);
+            Vector3 normal = Vector3.Normalize(area);
+            var nk = t.Smooth > 0 ? (t.Smooth, int.MinValue, 0)
+                : ((int)MathF.Round(normal.X * 1000f), (int)MathF.Round(normal.Y * 1000f), (int)MathF.Round(normal.Z * 1000f));
+            for (int i = 0; i < 3; i++, k++)
+            {
+                float w1 = v[i].W1;
+                var fv = new FileVertex(Mirror(v[i].Pos), normal, t.Color, v[i].J0, w1 > 0f ? v[i].J1 : 0, w1);
+                var key = (fv.Pos, nk, fv.Color, fv.J0, fv.J1, fv.W1);
+                if (!index.TryGetValue(key, out int at)) { at = verts.Count; verts.Add(fv); index[key] = at; }
+                if (t.Smooth > 0) smooth[at] = smooth.GetValueOrDefault(at) + area;
+                if (at > ushort.MaxValue) throw new InvalidOperationException("a mesh of more than 65,536 vertices");
+                indices[k] = (ushort)at;
+            }
+        }
+        foreach (var (at, sum) in smooth)
+            if (sum.LengthSquared() > 1e-20f) verts[at] = verts[at] with { Normal = Vector3.Normalize(sum) };
+        return (verts, indices);
     }
 
     private static Accessor Vertex(ModelRoot model, byte[] data, int count, DimensionType dim, EncodingType enc, bool normalized)

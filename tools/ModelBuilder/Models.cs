@@ -18,7 +18,7 @@ public static class Models
         {
             var model = build();
             File.WriteAllBytes(Path.Combine(dir, file), GlbWriter.Write(model));
-            report.Add((file, string.Join(", ", model.Meshes.Select(m => $"{m.name} {m.mesh.Count}"))));
+            report.Add((file, string.Join(", ", model.Meshes.Select(m => $"{m.name} {m.mesh.Count} ({GlbWriter.Indexed(m.mesh).vertices.Count} vertices)"))));
         }
         return report;
     }

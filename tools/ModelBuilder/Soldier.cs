@@ -76,7 +76,8 @@ public static class Soldier
 
     public static MeshBuilder Body(Skeleton sk, SoldierVariant v, int lod)
     {
-        var m = new MeshBuilder();
+        // The coarse level is drawn under about 60 px tall: one tone a part, round parts smooth.
+        var m = new MeshBuilder { Far = lod == 2 };
         var L = v.Look;
         var camo = new Paint(L.Uniform, L.Uniform.Scale(0.8f), L.Uniform.Scale(1.12f), Rgb.Of(L.Uniform.R / 255f * 0.75f, L.Uniform.G / 255f * 0.68f, L.Uniform.B / 255f * 0.5f));
         var vest = new Paint(L.Vest, L.Vest.Scale(0.9f));

@@ -44,10 +44,10 @@ internal sealed class EffectsRenderer : IDisposable
         return new Raylib_cs.Color((byte)(Math.Clamp(rgb.X, 0f, 1f) * 255), (byte)(Math.Clamp(rgb.Y, 0f, 1f) * 255), (byte)(Math.Clamp(rgb.Z, 0f, 1f) * 255), (byte)(Math.Clamp(a, 0f, 1f) * 255));
     }
 
-    /// <summary>Decals; returns the draw calls made.</summary>
-    public int DrawDecals(EffectDecal[] decals, int count)
+    /// <summary>Decals; returns the draw calls made and the vertices sent.</summary>
+    public (int calls, int vertices) DrawDecals(EffectDecal[] decals, int count)
     {
-        if (count == 0) return 0;
+        if (count == 0) return (0, 0);
         Rlgl.SetTexture(_atlas.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < count; i++)
@@ -61,14 +61,14 @@ internal sealed class EffectsRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        return 1;
+        return (1, count * 4);
     }
 
-    /// <summary>Camera-facing particles: blended ones, then glowing ones added; returns the draw calls made.</summary>
-    public int DrawParticles(EffectParticle[] particles, int count, Vector3 camRight, Vector3 camUp)
+    /// <summary>Camera-facing particles: blended ones, then glowing ones added; returns the draw calls made and the vertices sent.</summary>
+    public (int calls, int vertices) DrawParticles(EffectParticle[] particles, int count, Vector3 camRight, Vector3 camUp)
     {
-        if (count == 0) return 0;
-        int calls = 0;
+        if (count == 0) return (0, 0);
+        int calls = 0, vertices = 0;
         for (int pass = 0; pass < 2; pass++)
         {
             bool glow = pass == 1;
@@ -88,6 +88,7 @@ internal sealed class EffectsRenderer : IDisposable
                 float cs = MathF.Cos(p.Spin) * p.Size, sn = MathF.Sin(p.Spin) * p.Size;
                 Vector3 r = camRight * cs + camUp * sn, u = camUp * cs - camRight * sn;
                 Quad(c, r, u, _uv[(int)p.Sprite], Tint(p.Color, c, !glow));
+                vertices += 4;
             }
             if (!any) continue;
             Rlgl.End();
@@ -96,7 +97,7 @@ internal sealed class EffectsRenderer : IDisposable
             if (glow) Raylib.EndBlendMode();
             calls++;
         }
-        return calls;
+        return (calls, vertices);
     }
 
     private static void Quad(Vector3 c, Vector3 r, Vector3 u, Vector4 uv, Raylib_cs.Color col)

@@ -96,11 +96,24 @@ public static class Primitives
         return m;
     }
 
-    private static void Box(MeshData m, Vector3 h)
+    /// <summary>Detail level for a round shape whose bounding radius covers this many pixels: under 64 the
+    /// middle one, under 24 the coarse one, and -1 under about a pixel (it cannot be told from its surroundings).</summary>
+    public static int DetailForPixels(float pixels) => pixels >= 64f ? 0 : pixels >= 24f ? 1 : pixels >= 0.75f ? 2 : -1;
+
+    /// <summary>A unit box without the faces whose bits are set (face 2 × axis + 1 is the positive side).</summary>
+    public static MeshData BoxWithout(int hiddenFaces)
+    {
+        var m = new MeshData();
+        Box(m, new Vector3(0.5f), hiddenFaces);
+        return m;
+    }
+
+    private static void Box(MeshData m, Vector3 h, int skip = 0)
     {
         for (int axis = 0; axis < 3; axis++)
             for (int sign = -1; sign <= 1; sign += 2)
             {
+                if ((skip & (1 << (axis * 2 + (sign > 0 ? 1 : 0)))) != 0) continue;
                 Vector3 n = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * sign;
                 Vector3 u = axis switch { 0 => Vector3.UnitY, 1 => Vector3.UnitZ, _ => Vector3.UnitX };
                 Vector3 v = Vector3.Cross(n, u);
@@ -115,25 +128,35 @@ public static class Primitives
         m.Quad(new(-hx, 0, -hz), new(hx, 0, -hz), new(hx, 0, hz), new(-hx, 0, hz), Vector3.UnitY);
     }
 
-    /// <summary>Rings of a surface of revolution about y, joined into triangles.</summary>
+    /// <summary>Rings of a surface of revolution about y, joined into triangles. Meshes carry no texture
+    /// coordinates (patterns are mapped from positions), so a ring closes on its first vertex, and a ring of no
+    /// radius whose normal points along the axis (a sphere's pole) is one vertex.</summary>
     private static void Lathe(MeshData m, IReadOnlyList<(float radius, float y, float ny)> profile, int segments)
     {
-        int start = m.VertexCount;
-        foreach (var (r, y, ny) in profile)
+        var rings = new int[profile.Count][];
+        for (int r = 0; r < profile.Count; r++)
         {
+            var (radius, y, ny) = profile[r];
             float nr = MathF.Sqrt(MathF.Max(0f, 1f - ny * ny));
-            for (int s = 0; s <= segments; s++)
+            rings[r] = new int[segments];
+            if (radius <= 1e-6f && nr <= 1e-4f)
+            {
+                int pole = m.Vertex(new Vector3(0f, y, 0f), new Vector3(0f, MathF.Sign(ny), 0f));
+                Array.Fill(rings[r], pole);
+                continue;
+            }
+            for (int s = 0; s < segments; s++)
             {
                 float a = s * MathF.Tau / segments;
                 float cx = MathF.Cos(a), cz = MathF.Sin(a);
-                m.Vertex(new Vector3(cx * r, y, cz * r), new Vector3(cx * nr, ny, cz * nr));
+                rings[r][s] = m.Vertex(new Vector3(cx * radius, y, cz * radius), new Vector3(cx * nr, ny, cz * nr));
             }
         }
-        int stride = segments + 1;
         for (int ring = 0; ring < profile.Count - 1; ring++)
             for (int s = 0; s < segments; s++)
             {
-                int a = start + ring * stride + s, b = a + 1, c = a + stride, d = c + 1;
+                int s1 = (s + 1) % segments;
+                int a = rings[ring][s], b = rings[ring][s1], c = rings[ring + 1][s], d = rings[ring + 1][s1];
                 if (profile[ring].radius > 1e-6f) m.Triangle(a, b, d);
                 if (profile[ring + 1].radius > 1e-6f || profile[ring].radius <= 1e-6f) m.Triangle(a, d, c);
             }
@@ -167,16 +190,16 @@ public static class Primitives
         Lathe(m, p, segments);
     }
 
+    /// <summary>A flat disc as a fan from its first rim vertex (no centre vertex: the same surface with one fewer).</summary>
     private static void Disc(MeshData m, float r, float y, float ny, int segments)
     {
-        int centre = m.Vertex(new Vector3(0, y, 0), new Vector3(0, ny, 0));
         int first = m.VertexCount;
-        for (int s = 0; s <= segments; s++)
+        for (int s = 0; s < segments; s++)
         {
             float a = s * MathF.Tau / segments;
             m.Vertex(new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r), new Vector3(0, ny, 0));
         }
-        for (int s = 0; s < segments; s++) m.Triangle(centre, first + s, first + s + 1);
+        for (int s = 1; s < segments - 1; s++) m.Triangle(first, first + s, first + s + 1);
     }
 
     private static void Cylinder(MeshData m, float r, float h, int segments)

@@ -36,11 +36,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Used when batching is off: one draw per object.
     private readonly Dictionary<(MeshKey mesh, MaterialKey mat), List<Matrix4x4>> _groups = new();
     private readonly List<(MeshKey mesh, Matrix4x4 model)> _casters = new();
-    private readonly List<(float dist, MeshKey mesh, MaterialKey mat, Matrix4x4 model)> _transparent = new();
+    private readonly List<(float dist, Mesh mesh, MaterialKey mat, Matrix4x4 model)> _transparent = new();
+    private readonly List<(float dist, MaterialKey mat, Mesh[] meshes)> _staticTransparent = new();
     private readonly List<MeshDraw> _viewModels = new();
 
-    /// <summary>Draw calls issued for meshes in the last frame (the benchmark prints it).</summary>
+    /// <summary>Draw calls issued for the last frame's view (sky, effects and view models included; the shadow map apart).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Draw calls into the shadow map in the last frame.</summary>
+    public int ShadowDrawCalls { get; private set; }
+    /// <summary>The view's draws and vertices by what they drew (on for the benchmark's profile).</summary>
+    public DrawTally Tally { get; } = new();
     /// <summary>Vertices sent by the last frame's draws: the view (with the sky and the view models) and the shadow map.</summary>
     public int Vertices { get; private set; }
     public int ShadowVertices { get; private set; }
@@ -50,7 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int StaticBatchCount => _static.BatchCount;
     /// <summary>Times the static shadow depth was drawn again (it is kept while the view stays within a step).</summary>
     public int StaticShadowRedraws { get; private set; }
-    public string Stats => $"{DrawCalls} mesh draw calls ({Vertices} vertices in view, {ShadowVertices} into the shadow map; {_skinned.Drawn} skinned models drawn, {_skinned.Vertices} vertices), {_static.BatchCount} static batches ({_static.Describe}) of {_static.VertexCounts} vertices ({StaticCulled} out of view), {Culled} objects out of view, {_dynamic.Objects} objects merged into moving batches ({_dynamic.Vertices} vertices), {_static.Grounds.Count} ground tops, {_shadows.LastDrawn} blob shadows, static shadow depth drawn {StaticShadowRedraws} times";
+    public string Stats => $"{DrawCalls} draw calls in view and {ShadowDrawCalls} into the shadow map ({Vertices} vertices in view, {ShadowVertices} into the shadow map; {_skinned.Drawn} skinned models drawn, {_skinned.Vertices} vertices), {_static.BatchCount} static batches ({_static.Describe}) of {_static.VertexCounts} vertices ({StaticCulled} out of view), {Culled} objects out of view, {_dynamic.Objects} objects merged into moving batches ({_dynamic.Vertices} vertices), {_static.Grounds.Count} ground tops, {_shadows.LastDrawn} blob shadows, static shadow depth drawn {StaticShadowRedraws} times";
 
     /// <summary>Moving objects merged into a few meshes per material each frame. Off draws each object on its
     /// own (the benchmark's comparison).</summary>
@@ -121,7 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else sm.Dispose();
         }
-        _skinned = new SkinnedModels(_white, _shadowMap?.DepthTexture);
+        _skinned = new SkinnedModels(_white, _shadowMap?.DepthTexture, Tally);
     }
 
     /// <summary>Skinned draws of the last frame: vertices and objects drawn (the benchmark prints them).</summary>
@@ -182,12 +187,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int DetailFor(float radius, float dist, float pixelsPerRadian)
     {
         if (!LevelOfDetail || dist <= radius) return 0;
-        float px = radius / dist * pixelsPerRadian;
-        return px >= 64f ? 0 : px >= 24f ? 1 : 2;
+        return Math.Max(0, Primitives.DetailForPixels(radius / dist * pixelsPerRadian));
     }
 
     /// <summary>Bounding sphere of a renderer's mesh under its model matrix (raylib space).</summary>
-    private static (Vector3 centre, float radius) SphereOf(in Matrix4x4 m, MeshKey key)
+    internal static (Vector3 centre, float radius) SphereOf(in Matrix4x4 m, MeshKey key)
     {
         Vector3 axes = new(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
         return (m.Translation, (axes * key.Size).Length() * 0.5f);
@@ -195,8 +199,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Render(FrameDescription frame, int width, int height)
     {
-        DrawCalls = 0;
+        DrawCalls = ShadowDrawCalls = 0;
         Vertices = ShadowVertices = 0;
+        Tally.Clear();
         Culled = 0;
         if (ProfilePhases) { GlNative.Finish(); _phaseClock.Restart(); }
         var env = frame.Environment;
@@ -284,7 +289,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mk.Transparent)
             {
                 float d = Vector3.DistanceSquared(model.Translation, eye);
-                _transparent.Add((d, lod, mk, model));
+                _transparent.Add((d, GpuMesh(lod), mk, model));
                 continue;
             }
             if (batching && _dynamic.AddLit(lod, mk, model)) continue;
@@ -332,16 +337,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.DrawMesh(mesh, _mat, Matrix4x4.Identity);
                 DrawCalls++;
                 Vertices += mesh.VertexCount;
+                Tally.Add("moving batches", mesh.VertexCount);
             }
         // One draw each: everything when batching is off, else only what does not fit a batch.
         foreach (var ((key, mk), models) in _groups)
         {
             var mesh = GpuMesh(key);
-            foreach (var m in models) DrawOne(mesh, mk, m);
+            foreach (var m in models) DrawOne(mesh, mk, m, "one draw each");
         }
         _skinned.DrawLit();
         Phase("dynamic");
-        StaticCulled = _static.Draw(view, eye);
+        StaticCulled = _static.Draw(view, eye, pixelsPerRadian, LevelOfDetail);
         Phase("static");
         DrawSky(env, eye, far, lightDir, lightColor);
         Phase("sky");
@@ -355,17 +361,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (frame.HasEffects)
         {
             _effects.Begin(eye, ambient, lightColor, fog, fogRange);
-            DrawCalls += _effects.DrawDecals(frame.Decals, frame.DecalCount);
+            DrawEffects(_effects.DrawDecals(frame.Decals, frame.DecalCount), "decals");
         }
 
+        _staticTransparent.Clear();
+        _static.CollectTransparent(view, eye, pixelsPerRadian, LevelOfDetail, _staticTransparent);
+        foreach (var (d, mk, batch) in _staticTransparent)
+            foreach (var mesh in batch) _transparent.Add((d, mesh, mk, Matrix4x4.Identity));
         if (_transparent.Count > 0)
         {
             _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
-            foreach (var (_, key, mk, model) in _transparent) DrawOne(GpuMesh(key), mk, model);
+            foreach (var (_, mesh, mk, model) in _transparent) DrawOne(mesh, mk, model, "transparent");
         }
         DrawLines(frame, eye);
         Rlgl.DrawRenderBatchActive();
-        if (frame.HasEffects) DrawCalls += _effects.DrawParticles(frame.Particles, frame.ParticleCount, Coords.Direction(ct.Right), Coords.Direction(ct.Up));
+        if (frame.HasEffects) DrawEffects(_effects.DrawParticles(frame.Particles, frame.ParticleCount, Coords.Direction(ct.Right), Coords.Direction(ct.Up)), "particles");
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
@@ -376,8 +386,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(0.01, 1000.0);
         Phase("view models");
         DrawCalls += _skinned.DrawCalls;
+        ShadowDrawCalls += _skinned.ShadowDrawCalls;
         Vertices += _skinned.Vertices;
         ShadowVertices += _skinned.ShadowVertices;
+    }
+
+    private void DrawEffects((int calls, int vertices) drawn, string what)
+    {
+        DrawCalls += drawn.calls;
+        Vertices += drawn.vertices;
+        if (drawn.calls > 0) Tally.Add(what, drawn.vertices, drawn.calls);
     }
 
     private void DrawSky(in FrameEnvironment env, Vector3 eye, float far, Vector3 lightDir, Vector3 lightColor)
@@ -394,6 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(_skyMesh, _skyMat, Coords.ToRaylib(m));
         DrawCalls++;
         Vertices += _skyMesh.VertexCount;
+        Tally.Add("sky", _skyMesh.VertexCount);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -412,16 +431,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _mat.Maps[0].Color = Gpu.ToRl(k.Transparent ? c : c.WithAlpha(1f));
     }
 
-    private void DrawOne(Mesh mesh, in MaterialKey k, Matrix4x4 model)
+    private void DrawOne(Mesh mesh, in MaterialKey k, Matrix4x4 model, string what)
     {
         Bind(_lit, k);
         Raylib.DrawMesh(mesh, _mat, Coords.ToRaylib(model));
         DrawCalls++;
         Vertices += mesh.VertexCount;
+        Tally.Add(what, mesh.VertexCount);
     }
 
     /// <summary>Static batches are drawn with an identity model: their vertices are in world space.</summary>
-    internal void DrawBatch(Mesh mesh, in MaterialKey k) => DrawOne(mesh, k, Matrix4x4.Identity);
+    internal void DrawBatch(Mesh mesh, in MaterialKey k, string what) => DrawOne(mesh, k, Matrix4x4.Identity, what);
 
     private void DrawStaticShadowCasters()
     {
@@ -430,7 +450,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _static.All)
         {
             if (!sm.Covers(b.Centre, b.Radius)) continue;
-            foreach (var mesh in b.Coarse) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; ShadowVertices += mesh.VertexCount; }
+            foreach (var mesh in b.Coarse) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); ShadowDrawCalls++; ShadowVertices += mesh.VertexCount; }
         }
     }
 
@@ -438,8 +458,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var sm = _shadowMap!;
         _depthMat.Shader = sm.PlainShader;
-        foreach (var mesh in _dynamic.DepthMeshes()) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); DrawCalls++; ShadowVertices += mesh.VertexCount; }
-        foreach (var (key, model) in _casters) { var mesh = GpuMesh(key); Raylib.DrawMesh(mesh, _depthMat, Coords.ToRaylib(model)); DrawCalls++; ShadowVertices += mesh.VertexCount; }
+        foreach (var mesh in _dynamic.DepthMeshes()) { Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity); ShadowDrawCalls++; ShadowVertices += mesh.VertexCount; }
+        foreach (var (key, model) in _casters) { var mesh = GpuMesh(key); Raylib.DrawMesh(mesh, _depthMat, Coords.ToRaylib(model)); ShadowDrawCalls++; ShadowVertices += mesh.VertexCount; }
     }
 
     private void DrawLines(FrameDescription frame, Vector3 eye)
@@ -447,6 +467,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lines = frame.Lines;
         if (lines.Count > 0)
         {
+            // Quads into raylib's own batch, sent with what follows in one draw.
+            DrawCalls++;
+            Vertices += lines.Count * 4;
+            Tally.Add("lines", lines.Count * 4);
             Rlgl.Begin(DrawMode.Quads);
             foreach (var l in lines)
             {
@@ -482,14 +506,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mk = MaterialKey.Of(r.Material);
             var model = ModelOf(r);
             if (mk.Transparent) { transparent.Add((Vector3.DistanceSquared(model.Translation, c3.Position), r)); continue; }
-            DrawOne(GpuMesh(MeshOf(r).key), mk, model);
+            DrawOne(GpuMesh(MeshOf(r).key), mk, model, "view model parts");
         }
         _skinned.DrawViewModels();
         if (transparent.Count > 0)
         {
             transparent.Sort((a, b) => b.Item1.CompareTo(a.Item1));
             Rlgl.DisableDepthMask();
-            foreach (var (_, r) in transparent) DrawOne(GpuMesh(MeshOf(r).key), MaterialKey.Of(r.Material), ModelOf(r));
+            foreach (var (_, r) in transparent) DrawOne(GpuMesh(MeshOf(r).key), MaterialKey.Of(r.Material), ModelOf(r), "view model parts");
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();

@@ -61,15 +61,21 @@ internal sealed unsafe class SkinnedModels : IDisposable
     private int _bonesUsed;
     private readonly Matrix4x4[] _palette = new Matrix4x4[64];
 
+    /// <summary>Draw calls of the last frame: lit (view and view models) and into the shadow map.</summary>
     public int DrawCalls { get; private set; }
+    public int ShadowDrawCalls { get; private set; }
     /// <summary>Vertices sent by the last frame's skinned draws (lit pass).</summary>
     public int Vertices { get; private set; }
     public int Drawn { get; private set; }
     public int ShadowVertices { get; private set; }
     public bool Valid => _lit != null;
 
-    public SkinnedModels(RlTexture white, RlTexture? shadowDepth)
+    private readonly DrawTally _tally;
+    private static readonly string[] DetailNames = ["soldiers full", "soldiers middle", "soldiers coarse"];
+
+    public SkinnedModels(RlTexture white, RlTexture? shadowDepth, DrawTally tally)
     {
+        _tally = tally;
         var lit = new SurfaceShader(false, skinned: true);
         if (lit.Valid) _lit = lit;
         else Log.Warn("The skinned surface shader did not compile; skinned models are not drawn.");
@@ -200,22 +206,22 @@ internal sealed unsafe class SkinnedModels : IDisposable
             ref var mesh = ref e.File.Model.Meshes[e.Mesh >= 0 ? e.Detail : Math.Min(2, e.File.Model.MeshCount - 1)];
             Upload(e, ref mesh);
             Raylib.DrawMesh(mesh, _depthMat, Matrix4x4.Identity);
-            DrawCalls++;
+            ShadowDrawCalls++;
             ShadowVertices += mesh.VertexCount;
         }
     }
 
-    public void BeginFrame() { DrawCalls = 0; Vertices = 0; Drawn = 0; ShadowVertices = 0; }
+    public void BeginFrame() { DrawCalls = 0; ShadowDrawCalls = 0; Vertices = 0; Drawn = 0; ShadowVertices = 0; }
 
     /// <summary>The seen models, lit (inside the world camera's 3D mode).</summary>
     public void DrawLit()
     {
         if (_lit == null) return;
         foreach (var e in _entries)
-            if (e.Seen) DrawLit(e);
+            if (e.Seen) DrawLit(e, false);
     }
 
-    private void DrawLit(in Entry e)
+    private void DrawLit(in Entry e, bool viewModel)
     {
         _lit!.SetMaterial(new MaterialKey(Holdout.Engine.Color.White, SurfacePattern.None, 1f,
             new Holdout.Engine.Color(e.Emission.X, e.Emission.Y, e.Emission.Z), false, false));
@@ -227,6 +233,7 @@ internal sealed unsafe class SkinnedModels : IDisposable
             DrawCalls++;
             Drawn++;
             Vertices += mesh.VertexCount;
+            _tally.Add(viewModel ? "view model (skinned)" : DetailNames[Math.Min(m, 2)], mesh.VertexCount);
             // A soldier file's meshes are detail levels (draw one); a first-person file's are parts (draw all).
             if (!e.All) break;
         }
@@ -236,7 +243,7 @@ internal sealed unsafe class SkinnedModels : IDisposable
     public void DrawViewModels()
     {
         if (_lit == null) return;
-        foreach (var e in _viewModels) DrawLit(e);
+        foreach (var e in _viewModels) DrawLit(e, true);
     }
 
     public bool HasViewModels => _viewModels.Count > 0;

@@ -21,25 +21,31 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
         public required (Vector3 min, Vector3 max) Bounds;
         /// <summary>Frame it was last described in, and where in that frame's list.</summary>
         public int Seen, Index;
+        /// <summary>Looks with box faces left out because this box covers them (rebuilt when it leaves).</summary>
+        public readonly HashSet<MaterialKey> Covers = new();
     }
 
     private readonly Dictionary<MaterialKey, List<Entry>> _entries = new();
-    /// <summary>One patch of one material: its merged meshes at full detail and with coarse round shapes (the
-    /// same meshes where it has none), and its bounding sphere (raylib space).</summary>
-    public sealed record Batch(Mesh[] Full, Mesh[] Coarse, Vector3 Centre, float Radius, bool Large = false, float Top = 0f)
+    /// <summary>One patch of one material: its merged meshes for each distance band (<see cref="StaticGeometry.BandScales"/>;
+    /// a band that changes nothing shares the meshes of the one before), the shadow map's meshes (every piece, round
+    /// shapes coarse), and its bounding sphere (raylib space).</summary>
+    public sealed record Batch(Mesh[][] Bands, Mesh[] Coarse, Vector3 Centre, float Radius, bool Large = false, float Top = 0f)
     {
-        public IEnumerable<Mesh> Meshes => Coarse == Full ? Full : Full.Concat(Coarse);
+        public Mesh[] Full => Bands[0];
+        public IEnumerable<Mesh> Meshes => Bands.Append(Coarse).Distinct().SelectMany(m => m);
     }
 
-    /// <summary>Patches whose nearest point is farther than this draw their coarse meshes.</summary>
-    public const float CoarseDistance = 20f;
-
     /// <summary>Side of the square patches the level is cut into (metres).</summary>
-    public const float PatchSize = 40f;
+    public const float PatchSize = 16f;
+    /// <summary>Looks of fewer vertices than this are cut into patches of <see cref="LooseSize"/> instead.</summary>
+    public const int SmallLook = 8000;
+    public const float LooseSize = 80f;
 
     private readonly Dictionary<MaterialKey, List<Batch>> _batches = new();
     private readonly Dictionary<object, Entry> _members = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MaterialKey> _dirty = new();
+    private readonly Dictionary<int, MeshData> _boxes = new();
+    private StaticGeometry.Solids? _solids;
     private readonly List<Ground> _grounds = new();
     private bool[] _inBatch = [];
     private int _frame;
@@ -62,8 +68,10 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
             var d = frame.Meshes[i];
             if (d.IsStatic && d.Layer == RenderLayer.World) _grounds.Add(Ground.Of(d));
             var mk = MaterialKey.Of(d.Material);
-            if (!d.IsStatic || d.Layer != RenderLayer.World || mk.Transparent) continue;
-            var look = LookOf(mk);
+            if (!d.IsStatic || d.Layer != RenderLayer.World) continue;
+            // See-through pieces merge only with their own material: layers of one colour and opacity blend
+            // alike in any order, so a merged mesh needs no sorting inside.
+            var look = mk.Transparent ? mk : LookOf(mk);
             var e = new Entry
             {
                 Owner = d.Owner, Version = d.Version, Material = mk, Mesh = SceneRenderer.MeshOf(d).key, Extent = d.Extent,
@@ -114,6 +122,9 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
                 list.RemoveAt(i);
                 _members.Remove(e.Owner);
                 _dirty.Add(mk);
+                // Faces it covered are open to view again.
+                _dirty.UnionWith(e.Covers);
+                _solids = null;
             }
         }
         if (_dirty.Count == 0) return;
@@ -130,31 +141,76 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
             BatchCount -= old.Count;
         }
         if (!_entries.TryGetValue(mk, out var list) || list.Count == 0) return;
+        if (_solids == null)
+        {
+            _solids = new StaticGeometry.Solids();
+            foreach (var e in _members.Values)
+                if (e.Mesh.Shape is MeshShape.Box or MeshShape.Cylinder && !e.Material.Transparent) _solids.Add(e.Owner, e.Model, e.Mesh.Shape == MeshShape.Box);
+        }
         var batches = new List<Batch>();
-        var pieces = list.Select(e => (key: e.Mesh, model: e.Model, bounds: e.Bounds, color: (Raylib_cs.Color?)VertexColor(e.Material)));
+        var hiders = new List<object>();
+        var pieces = list.Select(e =>
+        {
+            var mesh = owner.CpuMesh(e.Mesh);
+            if (e.Mesh.Shape == MeshShape.Box)
+            {
+                hiders.Clear();
+                int hidden = _solids.HiddenFaces(e.Owner, e.Model, hiders);
+                foreach (var h in hiders) if (_members.TryGetValue(h, out var he)) he.Covers.Add(mk);
+                if (hidden != 0) mesh = hidden == 0b111111 ? new MeshData() : Box(hidden);
+            }
+            var (_, radius) = SceneRenderer.SphereOf(e.Model, e.Mesh);
+            var (thinnest, proud) = mk.Transparent ? (float.PositiveInfinity, float.PositiveInfinity) : (Thinnest(e.Model, e.Mesh.Size), _solids.Proud(e.Owner, e.Model, e.Mesh.Size));
+            return (key: e.Mesh, mesh, model: e.Model, bounds: e.Bounds, color: mk.Transparent ? null : (Raylib_cs.Color?)VertexColor(e.Material), radius, thinnest, proud);
+        }).Where(p => p.mesh.VertexCount > 0).ToList();
         // Objects wider than a patch (grounds, berms, the yard floor) go together into one batch per look, drawn
         // after the patches: most of them is hidden behind what stands on it.
-        static bool IsLarge((MeshKey key, Matrix4x4 model, (Vector3 min, Vector3 max) bounds, Raylib_cs.Color? color) p) =>
+        static bool IsLarge((MeshKey key, MeshData mesh, Matrix4x4 model, (Vector3 min, Vector3 max) bounds, Raylib_cs.Color? color, float radius, float thinnest, float proud) p) =>
             MathF.Max(p.bounds.max.X - p.bounds.min.X, p.bounds.max.Z - p.bounds.min.Z) > PatchSize;
-        foreach (var patch in pieces.GroupBy(p => IsLarge(p) ? (float.NaN, 0f) : (MathF.Floor(p.model.Translation.X / PatchSize), MathF.Floor(p.model.Translation.Z / PatchSize))))
+        // A look with little geometry is not worth a draw per patch: it is cut into patches of the whole level's size.
+        float side = pieces.Sum(p => p.mesh.VertexCount) < SmallLook ? LooseSize : PatchSize;
+        foreach (var patch in pieces.GroupBy(p => IsLarge(p) ? (float.NaN, 0f) : (MathF.Floor(p.model.Translation.X / side), MathF.Floor(p.model.Translation.Z / side))))
         {
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            var full = new List<Mesh>();
-            foreach (var chunk in Gpu.Chunk(patch.Select(p => (owner.CpuMesh(p.key), p.model, p.color))))
-            {
-                foreach (var p in chunk.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-                full.Add(Gpu.Upload(chunk));
-            }
-            var fullArray = full.ToArray();
-            var coarse = fullArray;
-            var coarseKey = (MeshKey k) => k.WithDetail(Primitives.DetailLevels - 1);
-            if (patch.Any(p => coarseKey(p.key) != p.key))
-                coarse = Gpu.Chunk(patch.Select(p => (owner.CpuMesh(coarseKey(p.key)), p.model, p.color))).Select(Gpu.Upload).ToArray();
             bool large = float.IsNaN(patch.Key.Item1);
-            batches.Add(new Batch(fullArray, coarse, (min + max) * 0.5f, (max - min).Length() * 0.5f, large, large ? patch.Max(p => p.bounds.max.Y) : 0f));
+            var members = patch.ToList();
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            // The mesh of a piece at a detail level: a box keeps its open faces; a round shape takes the level's mesh.
+            MeshData At(int i, int detail) =>
+                detail == 0 || members[i].key.WithDetail(detail) == members[i].key ? members[i].mesh : owner.CpuMesh(members[i].key.WithDetail(detail));
+            Mesh[] Upload(Func<int, int> detailOf)
+            {
+                var chosen = Enumerable.Range(0, members.Count).Select(i => (i, d: detailOf(i))).Where(x => x.d >= 0);
+                return Gpu.Chunk(chosen.Select(x => (At(x.i, x.d), members[x.i].model, members[x.i].color))).Select(Gpu.Upload).ToArray();
+            }
+            var bands = new Mesh[large ? 1 : StaticGeometry.BandScales.Length][];
+            int[]? previous = null;
+            for (int k = 0; k < bands.Length; k++)
+            {
+                var details = members.Select(p => StaticGeometry.DetailIn(p.radius, k, p.thinnest, p.proud)).ToArray();
+                if (previous != null && details.AsSpan().SequenceEqual(previous)) { bands[k] = bands[k - 1]; continue; }
+                bands[k] = Upload(i => details[i]);
+                previous = details;
+            }
+            for (int i = 0; i < members.Count; i++)
+                foreach (var v in members[i].mesh.Positions)
+                {
+                    var w = Vector3.Transform(v, members[i].model);
+                    min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+                }
+            var coarse = members.Any(p => p.key.WithDetail(Primitives.DetailLevels - 1) != p.key) ? Upload(_ => Primitives.DetailLevels - 1) : bands[0];
+            batches.Add(new Batch(bands, coarse, (min + max) * 0.5f, (max - min).Length() * 0.5f, large, large ? members.Max(p => p.bounds.max.Y) : 0f));
         }
         _batches[mk] = batches;
         BatchCount += batches.Count;
+    }
+
+    private static float Thinnest(in Matrix4x4 m, Vector3 size) =>
+        MathF.Min(new Vector3(m.M11, m.M12, m.M13).Length() * size.X, MathF.Min(new Vector3(m.M21, m.M22, m.M23).Length() * size.Y, new Vector3(m.M31, m.M32, m.M33).Length() * size.Z));
+
+    private MeshData Box(int hidden)
+    {
+        if (!_boxes.TryGetValue(hidden, out var m)) { m = Primitives.BoxWithout(hidden); _boxes[hidden] = m; }
+        return m;
     }
 
     /// <summary>Pattern scales a vertex's alpha carries: steps of 1/40 up to 255/40 (the shader reads
@@ -183,19 +239,37 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
 
     public string Describe => $"{_batches.Count} looks, {All.Count(b => b.Large)} large";
 
-    public IEnumerable<Batch> All => _batches.Values.SelectMany(m => m);
+    /// <summary>The opaque batches (what casts into the shadow map).</summary>
+    public IEnumerable<Batch> All => _batches.Where(kv => !kv.Key.Transparent).SelectMany(kv => kv.Value);
+
+    /// <summary>See-through batches the frustum sees, for the transparent pass to sort among the rest: their
+    /// material, meshes for the band and squared distance from the eye to the centre.</summary>
+    public void CollectTransparent(in Frustum view, Vector3 eye, float pixelsPerRadian, bool levelOfDetail, List<(float dist, MaterialKey mat, Mesh[] meshes)> into)
+    {
+        foreach (var (mk, batches) in _batches)
+        {
+            if (!mk.Transparent) continue;
+            foreach (var b in batches)
+            {
+                if (!view.Sees(b.Centre, b.Radius)) continue;
+                int band = b.Large || !levelOfDetail ? 0 : StaticGeometry.Band(MathF.Max(0f, Vector3.Distance(b.Centre, eye) - b.Radius) / MathF.Max(pixelsPerRadian, 1f));
+                into.Add((Vector3.DistanceSquared(b.Centre, eye), mk, b.Bands[band]));
+            }
+        }
+    }
 
     private readonly List<(float dist, MaterialKey mat, Batch batch)> _visible = new();
 
     /// <summary>Draws the batches the frustum sees, nearest first so that hidden pixels fail the depth test
     /// before they are shaded; returns how many were skipped.</summary>
-    public int Draw(in Frustum view, Vector3 eye)
+    public int Draw(in Frustum view, Vector3 eye, float pixelsPerRadian, bool levelOfDetail)
     {
         int skipped = 0;
         _visible.Clear();
         foreach (var (mk, batches) in _batches)
             foreach (var b in batches)
             {
+                if (mk.Transparent) continue;
                 if (!view.Sees(b.Centre, b.Radius)) { skipped++; continue; }
                 // Large ones after every patch, the highest first (a floor over the ground below it).
                 float order = b.Large ? 1e6f - b.Top : MathF.Max(0f, Vector3.Distance(b.Centre, eye) - b.Radius);
@@ -203,7 +277,11 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
             }
         _visible.Sort((x, y) => x.dist.CompareTo(y.dist));
         foreach (var (dist, mk, b) in _visible)
-            foreach (var mesh in !b.Large && dist > CoarseDistance ? b.Coarse : b.Full) owner.DrawBatch(mesh, mk);
+        {
+            int band = b.Large || !levelOfDetail ? 0 : StaticGeometry.Band(dist / MathF.Max(pixelsPerRadian, 1f));
+            string what = owner.Tally.Enabled ? $"static {mk.Pattern}{(mk.Unlit ? " unlit" : "")}{(b.Large ? " large" : $" band {band}")}" : "static";
+            foreach (var mesh in b.Bands[band]) owner.DrawBatch(mesh, mk, what);
+        }
         return skipped;
     }
 
@@ -216,6 +294,7 @@ internal sealed class StaticBatches(SceneRenderer owner) : IDisposable
         _members.Clear();
         _dirty.Clear();
         _grounds.Clear();
+        _solids = null;
         BatchCount = 0;
         Version++;
     }
