@@ -136,6 +136,7 @@ public static class FrameTimeBench
         RenderTexture2D? target = null;
         var phase = new Stopwatch();
         double stepMs = 0, describeMs = 0, submitMs = 0, presentMs = 0;
+        long renderAllocated = 0;
         int phaseFrames = 0;
         void EngineFrame()
         {
@@ -145,7 +146,9 @@ public static class FrameTimeBench
             Raylib.BeginDrawing();
             FrameBuilder.Build(frame);
             double d = phase.Elapsed.TotalMilliseconds;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             RenderScaled(renderer, frame, current, ref target);
+            renderAllocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
             double b = phase.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             double c = phase.Elapsed.TotalMilliseconds;
@@ -167,7 +170,7 @@ public static class FrameTimeBench
         for (int i = 0; i < 30; i++) BareFrame();
         int engineCalls = renderer.DrawCalls;
         var counts = new List<(int calls, int vertices, int shadow)>();
-        stepMs = describeMs = submitMs = presentMs = 0; phaseFrames = 0;
+        stepMs = describeMs = submitMs = presentMs = 0; phaseFrames = 0; renderAllocated = 0;
 
         var engineTimes = new List<double>();
         var bareTimes = new List<double>();
@@ -214,7 +217,7 @@ public static class FrameTimeBench
         Console.WriteLine($"  Holdout renderer   mean {e.Mean,7:F2} ms  median {e.Median,7:F2} ms  p95 {e.P95,7:F2} ms  p99 {e.P99,7:F2} ms   {engineCalls} draw calls, lit+fog+sky+shadows, engine step included");
         Console.WriteLine($"    per frame: draw calls median {Median(counts.Select(c => c.calls))} (max {counts.Max(c => c.calls)}), vertices in view median {Median(counts.Select(c => c.vertices))} (max {counts.Max(c => c.vertices)}), into the shadow map median {Median(counts.Select(c => c.shadow))} (max {counts.Max(c => c.shadow)})");
         Console.WriteLine($"    p99 / median {e.P99 / e.Median:F2}x");
-        Console.WriteLine($"    of which: engine step {stepMs / phaseFrames:F2} ms, draw submission {submitMs / phaseFrames:F2} ms (frame description {describeMs / phaseFrames:F2} ms of it), GPU finish + present {presentMs / phaseFrames:F2} ms (all Holdout loops)");
+        Console.WriteLine($"    of which: engine step {stepMs / phaseFrames:F2} ms, draw submission {submitMs / phaseFrames:F2} ms (frame description {describeMs / phaseFrames:F2} ms of it), GPU finish + present {presentMs / phaseFrames:F2} ms (all Holdout loops); the renderer allocated {renderAllocated / Math.Max(1, phaseFrames)} bytes a frame");
         if (full)
         {
             Console.WriteLine($"  (one draw each)    mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
