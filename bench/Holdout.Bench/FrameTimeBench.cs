@@ -178,15 +178,24 @@ public static class FrameTimeBench
         var noShadowTimes = new List<double>();
         const int block = 50;
         var sw = new Stopwatch();
+        // Processor time of all the process's threads (the software rasterizer's included): the work a frame
+        // takes, which the machine's load does not change as much as the wall clock.
+        using var proc = Process.GetCurrentProcess();
+        double bareCpu = 0, engineCpu = 0;
+        double Cpu() { proc.Refresh(); return proc.TotalProcessorTime.TotalMilliseconds; }
         for (int done = 0; done < frames; done += block)
         {
             int n = Math.Min(block, frames - done);
+            double cpu0 = Cpu();
             for (int i = 0; i < n; i++) { sw.Restart(); BareFrame(); bareTimes.Add(sw.Elapsed.TotalMilliseconds); }
+            double cpu1 = Cpu();
             for (int i = 0; i < n; i++)
             {
                 sw.Restart(); EngineFrame(); engineTimes.Add(sw.Elapsed.TotalMilliseconds);
                 counts.Add((renderer.DrawCalls, renderer.Vertices, renderer.ShadowVertices));
             }
+            bareCpu += cpu1 - cpu0;
+            engineCpu += Cpu() - cpu1;
             if (!full) continue;
             renderer.Batching = false;
             for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); instancedTimes.Add(sw.Elapsed.TotalMilliseconds); }
@@ -223,6 +232,7 @@ public static class FrameTimeBench
             Console.WriteLine($"  (one draw each)    mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
             Console.WriteLine($"  (no shadow map)     mean {ns.Mean,7:F2} ms  median {ns.Median,7:F2} ms  p95 {ns.P95,7:F2} ms   blob shadows only");
         }
+        Console.WriteLine($"  processor time a frame, all threads: bare {bareCpu / frames:F1} ms, Holdout {engineCpu / frames:F1} ms ({engineCpu / Math.Max(1e-9, bareCpu):F2}x)");
         Console.WriteLine($"  ratio Holdout / bare: mean {e.Mean / b.Mean:F2}x, median {e.Median / b.Median:F2}x; render scale {(scale == null ? "auto" : "fixed")} {current * 100:F0} %");
         if (target is { } rt) Raylib.UnloadRenderTexture(rt);
         Holdout.Engine.Engine.Reset();
