@@ -173,8 +173,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- scene events ----
 
-    /// <summary>A new scene: bake its static geometry from its first frame's description.</summary>
-    public void OnSceneLoaded(FrameDescription frame) => _static.Rebuild(frame);
+    /// <summary>A new scene: bake its static geometry from its first frame's description, and have the model
+    /// files ready before anything in play needs one.</summary>
+    public void OnSceneLoaded(FrameDescription frame)
+    {
+        _static.Rebuild(frame);
+        _skinned.Prewarm();
+    }
 
     // ---- frame ----
 
