@@ -9,7 +9,7 @@ internal static class Shaders
     /// world space (the model matrix is the identity).
     /// The light is worked out per vertex: on a software rasterizer every per-pixel operation is paid on each of
     /// a million pixels, and the flat faces of low-poly shapes light the same either way. What varies across a
-    /// big face stays per pixel: the distance for the fog, the shadow and the surface pattern. The shadow map's
+    /// big face stays per pixel: the highlight, the distance for the fog, the shadow and the surface pattern. The shadow map's
     /// coordinate is affine in the position (orthographic light), so it is interpolated exactly.</summary>
     public static string SurfaceVertex(bool batched, bool skinned = false) => $$"""
         #version 330
@@ -36,14 +36,14 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform vec3 lightDir;
         uniform vec3 viewPos;
-        uniform float specular;
         uniform mat4 lightVP;
         uniform vec3 shadowParams; // texel size in uv, normal offset in metres, distance of the soft edge
         out vec3 fragWorld;
         out vec3 texPos;
         out vec3 texWeights;
-        // Sun side (n.L), up-ness of the normal (for the sky/ground ambient), highlight, rim.
-        out vec4 lightTerms;
+        out vec3 fragNormal;
+        // Sun side (n.L), up-ness of the normal (for the sky/ground ambient), rim.
+        out vec3 lightTerms;
         out vec3 shadowPos;
         void main()
         {
@@ -87,14 +87,12 @@ internal static class Shaders
             texWeights = tw / (tw.x + tw.y + tw.z);
 
             vec3 n = normalize(normal);
-            vec3 L = -lightDir;
+            fragNormal = n;
             vec3 V = normalize(viewPos - world);
-            float nl = dot(n, L);
-            vec3 H = normalize(L + V);
-            float highlight = pow(max(dot(n, H), 0.0), 40.0) * specular * max(nl, 0.0);
+            float nl = -dot(n, lightDir);
             // A touch of rim light keeps silhouettes readable on the shadowed side.
             float rim = pow(1.0 - abs(dot(n, V)), 3.0) * 0.12;
-            lightTerms = vec4(nl, n.y, highlight, rim);
+            lightTerms = vec3(nl, n.y, rim);
 
             vec4 lp = lightVP * vec4(world + n * shadowParams.y, 1.0);
             vec3 sp = lp.xyz / lp.w * 0.5 + 0.5;
@@ -117,7 +115,8 @@ internal static class Shaders
         in vec3 fragWorld;
         in vec3 texPos;
         in vec3 texWeights;
-        in vec4 lightTerms;
+        in vec3 fragNormal;
+        in vec3 lightTerms;
         in vec3 shadowPos;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -125,6 +124,8 @@ internal static class Shaders
         uniform float unlit;
         uniform float usePattern;
         uniform float patternScale;
+        uniform float specular;
+        uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 groundAmbient;
@@ -197,9 +198,11 @@ internal static class Shaders
             float ndl = max(lightTerms.x * side, 0.0);
             float dist = length(viewPos - fragWorld);
             float vis = sunVisibility(ndl, dist);
-            float highlight = lightTerms.z * max(side, 0.0) * vis;
+            // The highlight moves across a big face (a floor's sheen), so it stays per pixel.
+            vec3 H = normalize((viewPos - fragWorld) / max(dist, 1e-4) - lightDir);
+            float highlight = pow(max(dot(normalize(fragNormal) * side, H), 0.0), 40.0) * specular * ndl * vis;
             vec3 amb = mix(groundAmbient, ambient, 0.5 + 0.5 * lightTerms.y * side);
-            vec3 col = albedo * (amb + lightColor * (ndl * vis)) + lightColor * highlight + ambient * lightTerms.w + emission;
+            vec3 col = albedo * (amb + lightColor * (ndl * vis)) + lightColor * highlight + ambient * lightTerms.z + emission;
             // Soft shoulder instead of hard clipping of bright lit surfaces.
             col = col / (1.0 + max(col - 0.85, 0.0) * 0.6);
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
