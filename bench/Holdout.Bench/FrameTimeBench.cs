@@ -136,6 +136,7 @@ public static class FrameTimeBench
         RenderTexture2D? target = null;
         var phase = new Stopwatch();
         double stepMs = 0, describeMs = 0, submitMs = 0, presentMs = 0;
+        long renderAllocated = 0;
         int phaseFrames = 0;
         void EngineFrame()
         {
@@ -145,7 +146,9 @@ public static class FrameTimeBench
             Raylib.BeginDrawing();
             FrameBuilder.Build(frame);
             double d = phase.Elapsed.TotalMilliseconds;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             RenderScaled(renderer, frame, current, ref target);
+            renderAllocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
             double b = phase.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             double c = phase.Elapsed.TotalMilliseconds;
@@ -167,7 +170,7 @@ public static class FrameTimeBench
         for (int i = 0; i < 30; i++) BareFrame();
         int engineCalls = renderer.DrawCalls;
         var counts = new List<(int calls, int vertices, int shadow)>();
-        stepMs = describeMs = submitMs = presentMs = 0; phaseFrames = 0;
+        stepMs = describeMs = submitMs = presentMs = 0; phaseFrames = 0; renderAllocated = 0;
 
         var engineTimes = new List<double>();
         var bareTimes = new List<double>();
@@ -175,15 +178,24 @@ public static class FrameTimeBench
         var noShadowTimes = new List<double>();
         const int block = 50;
         var sw = new Stopwatch();
+        // Processor time of all the process's threads (the software rasterizer's included): the work a frame
+        // takes, which the machine's load does not change as much as the wall clock.
+        using var proc = Process.GetCurrentProcess();
+        double bareCpu = 0, engineCpu = 0;
+        double Cpu() { proc.Refresh(); return proc.TotalProcessorTime.TotalMilliseconds; }
         for (int done = 0; done < frames; done += block)
         {
             int n = Math.Min(block, frames - done);
+            double cpu0 = Cpu();
             for (int i = 0; i < n; i++) { sw.Restart(); BareFrame(); bareTimes.Add(sw.Elapsed.TotalMilliseconds); }
+            double cpu1 = Cpu();
             for (int i = 0; i < n; i++)
             {
                 sw.Restart(); EngineFrame(); engineTimes.Add(sw.Elapsed.TotalMilliseconds);
                 counts.Add((renderer.DrawCalls, renderer.Vertices, renderer.ShadowVertices));
             }
+            bareCpu += cpu1 - cpu0;
+            engineCpu += Cpu() - cpu1;
             if (!full) continue;
             renderer.Batching = false;
             for (int i = 0; i < n; i++) { sw.Restart(); EngineFrame(); instancedTimes.Add(sw.Elapsed.TotalMilliseconds); }
@@ -219,12 +231,13 @@ public static class FrameTimeBench
         Console.WriteLine($"  Holdout renderer   mean {e.Mean,7:F2} ms  median {e.Median,7:F2} ms  p95 {e.P95,7:F2} ms  p99 {e.P99,7:F2} ms   {engineCalls} draw calls, lit+fog+sky+shadows, engine step included");
         Console.WriteLine($"    per frame: draw calls median {Median(counts.Select(c => c.calls))} (max {counts.Max(c => c.calls)}), vertices in view median {Median(counts.Select(c => c.vertices))} (max {counts.Max(c => c.vertices)}), into the shadow map median {Median(counts.Select(c => c.shadow))} (max {counts.Max(c => c.shadow)})");
         Console.WriteLine($"    p99 / median {e.P99 / e.Median:F2}x");
-        Console.WriteLine($"    of which: engine step {stepMs / phaseFrames:F2} ms, draw submission {submitMs / phaseFrames:F2} ms (frame description {describeMs / phaseFrames:F2} ms of it), GPU finish + present {presentMs / phaseFrames:F2} ms (all Holdout loops)");
+        Console.WriteLine($"    of which: engine step {stepMs / phaseFrames:F2} ms, draw submission {submitMs / phaseFrames:F2} ms (frame description {describeMs / phaseFrames:F2} ms of it), GPU finish + present {presentMs / phaseFrames:F2} ms (all Holdout loops); the renderer allocated {renderAllocated / Math.Max(1, phaseFrames)} bytes a frame");
         if (full)
         {
             Console.WriteLine($"  (one draw each)    mean {ni.Mean,7:F2} ms  median {ni.Median,7:F2} ms  p95 {ni.P95,7:F2} ms");
             Console.WriteLine($"  (no shadow map)     mean {ns.Mean,7:F2} ms  median {ns.Median,7:F2} ms  p95 {ns.P95,7:F2} ms   blob shadows only");
         }
+        Console.WriteLine($"  processor time a frame, all threads: bare {bareCpu / frames:F1} ms, Holdout {engineCpu / frames:F1} ms ({engineCpu / Math.Max(1e-9, bareCpu):F2}x)");
         Console.WriteLine($"  ratio Holdout / bare: mean {e.Mean / b.Mean:F2}x, median {e.Median / b.Median:F2}x; render scale {(scale == null ? "auto" : "fixed")} {current * 100:F0} %");
         if (target is { } rt) Raylib.UnloadRenderTexture(rt);
         Holdout.Engine.Engine.Reset();

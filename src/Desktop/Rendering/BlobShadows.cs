@@ -25,6 +25,16 @@ internal sealed class BlobShadows
     public List<Caster> BeginFrame() { _casters.Clear(); LastDrawn = 0; return _casters; }
 
     private readonly List<int> _order = new();
+    // Kept between frames: a crowd's shadows are merged every frame without garbage.
+    private readonly Dictionary<int, (float minX, float maxX, float minZ, float maxZ, float bottom)> _groups = new();
+    private IReadOnlyList<Caster>? _sorting;
+    private readonly Comparison<int> _byLo;
+
+    public BlobShadows() => _byLo = (a, b) => Lo(_sorting![a]).CompareTo(Lo(_sorting[b]));
+
+    // Two footprints can only join when their x intervals, each grown by 1.1 r + 0.025, overlap.
+    private static float Lo(Caster c) => c.X - c.Radius * 1.1f - 0.025f;
+    private static float Hi(Caster c) => c.X + c.Radius * 1.1f + 0.025f;
 
     /// <summary>Caster of a dynamic object from its model matrix (raylib space) and mesh extent: the same
     /// world box as the eight corners would give, without walking them.</summary>
@@ -45,10 +55,9 @@ internal sealed class BlobShadows
         _order.Clear();
         for (int i = 0; i < input.Count; i++) { _parent.Add(i); _order.Add(i); }
         int Find(int i) { while (_parent[i] != i) { _parent[i] = _parent[_parent[i]]; i = _parent[i]; } return i; }
-        // Two footprints can only join when their x intervals, each grown by 1.1 r + 0.025, overlap.
-        static float Lo(Caster c) => c.X - c.Radius * 1.1f - 0.025f;
-        static float Hi(Caster c) => c.X + c.Radius * 1.1f + 0.025f;
-        _order.Sort((a, b) => Lo(input[a]).CompareTo(Lo(input[b])));
+        _sorting = input;
+        _order.Sort(_byLo);
+        _sorting = null;
         for (int oi = 0; oi < _order.Count; oi++)
         {
             int i = _order[oi];
@@ -66,7 +75,8 @@ internal sealed class BlobShadows
                 if (ra != rb) _parent[ra] = rb;
             }
         }
-        var groups = new Dictionary<int, (float minX, float maxX, float minZ, float maxZ, float bottom)>();
+        var groups = _groups;
+        groups.Clear();
         for (int i = 0; i < input.Count; i++)
         {
             var c = input[i];

@@ -177,18 +177,26 @@ internal sealed unsafe class DynamicBatches : IDisposable
         return m;
     }
 
-    /// <summary>Every lit group with its meshes sized to this frame.</summary>
-    public IEnumerable<(MaterialKey mat, Mesh mesh)> LitMeshes()
+    // Handed out as lists kept between frames (an iterator would be garbage every frame).
+    private readonly List<(MaterialKey mat, Mesh mesh)> _litOut = new();
+    private readonly List<Mesh> _depthOut = new();
+
+    /// <summary>Every lit group with its meshes sized to this frame (valid until the next call).</summary>
+    public List<(MaterialKey mat, Mesh mesh)> LitMeshes()
     {
+        _litOut.Clear();
         foreach (var (mat, chunks) in _groups)
             foreach (var c in chunks)
-                if (c.Indices > 0) yield return (mat, Sized(c));
+                if (c.Indices > 0) _litOut.Add((mat, Sized(c)));
+        return _litOut;
     }
 
-    public IEnumerable<Mesh> DepthMeshes()
+    public List<Mesh> DepthMeshes()
     {
+        _depthOut.Clear();
         foreach (var c in _depthChunks)
-            if (c.Indices > 0) yield return Sized(c);
+            if (c.Indices > 0) _depthOut.Add(Sized(c));
+        return _depthOut;
     }
 
     public void Dispose()

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 
 namespace Holdout.Desktop.Rendering;
 
-/// <summary>The few GL calls rlgl does not wrap (a depth-only clear for the view-model pass, depth
-/// comparison for the shadow map, a depth copy, the renderer's name, a finish for the benchmark).
+/// <summary>The few GL calls rlgl does not wrap (a depth-only clear, the depth range the view models are
+/// drawn in, depth comparison for the shadow map, a depth copy, the renderer's name, a finish for the benchmark).
 /// Taken from the loader table inside raylib where it is exported, else from the system GL.</summary>
 internal static unsafe class GlNative
 {
@@ -16,6 +16,7 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
     private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<uint, nint> _getString;
+    private static delegate* unmanaged<double, double, void> _depthRange;
     private static bool _resolved;
 
     public const uint Texture2D = 0x0DE1, TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601,
@@ -37,6 +38,19 @@ internal static unsafe class GlNative
         if (_clear == null) return false;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         _clear(DepthBufferBit);
+        return true;
+    }
+
+    public static bool CanSetDepthRange { get { Resolve(); return _depthRange != null; } }
+
+    /// <summary>Maps the depth of what is drawn next into [near, far] of the buffer (the view models take the front
+    /// slice, so they hide the world behind them before it is shaded); false where the GL could not be reached.</summary>
+    public static bool DepthRange(double near, double far)
+    {
+        Resolve();
+        if (_depthRange == null) return false;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        _depthRange(near, far);
         return true;
     }
 
@@ -123,6 +137,7 @@ internal static unsafe class GlNative
                 if (NativeLibrary.TryGetExport(rl, "glad_glBlitFramebuffer", out slot)) _blit = *(delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>*)slot;
                 if (NativeLibrary.TryGetExport(rl, "glad_glBindFramebuffer", out slot)) _bindFramebuffer = *(delegate* unmanaged<uint, uint, void>*)slot;
                 if (NativeLibrary.TryGetExport(rl, "glad_glGetString", out slot)) _getString = *(delegate* unmanaged<uint, nint>*)slot;
+                if (NativeLibrary.TryGetExport(rl, "glad_glDepthRange", out slot)) _depthRange = *(delegate* unmanaged<double, double, void>*)slot;
             }
             if (_clear == null || _texParameteri == null)
             {

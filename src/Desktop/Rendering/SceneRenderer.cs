@@ -178,8 +178,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- scene events ----
 
-    /// <summary>A new scene: bake its static geometry from its first frame's description.</summary>
-    public void OnSceneLoaded(FrameDescription frame) => _static.Rebuild(frame);
+    /// <summary>A new scene: bake its static geometry from its first frame's description, and have the model
+    /// files ready before anything in play needs one.</summary>
+    public void OnSceneLoaded(FrameDescription frame)
+    {
+        _static.Rebuild(frame);
+        _skinned.Prewarm();
+    }
 
     // ---- frame ----
 
@@ -321,9 +326,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (Target is { } target) Raylib.BeginTextureMode(target);
         }
         Phase("shadow map");
-        _lit?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
-        _litBatched?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
-        _skinned.Shader?.SetShadows(shadows, shadows ? _shadowMap!.LightViewProjection : default, shadows ? _shadowMap!.Texel : 0, shadows ? _shadowMap!.NormalOffset : 0);
+        if (shadows)
+        {
+            var sm = _shadowMap!;
+            float soft = sm.SoftWithin(pixelsPerRadian);
+            _lit?.SetShadows(true, sm.LightViewProjection, sm.Texel, sm.NormalOffset, soft);
+            _litBatched?.SetShadows(true, sm.LightViewProjection, sm.Texel, sm.NormalOffset, soft);
+            _skinned.Shader?.SetShadows(true, sm.LightViewProjection, sm.Texel, sm.NormalOffset, soft);
+        }
+        else
+        {
+            _lit?.SetShadows(false, default, 0, 0, 0);
+            _litBatched?.SetShadows(false, default, 0, 0, 0);
+            _skinned.Shader?.SetShadows(false, default, 0, 0, 0);
+        }
+
+        // The view models first, in the front slice of the depth range: the world behind them then fails the
+        // depth test before it is shaded, and no second depth clear is needed.
+        bool viewModels = ct.DrawViewModels && (_viewModels.Count > 0 || _skinned.HasViewModels);
+        bool viewModelsFirst = viewModels && GlNative.DepthRange(0.0, ViewModelDepthShare);
+        if (viewModelsFirst)
+        {
+            DrawViewModels(c3, ct, opaque: true);
+            GlNative.DepthRange(ViewModelDepthShare, 1.0);
+            Phase("view models");
+        }
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(c3);
@@ -382,9 +409,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
 
         Phase("transparent+lines");
-        if (ct.DrawViewModels && (_viewModels.Count > 0 || _skinned.HasViewModels)) DrawViewModels(c3, ct);
+        if (viewModelsFirst)
+        {
+            // Their see-through parts go over the world they show.
+            if (_viewModelsSeeThrough.Count > 0)
+            {
+                GlNative.DepthRange(0.0, ViewModelDepthShare);
+                DrawViewModels(c3, ct, opaque: false);
+            }
+            GlNative.DepthRange(0.0, 1.0);
+        }
+        else if (viewModels)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlNative.ClearDepth();
+            DrawViewModels(c3, ct, opaque: true);
+            DrawViewModels(c3, ct, opaque: false);
+        }
         Rlgl.SetClipPlanes(0.01, 1000.0);
-        Phase("view models");
+        Phase(viewModelsFirst ? "view models (see-through)" : "view models");
         DrawCalls += _skinned.DrawCalls;
         ShadowDrawCalls += _skinned.ShadowDrawCalls;
         Vertices += _skinned.Vertices;
@@ -492,28 +535,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
-    private void DrawViewModels(Camera3D worldCam, in FrameCamera cam)
+    /// <summary>Share of the depth range in front of the world that the view models are drawn into.</summary>
+    private const double ViewModelDepthShare = 0.05;
+
+    private readonly List<(float dist, MeshDraw draw)> _viewModelsSeeThrough = new();
+
+    /// <summary>The view models with their own field of view: the opaque ones (which also gathers the see-through
+    /// ones), or the see-through ones back to front.</summary>
+    private void DrawViewModels(Camera3D worldCam, in FrameCamera cam, bool opaque)
     {
-        Rlgl.DrawRenderBatchActive();
-        GlNative.ClearDepth();
         var c3 = worldCam;
         c3.FovY = Math.Clamp(cam.ViewModelFieldOfView, 1f, 170f);
         Rlgl.SetClipPlanes(0.01, 100.0);
         Raylib.BeginMode3D(c3);
-        var transparent = new List<(float, MeshDraw)>();
-        foreach (var r in _viewModels)
+        if (opaque)
         {
-            var mk = MaterialKey.Of(r.Material);
-            var model = ModelOf(r);
-            if (mk.Transparent) { transparent.Add((Vector3.DistanceSquared(model.Translation, c3.Position), r)); continue; }
-            DrawOne(GpuMesh(MeshOf(r).key), mk, model, "view model parts");
+            _viewModelsSeeThrough.Clear();
+            foreach (var r in _viewModels)
+            {
+                var mk = MaterialKey.Of(r.Material);
+                var model = ModelOf(r);
+                if (mk.Transparent) { _viewModelsSeeThrough.Add((Vector3.DistanceSquared(model.Translation, c3.Position), r)); continue; }
+                DrawOne(GpuMesh(MeshOf(r).key), mk, model, "view model parts");
+            }
+            _skinned.DrawViewModels();
         }
-        _skinned.DrawViewModels();
-        if (transparent.Count > 0)
+        else if (_viewModelsSeeThrough.Count > 0)
         {
-            transparent.Sort((a, b) => b.Item1.CompareTo(a.Item1));
+            _viewModelsSeeThrough.Sort(static (a, b) => b.dist.CompareTo(a.dist));
             Rlgl.DisableDepthMask();
-            foreach (var (_, r) in transparent) DrawOne(GpuMesh(MeshOf(r).key), MaterialKey.Of(r.Material), ModelOf(r), "view model parts");
+            foreach (var (_, r) in _viewModelsSeeThrough) DrawOne(GpuMesh(MeshOf(r).key), MaterialKey.Of(r.Material), ModelOf(r), "view model parts");
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();

@@ -33,6 +33,13 @@ internal sealed unsafe class ShadowMap : IDisposable
     public float TexelWorld => Extent / Size;
     public float NormalOffset => Extent / Size * 1.5f;
 
+    /// <summary>Screen pixels a texel may cover before its edge wants the four-tap smoothing.</summary>
+    public const float SharpTexelPixels = 4f;
+
+    /// <summary>Distance from the eye within which a texel of the map covers more than <see cref="SharpTexelPixels"/>
+    /// pixels (at this many pixels per radian of view).</summary>
+    public float SoftWithin(float pixelsPerRadian) => TexelWorld * pixelsPerRadian / SharpTexelPixels;
+
     public ShadowMap(int size)
     {
         Size = size;

@@ -92,6 +92,17 @@ internal sealed unsafe class SkinnedModels : IDisposable
 
     public SurfaceShader? Shader => _lit;
 
+    /// <summary>Loads the model files of the content's models folder not loaded yet, so that the first soldier of a
+    /// kind or the first draw of a weapon does not stall its frame reading and uploading the file.</summary>
+    public void Prewarm()
+    {
+        string dir = Resources.ContentPath(ModelFolder);
+        if (!Directory.Exists(dir)) return;
+        foreach (var path in Directory.EnumerateFiles(dir, "*.glb")) File(ModelFolder + "/" + Path.GetFileName(path));
+    }
+
+    private const string ModelFolder = "models";
+
     /// <summary>The file, loaded on first use (null, logged once, when it is missing or broken).</summary>
     internal Loaded? File(string relative)
     {

@@ -30,12 +30,14 @@ internal sealed unsafe class SurfaceShader
         Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = L("shadowMap");
     }
 
-    public void SetShadows(bool on, Matrix4x4 lightViewProjection, float texel, float normalOffset)
+    /// <summary><paramref name="softWithin"/>: distance from the eye within which the shadow edge is smoothed
+    /// by four taps (beyond it one filtered tap).</summary>
+    public void SetShadows(bool on, Matrix4x4 lightViewProjection, float texel, float normalOffset, float softWithin)
     {
         Raylib.SetShaderValue(Shader, _useShadows, on ? 1f : 0f, ShaderUniformDataType.Float);
         if (!on) return;
         Raylib.SetShaderValueMatrix(Shader, _lightVP, lightViewProjection);
-        Raylib.SetShaderValue(Shader, _shadowParams, new Vector2(texel, normalOffset), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, _shadowParams, new Vector3(texel, normalOffset, softWithin), ShaderUniformDataType.Vec3);
     }
 
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 groundAmbient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPos)

@@ -74,6 +74,23 @@ public class BlobShadowTests
     }
 
     [Fact]
+    public void Merging_a_crowd_frame_after_frame_makes_no_garbage()
+    {
+        // The renderer merges every frame: garbage here is a collection pause every few seconds in a crowd.
+        var rnd = new Random(3);
+        var crowd = new List<BlobShadows.Caster>();
+        for (int i = 0; i < 200; i++) crowd.Add(new(rnd.NextSingle() * 40f, rnd.NextSingle() * 40f, 0.1f + rnd.NextSingle() * 0.4f, 0f));
+        var blobs = new BlobShadows();
+        int groups = blobs.Merge(crowd).Count; // the first frame sizes the lists
+        var counts = new int[10];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < counts.Length; frame++) counts[frame] = blobs.Merge(crowd).Count;
+        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(counts, c => Assert.Equal(groups, c));
+        Assert.Equal(0, garbage);
+    }
+
+    [Fact]
     public void Caster_from_the_model_matrix_is_the_box_of_its_corners()
     {
         // A tilted, scaled box off the origin: the footprint must be the same as walking its eight corners.
