@@ -91,19 +91,24 @@ public static class CrowdBench
     public static Figure Spread(int enemies, int frames, double dt = 1.0 / 60.0, int bringOver = 0)
     {
         Level(dt);
-        if (bringOver <= 0) LoadKit.AddEnemies(enemies);
-        else
-            for (int k = 0, made = 0; k < bringOver; k++)
-            {
-                int until = (k + 1) * enemies / bringOver;
-                if (until > made) LoadKit.AddEnemies(until - made, seed: 7 + k);
-                made = until;
-                Holdout.Engine.Engine.Step(dt);
-            }
+        Bring(enemies, bringOver, dt);
         for (int i = 0; i < 180; i++) Holdout.Engine.Engine.Step(dt);
         var f = Time(frames, dt);
         Holdout.Engine.Engine.Reset();
         return f;
+    }
+
+    /// <summary>Makes the enemies at the spawn points: all in this frame, or spread over <paramref name="bringOver"/> frames.</summary>
+    private static void Bring(int enemies, int bringOver, double dt)
+    {
+        if (bringOver <= 0) { LoadKit.AddEnemies(enemies); return; }
+        for (int k = 0, made = 0; k < bringOver; k++)
+        {
+            int until = (k + 1) * enemies / bringOver;
+            if (until > made) LoadKit.AddEnemies(until - made, seed: 7 + k);
+            made = until;
+            Holdout.Engine.Engine.Step(dt);
+        }
     }
 
     /// <summary>A crowd standing round the player: enemies put on the mesh from 2 m out (14 m, wider when that holds too few), too tough for the bot
@@ -154,11 +159,12 @@ public static class CrowdBench
     }
 
     /// <summary>A steady count with a death and a new enemy every few frames: ragdolls fall, bodies go after
-    /// their time, new soldiers are made and wake.</summary>
-    public static Figure Churn(int enemies, int frames, double dt = 1.0 / 60.0)
+    /// their time, new soldiers are made and wake. The first count is made as
+    /// <paramref name="bringOver"/> says in <see cref="Spread"/>.</summary>
+    public static Figure Churn(int enemies, int frames, double dt = 1.0 / 60.0, int bringOver = 0)
     {
         Level(dt);
-        LoadKit.AddEnemies(enemies);
+        Bring(enemies, bringOver, dt);
         for (int i = 0; i < 180; i++) Holdout.Engine.Engine.Step(dt);
         var rnd = new Random(5);
         int seed = 100;
@@ -223,6 +229,7 @@ public static class CrowdBench
             new("cluster", "500 live enemies round the player", f => Cluster(500, f), 8),
             new("cluster", "1,000 live enemies round the player", f => Cluster(1000, f), 16),
             new("churn", "200 enemies, one killed and one made every 6 frames (ragdolls, despawns, spawns)", f => Churn(200, f), double.NaN),
+            new("churn", "the same, the first 200 brought in over 5 s as the spawner brings them", f => Churn(200, f, bringOver: 300), double.NaN),
         }.Where(x => only == "" || x.Key == only).ToList();
         string loadBefore = Load();
         var results = new Dictionary<(Scene, bool), List<Figure>>();
@@ -330,6 +337,7 @@ public static class CrowdBench
             if (only is "" or "cluster") Show("cluster 500", Cluster(500, frames));
             if (only is "" or "cluster" or "cluster1000") Show("cluster 1000", Cluster(1000, frames));
             if (only is "" or "churn") Show("churn 200", Churn(200, frames));
+            if (only is "" or "churn" or "churn5s") Show("churn 200 brought in over 5 s", Churn(200, frames, bringOver: 300));
         }
         CrowdFastPaths.Enabled = true;
         return 0;
