@@ -198,7 +198,7 @@ public static class Soldier
     }
 
     /// <summary>The farthest level, drawn while a soldier is only some 20 px tall: a helmeted head, vest, hips,
-    /// limbs bending at elbow and knee, boots and a rifle, each one tone with shared corners, about a hundred vertices.
+    /// limbs bending at elbow and knee, arm bands, boots and a rifle, each one tone with shared corners, about a hundred vertices.
     /// Bound to the same joints as the nearer levels, so it moves and falls the same way.</summary>
     public static MeshBuilder Speck(Skeleton sk, SoldierVariant v)
     {
@@ -217,6 +217,8 @@ public static class Soldier
             Vector3 sh = sk.RestWorld(arm);
             m.Tube([sh + new Vector3(0f, 0.02f, 0f), sh + new Vector3(0f, -0.3f, 0f), sh + new Vector3(0f, -0.62f, 0f)], [0.055f, 0.047f, 0.04f], 3, camo,
                 Blend(arm, fore, p => (sh.Y - p.Y - 0.26f) / 0.08f), capStart: false, capEnd: true);
+            // The arm band tells the sides apart even this small.
+            m.Tube([sh + new Vector3(0f, -0.09f, 0f), sh + new Vector3(0f, -0.15f, 0f)], [0.062f, 0.06f], 3, L.Band, R(arm), capStart: false, capEnd: false);
         }
         foreach (var (leg, shin) in new[] { (LegL, ShinL), (LegR, ShinR) })
         {
