@@ -225,13 +225,17 @@ public static class Soldier
             Vector3 hip = sk.RestWorld(leg);
             m.Tube([hip + new Vector3(0f, 0.04f, 0f), hip + new Vector3(0f, -0.44f, 0f), hip + new Vector3(0f, -0.8f, 0f)], [0.078f, 0.06f, 0.05f], 3, camo,
                 Blend(leg, shin, p => (hip.Y - p.Y - 0.4f) / 0.08f), capStart: false, capEnd: false);
-            m.Block(hip + new Vector3(0f, -0.84f, 0.035f), new(0.056f, 0.056f, 0.118f), L.Boots, R(shin), bevel: 0f);
+            // Boots and rifle are three-sided bars: at this size a wedge reads as well as a box, for fewer corners.
+            m.Prism(hip + new Vector3(0f, -0.84f, 0.035f), Wedge(0.056f, 0.056f), 0.118f, L.Boots, R(shin));
         }
         // The rifle as one bar from stock to muzzle.
         Vector3 g = sk.RestWorld(Gun);
-        m.Block(g + new Vector3(0f, -0.01f, 0.26f), new(0.024f, 0.04f, 0.44f), GunMetal, R(Gun), bevel: 0f);
+        m.Prism(g + new Vector3(0f, -0.01f, 0.26f), Wedge(0.024f, 0.04f), 0.44f, GunMetal, R(Gun));
         return m;
     }
+
+    /// <summary>A triangle standing on its base, <paramref name="hu"/> half wide and <paramref name="hv"/> half high.</summary>
+    private static Vector2[] Wedge(float hu, float hv) => [new(hu, -hv), new(-hu, -hv), new(0f, hv)];
 
     private static readonly Paint GunMetal = new(Rgb.Of(0.13f, 0.13f, 0.14f), Rgb.Of(0.16f, 0.16f, 0.17f));
     private static readonly Paint GunWood = new(Rgb.Of(0.3f, 0.2f, 0.12f), Rgb.Of(0.34f, 0.22f, 0.13f));
