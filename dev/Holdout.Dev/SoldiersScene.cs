@@ -5,7 +5,8 @@ namespace Holdout.Dev;
 /// driver, crouched, then two enemies as the missions build them: one shot down a second in (its knees give and
 /// the ragdoll takes the body) and one firing bursts at the ground ahead of him. Run it with `--scene Soldiers`; `--pref Dev.Soldiers.Focus=N` puts the camera close on
 /// soldier N (0-based) instead of the whole row, `Dev.Soldiers.Yaw` turns the soldiers (degrees, 200 faces the
-/// camera) and `Dev.Soldiers.Height` sets the close camera's height over the focus (centimetres).</summary>
+/// camera), `Dev.Soldiers.Height` sets the close camera's height over the focus and `Dev.Soldiers.Distance` the row
+/// camera's distance (centimetres; far enough, the row shows the far detail level).</summary>
 public static class SoldiersScene
 {
     public const string Name = "Soldiers";
@@ -60,7 +61,7 @@ public static class SoldiersScene
         int focus = Storage.GetInt(FocusKey, -1);
         bool close = focus >= 0 && focus < count;
         var at = close ? new Vector3(x0 + focus * Spacing, 0.9f, 0f) : new Vector3(0f, 0.9f, 0f);
-        var cam = SceneKit.OrbitCamera(at, radius: close ? 2.6f : 9.5f, height: close ? Storage.GetInt("Dev.Soldiers.Height", 150) / 100f : 2.2f, degreesPerSecond: 0f, startAngle: 200f);
+        var cam = SceneKit.OrbitCamera(at, radius: close ? 2.6f : Storage.GetInt("Dev.Soldiers.Distance", 950) / 100f, height: close ? Storage.GetInt("Dev.Soldiers.Height", 150) / 100f : 2.2f, degreesPerSecond: 0f, startAngle: 200f);
         cam.GetComponent<Camera>()!.FieldOfView = close ? 50f : 60f;
     }
 }

@@ -52,6 +52,9 @@ public sealed class MeshBuilder
     /// <summary>For a mesh seen only small (a far detail level): each part in one tone (its paint's mean), and
     /// round parts (blobs, tubes) shaded smooth so their faces share corners. Set before adding parts.</summary>
     public bool Far;
+    /// <summary>For the farthest level (a soldier a few pixels tall): every part, blocks and caps too, shares its
+    /// corners, so a box is 8 vertices instead of 24. Implies <see cref="Far"/>.</summary>
+    public bool Tiny;
     private int _part, _smooth;
 
     public static Binding Rigid(int joint) => _ => (joint, 0, 0f);
@@ -63,7 +66,7 @@ public sealed class MeshBuilder
         if (n.LengthSquared() < 1e-14f) return;
         Vector3 mid = (a + b + c) / 3f;
         if (Vector3.Dot(n, mid - inside) < 0f) (b, c) = (c, b);
-        Tris.Add(new Tri(V(a, bind), V(b, bind), V(c, bind), Far ? paint.Mean : paint.Pick(mid), _smooth));
+        Tris.Add(new Tri(V(a, bind), V(b, bind), V(c, bind), Far || Tiny ? paint.Mean : paint.Pick(mid), _smooth));
     }
 
     private static Vtx V(Vector3 p, Binding bind)
@@ -87,7 +90,7 @@ public sealed class MeshBuilder
         float round = 1f, Quaternion? turn = null, float latFrom = -90f, float latTo = 90f, float taperTop = 1f)
     {
         var q = turn ?? Quaternion.Identity;
-        _smooth = Far ? ++_part : 0;
+        _smooth = Far || Tiny ? ++_part : 0;
         var grid = new Vector3[rings + 1, seg];
         for (int r = 0; r <= rings; r++)
         {
@@ -112,9 +115,10 @@ public sealed class MeshBuilder
                 else if (r == rings - 1 && latTo >= 89.9f) Add(a, b, c, center, paint, bind);
                 else Quad(a, b, c, d, center, paint, bind);
             }
-        _smooth = 0;
+        if (!Tiny) _smooth = 0;
         if (latFrom > -89.9f) Cap(grid, 0, seg, center, paint, bind);
         if (latTo < 89.9f) Cap(grid, rings, seg, center, paint, bind);
+        _smooth = 0;
     }
 
     private void Cap(Vector3[,] grid, int r, int seg, Vector3 center, Paint paint, Binding bind)
@@ -145,6 +149,7 @@ public sealed class MeshBuilder
         Quaternion? turn = null, float taper = 1f)
     {
         var q = turn ?? Quaternion.Identity;
+        _smooth = Tiny ? ++_part : 0;
         Vector3 P(Vector2 uv, float w, float k)
         {
             uv *= k;
@@ -162,6 +167,7 @@ public sealed class MeshBuilder
             Add(P(profile[0], -halfLength, 1f), P(profile[i - 1], -halfLength, 1f), P(profile[i], -halfLength, 1f), center, paint, bind);
             Add(P(profile[0], halfLength, taper), P(profile[i - 1], halfLength, taper), P(profile[i], halfLength, taper), center, paint, bind);
         }
+        _smooth = 0;
     }
 
     /// <summary>A round rod from <paramref name="a"/> to <paramref name="b"/> with <paramref name="seg"/> sides and flat ends.</summary>
@@ -177,7 +183,7 @@ public sealed class MeshBuilder
         float squash = 1f, Vector3? sideHint = null)
     {
         int n = path.Length;
-        _smooth = Far ? ++_part : 0;
+        _smooth = Far || Tiny ? ++_part : 0;
         var rings = new Vector3[n, seg];
         Vector3 dir0 = Vector3.Normalize(path[1] - path[0]);
         Vector3 side = sideHint ?? (MathF.Abs(dir0.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY);
@@ -203,11 +209,12 @@ public sealed class MeshBuilder
                 else Quad(rings[i, s], rings[i, s1], rings[i + 1, s1], rings[i + 1, s], inside, paint, bind);
             }
         }
-        _smooth = 0;
+        if (!Tiny) _smooth = 0;
         if (capStart && radius[0] > 1e-5f)
             for (int s = 2; s < seg; s++) Add(rings[0, 0], rings[0, s - 1], rings[0, s], path[0] + (path[1] - path[0]) * 0.5f, paint, bind);
         if (capEnd && radius[n - 1] > 1e-5f)
             for (int s = 2; s < seg; s++) Add(rings[n - 1, 0], rings[n - 1, s - 1], rings[n - 1, s], path[n - 1] + (path[n - 2] - path[n - 1]) * 0.5f, paint, bind);
+        _smooth = 0;
     }
 
     private static float SPow(float v, float e) => MathF.Sign(v) * MathF.Pow(MathF.Abs(v), e);

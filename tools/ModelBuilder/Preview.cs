@@ -134,7 +134,7 @@ public static unsafe class Preview
         }
 
         // Sheet 2: detail levels up close, front and back.
-        Sheet(stem + "-lods.png", 4, soldiers.Length, 300, 400, (col, row) =>
+        Sheet(stem + "-lods.png", 5, soldiers.Length, 300, 400, (col, row) =>
         {
             var l = loaded[soldiers[row]];
             int lod = col < 2 ? 0 : col - 1;

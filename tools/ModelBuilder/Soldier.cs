@@ -63,6 +63,7 @@ public static class Soldier
     {
         var file = new ModelFile { Skeleton = BuildSkeleton() };
         for (int lod = 0; lod < 3; lod++) file.Meshes.Add(($"LOD{lod}", Body(file.Skeleton, v, lod)));
+        file.Meshes.Add(("LOD3", Speck(file.Skeleton, v)));
         file.Clips.AddRange(Clips());
         return file;
     }
@@ -195,6 +196,46 @@ public static class Soldier
         Rifle(m, sk.RestWorld(Gun), lod);
         return m;
     }
+
+    /// <summary>The farthest level, drawn while a soldier is only some 20 px tall: a helmeted head, vest, hips,
+    /// limbs bending at elbow and knee, arm bands, boots and a rifle, each one tone with shared corners, about a hundred vertices.
+    /// Bound to the same joints as the nearer levels, so it moves and falls the same way.</summary>
+    public static MeshBuilder Speck(Skeleton sk, SoldierVariant v)
+    {
+        var m = new MeshBuilder { Tiny = true };
+        var L = v.Look;
+        var camo = new Paint(L.Uniform, L.Uniform.Scale(0.8f), L.Uniform.Scale(1.12f), Rgb.Of(L.Uniform.R / 255f * 0.75f, L.Uniform.G / 255f * 0.68f, L.Uniform.B / 255f * 0.5f));
+        Vector3 head = sk.RestWorld(Head), spine = sk.RestWorld(Spine), hips = sk.RestWorld(Hips);
+        var R = MeshBuilder.Rigid;
+
+        m.Block(head + new Vector3(0f, 0.085f, 0.012f), new(0.075f, 0.085f, 0.082f), L.Skin, R(Head), axis: 1, bevel: 0f);
+        m.Block(head + new Vector3(0f, 0.18f, -0.006f), new(0.115f, 0.06f, 0.125f), L.Helmet, R(Head), axis: 1, bevel: 0f, taper: 0.8f);
+        m.Block(spine + new Vector3(0f, 0.26f, 0f), new(0.19f, 0.25f, 0.12f), L.Vest, R(Spine), axis: 1, bevel: 0f, taper: 1.05f);
+        m.Block(hips + new Vector3(0f, 0f, 0f), new(0.175f, 0.12f, 0.11f), camo, R(Hips), axis: 1, bevel: 0f);
+        foreach (var (arm, fore) in new[] { (ArmL, ForearmL), (ArmR, ForearmR) })
+        {
+            Vector3 sh = sk.RestWorld(arm);
+            m.Tube([sh + new Vector3(0f, 0.02f, 0f), sh + new Vector3(0f, -0.3f, 0f), sh + new Vector3(0f, -0.62f, 0f)], [0.055f, 0.047f, 0.04f], 3, camo,
+                Blend(arm, fore, p => (sh.Y - p.Y - 0.26f) / 0.08f), capStart: false, capEnd: true);
+            // The arm band tells the sides apart even this small.
+            m.Tube([sh + new Vector3(0f, -0.09f, 0f), sh + new Vector3(0f, -0.15f, 0f)], [0.062f, 0.06f], 3, L.Band, R(arm), capStart: false, capEnd: false);
+        }
+        foreach (var (leg, shin) in new[] { (LegL, ShinL), (LegR, ShinR) })
+        {
+            Vector3 hip = sk.RestWorld(leg);
+            m.Tube([hip + new Vector3(0f, 0.04f, 0f), hip + new Vector3(0f, -0.44f, 0f), hip + new Vector3(0f, -0.8f, 0f)], [0.078f, 0.06f, 0.05f], 3, camo,
+                Blend(leg, shin, p => (hip.Y - p.Y - 0.4f) / 0.08f), capStart: false, capEnd: false);
+            // Boots and rifle are three-sided bars: at this size a wedge reads as well as a box, for fewer corners.
+            m.Prism(hip + new Vector3(0f, -0.84f, 0.035f), Wedge(0.056f, 0.056f), 0.118f, L.Boots, R(shin));
+        }
+        // The rifle as one bar from stock to muzzle.
+        Vector3 g = sk.RestWorld(Gun);
+        m.Prism(g + new Vector3(0f, -0.01f, 0.26f), Wedge(0.024f, 0.04f), 0.44f, GunMetal, R(Gun));
+        return m;
+    }
+
+    /// <summary>A triangle standing on its base, <paramref name="hu"/> half wide and <paramref name="hv"/> half high.</summary>
+    private static Vector2[] Wedge(float hu, float hv) => [new(hu, -hv), new(-hu, -hv), new(0f, hv)];
 
     private static readonly Paint GunMetal = new(Rgb.Of(0.13f, 0.13f, 0.14f), Rgb.Of(0.16f, 0.16f, 0.17f));
     private static readonly Paint GunWood = new(Rgb.Of(0.3f, 0.2f, 0.12f), Rgb.Of(0.34f, 0.22f, 0.13f));

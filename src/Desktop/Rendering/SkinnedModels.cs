@@ -4,12 +4,13 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Holdout.Desktop.Rendering;
 
-/// <summary>Which of a skinned model's three meshes to draw for its size on screen. Each step has some slack
+/// <summary>Which of a skinned model's detail meshes to draw for its size on screen. Each step has some slack
 /// both ways, so a soldier standing at a threshold does not flip between meshes every frame.</summary>
 internal static class SkinnedDetail
 {
-    /// <summary>Bounding radius in pixels at or above which a level is drawn (level 0, level 1).</summary>
-    public static readonly float[] Thresholds = [110f, 45f];
+    /// <summary>Bounding radius in pixels at or above which a level is drawn (level 0, 1, 2); below the last
+    /// one a soldier is about 20 px tall and gets the farthest mesh.</summary>
+    public static readonly float[] Thresholds = [110f, 45f, 16f];
     /// <summary>How far past a threshold the size must go before the level changes.</summary>
     public const float Slack = 1.15f;
 
@@ -71,7 +72,7 @@ internal sealed unsafe class SkinnedModels : IDisposable
     public bool Valid => _lit != null;
 
     private readonly DrawTally _tally;
-    private static readonly string[] DetailNames = ["soldiers full", "soldiers middle", "soldiers coarse"];
+    private static readonly string[] DetailNames = ["soldiers full", "soldiers middle", "soldiers coarse", "soldiers far"];
 
     public SkinnedModels(RlTexture white, RlTexture? shadowDepth, DrawTally tally)
     {
@@ -172,7 +173,7 @@ internal sealed unsafe class SkinnedModels : IDisposable
             bool seen = view.Sees(centre, radius);
             bool shadow = s.CastShadow && shadows != null && shadows.Covers(centre, radius);
             if (!seen && !shadow) continue;
-            int detail = 0, meshes = Math.Min(file.Model.MeshCount, 3);
+            int detail = 0, meshes = Math.Min(file.Model.MeshCount, SkinnedDetail.Thresholds.Length + 1);
             if (s.Mesh >= 0) detail = Math.Min(s.Mesh, file.Model.MeshCount - 1);
             else if (levelOfDetail)
             {
@@ -244,7 +245,7 @@ internal sealed unsafe class SkinnedModels : IDisposable
             DrawCalls++;
             Drawn++;
             Vertices += mesh.VertexCount;
-            _tally.Add(viewModel ? "view model (skinned)" : DetailNames[Math.Min(m, 2)], mesh.VertexCount);
+            _tally.Add(viewModel ? "view model (skinned)" : DetailNames[Math.Min(m, DetailNames.Length - 1)], mesh.VertexCount);
             // A soldier file's meshes are detail levels (draw one); a first-person file's are parts (draw all).
             if (!e.All) break;
         }

@@ -71,6 +71,27 @@ public class ShippedModelTests
     }
 
     [Theory, MemberData(nameof(SoldierFiles))]
+    public void A_soldiers_far_level_is_a_hundred_or_so_vertices_on_every_moving_joint(string file)
+    {
+        var model = Load(file);
+        var far = model.LogicalMeshes.Single(m => m.Name == "LOD3").Primitives.Single();
+        var coarse = model.LogicalMeshes.Single(m => m.Name == "LOD2").Primitives.Single();
+        int vertices = far.GetVertexAccessor("POSITION").Count;
+        Assert.InRange(vertices, 60, 130);
+        Assert.True(vertices < coarse.GetVertexAccessor("POSITION").Count / 2, $"{vertices} vertices");
+        // It keeps the skeleton's weights: every limb, the head and the rifle carry some of it, or it would not move with them.
+        var joints = model.LogicalSkins[0].Joints;
+        var idx = far.GetVertexAccessor("JOINTS_0").AsVector4Array();
+        var wts = far.GetVertexAccessor("WEIGHTS_0").AsVector4Array();
+        var used = new HashSet<string>();
+        for (int i = 0; i < idx.Count; i++)
+            for (int k = 0; k < 4; k++)
+                if (wts[i][k] > 0.2f) used.Add(joints[(int)idx[i][k]].Name);
+        foreach (var name in new[] { "Hips", "Spine", "Head", "ArmL", "ForearmL", "ArmR", "ForearmR", "LegL", "ShinL", "LegR", "ShinR", "Gun" })
+            Assert.Contains(name, used);
+    }
+
+    [Theory, MemberData(nameof(SoldierFiles))]
     public void A_soldiers_skin_carries_the_hit_box_joints_under_the_game_names(string file)
     {
         var joints = Load(file).LogicalSkins[0].Joints.Select(j => j.Name).ToHashSet();

@@ -121,6 +121,31 @@ public class SkinnedModelTests
     public void The_detail_level_changes_only_past_the_slack(int from, float pixels, int expected) =>
         Assert.Equal(expected, SkinnedDetail.Choose(from, pixels));
 
+    [Theory]
+    // from, bounding radius in pixels, expected, with a file of four levels
+    [InlineData(-1, 10f, 3)]
+    [InlineData(-1, 20f, 2)]
+    [InlineData(-1, 16f, 2)]    // the threshold itself still gets the coarse level
+    [InlineData(2, 15f, 2)]     // just under: kept
+    [InlineData(2, 12f, 3)]     // well under: the far mesh
+    [InlineData(3, 17.5f, 3)]   // just over: kept
+    [InlineData(3, 20f, 2)]
+    [InlineData(3, 60f, 1)]
+    [InlineData(3, 500f, 0)]
+    [InlineData(0, 5f, 3)]
+    [InlineData(1, 30f, 2)]
+    public void The_far_level_is_picked_below_its_size_only(int from, float pixels, int expected) =>
+        Assert.Equal(expected, SkinnedDetail.Choose(from, pixels, 4));
+
+    [Fact]
+    public void No_size_at_or_above_the_far_threshold_gets_the_far_mesh_from_a_nearer_level()
+    {
+        float far = SkinnedDetail.Thresholds[^1];
+        for (float px = far; px < 400f; px += 0.25f)
+            for (int from = -1; from < 3; from++)
+                Assert.NotEqual(3, SkinnedDetail.Choose(from, px, 4));
+    }
+
     [Fact]
     public void A_size_wobbling_about_a_threshold_keeps_one_level()
     {
