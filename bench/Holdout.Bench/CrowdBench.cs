@@ -31,6 +31,9 @@ public static class CrowdBench
         var pauses = new List<double>(frames);
         var cpu = new List<double>(frames);
         var sw = new Stopwatch();
+        var clock = Holdout.Engine.Engine.Phases;
+        clock.On = Profile;
+        var phases = new List<long[]>(frames);
         for (int i = 0; i < frames; i++)
         {
             long pathBefore = NavMesh.SearchTicks;
@@ -44,6 +47,7 @@ public static class CrowdBench
             double before = sw.Elapsed.TotalMilliseconds;
             Holdout.Engine.Engine.Step(dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            if (Profile) phases.Add((long[])clock.Ticks.Clone());
             cpu.Add((LoadKit.ThreadCpuNs() - cpu0) / 1e6);
             eachMs.Add(before);
             pauses.Add((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
@@ -64,17 +68,25 @@ public static class CrowdBench
                 $"collections in the run (gen 0/1/2 frames) {gcs.Count(g => !g.StartsWith("0/0/0"))}");
             for (int i = 0; i < frames; i++)
                 if (times[i] > 2 * median || !gcs[i].StartsWith("0/0/0"))
-                    Console.WriteLine($"  frame {i,4} (mod 6 = {i % 6}): {times[i],7:F2} ms (on a core {cpu[i]:F2} ms), kill+spawn {eachMs[i],6:F2} ms, allocated {allocated[i] / 1024,6} KB, collections {gcs[i]} pause {pauses[i]:F2} ms, path {paths[i]:F2} ms");
+                    Console.WriteLine($"  frame {i,4} (mod 6 = {i % 6}): {times[i],7:F2} ms (on a core {cpu[i]:F2} ms), kill+spawn {eachMs[i],6:F2} ms, allocated {allocated[i] / 1024,6} KB, collections {gcs[i]} pause {pauses[i]:F2} ms, path {paths[i]:F2} ms; {PhaseLine(phases[i])}");
+            // The median of each part over the run, to set the slow frames against.
+            var med = new long[Holdout.Engine.Engine.PhaseClock.Names.Length];
+            for (int k = 0; k < med.Length; k++) med[k] = (long)LoadKit.Median(phases.Select(p => (double)p[k]).ToList());
+            Console.WriteLine($"  median of each part: {PhaseLine(med)}");
             // What the survivors of the run left for the next collections to copy.
             var w = Stopwatch.StartNew(); GC.Collect(0); double c0 = w.Elapsed.TotalMilliseconds;
             w.Restart(); GC.Collect(1); double c1 = w.Elapsed.TotalMilliseconds;
             Console.WriteLine($"  after the run, a forced gen 0 collection took {c0:F2} ms, then gen 1 {c1:F2} ms (heap {GC.GetTotalMemory(false) / 1048576} MB)");
         }
+        clock.On = false;
         double cpuMedian = LoadKit.Median(cpu);
         return new Figure(median, LoadKit.Pct(times, 0.95), LoadKit.Pct(times, 0.99), times.Max(),
             paths.Max(), LoadKit.Pct(paths, 0.99), LoadKit.LiveEnemies(), frames, PhysicsWorld.Current.J.DynamicTree.HashSetInfo.Item2.ToString("N0"),
             times.Count(t => t > 2 * median), cpuMedian, cpu.Max(), cpu.Count(t => t > 2 * cpuMedian));
     }
+
+    private static string PhaseLine(long[] ticks) =>
+        string.Join(", ", Holdout.Engine.Engine.PhaseClock.Names.Select((n, k) => $"{n} {Ms(ticks[k]):F2}"));
 
     /// <summary>Level 0 with the spawner held back and the bot playing (invulnerable).</summary>
     private static void Level(double dt)
@@ -314,9 +326,9 @@ public static class CrowdBench
                 case "--mode" when i + 1 < args.Length: modes = args[++i] switch { "before" => [false], "after" => [true], _ => [false, true] }; break;
                 case "--without" when i + 1 < args.Length:
                     // One fast path left out of "after", to see what each brings.
-                    switch (args[++i]) { case "grid": CrowdFastPaths.UseGrid = false; break; case "pairs": CrowdFastPaths.UsePairFilter = false; break; case "budget": CrowdFastPaths.UsePathBudget = false; break; case "pose": CrowdFastPaths.UsePoseOnDemand = false; break; }
+                    switch (args[++i]) { case "grid": CrowdFastPaths.UseGrid = false; break; case "pairs": CrowdFastPaths.UsePairFilter = false; break; case "budget": CrowdFastPaths.UsePathBudget = false; break; case "pose": CrowdFastPaths.UsePoseOnDemand = false; break; case "roster": CrowdFastPaths.UseRosterScan = false; break; }
                     break;
-                default: Console.Error.WriteLine($"--crowd: unknown argument '{args[i]}' (--crowd [--repeat N] [--frames N] [--only spread|cluster|churn|path] [--write FILE] [--mode before|after] [--without grid|pairs|budget|pose])"); return 2;
+                default: Console.Error.WriteLine($"--crowd: unknown argument '{args[i]}' (--crowd [--repeat N] [--frames N] [--only spread|cluster|churn|path] [--write FILE] [--mode before|after] [--without grid|pairs|budget|pose|roster])"); return 2;
             }
         }
         Log.Console = false;

@@ -33,18 +33,7 @@ public sealed class NpcRoster : Component
     /// it has not heard). A hunter always gets the player. With nothing found the old target stays.</summary>
     public void ClosestTarget(GameObject npcObj, INpcBrain caller, Vector3 position, float range, int faction)
     {
-        INpcBrain? nearest = null;
-        float nearestDist = float.PositiveInfinity;
-        bool dropped = false;
-        foreach (var other in _npcs)
-        {
-            if (!other.NpcObject.IsAlive) { dropped = true; continue; }
-            if (ReferenceEquals(other, caller) || other.NpcObject == npcObj || !Usable(other)) continue;
-            if (!Fights(faction, other.Faction)) continue;
-            float d = Vector3.Distance(position, other.NpcTransform.Position);
-            if (d < range && d < nearestDist) { nearest = other; nearestDist = d; }
-        }
-        if (dropped) _npcs.RemoveAll(n => !n.NpcObject.IsAlive);
+        var (nearest, nearestDist) = CrowdFastPaths.RosterScan ? NearestFoe(npcObj, caller, position, range, faction) : NearestFoePlain(npcObj, caller, position, range, faction);
 
         var player = caller.PlayerTransform;
         bool playerThere = player != null && player.GameObject.IsAlive && player.GameObject.ActiveInHierarchy;
@@ -76,6 +65,51 @@ public sealed class NpcRoster : Component
             var t = nearest.NpcTransform;
             caller.AimPoint = t.Position + t.Up * nearest.EyeHeight;
         }
+    }
+
+    /// <summary>The nearest usable NPC the caller fights within range (the first enrolled on a tie), dropping
+    /// destroyed NPCs from the list: every NPC tested in turn.</summary>
+    internal (INpcBrain? Nearest, float Distance) NearestFoePlain(GameObject npcObj, INpcBrain caller, Vector3 position, float range, int faction)
+    {
+        INpcBrain? nearest = null;
+        float nearestDist = float.PositiveInfinity;
+        bool dropped = false;
+        foreach (var other in _npcs)
+        {
+            if (!other.NpcObject.IsAlive) { dropped = true; continue; }
+            if (ReferenceEquals(other, caller) || other.NpcObject == npcObj || !Usable(other)) continue;
+            if (!Fights(faction, other.Faction)) continue;
+            float d = Vector3.Distance(position, other.NpcTransform.Position);
+            if (d < range && d < nearestDist) { nearest = other; nearestDist = d; }
+        }
+        if (dropped) _npcs.RemoveAll(n => !n.NpcObject.IsAlive);
+        return (nearest, nearestDist);
+    }
+
+    /// <summary>The same answer as <see cref="NearestFoePlain"/>, cheaper in a big crowd: every test is free of side
+    /// effects, so the cheap faction test goes first and rules out a caller's own side (most of a crowd) before
+    /// anything else of that NPC is read.</summary>
+    internal (INpcBrain? Nearest, float Distance) NearestFoe(GameObject npcObj, INpcBrain caller, Vector3 position, float range, int faction)
+    {
+        INpcBrain? nearest = null;
+        float nearestDist = float.PositiveInfinity;
+        bool dropped = false, fights = faction is >= 1 and <= 3;
+        var npcs = _npcs;
+        for (int i = 0; i < npcs.Count; i++)
+        {
+            var other = npcs[i];
+            var go = other.NpcObject;
+            if (!go.IsAlive) { dropped = true; continue; }
+            if (!fights) continue;
+            int f = other.Faction;
+            if (f == faction || f < 1 || f > 3) continue;
+            if (ReferenceEquals(other, caller) || go == npcObj || !go.ActiveInHierarchy || !other.IsBrainEnabled) continue;
+            // The plain distance, as the plain scan compares it: a squared one could break a rounding tie differently.
+            float d = Vector3.Distance(position, other.NpcTransform.Position);
+            if (d < range && d < nearestDist) { nearest = other; nearestDist = d; }
+        }
+        if (dropped) _npcs.RemoveAll(n => !n.NpcObject.IsAlive);
+        return (nearest, nearestDist);
     }
 
     /// <summary>The player's group order: every following NPC that does not lead him runs to

@@ -17,6 +17,24 @@ public static class Engine
 
     internal sealed class State { public bool QuitRequested; }
 
+    /// <summary>Time spent in each part of the last frame (Stopwatch ticks), kept only while <see cref="On"/>
+    /// (the crowd bench's --profile sets it to see what its slow frames do).</summary>
+    public sealed class PhaseClock
+    {
+        public static readonly string[] Names = ["starts+input", "updates", "timed tasks", "late updates", "physics", "simulation", "end of frame", "destroy+rest"];
+        public bool On;
+        public readonly long[] Ticks = new long[Names.Length];
+        internal long Mark(int part, long since)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            Ticks[part] = now - since;
+            return now;
+        }
+    }
+
+    /// <summary>This world's phase clock (off unless a bench turns it on).</summary>
+    public static PhaseClock Phases => World.Current.Session.Get<PhaseClock>();
+
     private static Hooks H => World.Current.Session.Get<Hooks>();
 
     /// <summary>Step 1: the backend (window or script) writes this frame's input.</summary>
@@ -47,6 +65,8 @@ public static class Engine
         var world = World.Current;
         var life = world.Life;
         var hooks = world.Session.Get<Hooks>();
+        var clock = world.Session.Get<PhaseClock>();
+        long t = clock.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         try { SceneManager.PerformLoadAfterDraw(); }
         catch (Exception e) { Log.Error($"Scene load failed: {e.Message}"); }
         Time.Advance(realSeconds);
@@ -60,23 +80,31 @@ public static class Engine
         Phase(UiSystem.ProcessPointer, "UI pointer");
         Phase(hooks.PointerPhase, "pointer");
         life.RunStarts();
+        if (clock.On) t = clock.Mark(0, t);
         life.RunUpdates();
+        if (clock.On) t = clock.Mark(1, t);
         Coroutines.ResumeFrameWaits();
+        if (clock.On) t = clock.Mark(2, t);
         life.RunLateUpdates();
+        if (clock.On) t = clock.Mark(3, t);
         try { PhysicsSystem.Step(Time.DeltaTime); }
         catch (Exception e) { Log.Error($"Simulation step failed: {e}"); }
+        if (clock.On) t = clock.Mark(4, t);
         if (hooks.SimulationPhase is { } simulation)
         {
             try { simulation(Time.DeltaTime); }
             catch (Exception e) { Log.Error($"Simulation step failed: {e}"); }
         }
+        if (clock.On) t = clock.Mark(5, t);
         Phase(hooks.DrawPhase, "draw");
         Coroutines.ResumeEndOfFrame();
+        if (clock.On) t = clock.Mark(6, t);
         life.ProcessDestroyQueue();
         try { SceneManager.PerformPendingLoad(); }
         catch (Exception e) { Log.Error($"Scene load failed: {e.Message}"); }
         CollectionPacing.AtFrameEnd();
         Phase(hooks.FrameEnded, "frame end");
+        if (clock.On) clock.Mark(7, t);
     }
 
     private static void Phase(Action? a, string name)

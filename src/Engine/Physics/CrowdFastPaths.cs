@@ -5,7 +5,7 @@ namespace Holdout.Engine;
 /// measure the plain paths beside them in one run, and the tests run both to check they agree.</summary>
 internal static class CrowdFastPaths
 {
-    private sealed class Switches { public bool Enabled = true, UseGrid = true, UsePairFilter = true, UsePathBudget = true, UsePathLandmarks = true, UsePoseOnDemand = true; }
+    private sealed class Switches { public bool Enabled = true, UseGrid = true, UsePairFilter = true, UsePathBudget = true, UsePathLandmarks = true, UsePoseOnDemand = true, UseRosterScan = true; }
     private static Switches S => World.Current.Session.Get<Switches>();
     internal static bool Enabled { get => S.Enabled; set => S.Enabled = value; }
     /// <summary>Each fast path alone (for measuring which one helps where); each needs <see cref="Enabled"/> as well.</summary>
@@ -30,4 +30,8 @@ internal static class CrowdFastPaths
     /// <summary>Animated rigs are posed only when something reads them, and a moving group's hit boxes only when
     /// a query reaches the group's reach bound (needs the grid as well).</summary>
     internal static bool PoseOnDemand => Enabled && UsePoseOnDemand && UseGrid;
+
+    internal static bool UseRosterScan { get => S.UseRosterScan; set => S.UseRosterScan = value; }
+    /// <summary>The roster's nearest-foe search tests an NPC's faction before anything else of it.</summary>
+    internal static bool RosterScan => Enabled && UseRosterScan;
 }

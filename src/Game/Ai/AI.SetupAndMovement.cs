@@ -7,7 +7,14 @@ public partial class AI : Component, INpcBrain
 {
     /// <summary>The designer's numbers and switches, read-only (from the actor file, a level file or --set);
     /// the properties below read them under their own names and a change makes a new record.</summary>
-    public AISettings settings { get; set; } = new();
+    public AISettings settings
+    {
+        get => _settings;
+        // The faction is kept beside the record too: the roster reads every NPC's faction on each pass.
+        set { _settings = value; _faction = value?.factionNum ?? 0; }
+    }
+    private AISettings _settings = new();
+    private int _faction = 1;
 
     // ---- designer settings: movement and animation ----
     /// <summary>Animate through the animator's flags "Idle", "Walk", "Run", "Attacking"; false: the four legacy clips.</summary>
@@ -603,7 +610,7 @@ public partial class AI : Component, INpcBrain
     GameObject INpcBrain.NpcObject => GameObject;
     Transform INpcBrain.NpcTransform => myTransform ?? Transform;
     bool INpcBrain.IsBrainEnabled => IsAlive && Enabled;
-    int INpcBrain.Faction => factionNum;
+    int INpcBrain.Faction => _faction;
     float INpcBrain.EyeHeight => eyeHeight;
     bool INpcBrain.HuntsPlayer => huntPlayer;
     bool INpcBrain.HeardPlayer => heardPlayer;
