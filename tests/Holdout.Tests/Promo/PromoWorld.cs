@@ -40,13 +40,14 @@ public sealed class PromoWorld : IDisposable
     }
 
     /// <summary>Step fixed frames until a download-driven condition holds. Downloads finish on other threads,
-    /// which a busy machine slows however many frames pass, so only the wall clock bounds the wait.</summary>
+    /// which a busy machine (or a full test run starving the thread pool) slows however many frames pass, so
+    /// only the wall clock bounds the wait, and generously: it only guards against a hang.</summary>
     public static void StepUntil(Func<bool> done, string what, double dt = Dt)
     {
         var clock = Stopwatch.StartNew();
         for (int frames = 0; !done(); frames++)
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
+            if (clock.Elapsed > TimeSpan.FromSeconds(120))
                 throw new Xunit.Sdk.XunitException($"Gave up waiting for {what} after {frames} frames.");
             TestWorld.Step(1, dt);
             if (!done()) Thread.Sleep(1);
