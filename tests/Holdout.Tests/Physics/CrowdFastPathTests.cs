@@ -21,17 +21,7 @@ public class CrowdFastPathTests : IDisposable
         var roots = new List<GameObject>();
         for (int i = 0; i < 40; i++)
         {
-            var root = new GameObject($"Figure{i}") { Layer = Layers.NPC };
-            root.AddComponent<NavMeshAgent>().Enabled = false;
-            root.Transform.Position = new Vector3(rnd.NextSingle() * 80f - 40f, 0f, rnd.NextSingle() * 50f - 25f);
-            var torso = new GameObject($"Torso{i}") { Layer = Layers.NPC };
-            torso.Transform.SetParent(root.Transform, false);
-            torso.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-            torso.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.6f, 0.3f);
-            var head = new GameObject($"Head{i}") { Layer = Layers.NPC };
-            head.Transform.SetParent(torso.Transform, false);
-            head.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-            head.AddComponent<SphereCollider>().Radius = 0.15f;
+            var root = HitFigure.Make(i, new Vector3(rnd.NextSingle() * 80f - 40f, 0f, rnd.NextSingle() * 50f - 25f));
             roots.Add(root);
         }
         var log = new List<string>();

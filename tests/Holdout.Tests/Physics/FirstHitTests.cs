@@ -20,19 +20,9 @@ public class FirstHitTests : IDisposable
         var roots = new List<GameObject>();
         for (int i = 0; i < count; i++)
         {
-            var root = new GameObject($"Figure{i}") { Layer = Layers.NPC };
-            root.AddComponent<NavMeshAgent>().Enabled = false;
             float spread = i % 6 == 0 ? 40f : 8f;
-            root.Transform.Position = new Vector3(rnd.NextSingle() * spread - spread / 2, 0f, rnd.NextSingle() * spread - spread / 2);
+            var root = HitFigure.Make(i, new Vector3(rnd.NextSingle() * spread - spread / 2, 0f, rnd.NextSingle() * spread - spread / 2));
             root.Transform.Rotation = Quat.Euler(0, rnd.NextSingle() * 360f, 0);
-            var torso = new GameObject($"Torso{i}") { Layer = Layers.NPC };
-            torso.Transform.SetParent(root.Transform, false);
-            torso.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-            torso.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.6f, 0.3f);
-            var head = new GameObject($"Head{i}") { Layer = Layers.NPC };
-            head.Transform.SetParent(torso.Transform, false);
-            head.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-            head.AddComponent<SphereCollider>().Radius = 0.15f;
             roots.Add(root);
         }
         TestWorld.Step();
