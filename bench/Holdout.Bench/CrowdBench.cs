@@ -363,9 +363,9 @@ public static class CrowdBench
                 case "--mode" when i + 1 < args.Length: modes = args[++i] switch { "before" => [false], "after" => [true], _ => [false, true] }; break;
                 case "--without" when i + 1 < args.Length:
                     // One fast path left out of "after", to see what each brings.
-                    switch (args[++i]) { case "grid": CrowdFastPaths.UseGrid = false; break; case "pairs": CrowdFastPaths.UsePairFilter = false; break; case "budget": CrowdFastPaths.UsePathBudget = false; break; case "pose": CrowdFastPaths.UsePoseOnDemand = false; break; case "roster": CrowdFastPaths.UseRosterScan = false; break; }
+                    switch (args[++i]) { case "grid": CrowdFastPaths.UseGrid = false; break; case "pairs": CrowdFastPaths.UsePairFilter = false; break; case "budget": CrowdFastPaths.UsePathBudget = false; break; case "pose": CrowdFastPaths.UsePoseOnDemand = false; break; case "roster": CrowdFastPaths.UseRosterScan = false; break; case "ordered": CrowdFastPaths.UseOrderedCasts = false; break; case "spheres": CrowdFastPaths.UseReachSpheres = false; break; case "sides": CrowdFastPaths.UseRosterSides = false; break; }
                     break;
-                default: Console.Error.WriteLine($"--crowd: unknown argument '{args[i]}' (--crowd [--repeat N] [--frames N] [--only spread|cluster|churn|path] [--write FILE] [--mode before|after] [--without grid|pairs|budget|pose|roster])"); return 2;
+                default: Console.Error.WriteLine($"--crowd: unknown argument '{args[i]}' (--crowd [--repeat N] [--frames N] [--only spread|cluster|churn|path] [--write FILE] [--mode before|after] [--without grid|pairs|budget|pose|roster|ordered|spheres|sides])"); return 2;
             }
         }
         Log.Console = false;

@@ -11,7 +11,13 @@ public partial class AI : Component, INpcBrain
     {
         get => _settings;
         // The faction is kept beside the record too: the roster reads every NPC's faction on each pass.
-        set { _settings = value; _faction = value?.factionNum ?? 0; }
+        set
+        {
+            _settings = value;
+            int faction = value?.factionNum ?? 0;
+            if (faction != _faction) NpcRoster.FactionChanged();
+            _faction = faction;
+        }
     }
     private AISettings _settings = new();
     private int _faction = 1;
