@@ -39,7 +39,8 @@ internal static class CrowdFastPaths
     internal static bool OrderedCasts => Enabled && UseOrderedCasts;
     internal static bool UseReachSpheres { get => C.UseReachSpheres; set => C.UseReachSpheres = value; }
     /// <summary>A cast poses a group only when it passes through one of its reach spheres, not just their box
-    /// (needs <see cref="PoseOnDemand"/> for reach bounds to exist).</summary>
+    /// (needs <see cref="PoseOnDemand"/> for reach bounds to exist), and never the caster's own body, which its
+    /// filter skips.</summary>
     internal static bool ReachSpheres => Enabled && UseReachSpheres;
 
     internal static bool UseRosterScan { get => S.UseRosterScan; set => S.UseRosterScan = value; }

@@ -776,6 +776,11 @@ internal sealed class PhysicsWorld : IRetire
             Vector3 min = g.Min - pad, max = g.Max + pad;
             if (!RayTouches(origin, inv, maxDistance, min, max)) return;
             float enter = RayEnter(origin, dir, min, max);
+            if (CrowdFastPaths.ReachSpheres)
+            {
+                // The caster's own body: the filter skips every member, so it need not be posed first.
+                if (Physics.Queries.IgnoreRoot is { } skip && g.Root.IsChildOf(skip) && AllUnder(g, skip)) return;
+            }
             if (g.BoundIsReach && CrowdFastPaths.ReachSpheres)
             {
                 // The reach bound is the box round the reach spheres: a line past a corner of the box misses them all.
@@ -784,6 +789,12 @@ internal sealed class PhysicsWorld : IRetire
             }
             into.Add((enter, g));
         }
+    }
+
+    private static bool AllUnder(LazyGroup g, Transform root)
+    {
+        foreach (var e in g.Members) if (!e.Collider.Transform.IsChildOf(root)) return false;
+        return true;
     }
 
     /// <summary>Where the segment origin → origin + dir·maxDistance (dir of unit length, grown by <paramref name="inflate"/>)
