@@ -38,6 +38,7 @@ public static class CrowdBench
         brains.On = Profile;
         var brainTicks = new List<long[]>(frames);
         var brainCalls = new List<int[]>(frames);
+        var brainBytes = new List<long>(frames);
         for (int i = 0; i < frames; i++)
         {
             brains.Clear();
@@ -57,6 +58,7 @@ public static class CrowdBench
                 phases.Add((long[])clock.Ticks.Clone());
                 brainTicks.Add((long[])brains.Ticks.Clone());
                 brainCalls.Add((int[])brains.Calls.Clone());
+                brainBytes.Add(brains.PassBytes);
             }
             cpu.Add((LoadKit.ThreadCpuNs() - cpu0) / 1e6);
             eachMs.Add(before);
@@ -83,7 +85,7 @@ public static class CrowdBench
             var med = new long[Holdout.Engine.Engine.PhaseClock.Names.Length];
             for (int k = 0; k < med.Length; k++) med[k] = (long)LoadKit.Median(phases.Select(p => (double)p[k]).ToList());
             Console.WriteLine($"  median of each part: {PhaseLine(med)}");
-            BrainLines(times, median, brainTicks, brainCalls);
+            BrainLines(times, median, brainTicks, brainCalls, brainBytes);
             // What the survivors of the run left for the next collections to copy.
             var w = Stopwatch.StartNew(); GC.Collect(0); double c0 = w.Elapsed.TotalMilliseconds;
             w.Restart(); GC.Collect(1); double c1 = w.Elapsed.TotalMilliseconds;
@@ -99,21 +101,24 @@ public static class CrowdBench
 
     /// <summary>What the brains' passes cost, part by part (µs a call and calls a frame), in the frames above twice
     /// the median against the others.</summary>
-    private static void BrainLines(List<double> times, double median, List<long[]> ticks, List<int[]> calls)
+    private static void BrainLines(List<double> times, double median, List<long[]> ticks, List<int[]> calls, List<long> bytes)
     {
         void Line(string what, Func<int, bool> pick)
         {
             int n = 0;
+            long allocated = 0;
             var t = new long[BrainClock.Names.Length]; var c = new long[BrainClock.Names.Length];
             for (int i = 0; i < times.Count; i++)
             {
                 if (!pick(i)) continue;
                 n++;
+                allocated += bytes[i];
                 for (int k = 0; k < t.Length; k++) { t[k] += ticks[i][k]; c[k] += calls[i][k]; }
             }
             if (n == 0) return;
             Console.WriteLine($"  brains, {what} ({n} frames): " + string.Join(", ", BrainClock.Names.Select((name, k) =>
-                $"{name} {(c[k] == 0 ? 0 : Ms(t[k]) * 1000 / c[k]):F1} µs × {c[k] / (double)n:F1}/frame = {Ms(t[k]) / n:F2} ms")));
+                $"{name} {(c[k] == 0 ? 0 : Ms(t[k]) * 1000 / c[k]):F1} µs × {c[k] / (double)n:F1}/frame = {Ms(t[k]) / n:F2} ms")) +
+                $"; allocated {(c[0] == 0 ? 0 : allocated / (double)c[0]):F0} B a pass");
         }
         Line("frames above 2× the median", i => times[i] > 2 * median);
         Line("the other frames", i => times[i] <= 2 * median);

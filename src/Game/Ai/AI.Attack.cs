@@ -14,7 +14,7 @@ public partial class AI
             float now;
             // 1. warm-up after a level load
             if (Time.TimeSinceLevelLoad < 1f) yield return WarmUpWait;
-            long pass = _clock.Begin();
+            long pass = _clock.BeginPass(out long passBytes);
             now = Now;
 
             // 2. lost target
@@ -129,7 +129,7 @@ public partial class AI
                 {
                     if (attackFinished)
                     {
-                        _clock.End(BrainClock.Part.Pass, pass);
+                        _clock.EndPass(pass, passBytes);
                         pass = 0;
                         yield return Shoot();
                     }
@@ -159,7 +159,7 @@ public partial class AI
                 SearchTarget(lastVisibleTargetPosition);
             }
 
-            _clock.End(BrainClock.Part.Pass, pass);
+            _clock.EndPass(pass, passBytes);
             yield return PassWait;
         }
     }

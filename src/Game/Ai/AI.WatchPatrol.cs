@@ -71,7 +71,7 @@ public partial class AI
         NoteBehaviour("watch");
         while (true)
         {
-            long pass = _clock.Begin();
+            long pass = _clock.BeginPass(out long passBytes);
             bool fought = false;
             if (huntPlayer)
             {
@@ -81,10 +81,10 @@ public partial class AI
             LookAround();
             if (SomethingToFight)
             {
-                _clock.End(BrainClock.Part.Pass, pass);
+                _clock.EndPass(pass, passBytes);
                 fought = true;
                 yield return AttackTarget();
-                pass = _clock.Begin();
+                pass = _clock.BeginPass(out passBytes);
                 NoteBehaviour("watch");
             }
             else AskRoster();
@@ -100,7 +100,7 @@ public partial class AI
                 else if (followPlayer && !orderedMove && PlayerFartherThan(pickNextDestDist)) FollowThePlayer();
                 else Stand();
             }
-            _clock.End(BrainClock.Part.Pass, pass, call: !fought);
+            _clock.EndPass(pass, passBytes, call: !fought);
             yield return PassWait;
         }
     }
@@ -110,7 +110,7 @@ public partial class AI
         NoteBehaviour("patrol");
         while (true)
         {
-            long pass = _clock.Begin();
+            long pass = _clock.BeginPass(out long passBytes);
             if (huntPlayer)
             {
                 SpawnNPC();
@@ -160,7 +160,7 @@ public partial class AI
             LookAround();
             if (SomethingToFight)
             {
-                _clock.End(BrainClock.Part.Pass, pass);
+                _clock.EndPass(pass, passBytes);
                 yield return AttackTarget();
                 NoteBehaviour("patrol");
                 yield return PassWait;
@@ -195,7 +195,7 @@ public partial class AI
                     else Stand();
                 }
             }
-            _clock.End(BrainClock.Part.Pass, pass);
+            _clock.EndPass(pass, passBytes);
             yield return PassWait;
         }
     }

@@ -30,8 +30,26 @@ public sealed class BrainClock
         if (call) Calls[(int)part]++;
     }
 
+    /// <summary>Bytes the passes allocated (their own stretches, as <see cref="Part.Pass"/> times them).</summary>
+    public long PassBytes;
+
+    /// <summary>A start mark for <see cref="EndPass"/>: the time and the thread's allocation count; 0 while off.</summary>
+    public long BeginPass(out long bytes)
+    {
+        bytes = On ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        return Begin();
+    }
+
+    public void EndPass(long since, long bytes, bool call = true)
+    {
+        if (since == 0) return;
+        PassBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        End(Part.Pass, since, call);
+    }
+
     public void Clear()
     {
+        PassBytes = 0;
         Array.Clear(Ticks);
         Array.Clear(Calls);
     }
