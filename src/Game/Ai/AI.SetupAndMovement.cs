@@ -172,14 +172,13 @@ public partial class AI : Component, INpcBrain
     private static float Now => Time.GameTime;
 
     /// <summary>This world's clock of the passes (off unless the crowd bench profiles).</summary>
-    private BrainClock _clock = new();
+    private BrainClock _clock = BrainClock.Current;
 
     // ---- enable-time set-up ----
 
     protected override void OnEnable()
     {
         myTransform = Transform;
-        _clock = BrainClock.Current;
         upVec = Vec3.Up;
         startPosition = myTransform.Position;
         timeout = 0f;
