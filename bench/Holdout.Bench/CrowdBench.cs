@@ -34,8 +34,14 @@ public static class CrowdBench
         var clock = Holdout.Engine.Engine.Phases;
         clock.On = Profile;
         var phases = new List<long[]>(frames);
+        var brains = BrainClock.Current;
+        brains.On = Profile;
+        var brainTicks = new List<long[]>(frames);
+        var brainCalls = new List<int[]>(frames);
+        var brainBytes = new List<long>(frames);
         for (int i = 0; i < frames; i++)
         {
+            brains.Clear();
             long pathBefore = NavMesh.SearchTicks;
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -47,7 +53,13 @@ public static class CrowdBench
             double before = sw.Elapsed.TotalMilliseconds;
             Holdout.Engine.Engine.Step(dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
-            if (Profile) phases.Add((long[])clock.Ticks.Clone());
+            if (Profile)
+            {
+                phases.Add((long[])clock.Ticks.Clone());
+                brainTicks.Add((long[])brains.Ticks.Clone());
+                brainCalls.Add((int[])brains.Calls.Clone());
+                brainBytes.Add(brains.PassBytes);
+            }
             cpu.Add((LoadKit.ThreadCpuNs() - cpu0) / 1e6);
             eachMs.Add(before);
             pauses.Add((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
@@ -68,22 +80,52 @@ public static class CrowdBench
                 $"collections in the run (gen 0/1/2 frames) {gcs.Count(g => !g.StartsWith("0/0/0"))}");
             for (int i = 0; i < frames; i++)
                 if (times[i] > 2 * median || !gcs[i].StartsWith("0/0/0"))
-                    Console.WriteLine($"  frame {i,4} (mod 6 = {i % 6}): {times[i],7:F2} ms (on a core {cpu[i]:F2} ms), kill+spawn {eachMs[i],6:F2} ms, allocated {allocated[i] / 1024,6} KB, collections {gcs[i]} pause {pauses[i]:F2} ms, path {paths[i]:F2} ms; {PhaseLine(phases[i])}");
+                    Console.WriteLine($"  frame {i,4} (mod 6 = {i % 6}): {times[i],7:F2} ms (on a core {cpu[i]:F2} ms), kill+spawn {eachMs[i],6:F2} ms, allocated {allocated[i] / 1024,6} KB, collections {gcs[i]} pause {pauses[i]:F2} ms, path {paths[i]:F2} ms; {PhaseLine(phases[i])}; brains: {BrainFrame(brainTicks[i], brainCalls[i])}");
             // The median of each part over the run, to set the slow frames against.
             var med = new long[Holdout.Engine.Engine.PhaseClock.Names.Length];
             for (int k = 0; k < med.Length; k++) med[k] = (long)LoadKit.Median(phases.Select(p => (double)p[k]).ToList());
             Console.WriteLine($"  median of each part: {PhaseLine(med)}");
+            BrainLines(times, median, brainTicks, brainCalls, brainBytes);
             // What the survivors of the run left for the next collections to copy.
             var w = Stopwatch.StartNew(); GC.Collect(0); double c0 = w.Elapsed.TotalMilliseconds;
             w.Restart(); GC.Collect(1); double c1 = w.Elapsed.TotalMilliseconds;
             Console.WriteLine($"  after the run, a forced gen 0 collection took {c0:F2} ms, then gen 1 {c1:F2} ms (heap {GC.GetTotalMemory(false) / 1048576} MB)");
         }
         clock.On = false;
+        brains.On = false;
         double cpuMedian = LoadKit.Median(cpu);
         return new Figure(median, LoadKit.Pct(times, 0.95), LoadKit.Pct(times, 0.99), times.Max(),
             paths.Max(), LoadKit.Pct(paths, 0.99), LoadKit.LiveEnemies(), frames, PhysicsWorld.Current.J.DynamicTree.HashSetInfo.Item2.ToString("N0"),
             times.Count(t => t > 2 * median), cpuMedian, cpu.Max(), cpu.Count(t => t > 2 * cpuMedian));
     }
+
+    /// <summary>What the brains' passes cost, part by part (µs a call and calls a frame), in the frames above twice
+    /// the median against the others.</summary>
+    private static void BrainLines(List<double> times, double median, List<long[]> ticks, List<int[]> calls, List<long> bytes)
+    {
+        void Line(string what, Func<int, bool> pick)
+        {
+            int n = 0;
+            long allocated = 0;
+            var t = new long[BrainClock.Names.Length]; var c = new long[BrainClock.Names.Length];
+            for (int i = 0; i < times.Count; i++)
+            {
+                if (!pick(i)) continue;
+                n++;
+                allocated += bytes[i];
+                for (int k = 0; k < t.Length; k++) { t[k] += ticks[i][k]; c[k] += calls[i][k]; }
+            }
+            if (n == 0) return;
+            Console.WriteLine($"  brains, {what} ({n} frames): " + string.Join(", ", BrainClock.Names.Select((name, k) =>
+                $"{name} {(c[k] == 0 ? 0 : Ms(t[k]) * 1000 / c[k]):F1} µs × {c[k] / (double)n:F1}/frame = {Ms(t[k]) / n:F2} ms")) +
+                $"; allocated {(c[0] == 0 ? 0 : allocated / (double)c[0]):F0} B a pass");
+        }
+        Line("frames above 2× the median", i => times[i] > 2 * median);
+        Line("the other frames", i => times[i] <= 2 * median);
+    }
+
+    private static string BrainFrame(long[] ticks, int[] calls) =>
+        string.Join(", ", BrainClock.Names.Select((n, k) => $"{n} {calls[k]}: {Ms(ticks[k]):F2}"));
 
     private static string PhaseLine(long[] ticks) =>
         string.Join(", ", Holdout.Engine.Engine.PhaseClock.Names.Select((n, k) => $"{n} {Ms(ticks[k]):F2}"));
@@ -326,9 +368,9 @@ public static class CrowdBench
                 case "--mode" when i + 1 < args.Length: modes = args[++i] switch { "before" => [false], "after" => [true], _ => [false, true] }; break;
                 case "--without" when i + 1 < args.Length:
                     // One fast path left out of "after", to see what each brings.
-                    switch (args[++i]) { case "grid": CrowdFastPaths.UseGrid = false; break; case "pairs": CrowdFastPaths.UsePairFilter = false; break; case "budget": CrowdFastPaths.UsePathBudget = false; break; case "pose": CrowdFastPaths.UsePoseOnDemand = false; break; case "roster": CrowdFastPaths.UseRosterScan = false; break; }
+                    switch (args[++i]) { case "grid": CrowdFastPaths.UseGrid = false; break; case "pairs": CrowdFastPaths.UsePairFilter = false; break; case "budget": CrowdFastPaths.UsePathBudget = false; break; case "pose": CrowdFastPaths.UsePoseOnDemand = false; break; case "roster": CrowdFastPaths.UseRosterScan = false; break; case "ordered": CrowdFastPaths.UseOrderedCasts = false; break; case "spheres": CrowdFastPaths.UseReachSpheres = false; break; case "sides": CrowdFastPaths.UseRosterSides = false; break; }
                     break;
-                default: Console.Error.WriteLine($"--crowd: unknown argument '{args[i]}' (--crowd [--repeat N] [--frames N] [--only spread|cluster|churn|path] [--write FILE] [--mode before|after] [--without grid|pairs|budget|pose|roster])"); return 2;
+                default: Console.Error.WriteLine($"--crowd: unknown argument '{args[i]}' (--crowd [--repeat N] [--frames N] [--only spread|cluster|churn|path] [--write FILE] [--mode before|after] [--without grid|pairs|budget|pose|roster|ordered|spheres|sides])"); return 2;
             }
         }
         Log.Console = false;

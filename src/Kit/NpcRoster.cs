@@ -13,10 +13,26 @@ public sealed class NpcRoster : Component
     {
         if (npc == null || _npcs.Contains(npc)) return;
         _npcs.Add(npc);
+        _sidesStale = true;
     }
 
     /// <summary>Take an NPC off the list (its death).</summary>
-    public void Leave(INpcBrain npc) => _npcs.Remove(npc);
+    public void Leave(INpcBrain npc)
+    {
+        if (_npcs.Remove(npc)) _sidesStale = true;
+    }
+
+    /// <summary>Every NPC whose faction changes says so here: the roster's lists by faction are made again.</summary>
+    public static void FactionChanged() => World.Current.Get<FactionChanges>().Count++;
+
+    private sealed class FactionChanges { public int Count; }
+
+    // The enrolled NPCs of factions 1, 2 and 3, each with its place in the enrolment order: a search looks only at
+    // the sides the caller fights (in a horde of one side, none). Made again when the list, a faction, or the life
+    // of any object may have changed.
+    private readonly List<(INpcBrain Npc, int Order)>[] _sides = [new(), new(), new()];
+    private bool _sidesStale = true;
+    private int _factionsSeen, _marksSeen;
 
     /// <summary>Factions 1, 2 and 3 fight each other; any other faction fights no NPC.</summary>
     public static bool Fights(int faction, int other) =>
@@ -82,14 +98,56 @@ public sealed class NpcRoster : Component
             float d = Vector3.Distance(position, other.NpcTransform.Position);
             if (d < range && d < nearestDist) { nearest = other; nearestDist = d; }
         }
-        if (dropped) _npcs.RemoveAll(n => !n.NpcObject.IsAlive);
+        if (dropped) { _npcs.RemoveAll(n => !n.NpcObject.IsAlive); _sidesStale = true; }
+        return (nearest, nearestDist);
+    }
+
+    /// <summary>The same answer as <see cref="NearestFoePlain"/>, and the same list left behind, from the lists by
+    /// faction: only the sides the caller fights are read.</summary>
+    internal (INpcBrain? Nearest, float Distance) NearestFoe(GameObject npcObj, INpcBrain caller, Vector3 position, float range, int faction)
+    {
+        if (!CrowdFastPaths.RosterSides) return NearestFoeScan(npcObj, caller, position, range, faction);
+        int marks = GameObject.DestroyMarks, factions = World.Current.Get<FactionChanges>().Count;
+        if (marks != _marksSeen)
+        {
+            // Something was destroyed: the plain scan would drop every destroyed NPC it meets, and it meets them all.
+            if (_npcs.RemoveAll(n => !n.NpcObject.IsAlive) > 0) _sidesStale = true;
+            _marksSeen = marks;
+        }
+        if (_sidesStale || factions != _factionsSeen)
+        {
+            foreach (var side in _sides) side.Clear();
+            for (int i = 0; i < _npcs.Count; i++)
+            {
+                int f = _npcs[i].Faction;
+                if (f is >= 1 and <= 3) _sides[f - 1].Add((_npcs[i], i));
+            }
+            _sidesStale = false;
+            _factionsSeen = factions;
+        }
+        INpcBrain? nearest = null;
+        float nearestDist = float.PositiveInfinity;
+        int nearestOrder = int.MaxValue;
+        if (faction is < 1 or > 3) return (null, nearestDist);
+        for (int s = 1; s <= 3; s++)
+        {
+            if (s == faction) continue;
+            foreach (var (other, order) in _sides[s - 1])
+            {
+                var go = other.NpcObject;
+                if (ReferenceEquals(other, caller) || go == npcObj || !go.ActiveInHierarchy || !other.IsBrainEnabled) continue;
+                float d = Vector3.Distance(position, other.NpcTransform.Position);
+                // Equally near: the first enrolled, as the plain scan in enrolment order keeps it.
+                if (d < range && (d < nearestDist || (d == nearestDist && order < nearestOrder))) { nearest = other; nearestDist = d; nearestOrder = order; }
+            }
+        }
         return (nearest, nearestDist);
     }
 
     /// <summary>The same answer as <see cref="NearestFoePlain"/>, cheaper in a big crowd: every test is free of side
     /// effects, so the cheap faction test goes first and rules out a caller's own side (most of a crowd) before
     /// anything else of that NPC is read.</summary>
-    internal (INpcBrain? Nearest, float Distance) NearestFoe(GameObject npcObj, INpcBrain caller, Vector3 position, float range, int faction)
+    internal (INpcBrain? Nearest, float Distance) NearestFoeScan(GameObject npcObj, INpcBrain caller, Vector3 position, float range, int faction)
     {
         INpcBrain? nearest = null;
         float nearestDist = float.PositiveInfinity;
@@ -108,7 +166,7 @@ public sealed class NpcRoster : Component
             float d = Vector3.Distance(position, other.NpcTransform.Position);
             if (d < range && d < nearestDist) { nearest = other; nearestDist = d; }
         }
-        if (dropped) _npcs.RemoveAll(n => !n.NpcObject.IsAlive);
+        if (dropped) { _npcs.RemoveAll(n => !n.NpcObject.IsAlive); _sidesStale = true; }
         return (nearest, nearestDist);
     }
 

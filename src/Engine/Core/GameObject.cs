@@ -51,6 +51,10 @@ public sealed class GameObject
     /// <summary>False when destroyed or marked for destruction: such objects are never found.</summary>
     public bool IsAlive => !IsDestroyed && !IsBeingDestroyed;
 
+    /// <summary>Grows whenever an object of this world is marked for destruction (or destroyed at once): a cache of
+    /// live objects that saw the same value still holds only live ones.</summary>
+    internal static int DestroyMarks => World.Current.Life.DestroyMarks;
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;

@@ -16,6 +16,9 @@ internal sealed class LifeCycle
     private readonly Stack<int> ConstructionMarks = new();
     private long _order;
     private bool _anyRemoved;
+    /// <summary>Objects marked for destruction or destroyed at once so far: while it stands still, nothing that was
+    /// alive has stopped being so.</summary>
+    internal int DestroyMarks;
 
     internal readonly Scene PersistentScene = new("DontDestroyOnLoad", -1);
     internal Scene CurrentScene = new("Empty", -1);
@@ -25,6 +28,7 @@ internal sealed class LifeCycle
 
     internal void Reset()
     {
+        DestroyMarks++;
         foreach (var go in Objects) go.IsDestroyed = true;
         foreach (var c in AllComponents) c.IsDestroyed = true;
         Objects.Clear(); AllComponents.Clear(); UpdateList.Clear(); LateUpdateList.Clear();
@@ -67,6 +71,7 @@ internal sealed class LifeCycle
     {
         int mark = ConstructionMarks.Pop();
         if (ConstructionMarks.Count > 0) return; // the outermost build wakes everything
+        DestroyMarks++;
         var built = Constructing.GetRange(mark, Constructing.Count - mark);
         Constructing.RemoveRange(mark, Constructing.Count - mark);
         foreach (var go in built) go.Constructed = true;
@@ -203,6 +208,7 @@ internal sealed class LifeCycle
     internal void MarkForDestroy(GameObject? go)
     {
         if (go == null || go.IsDestroyed || go.IsBeingDestroyed) return;
+        DestroyMarks++;
         MarkDeep(go);
         DestroyQueue.Add(go);
     }
@@ -250,6 +256,7 @@ internal sealed class LifeCycle
     internal void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
+        DestroyMarks++;
         var subtree = new List<GameObject>();
         Collect(go, subtree);
         foreach (var o in subtree)

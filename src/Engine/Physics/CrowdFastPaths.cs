@@ -31,7 +31,23 @@ internal static class CrowdFastPaths
     /// a query reaches the group's reach bound (needs the grid as well).</summary>
     internal static bool PoseOnDemand => Enabled && UsePoseOnDemand && UseGrid;
 
+    private sealed class CastSwitches { public bool UseOrderedCasts = true, UseReachSpheres = true, UseRosterSides = true; }
+    private static CastSwitches C => World.Current.Session.Get<CastSwitches>();
+    internal static bool UseOrderedCasts { get => C.UseOrderedCasts; set => C.UseOrderedCasts = value; }
+    /// <summary>A first-hit sphere cast walks the tree's candidates and the moving groups in one list, nearest first,
+    /// each tree candidate placed by its box grown by the sphere, and stops past the best hit.</summary>
+    internal static bool OrderedCasts => Enabled && UseOrderedCasts;
+    internal static bool UseReachSpheres { get => C.UseReachSpheres; set => C.UseReachSpheres = value; }
+    /// <summary>A cast poses a group only when it passes through one of its reach spheres, not just their box
+    /// (needs <see cref="PoseOnDemand"/> for reach bounds to exist), and never the caster's own body, which its
+    /// filter skips.</summary>
+    internal static bool ReachSpheres => Enabled && UseReachSpheres;
+
     internal static bool UseRosterScan { get => S.UseRosterScan; set => S.UseRosterScan = value; }
     /// <summary>The roster's nearest-foe search tests an NPC's faction before anything else of it.</summary>
     internal static bool RosterScan => Enabled && UseRosterScan;
+    internal static bool UseRosterSides { get => C.UseRosterSides; set => C.UseRosterSides = value; }
+    /// <summary>The roster keeps its NPCs in lists by faction and a search reads only the sides the caller fights
+    /// (needs <see cref="RosterScan"/> as well).</summary>
+    internal static bool RosterSides => RosterScan && UseRosterSides;
 }

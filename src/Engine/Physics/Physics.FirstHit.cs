@@ -100,11 +100,99 @@ public static partial class Physics
             return t0;
         }
 
+        /// <summary>Tree candidates of an ordered cast, by where the cast enters their box grown by the sphere.</summary>
+        [ThreadStatic] private static List<(float Enter, IDynamicTreeProxy Proxy)>? _tStatics;
+        private static List<(float Enter, IDynamicTreeProxy Proxy)> Statics => _tStatics ??= new();
+        [ThreadStatic] private static float _collectPad, _collectMax;
+
+        /// <summary>Takes the proxies the tree would sweep, without sweeping them: those whose box, grown by the
+        /// sphere, the segment crosses (the sphere can touch nothing outside that box).</summary>
+        private static readonly DynamicTree.SweepCastFilterPre SweepCollect = p =>
+        {
+            if (!Accept(p)) return false;
+            var box = p.WorldBoundingBox;
+            Vector3 pad = new(_collectPad);
+            Vector3 min = PhysicsWorld.ToV(box.Min) - pad, max = PhysicsWorld.ToV(box.Max) + pad;
+            if (SegmentEnters(_origin, _dir, _collectMax, min, max, out float enter)) Statics.Add((enter, p));
+            return false;
+        };
+
+        /// <summary>Where the segment o → o + d·length enters the box (0 when it starts inside); false when it misses.</summary>
+        private static bool SegmentEnters(Vector3 o, Vector3 d, float length, Vector3 min, Vector3 max, out float enter)
+        {
+            float t0 = 0f, t1 = length;
+            for (int k = 0; k < 3; k++)
+            {
+                float ok = o[k], dk = d[k];
+                if (MathF.Abs(dk) < 1e-12f)
+                {
+                    if (ok < min[k] || ok > max[k]) { enter = 0f; return false; }
+                    continue;
+                }
+                float a = (min[k] - ok) / dk, b = (max[k] - ok) / dk;
+                if (a > b) (a, b) = (b, a);
+                if (a > t0) t0 = a;
+                if (b < t1) t1 = b;
+                if (t0 > t1) { enter = 0f; return false; }
+            }
+            enter = t0;
+            return true;
+        }
+
+        /// <summary>The first hit from one list of tree candidates and moving groups, nearest entry first; a candidate
+        /// entered beyond the best hit so far cannot hold a nearer one, so it is neither swept nor posed.</summary>
+        private static bool SphereFirstOrdered(Vector3 origin, float r, Vector3 dir, float maxDistance, out RaycastHit hit)
+        {
+            JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
+            var statics = Statics;
+            statics.Clear();
+            _collectPad = r + 1e-3f;
+            _collectMax = maxDistance;
+            W.J.DynamicTree.SweepCastSphere(r, in o, in d, maxDistance, SweepCollect, SweepPostFirst, out _, out _, out _, out _, out _);
+            if (statics.Count > 1) statics.Sort(static (a, b) => a.Enter.CompareTo(b.Enter));
+            var groups = GroupOrder;
+            if (CrowdFastPaths.PoseOnDemand) W.GroupsAlongRay(origin, dir, maxDistance, r, groups, _mask);
+            else groups.Clear();
+            var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(r);
+            var qa = JQuaternion.Identity;
+            int i = 0, j = 0;
+            while (i < statics.Count || j < groups.Count)
+            {
+                bool takeStatic = j >= groups.Count || (i < statics.Count && statics[i].Enter <= groups[j].Enter);
+                float enter = takeStatic ? statics[i].Enter : groups[j].Enter;
+                if (_bestFound && enter > _best.Distance) break;
+                if (takeStatic)
+                {
+                    var p = statics[i++].Proxy;
+                    if (p is ISweepTestable st && st.Sweep(in sphere, in qa, in o, in d, out _, out JVector pb, out JVector n, out float l) && l <= maxDistance)
+                        Offer(MakeSweepHit(p, l, pb, n));
+                }
+                else
+                {
+                    var g = groups[j++].Group;
+                    W.MembersAlongRay(g, origin, dir, maxDistance, r, Members);
+                    OrderMembers(origin, dir, r + 1e-3f);
+                    SweepOrdered(in sphere, o, d, maxDistance);
+                }
+            }
+            statics.Clear();
+            groups.Clear();
+            if (!CrowdFastPaths.PoseOnDemand)
+            {
+                // No reach bounds to order the groups by: every member the segment can touch, posed.
+                W.GatherAlongRay(origin, dir, maxDistance, r, Members, _mask);
+                OrderMembers(origin, dir, r + 1e-3f);
+                SweepOrdered(in sphere, o, d, maxDistance);
+            }
+            return Done(out hit);
+        }
+
         internal static bool SphereFirst(Vector3 origin, float radius, Vector3 dir, float maxDistance, out RaycastHit hit)
         {
             _origin = origin;
             _bestFound = false;
             float r = MathF.Max(radius, 1e-4f);
+            if (CrowdFastPaths.OrderedCasts) return SphereFirstOrdered(origin, r, dir, maxDistance, out hit);
             JVector o = PhysicsWorld.ToJ(origin), d = PhysicsWorld.ToJ(dir);
             W.J.DynamicTree.SweepCastSphere(r, in o, in d, maxDistance, SweepPre, SweepPostFirst, out _, out _, out _, out _, out _);
             var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(r);

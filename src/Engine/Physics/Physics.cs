@@ -272,6 +272,8 @@ public static partial class Physics
         internal static int Mask => _mask;
         [ThreadStatic] private static bool _triggers;
         [ThreadStatic] private static Transform? _ignoreRoot;
+        /// <summary>The hierarchy the query under way skips (the caster's own body), or null.</summary>
+        internal static Transform? IgnoreRoot => _ignoreRoot;
         [ThreadStatic] private static Collider? _ignorePairsOf;
         [ThreadStatic] private static Func<Collider, bool>? _predicate;
         [ThreadStatic] private static Vector3 _origin, _dir;

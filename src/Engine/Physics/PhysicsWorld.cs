@@ -96,6 +96,8 @@ internal sealed class PhysicsWorld : IRetire
         public IDeferredPose? Source;
         public Vector3[]? ReachAt;
         public float[]? Reach;
+        /// <summary>Where each anchor of <see cref="ReachAt"/> stood when the reach bound was last worked out.</summary>
+        public Vector3[]? ReachCentre;
         public Vector3 ReachScale;
         /// <summary>Members changed: the reach bound is worked out again before its next use.</summary>
         public bool ReachStale = true;
@@ -619,10 +621,11 @@ internal sealed class PhysicsWorld : IRetire
         var owner = g.Source!.Owner;
         if (owner.LossyScale != g.ReachScale) { BuildReach(g); if (g.Reach == null) return false; }
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        var at = g.ReachAt!; var reach = g.Reach!;
+        var at = g.ReachAt!; var reach = g.Reach!; var centre = g.ReachCentre!;
         for (int i = 0; i < at.Length; i++)
         {
             var c = owner.TransformPoint(at[i]);
+            centre[i] = c;
             var r = new Vector3(reach[i]);
             min = Vector3.Min(min, c - r);
             max = Vector3.Max(max, c + r);
@@ -680,6 +683,7 @@ internal sealed class PhysicsWorld : IRetire
         g.Source = source;
         g.ReachAt = anchors.ToArray();
         g.Reach = radii.ToArray();
+        g.ReachCentre = new Vector3[anchors.Count];
         g.ReachScale = ownerScale;
         WatchOwner(g, owner);
     }
@@ -771,8 +775,50 @@ internal sealed class PhysicsWorld : IRetire
             EnsureBound(g);
             Vector3 min = g.Min - pad, max = g.Max + pad;
             if (!RayTouches(origin, inv, maxDistance, min, max)) return;
-            into.Add((RayEnter(origin, dir, min, max), g));
+            float enter = RayEnter(origin, dir, min, max);
+            if (CrowdFastPaths.ReachSpheres)
+            {
+                // The caster's own body: the filter skips every member, so it need not be posed first.
+                if (Physics.Queries.IgnoreRoot is { } skip && g.Root.IsChildOf(skip) && AllUnder(g, skip)) return;
+            }
+            if (g.BoundIsReach && CrowdFastPaths.ReachSpheres)
+            {
+                // The reach bound is the box round the reach spheres: a line past a corner of the box misses them all.
+                if (!ReachSpheresEnter(g, origin, dir, maxDistance, inflate, out float sphereEnter)) return;
+                enter = MathF.Max(enter, sphereEnter);
+            }
+            into.Add((enter, g));
         }
+    }
+
+    private static bool AllUnder(LazyGroup g, Transform root)
+    {
+        foreach (var e in g.Members) if (!e.Collider.Transform.IsChildOf(root)) return false;
+        return true;
+    }
+
+    /// <summary>Where the segment origin → origin + dir·maxDistance (dir of unit length, grown by <paramref name="inflate"/>)
+    /// first enters one of the group's reach spheres, a lower bound; false when it stays clear of them all. Every
+    /// member lies inside its anchor's sphere, so a segment clear of them all touches no member.</summary>
+    internal static bool ReachSpheresEnter(LazyGroup g, Vector3 origin, Vector3 dir, float maxDistance, float inflate, out float enter)
+    {
+        enter = float.PositiveInfinity;
+        var centre = g.ReachCentre!; var reach = g.Reach!;
+        for (int i = 0; i < centre.Length; i++)
+        {
+            // A little wider than the sphere, so rounding can only let more through.
+            float r = reach[i] + inflate + 1e-3f + reach[i] * 1e-5f;
+            Vector3 m = origin - centre[i];
+            float b = Vector3.Dot(m, dir), c = Vector3.Dot(m, m) - r * r;
+            if (c <= 0f) { enter = 0f; return true; }
+            float disc = b * b - c;
+            if (disc < 0f) continue;
+            float root = MathF.Sqrt(disc);
+            float t0 = -b - root, t1 = -b + root;
+            if (t1 < 0f || t0 > maxDistance) continue;
+            enter = MathF.Min(enter, MathF.Max(t0, 0f));
+        }
+        return enter <= maxDistance;
     }
 
     /// <summary>The members of one group found by <see cref="GroupsAlongRay"/> that the ray could touch, posed.</summary>

@@ -14,6 +14,7 @@ public partial class AI
             float now;
             // 1. warm-up after a level load
             if (Time.TimeSinceLevelLoad < 1f) yield return WarmUpWait;
+            long pass = _clock.BeginPass(out long passBytes);
             now = Now;
 
             // 2. lost target
@@ -30,6 +31,7 @@ public partial class AI
             }
 
             // 3. taunt
+            long voice = _clock.Begin();
             if (now > lastTauntTime + tauntDelay)
             {
                 if (Rand.Value < tauntChance && (alertTaunt || alertSnds.Count == 0) && tauntSnds.Count > 0 && vocalFx != null)
@@ -58,6 +60,7 @@ public partial class AI
                 alertTaunt = true;
                 if (Trace.Enabled) TraceNpc("NpcAlert", ("clip", clip.Name));
             }
+            _clock.End(BrainClock.Part.Voice, voice);
 
             // 5. distance, no eye heights
             float d = Vector3.Distance(myTransform!.Position, PlaceOf(target));
@@ -124,7 +127,12 @@ public partial class AI
                 float angle = Vec3.Angle(flat, myTransform.Forward);
                 if (d < shootRange && angle < shootAngle)
                 {
-                    if (attackFinished) yield return Shoot();
+                    if (attackFinished)
+                    {
+                        _clock.EndPass(pass, passBytes);
+                        pass = 0;
+                        yield return Shoot();
+                    }
                     else
                     {
                         speedAmt = 0f;
@@ -151,6 +159,7 @@ public partial class AI
                 SearchTarget(lastVisibleTargetPosition);
             }
 
+            _clock.EndPass(pass, passBytes);
             yield return PassWait;
         }
     }
@@ -205,6 +214,7 @@ public partial class AI
         if (agent != null) agent.IsStopped = true;
         while (Now < turnTime + turnTimer && !cancelRotate)
         {
+            long t = _clock.Begin();
             turning = true;
             if (pursueTarget && LeanPoint != null) position = LeanPoint.Position;
             else if (target != null && attacking && (IsPlayerTarget || IsEnabledNpcTarget))
@@ -217,6 +227,7 @@ public partial class AI
             Quaternion look = Quat.LookRotation(dir, Vec3.Up);
             Quaternion q = Quat.Slerp(myTransform.Rotation, look, MathF.Min(1f, rotationSpeed * Time.DeltaTime));
             myTransform.Rotation = Quat.Euler(0f, Quat.ToEuler(q).Y, 0f);
+            _clock.End(BrainClock.Part.EveryFrame, t);
             yield return null;
         }
         cancelRotate = false;

@@ -38,6 +38,13 @@ public partial class AI
     /// <summary>One sight and hearing test; its results are the fields it writes.</summary>
     public void CanSeeTarget()
     {
+        long t = _clock.Begin();
+        See();
+        _clock.End(BrainClock.Part.Sight, t);
+    }
+
+    private void See()
+    {
         float now = Now;
         // 1. grace after spawning
         if (now < spawnTime + 1f) return;
@@ -140,9 +147,11 @@ public partial class AI
         // Only the nearest hit that is not part of this NPC decides, so the cast skips the NPC's own hit boxes
         // and stops looking past the first thing in the way (through a crowd that is most of the cost).
         var filter = new QueryFilter(searchMask) { IgnoreRoot = myTransform };
+        long cast = _clock.Begin();
         bool any = playerTarget ? Physics.SphereCastFirst(eye, 0.35f * agentRadius, targetDirection, out var first, targetDistance, filter)
             : leanTarget ? Physics.SphereCastFirst(eye, 0.1f * agentRadius, targetDirection, out first, targetDistance, filter)
             : Physics.RaycastFirst(eye, targetDirection, out first, targetDistance, filter);
+        _clock.End(BrainClock.Part.Cast, cast);
         sightHit = first;
         sightBlocked = false;
         Interlocked.Increment(ref SightCastCount); // the process's count (the bench reads it)

@@ -11,7 +11,13 @@ public partial class AI : Component, INpcBrain
     {
         get => _settings;
         // The faction is kept beside the record too: the roster reads every NPC's faction on each pass.
-        set { _settings = value; _faction = value?.factionNum ?? 0; }
+        set
+        {
+            _settings = value;
+            int faction = value?.factionNum ?? 0;
+            if (faction != _faction) NpcRoster.FactionChanged();
+            _faction = faction;
+        }
     }
     private AISettings _settings = new();
     private int _faction = 1;
@@ -164,6 +170,9 @@ public partial class AI : Component, INpcBrain
     private PlayerCharacter? _playerCharacter;
 
     private static float Now => Time.GameTime;
+
+    /// <summary>This world's clock of the passes (off unless the crowd bench profiles).</summary>
+    private BrainClock _clock = BrainClock.Current;
 
     // ---- enable-time set-up ----
 
@@ -333,10 +342,12 @@ public partial class AI : Component, INpcBrain
     public void TravelToPoint(Vector3 position)
     {
         if (!attackFinished || agent == null) return;
+        long t = _clock.Begin();
         agent.SetDestination(position);
         agent.IsStopped = false;
         agent.Speed = speedAmt;
         SetSpeed(speedAmt);
+        _clock.End(BrainClock.Part.Move, t);
     }
 
     public void SetSpeed(float speed)
@@ -411,6 +422,7 @@ public partial class AI : Component, INpcBrain
     {
         while (true)
         {
+            long t = _clock.Begin();
             if (footSteps.Count > 0 && stepInterval > 0f && footstepsFx != null)
             {
                 footstepsFx.Pitch = 1f;
@@ -418,6 +430,7 @@ public partial class AI : Component, INpcBrain
                 footstepsFx.Clip = footSteps[Rand.Range(0, footSteps.Count)];
                 footstepsFx.PlayOneShot(footstepsFx.Clip);
             }
+            _clock.End(BrainClock.Part.EveryFrame, t);
             // Standing: look again next frame (no wait object to make).
             if (stepInterval <= 0f) yield return null;
             else yield return new WaitForSeconds(stepInterval);
@@ -430,6 +443,7 @@ public partial class AI : Component, INpcBrain
     {
         while (true)
         {
+            long t = _clock.Begin();
             float goal = stepInterval > 0f ? movingYaw : idleYaw;
             float was = yawAmt;
             yawAmt = Mathf.MoveTowards(yawAmt, goal, Time.DeltaTime * 180f);
@@ -439,6 +453,7 @@ public partial class AI : Component, INpcBrain
                 objectWithAnims.LocalRotation = Quat.Euler(0f, yawAmt, 0f);
                 _yawApplied = true;
             }
+            _clock.End(BrainClock.Part.EveryFrame, t);
             yield return null;
         }
     }
@@ -521,8 +536,10 @@ public partial class AI : Component, INpcBrain
     /// <summary>Stop any turn still running and start a new one.</summary>
     private void StartTurn(Vector3 position, float rate, float seconds, bool attacking)
     {
+        long t = _clock.Begin();
         if (_rotateTask != null) StopCoroutine(_rotateTask);
         _rotateTask = StartCoroutine(RotateTowards(position, rate, seconds, attacking));
+        _clock.End(BrainClock.Part.Turn, t);
     }
 
     private bool JokeIsPlaying => jokeFx != null && !(jokePlaying + jokeFx.Length < Now);

@@ -24,13 +24,16 @@ public partial class AI
     private void AskRoster()
     {
         if (RosterComponent == null) return;
+        long t = _clock.Begin();
         RosterComponent.ClosestTarget(GameObject, this, myTransform!.Position, attackRangeAmt, factionNum);
+        _clock.End(BrainClock.Part.Roster, t);
         NoteTarget("roster");
     }
 
     /// <summary>Standing: no speed, agent halted, idle pose (unless a shot is still in its last 2 seconds).</summary>
     private void Stand()
     {
+        long t = _clock.Begin();
         speedAmt = 0f;
         if (agent != null) agent.IsStopped = true;
         SetSpeed(0f);
@@ -44,6 +47,7 @@ public partial class AI
             }
         }
         else CrossFadeTo(idleAnim);
+        _clock.End(BrainClock.Part.Stand, t);
     }
 
     private void FollowThePlayer()
@@ -67,6 +71,8 @@ public partial class AI
         NoteBehaviour("watch");
         while (true)
         {
+            long pass = _clock.BeginPass(out long passBytes);
+            bool fought = false;
             if (huntPlayer)
             {
                 SpawnNPC();
@@ -75,7 +81,10 @@ public partial class AI
             LookAround();
             if (SomethingToFight)
             {
+                _clock.EndPass(pass, passBytes);
+                fought = true;
                 yield return AttackTarget();
+                pass = _clock.BeginPass(out passBytes);
                 NoteBehaviour("watch");
             }
             else AskRoster();
@@ -91,6 +100,7 @@ public partial class AI
                 else if (followPlayer && !orderedMove && PlayerFartherThan(pickNextDestDist)) FollowThePlayer();
                 else Stand();
             }
+            _clock.EndPass(pass, passBytes, call: !fought);
             yield return PassWait;
         }
     }
@@ -100,6 +110,7 @@ public partial class AI
         NoteBehaviour("patrol");
         while (true)
         {
+            long pass = _clock.BeginPass(out long passBytes);
             if (huntPlayer)
             {
                 SpawnNPC();
@@ -149,6 +160,7 @@ public partial class AI
             LookAround();
             if (SomethingToFight)
             {
+                _clock.EndPass(pass, passBytes);
                 yield return AttackTarget();
                 NoteBehaviour("patrol");
                 yield return PassWait;
@@ -183,6 +195,7 @@ public partial class AI
                     else Stand();
                 }
             }
+            _clock.EndPass(pass, passBytes);
             yield return PassWait;
         }
     }
