@@ -34,6 +34,11 @@ public static class CrowdBench
         var clock = Holdout.Engine.Engine.Phases;
         clock.On = Profile;
         var phases = new List<long[]>(frames);
+        var steps = StepClock.Current;
+        steps.On = Profile;
+        var stepTicks = new List<long[]>(frames);
+        var stepCounts = new List<int[]>(frames);
+        var stepStages = new List<double[]>(frames);
         for (int i = 0; i < frames; i++)
         {
             long pathBefore = NavMesh.SearchTicks;
@@ -41,13 +46,14 @@ public static class CrowdBench
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             var pause0 = GC.GetTotalPauseDuration();
             long cpu0 = LoadKit.ThreadCpuNs();
+            if (Profile) steps.Clear();
             sw.Restart();
             // Kills and new enemies count in the frame they happen in, as the game's would.
             each?.Invoke(i);
             double before = sw.Elapsed.TotalMilliseconds;
             Holdout.Engine.Engine.Step(dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
-            if (Profile) phases.Add((long[])clock.Ticks.Clone());
+            if (Profile) { phases.Add((long[])clock.Ticks.Clone()); stepTicks.Add((long[])steps.Ticks.Clone()); stepCounts.Add((int[])steps.Counts.Clone()); stepStages.Add((double[])steps.Stages.Clone()); }
             cpu.Add((LoadKit.ThreadCpuNs() - cpu0) / 1e6);
             eachMs.Add(before);
             pauses.Add((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
@@ -68,22 +74,33 @@ public static class CrowdBench
                 $"collections in the run (gen 0/1/2 frames) {gcs.Count(g => !g.StartsWith("0/0/0"))}");
             for (int i = 0; i < frames; i++)
                 if (times[i] > 2 * median || !gcs[i].StartsWith("0/0/0"))
-                    Console.WriteLine($"  frame {i,4} (mod 6 = {i % 6}): {times[i],7:F2} ms (on a core {cpu[i]:F2} ms), kill+spawn {eachMs[i],6:F2} ms, allocated {allocated[i] / 1024,6} KB, collections {gcs[i]} pause {pauses[i]:F2} ms, path {paths[i]:F2} ms; {PhaseLine(phases[i])}");
+                    Console.WriteLine($"  frame {i,4} (mod 6 = {i % 6}): {times[i],7:F2} ms (on a core {cpu[i]:F2} ms), kill+spawn {eachMs[i],6:F2} ms, allocated {allocated[i] / 1024,6} KB, collections {gcs[i]} pause {pauses[i]:F2} ms, path {paths[i]:F2} ms; {PhaseLine(phases[i])}\n      physics: {StepLine(stepTicks[i], stepCounts[i], stepStages[i])}");
             // The median of each part over the run, to set the slow frames against.
             var med = new long[Holdout.Engine.Engine.PhaseClock.Names.Length];
             for (int k = 0; k < med.Length; k++) med[k] = (long)LoadKit.Median(phases.Select(p => (double)p[k]).ToList());
             Console.WriteLine($"  median of each part: {PhaseLine(med)}");
+            var smed = new long[StepClock.Names.Length];
+            for (int k = 0; k < smed.Length; k++) smed[k] = (long)LoadKit.Median(stepTicks.Select(p => (double)p[k]).ToList());
+            var cmed = new int[StepClock.CountNames.Length];
+            for (int k = 0; k < cmed.Length; k++) cmed[k] = (int)LoadKit.Median(stepCounts.Select(p => (double)p[k]).ToList());
+            Console.WriteLine($"  median of the physics parts: {StepLine(smed, cmed)}");
             // What the survivors of the run left for the next collections to copy.
             var w = Stopwatch.StartNew(); GC.Collect(0); double c0 = w.Elapsed.TotalMilliseconds;
             w.Restart(); GC.Collect(1); double c1 = w.Elapsed.TotalMilliseconds;
             Console.WriteLine($"  after the run, a forced gen 0 collection took {c0:F2} ms, then gen 1 {c1:F2} ms (heap {GC.GetTotalMemory(false) / 1048576} MB)");
         }
         clock.On = false;
+        steps.On = false;
         double cpuMedian = LoadKit.Median(cpu);
         return new Figure(median, LoadKit.Pct(times, 0.95), LoadKit.Pct(times, 0.99), times.Max(),
             paths.Max(), LoadKit.Pct(paths, 0.99), LoadKit.LiveEnemies(), frames, PhysicsWorld.Current.J.DynamicTree.HashSetInfo.Item2.ToString("N0"),
             times.Count(t => t > 2 * median), cpuMedian, cpu.Max(), cpu.Count(t => t > 2 * cpuMedian));
     }
+
+    private static string StepLine(long[] ticks, int[] counts, double[]? stages = null) =>
+        string.Join(", ", StepClock.Names.Select((n, k) => $"{n} {Ms(ticks[k]):F2}")) + "; " +
+        string.Join(", ", StepClock.CountNames.Select((n, k) => $"{n} {counts[k]}")) + (stages == null ? "" : "; Jitter: " +
+        string.Join(", ", StepClock.StageNames.Select((n, k) => (n, k)).Where(x => stages[x.k] >= 0.05).Select(x => $"{x.n} {stages[x.k]:F2}")));
 
     private static string PhaseLine(long[] ticks) =>
         string.Join(", ", Holdout.Engine.Engine.PhaseClock.Names.Select((n, k) => $"{n} {Ms(ticks[k]):F2}"));
@@ -163,11 +180,24 @@ public static class CrowdBench
                 }
             }
             Holdout.Engine.Engine.Step(dt);
+            if (Profile && f % 30 == 0) Console.WriteLine($"  spawn frame {f}: made {made}, {Awake()}");
         }
-        for (int i = 0; i < 120; i++) Holdout.Engine.Engine.Step(dt);
+        for (int i = 0; i < 120; i++)
+        {
+            Holdout.Engine.Engine.Step(dt);
+            if (Profile && i % 30 == 0) Console.WriteLine($"  settle frame {i}: {Awake()}");
+        }
         var fig = Time(frames, dt);
         Holdout.Engine.Engine.Reset();
         return fig;
+    }
+
+    private static string Awake()
+    {
+        var j = PhysicsWorld.Current.J;
+        int stat = 0, awakeStatic = 0;
+        foreach (var b in j.RigidBodies) if (b.MotionType == Jitter2.Dynamics.MotionType.Static) { stat++; if (b.IsActive) awakeStatic++; }
+        return $"bodies {j.RigidBodies.Count} ({stat} static), awake {j.RawData.ActiveRigidBodies.Length} ({awakeStatic} static), contacts {j.RawData.ActiveContacts.Length}, islands {j.Islands.Count}, rigid body components {PhysicsWorld.Current.Bodies.Count}";
     }
 
     /// <summary>A steady count with a death and a new enemy every few frames: ragdolls fall, bodies go after

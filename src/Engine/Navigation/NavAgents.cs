@@ -525,6 +525,7 @@ internal static class NavAgents
         var s = a.State;
         if (!g.Walk(s.Node, from, to, out int end, out Vector3 reached))
         {
+            if (StepClock.Current.On) StepClock.Current.Counts[2]++;
             // Blocked: try each axis alone and keep the better.
             Vector3 bestP = reached; int bestN = end;
             float bestGain = NavAgentState.Flat(reached, from);
@@ -562,6 +563,8 @@ internal static class NavAgents
 
     internal static void StepAll(float dt)
     {
+        var clock = StepClock.Current;
+        long t = clock.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         ServeWaiting();
         if (All.Count == 0) return;
         var g = NavMesh.Current;
@@ -618,6 +621,7 @@ internal static class NavAgents
                     float dx = p.X - q.X, dz = p.Z - q.Z;
                     float d2 = dx * dx + dz * dz;
                     if (d2 >= min * min) continue;
+                    if (clock.On) clock.Counts[1]++;
                     float d = MathF.Sqrt(d2);
                     Vector3 away = d > 1e-4f ? new Vector3(dx / d, 0, dz / d) : new Vector3(MathF.Cos(i * 2.4f), 0, MathF.Sin(i * 2.4f));
                     push += away * ((min - d) * 0.5f);
@@ -655,12 +659,14 @@ internal static class NavAgents
             if (len > maxPush) push *= maxPush / len;
             _sep[i] = push * a.SeparationWeight;
         }
+        if (clock.On) { t = clock.Mark(2, t); clock.Counts[0] = n; }
         for (int i = 0; i < n; i++)
         {
             var a = Stepping[i];
             try { StepAgent(g, a, _pos[i], _sep[i], i, dt); }
             catch (Exception e) { Log.Error($"NavMeshAgent on '{a.Name}' failed: {e.Message}"); }
         }
+        if (clock.On) clock.Mark(3, t);
     }
 
     private static void AddBlock(int i, Vector3 away)
