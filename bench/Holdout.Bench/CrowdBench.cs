@@ -39,6 +39,8 @@ public static class CrowdBench
         var stepTicks = new List<long[]>(frames);
         var stepCounts = new List<int[]>(frames);
         var stepStages = new List<double[]>(frames);
+        var jit = new List<(long Methods, double Ms)>(frames);
+        var stamps = new List<DateTime>(frames);
         for (int i = 0; i < frames; i++)
         {
             long pathBefore = NavMesh.SearchTicks;
@@ -47,12 +49,16 @@ public static class CrowdBench
             var pause0 = GC.GetTotalPauseDuration();
             long cpu0 = LoadKit.ThreadCpuNs();
             if (Profile) steps.Clear();
+            long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            stamps.Add(DateTime.UtcNow);
             sw.Restart();
             // Kills and new enemies count in the frame they happen in, as the game's would.
             each?.Invoke(i);
             double before = sw.Elapsed.TotalMilliseconds;
             Holdout.Engine.Engine.Step(dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            if (Profile) jit.Add((System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethods, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds));
             if (Profile) { phases.Add((long[])clock.Ticks.Clone()); stepTicks.Add((long[])steps.Ticks.Clone()); stepCounts.Add((int[])steps.Counts.Clone()); stepStages.Add((double[])steps.Stages.Clone()); }
             cpu.Add((LoadKit.ThreadCpuNs() - cpu0) / 1e6);
             eachMs.Add(before);
@@ -74,7 +80,7 @@ public static class CrowdBench
                 $"collections in the run (gen 0/1/2 frames) {gcs.Count(g => !g.StartsWith("0/0/0"))}");
             for (int i = 0; i < frames; i++)
                 if (times[i] > 2 * median || !gcs[i].StartsWith("0/0/0"))
-                    Console.WriteLine($"  frame {i,4} (mod 6 = {i % 6}): {times[i],7:F2} ms (on a core {cpu[i]:F2} ms), kill+spawn {eachMs[i],6:F2} ms, allocated {allocated[i] / 1024,6} KB, collections {gcs[i]} pause {pauses[i]:F2} ms, path {paths[i]:F2} ms; {PhaseLine(phases[i])}\n      physics: {StepLine(stepTicks[i], stepCounts[i], stepStages[i])}");
+                    Console.WriteLine($"  frame {i,4} (mod 6 = {i % 6}) at {stamps[i]:HH:mm:ss.fff}: {times[i],7:F2} ms (on a core {cpu[i]:F2} ms), kill+spawn {eachMs[i],6:F2} ms, allocated {allocated[i] / 1024,6} KB, collections {gcs[i]} pause {pauses[i]:F2} ms, path {paths[i]:F2} ms, compiled {jit[i].Methods} methods in {jit[i].Ms:F2} ms; {PhaseLine(phases[i])}\n      physics: {StepLine(stepTicks[i], stepCounts[i], stepStages[i])}");
             // The median of each part over the run, to set the slow frames against.
             var med = new long[Holdout.Engine.Engine.PhaseClock.Names.Length];
             for (int k = 0; k < med.Length; k++) med[k] = (long)LoadKit.Median(phases.Select(p => (double)p[k]).ToList());
@@ -166,8 +172,11 @@ public static class CrowdBench
             }
         }
         const int spawnFrames = 300;
+        var warm = new List<(int frame, double ms)>();
+        var ws = new Stopwatch();
         for (int f = 0, made = 0; f < spawnFrames; f++)
         {
+            ws.Restart();
             for (int until = (f + 1) * spots.Count / spawnFrames; made < until; made++)
             {
                 var go = Holdout.Game.EnemyTemplate.Hostile.Instantiate(spots[made], Quaternion.Identity);
@@ -180,13 +189,19 @@ public static class CrowdBench
                 }
             }
             Holdout.Engine.Engine.Step(dt);
+            warm.Add((f, ws.Elapsed.TotalMilliseconds));
             if (Profile && f % 30 == 0) Console.WriteLine($"  spawn frame {f}: made {made}, {Awake()}");
         }
         for (int i = 0; i < 120; i++)
         {
+            ws.Restart();
             Holdout.Engine.Engine.Step(dt);
+            warm.Add((spawnFrames + i, ws.Elapsed.TotalMilliseconds));
             if (Profile && i % 30 == 0) Console.WriteLine($"  settle frame {i}: {Awake()}");
         }
+        if (Profile)
+            Console.WriteLine($"  spawn (frames 0-{spawnFrames - 1}) and settle ({spawnFrames}-{spawnFrames + 119}), slowest frames: " +
+                string.Join(", ", warm.OrderByDescending(x => x.ms).Take(8).Select(x => $"{x.frame}: {x.ms:F1} ms")));
         var fig = Time(frames, dt);
         Holdout.Engine.Engine.Reset();
         return fig;
@@ -362,6 +377,7 @@ public static class CrowdBench
             }
         }
         Log.Console = false;
+        using var jitWatch = Profile ? new JitWatch() : null;
         if (table)
         {
             string md = Compare(repeats, frames, only, line => Console.Error.WriteLine("  " + line));
@@ -382,6 +398,11 @@ public static class CrowdBench
             if (only is "" or "churn" or "churn5s") Show("churn 200 brought in over 5 s", Churn(200, frames, bringOver: 300));
         }
         CrowdFastPaths.Enabled = true;
+        if (jitWatch != null)
+        {
+            Console.WriteLine("Compilations over 1 ms:");
+            lock (jitWatch.Slow) foreach (var l in jitWatch.Slow) Console.WriteLine("  " + l);
+        }
         return 0;
     }
 

@@ -177,6 +177,8 @@ internal sealed class PhysicsWorld : IRetire
     /// drops that tail but for its first few slots, and the next level's first movements overwrite those.</summary>
     internal void ReleaseBetweenScenes()
     {
+        // A scene load is where a hitch is expected: Jitter's contact code is compiled here, not at the first fall.
+        PhysicsWarmUp.Run();
         if (Entries.Count > 0 || Bodies.Count > 0)
         {
             J.Trim();

@@ -46,3 +46,26 @@ public class NewStaticBodyTests : IDisposable
         Assert.True(fast.Awake <= 2, $"spread {spread}, stepping {stepping}: {fast.Awake} awake bodies (plain {plain.Awake})");
     }
 }
+
+/// <summary>The contact warm-up of every scene load: its bodies live and die in a world of their own.</summary>
+public class PhysicsWarmUpTests
+{
+    public PhysicsWarmUpTests() => TestWorld.Fresh();
+
+    [Fact]
+    public void The_warm_up_runs_clean_and_leaves_the_game_physics_as_it_was()
+    {
+        Kit.Ground();
+        Kit.Box("Crate", new Vector3(0, 3f, 0), Vector3.One, Layers.Default).GameObject.AddComponent<Rigidbody>();
+        TestWorld.Step();
+        var j = PhysicsWorld.Current.J;
+        int bodies = j.RigidBodies.Count, islands = j.Islands.Count;
+        PhysicsWarmUp.Run();
+        Assert.DoesNotContain(Log.Recent, l => l.Contains("warm-up"));
+        Assert.Same(j, PhysicsWorld.Current.J);
+        Assert.Equal(bodies, j.RigidBodies.Count);
+        Assert.Equal(islands, j.Islands.Count);
+        TestWorld.Step(120);
+        Assert.InRange(Component.FindObjectOfType<Rigidbody>()!.Transform.Position.Y, 0.45f, 0.56f);
+    }
+}
