@@ -358,7 +358,7 @@ public static class CrowdBench
         int frames = 600, repeats = 1;
         string only = "", write = "";
         bool[] modes = [false, true];
-        bool table = false;
+        bool table = false, watchJit = false;
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -367,17 +367,18 @@ public static class CrowdBench
                 case "--repeat" when i + 1 < args.Length: repeats = int.Parse(args[++i]); table = true; break;
                 case "--only" when i + 1 < args.Length: only = args[++i]; break;
                 case "--profile": Profile = true; break;
+                case "--jit": watchJit = true; break;
                 case "--write" when i + 1 < args.Length: write = args[++i]; table = true; break;
                 case "--mode" when i + 1 < args.Length: modes = args[++i] switch { "before" => [false], "after" => [true], _ => [false, true] }; break;
                 case "--without" when i + 1 < args.Length:
                     // One fast path left out of "after", to see what each brings.
-                    switch (args[++i]) { case "grid": CrowdFastPaths.UseGrid = false; break; case "pairs": CrowdFastPaths.UsePairFilter = false; break; case "budget": CrowdFastPaths.UsePathBudget = false; break; case "pose": CrowdFastPaths.UsePoseOnDemand = false; break; case "roster": CrowdFastPaths.UseRosterScan = false; break; }
+                    switch (args[++i]) { case "grid": CrowdFastPaths.UseGrid = false; break; case "pairs": CrowdFastPaths.UsePairFilter = false; break; case "budget": CrowdFastPaths.UsePathBudget = false; break; case "pose": CrowdFastPaths.UsePoseOnDemand = false; break; case "roster": CrowdFastPaths.UseRosterScan = false; break; case "statics": CrowdFastPaths.UseQuietStatics = false; break; }
                     break;
-                default: Console.Error.WriteLine($"--crowd: unknown argument '{args[i]}' (--crowd [--repeat N] [--frames N] [--only spread|cluster|churn|path] [--write FILE] [--mode before|after] [--without grid|pairs|budget|pose|roster])"); return 2;
+                default: Console.Error.WriteLine($"--crowd: unknown argument '{args[i]}' (--crowd [--repeat N] [--frames N] [--only spread|cluster|churn|path] [--write FILE] [--mode before|after] [--without grid|pairs|budget|pose|roster|statics] [--profile] [--jit])"); return 2;
             }
         }
         Log.Console = false;
-        using var jitWatch = Profile ? new JitWatch() : null;
+        using var jitWatch = watchJit ? new JitWatch() : null;
         if (table)
         {
             string md = Compare(repeats, frames, only, line => Console.Error.WriteLine("  " + line));

@@ -2,8 +2,8 @@ using System.Diagnostics.Tracing;
 
 namespace Holdout.Bench;
 
-/// <summary>`--profile`: methods whose compilation took over a millisecond, with when (a slow frame that compiled
-/// something names it here).</summary>
+/// <summary>`--jit`: methods whose compilation took over a millisecond (start to end, as the runtime's events tell,
+/// so a compile thread's waits count), with when: a slow frame that compiled something may be named here.</summary>
 internal sealed class JitWatch : EventListener
 {
     private readonly Dictionary<long, (DateTime At, string Name)> _started = new();

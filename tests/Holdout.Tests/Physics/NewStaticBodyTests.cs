@@ -69,3 +69,31 @@ public class PhysicsWarmUpTests
         Assert.InRange(Component.FindObjectOfType<Rigidbody>()!.Transform.Position.Y, 0.45f, 0.56f);
     }
 }
+
+/// <summary>Static bodies asleep from the start still stand where their colliders are, wherever code moves them.</summary>
+public class SleepingStaticBodyTests : IDisposable
+{
+    public SleepingStaticBodyTests() => TestWorld.Fresh();
+
+    public void Dispose() => CrowdFastPaths.Enabled = true;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_crate_lands_on_a_platform_moved_after_it_was_made(bool fast)
+    {
+        CrowdFastPaths.Enabled = fast;
+        Kit.Ground();
+        var platform = Kit.Box("Platform", new Vector3(-10, 1f, 0), new Vector3(3, 0.2f, 3));
+        // Jitter steps from the start (a body somewhere), so the platform's body has had time to settle.
+        Kit.Box("Far", new Vector3(20, 0.5f, 20), Vector3.One, Layers.Default).GameObject.AddComponent<Rigidbody>();
+        TestWorld.Step(90);
+        platform.Transform.Position = new Vector3(0, 1f, 0);
+        TestWorld.Step();
+        var crate = Kit.Box("Crate", new Vector3(0, 3f, 0), new Vector3(0.5f, 0.5f, 0.5f), Layers.Default);
+        crate.GameObject.AddComponent<Rigidbody>();
+        TestWorld.Step(180);
+        // On the platform's top (1.1 m) plus half the crate, not on the ground below it.
+        Assert.InRange(crate.Transform.Position.Y, 1.3f, 1.4f);
+    }
+}
