@@ -171,6 +171,7 @@ public static class CrowdBench
                 spots.Add(hit.Position);
             }
         }
+        var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         const int spawnFrames = 300;
         var warm = new List<(int frame, double ms)>();
         var ws = new Stopwatch();
@@ -201,7 +202,8 @@ public static class CrowdBench
         }
         if (Profile)
             Console.WriteLine($"  spawn (frames 0-{spawnFrames - 1}) and settle ({spawnFrames}-{spawnFrames + 119}), slowest frames: " +
-                string.Join(", ", warm.OrderByDescending(x => x.ms).Take(8).Select(x => $"{x.frame}: {x.ms:F1} ms")));
+                string.Join(", ", warm.OrderByDescending(x => x.ms).Take(8).Select(x => $"{x.frame}: {x.ms:F1} ms")) +
+                $"; compiling on this thread since the level was built: {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds:F0} ms");
         var fig = Time(frames, dt);
         Holdout.Engine.Engine.Reset();
         return fig;
