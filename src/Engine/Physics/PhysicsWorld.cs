@@ -404,12 +404,13 @@ internal sealed class PhysicsWorld : IRetire
         e.Shape = CreateShape(c, ws);
         if (CrowdFastPaths.QuietStatics)
         {
-            // Static and in place before the shape enters the tree: added to a new body, still dynamic, the shape
-            // was paired with every shape it overlapped (a soldier's hit boxes overlap one another), and the tree
-            // keeps a pair until it prunes it, a slice of its pairs per step; a crowd of a thousand left some
-            // 20,000 for Jitter's narrow phase to walk in every step (5-20 ms). A new body is also awake, and a
-            // static one goes to sleep only a second of steps later, so the first steps after a crowd came in
-            // (often the first ragdoll's) visited every hit box, and the one that put them to sleep took 7 ms.
+            // Static and in place before the shape enters the tree. Added to a new body that was still dynamic
+            // (and at the origin), a shape left the tree pairs that outlived the body's turning static: one or two
+            // per shape (with the pair filter off, one with every shape it overlapped), kept until the tree pruned
+            // them, a slice a step. A crowd of a thousand left some 20,000 for Jitter's narrow phase to walk in
+            // every step (5-7 ms). A new body is also awake, and a static one goes to sleep only a second of steps
+            // later, so the first steps after a crowd came in (often the first ragdoll's) visited every hit box,
+            // and the one that put them to sleep took 5-8 ms.
             b.MotionType = MotionType.Static;
             b.AffectedByGravity = false;
             b.Position = ToJ(ws.Center);
