@@ -416,7 +416,7 @@ public static class CrowdBench
             "Written by `dotnet run -c Release --project bench/Holdout.Bench -- --crowd --repeat 3 --write docs/measurements.md` " +
             "(or `-- --suite --measurements docs/measurements.md`, one repeat). \"Before\" is the same build with the crowd fast paths off " +
             "(`CrowdFastPaths.Enabled = false`: every moving hit-box group scanned by each query, static bodies paired in the tree, every " +
-            "agent's new path searched at once, the enemies' sight test reading the whole \"All\" cast); \"after\" has them on. Frame times are one headless `Engine.Step`.\n\n" + table;
+            "agent's new path searched at once, the enemies' sight test reading the whole \"All\" cast, a new static body entering Jitter's tree still dynamic and awake); \"after\" has them on. Frame times are one headless `Engine.Step`.\n\n" + table;
         Measurements.WriteSection(path, "crowd", text);
     }
 }
