@@ -39,6 +39,13 @@ public static class CrowdBench
         var brainTicks = new List<long[]>(frames);
         var brainCalls = new List<int[]>(frames);
         var brainBytes = new List<long>(frames);
+        var steps = StepClock.Current;
+        steps.On = Profile;
+        var stepTicks = new List<long[]>(frames);
+        var stepCounts = new List<int[]>(frames);
+        var stepStages = new List<double[]>(frames);
+        var jit = new List<(long Methods, double Ms)>(frames);
+        var stamps = new List<DateTime>(frames);
         for (int i = 0; i < frames; i++)
         {
             brains.Clear();
@@ -47,18 +54,24 @@ public static class CrowdBench
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             var pause0 = GC.GetTotalPauseDuration();
             long cpu0 = LoadKit.ThreadCpuNs();
+            if (Profile) steps.Clear();
+            long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            stamps.Add(DateTime.UtcNow);
             sw.Restart();
             // Kills and new enemies count in the frame they happen in, as the game's would.
             each?.Invoke(i);
             double before = sw.Elapsed.TotalMilliseconds;
             Holdout.Engine.Engine.Step(dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            if (Profile) jit.Add((System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethods, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds));
             if (Profile)
             {
                 phases.Add((long[])clock.Ticks.Clone());
                 brainTicks.Add((long[])brains.Ticks.Clone());
                 brainCalls.Add((int[])brains.Calls.Clone());
                 brainBytes.Add(brains.PassBytes);
+                stepTicks.Add((long[])steps.Ticks.Clone()); stepCounts.Add((int[])steps.Counts.Clone()); stepStages.Add((double[])steps.Stages.Clone());
             }
             cpu.Add((LoadKit.ThreadCpuNs() - cpu0) / 1e6);
             eachMs.Add(before);
@@ -80,11 +93,16 @@ public static class CrowdBench
                 $"collections in the run (gen 0/1/2 frames) {gcs.Count(g => !g.StartsWith("0/0/0"))}");
             for (int i = 0; i < frames; i++)
                 if (times[i] > 2 * median || !gcs[i].StartsWith("0/0/0"))
-                    Console.WriteLine($"  frame {i,4} (mod 6 = {i % 6}): {times[i],7:F2} ms (on a core {cpu[i]:F2} ms), kill+spawn {eachMs[i],6:F2} ms, allocated {allocated[i] / 1024,6} KB, collections {gcs[i]} pause {pauses[i]:F2} ms, path {paths[i]:F2} ms; {PhaseLine(phases[i])}; brains: {BrainFrame(brainTicks[i], brainCalls[i])}");
+                    Console.WriteLine($"  frame {i,4} (mod 6 = {i % 6}) at {stamps[i]:HH:mm:ss.fff}: {times[i],7:F2} ms (on a core {cpu[i]:F2} ms), kill+spawn {eachMs[i],6:F2} ms, allocated {allocated[i] / 1024,6} KB, collections {gcs[i]} pause {pauses[i]:F2} ms, path {paths[i]:F2} ms, compiled {jit[i].Methods} methods in {jit[i].Ms:F2} ms; {PhaseLine(phases[i])}; brains: {BrainFrame(brainTicks[i], brainCalls[i])}\n      physics: {StepLine(stepTicks[i], stepCounts[i], stepStages[i])}");
             // The median of each part over the run, to set the slow frames against.
             var med = new long[Holdout.Engine.Engine.PhaseClock.Names.Length];
             for (int k = 0; k < med.Length; k++) med[k] = (long)LoadKit.Median(phases.Select(p => (double)p[k]).ToList());
             Console.WriteLine($"  median of each part: {PhaseLine(med)}");
+            var smed = new long[StepClock.Names.Length];
+            for (int k = 0; k < smed.Length; k++) smed[k] = (long)LoadKit.Median(stepTicks.Select(p => (double)p[k]).ToList());
+            var cmed = new int[StepClock.CountNames.Length];
+            for (int k = 0; k < cmed.Length; k++) cmed[k] = (int)LoadKit.Median(stepCounts.Select(p => (double)p[k]).ToList());
+            Console.WriteLine($"  median of the physics parts: {StepLine(smed, cmed)}");
             BrainLines(times, median, brainTicks, brainCalls, brainBytes);
             // What the survivors of the run left for the next collections to copy.
             var w = Stopwatch.StartNew(); GC.Collect(0); double c0 = w.Elapsed.TotalMilliseconds;
@@ -93,6 +111,7 @@ public static class CrowdBench
         }
         clock.On = false;
         brains.On = false;
+        steps.On = false;
         double cpuMedian = LoadKit.Median(cpu);
         return new Figure(median, LoadKit.Pct(times, 0.95), LoadKit.Pct(times, 0.99), times.Max(),
             paths.Max(), LoadKit.Pct(paths, 0.99), LoadKit.LiveEnemies(), frames, PhysicsWorld.Current.J.DynamicTree.HashSetInfo.Item2.ToString("N0"),
@@ -126,6 +145,11 @@ public static class CrowdBench
 
     private static string BrainFrame(long[] ticks, int[] calls) =>
         string.Join(", ", BrainClock.Names.Select((n, k) => $"{n} {calls[k]}: {Ms(ticks[k]):F2}"));
+
+    private static string StepLine(long[] ticks, int[] counts, double[]? stages = null) =>
+        string.Join(", ", StepClock.Names.Select((n, k) => $"{n} {Ms(ticks[k]):F2}")) + "; " +
+        string.Join(", ", StepClock.CountNames.Select((n, k) => $"{n} {counts[k]}")) + (stages == null ? "" : "; Jitter: " +
+        string.Join(", ", StepClock.StageNames.Select((n, k) => (n, k)).Where(x => stages[x.k] >= 0.05).Select(x => $"{x.n} {stages[x.k]:F2}")));
 
     private static string PhaseLine(long[] ticks) =>
         string.Join(", ", Holdout.Engine.Engine.PhaseClock.Names.Select((n, k) => $"{n} {Ms(ticks[k]):F2}"));
@@ -190,9 +214,13 @@ public static class CrowdBench
                 spots.Add(hit.Position);
             }
         }
+        var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         const int spawnFrames = 300;
+        var warm = new List<(int frame, double ms)>();
+        var ws = new Stopwatch();
         for (int f = 0, made = 0; f < spawnFrames; f++)
         {
+            ws.Restart();
             for (int until = (f + 1) * spots.Count / spawnFrames; made < until; made++)
             {
                 var go = Holdout.Game.EnemyTemplate.Hostile.Instantiate(spots[made], Quaternion.Identity);
@@ -205,11 +233,31 @@ public static class CrowdBench
                 }
             }
             Holdout.Engine.Engine.Step(dt);
+            warm.Add((f, ws.Elapsed.TotalMilliseconds));
+            if (Profile && f % 30 == 0) Console.WriteLine($"  spawn frame {f}: made {made}, {Awake()}");
         }
-        for (int i = 0; i < 120; i++) Holdout.Engine.Engine.Step(dt);
+        for (int i = 0; i < 120; i++)
+        {
+            ws.Restart();
+            Holdout.Engine.Engine.Step(dt);
+            warm.Add((spawnFrames + i, ws.Elapsed.TotalMilliseconds));
+            if (Profile && i % 30 == 0) Console.WriteLine($"  settle frame {i}: {Awake()}");
+        }
+        if (Profile)
+            Console.WriteLine($"  spawn (frames 0-{spawnFrames - 1}) and settle ({spawnFrames}-{spawnFrames + 119}), slowest frames: " +
+                string.Join(", ", warm.OrderByDescending(x => x.ms).Take(8).Select(x => $"{x.frame}: {x.ms:F1} ms")) +
+                $"; compiling on this thread since the level was built: {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds:F0} ms");
         var fig = Time(frames, dt);
         Holdout.Engine.Engine.Reset();
         return fig;
+    }
+
+    private static string Awake()
+    {
+        var j = PhysicsWorld.Current.J;
+        int stat = 0, awakeStatic = 0;
+        foreach (var b in j.RigidBodies) if (b.MotionType == Jitter2.Dynamics.MotionType.Static) { stat++; if (b.IsActive) awakeStatic++; }
+        return $"bodies {j.RigidBodies.Count} ({stat} static), awake {j.RawData.ActiveRigidBodies.Length} ({awakeStatic} static), contacts {j.RawData.ActiveContacts.Length}, islands {j.Islands.Count}, rigid body components {PhysicsWorld.Current.Bodies.Count}";
     }
 
     /// <summary>A steady count with a death and a new enemy every few frames: ragdolls fall, bodies go after
@@ -355,7 +403,7 @@ public static class CrowdBench
         int frames = 600, repeats = 1;
         string only = "", write = "";
         bool[] modes = [false, true];
-        bool table = false;
+        bool table = false, watchJit = false;
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -364,16 +412,18 @@ public static class CrowdBench
                 case "--repeat" when i + 1 < args.Length: repeats = int.Parse(args[++i]); table = true; break;
                 case "--only" when i + 1 < args.Length: only = args[++i]; break;
                 case "--profile": Profile = true; break;
+                case "--jit": watchJit = true; break;
                 case "--write" when i + 1 < args.Length: write = args[++i]; table = true; break;
                 case "--mode" when i + 1 < args.Length: modes = args[++i] switch { "before" => [false], "after" => [true], _ => [false, true] }; break;
                 case "--without" when i + 1 < args.Length:
                     // One fast path left out of "after", to see what each brings.
-                    switch (args[++i]) { case "grid": CrowdFastPaths.UseGrid = false; break; case "pairs": CrowdFastPaths.UsePairFilter = false; break; case "budget": CrowdFastPaths.UsePathBudget = false; break; case "pose": CrowdFastPaths.UsePoseOnDemand = false; break; case "roster": CrowdFastPaths.UseRosterScan = false; break; case "ordered": CrowdFastPaths.UseOrderedCasts = false; break; case "spheres": CrowdFastPaths.UseReachSpheres = false; break; case "sides": CrowdFastPaths.UseRosterSides = false; break; }
+                    switch (args[++i]) { case "grid": CrowdFastPaths.UseGrid = false; break; case "pairs": CrowdFastPaths.UsePairFilter = false; break; case "budget": CrowdFastPaths.UsePathBudget = false; break; case "pose": CrowdFastPaths.UsePoseOnDemand = false; break; case "roster": CrowdFastPaths.UseRosterScan = false; break; case "ordered": CrowdFastPaths.UseOrderedCasts = false; break; case "spheres": CrowdFastPaths.UseReachSpheres = false; break; case "sides": CrowdFastPaths.UseRosterSides = false; break; case "statics": CrowdFastPaths.UseQuietStatics = false; break; }
                     break;
-                default: Console.Error.WriteLine($"--crowd: unknown argument '{args[i]}' (--crowd [--repeat N] [--frames N] [--only spread|cluster|churn|path] [--write FILE] [--mode before|after] [--without grid|pairs|budget|pose|roster|ordered|spheres|sides])"); return 2;
+                default: Console.Error.WriteLine($"--crowd: unknown argument '{args[i]}' (--crowd [--repeat N] [--frames N] [--only spread|cluster|churn|path] [--write FILE] [--mode before|after] [--without grid|pairs|budget|pose|roster|ordered|spheres|sides|statics] [--profile] [--jit])"); return 2;
             }
         }
         Log.Console = false;
+        using var jitWatch = watchJit ? new JitWatch() : null;
         if (table)
         {
             string md = Compare(repeats, frames, only, line => Console.Error.WriteLine("  " + line));
@@ -394,6 +444,11 @@ public static class CrowdBench
             if (only is "" or "churn" or "churn5s") Show("churn 200 brought in over 5 s", Churn(200, frames, bringOver: 300));
         }
         CrowdFastPaths.Enabled = true;
+        if (jitWatch != null)
+        {
+            Console.WriteLine("Compilations over 1 ms:");
+            lock (jitWatch.Slow) foreach (var l in jitWatch.Slow) Console.WriteLine("  " + l);
+        }
         return 0;
     }
 
@@ -404,7 +459,7 @@ public static class CrowdBench
             "Written by `dotnet run -c Release --project bench/Holdout.Bench -- --crowd --repeat 3 --write docs/measurements.md` " +
             "(or `-- --suite --measurements docs/measurements.md`, one repeat). \"Before\" is the same build with the crowd fast paths off " +
             "(`CrowdFastPaths.Enabled = false`: every moving hit-box group scanned by each query, static bodies paired in the tree, every " +
-            "agent's new path searched at once, the enemies' sight test reading the whole \"All\" cast); \"after\" has them on. Frame times are one headless `Engine.Step`.\n\n" + table;
+            "agent's new path searched at once, the enemies' sight test reading the whole \"All\" cast, a new static body entering Jitter's tree still dynamic and awake); \"after\" has them on. Frame times are one headless `Engine.Step`.\n\n" + table;
         Measurements.WriteSection(path, "crowd", text);
     }
 }

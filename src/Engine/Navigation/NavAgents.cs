@@ -525,6 +525,7 @@ internal static class NavAgents
         var s = a.State;
         if (!g.Walk(s.Node, from, to, out int end, out Vector3 reached))
         {
+            if (StepClock.Current.On) StepClock.Current.Counts[2]++;
             // Blocked: try each axis alone and keep the better.
             Vector3 bestP = reached; int bestN = end;
             float bestGain = NavAgentState.Flat(reached, from);
@@ -562,6 +563,8 @@ internal static class NavAgents
 
     internal static void StepAll(float dt)
     {
+        var clock = StepClock.Current;
+        long t = clock.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         ServeWaiting();
         if (All.Count == 0) return;
         var g = NavMesh.Current;
@@ -586,81 +589,95 @@ internal static class NavAgents
             _blocks = new Vector3[n * 2 * MaxBlocks]; _blockCount = new int[n * 2]; _heldByRest = new bool[n * 2];
         }
         Array.Fill(_head, -1);
-        const float hashCell = 1f; // at least the largest keep-apart distance
         for (int i = 0; i < n; i++)
         {
             _pos[i] = Feet(Stepping[i]);
-            int b = Bucket((int)MathF.Floor(_pos[i].X / hashCell), (int)MathF.Floor(_pos[i].Z / hashCell));
+            int b = Bucket((int)MathF.Floor(_pos[i].X / HashCell), (int)MathF.Floor(_pos[i].Z / HashCell));
             _next[i] = _head[b];
             _head[b] = i;
         }
         // Keep a little apart: each overlapping pair is pushed half of the overlap each, and nobody steps further into
         // one who stands or walks ahead of him (pushing alone loses to a crowd running at one point: on a narrow
         // walkway they would stack).
-        for (int i = 0; i < n; i++)
-        {
-            var a = Stepping[i];
-            Vector3 p = _pos[i];
-            Vector3 push = Vector3.Zero;
-            _blockCount[i] = 0;
-            _heldByRest[i] = false;
-            int cx = (int)MathF.Floor(p.X / hashCell), cz = (int)MathF.Floor(p.Z / hashCell);
-            for (int zz = cz - 1; zz <= cz + 1; zz++)
-            for (int xx = cx - 1; xx <= cx + 1; xx++)
-            {
-                for (int j = _head[Bucket(xx, zz)]; j >= 0; j = _next[j])
-                {
-                    if (j == i) continue;
-                    var o = Stepping[j];
-                    Vector3 q = _pos[j];
-                    if (MathF.Abs(q.Y - p.Y) > MathF.Max(a.Height, o.Height) * 0.8f) continue;
-                    float min = a.Radius + o.Radius + 0.1f;
-                    float dx = p.X - q.X, dz = p.Z - q.Z;
-                    float d2 = dx * dx + dz * dz;
-                    if (d2 >= min * min) continue;
-                    float d = MathF.Sqrt(d2);
-                    Vector3 away = d > 1e-4f ? new Vector3(dx / d, 0, dz / d) : new Vector3(MathF.Cos(i * 2.4f), 0, MathF.Sin(i * 2.4f));
-                    push += away * ((min - d) * 0.5f);
-                    // One who stands is a wall to the others. Of two on the move, the one who heads more into the
-                    // other gives way (he comes up behind, or falls in beside him): on a walkway they queue instead
-                    // of squeezing side by side. Only one of a pair ever gives way, so two cannot lock each other.
-                    bool resting = !o.State.HasPath || o.State.Stopped || o.State.Velocity.LengthSquared() < 0.04f;
-                    float mineInto = Vector3.Dot(a.State.DesiredVelocity, -away);
-                    float hisInto = Vector3.Dot(o.State.DesiredVelocity, away);
-                    if (resting || (mineInto > 0f && mineInto > hisInto))
-                    {
-                        AddBlock(i, away);
-                        if (resting) _heldByRest[i] = true;
-                    }
-                }
-            }
-            // Keep-out circles: no step in, and eased out when inside.
-            foreach (var k in KeepOuts)
-            {
-                if (!k.IsActiveAndEnabled) continue;
-                Vector3 c = k.Transform.Position;
-                float dy = p.Y - c.Y;
-                if (dy < -a.Height * 0.8f || dy > k.Height) continue;
-                float dx = p.X - c.X, dz = p.Z - c.Z;
-                float d2 = dx * dx + dz * dz;
-                if (d2 >= k.Radius * k.Radius) continue;
-                float d = MathF.Sqrt(d2);
-                Vector3 away = d > 1e-4f ? new Vector3(dx / d, 0, dz / d) : new Vector3(MathF.Cos(i * 2.4f), 0, MathF.Sin(i * 2.4f));
-                push += away * (k.Radius - d);
-                AddBlock(i, away);
-                _heldByRest[i] = true;
-            }
-            float maxPush = MathF.Max(a.Speed, 2f) * dt * 0.5f;
-            float len = push.Length();
-            if (len > maxPush) push *= maxPush / len;
-            _sep[i] = push * a.SeparationWeight;
-        }
+        int nearPairs = 0;
+        for (int i = 0; i < n; i++) nearPairs += KeepApart(i, dt);
+        if (clock.On) { t = clock.Mark(2, t); clock.Counts[0] = n; clock.Counts[1] = nearPairs; }
         for (int i = 0; i < n; i++)
         {
             var a = Stepping[i];
             try { StepAgent(g, a, _pos[i], _sep[i], i, dt); }
             catch (Exception e) { Log.Error($"NavMeshAgent on '{a.Name}' failed: {e.Message}"); }
         }
+        if (clock.On) clock.Mark(3, t);
+    }
+
+    /// <summary>At least the largest keep-apart distance.</summary>
+    private const float HashCell = 1f;
+
+    /// <summary>Agent <paramref name="i"/>'s push away from its neighbours and keep-out circles, and the directions it
+    /// may not step along; the number of neighbours it is too close to. A method of its own: inside the step's loop
+    /// over the agents it made that method large, and while a big crowd was new the runtime compiled the loop again
+    /// on the main thread seven times, 7-9 ms each (the compiling while a thousand arrive fell from ~150 to ~118 ms).</summary>
+    private static int KeepApart(int i, float dt)
+    {
+        int near = 0;
+        var a = Stepping[i];
+        Vector3 p = _pos[i];
+        Vector3 push = Vector3.Zero;
+        _blockCount[i] = 0;
+        _heldByRest[i] = false;
+        int cx = (int)MathF.Floor(p.X / HashCell), cz = (int)MathF.Floor(p.Z / HashCell);
+        for (int zz = cz - 1; zz <= cz + 1; zz++)
+        for (int xx = cx - 1; xx <= cx + 1; xx++)
+        {
+            for (int j = _head[Bucket(xx, zz)]; j >= 0; j = _next[j])
+            {
+                if (j == i) continue;
+                var o = Stepping[j];
+                Vector3 q = _pos[j];
+                if (MathF.Abs(q.Y - p.Y) > MathF.Max(a.Height, o.Height) * 0.8f) continue;
+                float min = a.Radius + o.Radius + 0.1f;
+                float dx = p.X - q.X, dz = p.Z - q.Z;
+                float d2 = dx * dx + dz * dz;
+                if (d2 >= min * min) continue;
+                near++;
+                float d = MathF.Sqrt(d2);
+                Vector3 away = d > 1e-4f ? new Vector3(dx / d, 0, dz / d) : new Vector3(MathF.Cos(i * 2.4f), 0, MathF.Sin(i * 2.4f));
+                push += away * ((min - d) * 0.5f);
+                // One who stands is a wall to the others. Of two on the move, the one who heads more into the
+                // other gives way (he comes up behind, or falls in beside him): on a walkway they queue instead
+                // of squeezing side by side. Only one of a pair ever gives way, so two cannot lock each other.
+                bool resting = !o.State.HasPath || o.State.Stopped || o.State.Velocity.LengthSquared() < 0.04f;
+                float mineInto = Vector3.Dot(a.State.DesiredVelocity, -away);
+                float hisInto = Vector3.Dot(o.State.DesiredVelocity, away);
+                if (resting || (mineInto > 0f && mineInto > hisInto))
+                {
+                    AddBlock(i, away);
+                    if (resting) _heldByRest[i] = true;
+                }
+            }
+        }
+        // Keep-out circles: no step in, and eased out when inside.
+        foreach (var k in KeepOuts)
+        {
+            if (!k.IsActiveAndEnabled) continue;
+            Vector3 c = k.Transform.Position;
+            float dy = p.Y - c.Y;
+            if (dy < -a.Height * 0.8f || dy > k.Height) continue;
+            float dx = p.X - c.X, dz = p.Z - c.Z;
+            float d2 = dx * dx + dz * dz;
+            if (d2 >= k.Radius * k.Radius) continue;
+            float d = MathF.Sqrt(d2);
+            Vector3 away = d > 1e-4f ? new Vector3(dx / d, 0, dz / d) : new Vector3(MathF.Cos(i * 2.4f), 0, MathF.Sin(i * 2.4f));
+            push += away * (k.Radius - d);
+            AddBlock(i, away);
+            _heldByRest[i] = true;
+        }
+        float maxPush = MathF.Max(a.Speed, 2f) * dt * 0.5f;
+        float len = push.Length();
+        if (len > maxPush) push *= maxPush / len;
+        _sep[i] = push * a.SeparationWeight;
+        return near;
     }
 
     private static void AddBlock(int i, Vector3 away)

@@ -43,6 +43,14 @@ internal static class CrowdFastPaths
     /// filter skips.</summary>
     internal static bool ReachSpheres => Enabled && UseReachSpheres;
 
+    private sealed class BodySwitches { public bool UseQuietStatics = true; }
+    private static BodySwitches B => World.Current.Session.Get<BodySwitches>();
+    internal static bool UseQuietStatics { get => B.UseQuietStatics; set => B.UseQuietStatics = value; }
+    /// <summary>A collider without a rigid body becomes a static body before it enters Jitter's tree and sleeps
+    /// from the start: a new soldier's hit boxes make no tree pairs with one another and cost no step until
+    /// something moves them.</summary>
+    internal static bool QuietStatics => Enabled && UseQuietStatics;
+
     internal static bool UseRosterScan { get => S.UseRosterScan; set => S.UseRosterScan = value; }
     /// <summary>The roster's nearest-foe search tests an NPC's faction before anything else of it.</summary>
     internal static bool RosterScan => Enabled && UseRosterScan;

@@ -179,6 +179,8 @@ internal sealed class PhysicsWorld : IRetire
     /// drops that tail but for its first few slots, and the next level's first movements overwrite those.</summary>
     internal void ReleaseBetweenScenes()
     {
+        // A scene load is where a hitch is expected: Jitter's contact code is compiled here, not at the first fall.
+        PhysicsWarmUp.Run();
         if (Entries.Count > 0 || Bodies.Count > 0)
         {
             J.Trim();
@@ -402,11 +404,30 @@ internal sealed class PhysicsWorld : IRetire
         var b = J.CreateRigidBody();
         b.Tag = c;
         e.Shape = CreateShape(c, ws);
-        b.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
-        b.MotionType = MotionType.Static;
-        b.AffectedByGravity = false;
-        b.Position = ToJ(ws.Center);
-        b.Orientation = ToJ(ws.Rotation);
+        if (CrowdFastPaths.QuietStatics)
+        {
+            // Static and in place before the shape enters the tree. Added to a new body that was still dynamic
+            // (and at the origin), a shape left the tree pairs that outlived the body's turning static: one or two
+            // per shape (with the pair filter off, one with every shape it overlapped), kept until the tree pruned
+            // them, a slice a step. A crowd of a thousand left some 20,000 for Jitter's narrow phase to walk in
+            // every step (5-7 ms). A new body is also awake, and a static one goes to sleep only a second of steps
+            // later, so the first steps after a crowd came in (often the first ragdoll's) visited every hit box,
+            // and the one that put them to sleep took 5-8 ms.
+            b.MotionType = MotionType.Static;
+            b.AffectedByGravity = false;
+            b.Position = ToJ(ws.Center);
+            b.Orientation = ToJ(ws.Rotation);
+            b.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+            J.ForceSleepIsland(b.Island);
+        }
+        else
+        {
+            b.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+            b.MotionType = MotionType.Static;
+            b.AffectedByGravity = false;
+            b.Position = ToJ(ws.Center);
+            b.Orientation = ToJ(ws.Rotation);
+        }
         b.Friction = c.Friction;
         b.Restitution = c.Restitution;
         e.Body = b;
@@ -551,6 +572,7 @@ internal sealed class PhysicsWorld : IRetire
     private void SyncGroup(LazyGroup g)
     {
         g.Dirty = false;
+        if (StepClock.Current.On) StepClock.Current.Counts[3]++;
         // A rig posing on demand writes its pose now; its joints' change notices reach the next drain, so the
         // members it moved are found by their versions here.
         bool deferred = g.Source != null;
@@ -1076,6 +1098,7 @@ internal sealed class PhysicsWorld : IRetire
         data.Position = ToJ(ws.Center);
         data.Orientation = ToJ(ws.Rotation);
         J.DynamicTree.Update(e.Shape);
+        if (StepClock.Current.On) StepClock.Current.Counts[4]++;
     }
 
     internal void MarkSynced(Collider c)
@@ -1086,12 +1109,20 @@ internal sealed class PhysicsWorld : IRetire
     // ---- stepping ----
     internal void Step(float dt)
     {
+        var clock = StepClock.Current;
+        bool timed = clock.On;
+        long t = 0;
+        if (timed) t = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncForQuery();
+        if (timed) t = clock.Mark(0, t);
         if (dt > 0f)
         {
             CharacterBody.StepAll(dt);
+            if (timed) t = clock.Mark(1, t);
             NavMeshAgent.StepAll(dt);
+            if (timed) t = System.Diagnostics.Stopwatch.GetTimestamp();
             SyncForQuery();
+            if (timed) t = clock.Mark(4, t);
             if (Bodies.Count > 0)
             {
                 SyncNearBodies(dt);
@@ -1101,14 +1132,28 @@ internal sealed class PhysicsWorld : IRetire
                 {
                     foreach (var rb in Bodies) rb.BeforeStep(FixedStep);
                     J.Step(FixedStep, false);
+                    if (timed)
+                    {
+                        var stages = J.DebugTimings;
+                        for (int k = 0; k < clock.Stages.Length; k++) clock.Stages[k] += stages[k];
+                        clock.Counts[7]++;
+                        clock.Counts[8] = J.DynamicTree.HashSetInfo.Item2;
+                    }
                     _accumulator -= FixedStep;
                     steps++;
                 }
                 if (steps == MaxStepsPerFrame) _accumulator = 0;
                 if (steps > 0) foreach (var rb in Bodies) rb.WriteBack();
+                if (timed)
+                {
+                    clock.Counts[5] = J.RawData.ActiveRigidBodies.Length;
+                    clock.Counts[6] = J.RawData.ActiveContacts.Length;
+                }
             }
+            if (timed) t = clock.Mark(5, t);
         }
         TriggerContacts.Update(Triggers);
+        if (timed) clock.Mark(6, t);
     }
 
     // ---- triggers (TriggerContacts) ----
