@@ -15,6 +15,7 @@ public class OrderedCastTests : IDisposable
         CrowdFastPaths.UseOrderedCasts = true;
         CrowdFastPaths.UseReachSpheres = true;
         CrowdFastPaths.UsePoseOnDemand = true;
+        CrowdFastPaths.UseQuietStatics = true;
     }
 
     /// <summary>A yard of walls, pillars, a crate, a tilted ramp and a sphere on the ground, and a crowd of animated
@@ -27,6 +28,9 @@ public class OrderedCastTests : IDisposable
         CrowdFastPaths.UseOrderedCasts = mode != "unordered";
         CrowdFastPaths.UseReachSpheres = mode != "no spheres";
         CrowdFastPaths.UsePoseOnDemand = mode != "posed every frame";
+        // Bodies made the plain way in every mode: a crate settles a few millimetres differently on a ground that
+        // was asleep from the start, and only the cast may differ here.
+        CrowdFastPaths.UseQuietStatics = false;
         Kit.Ground();
         Kit.Box("Wall", new Vector3(0, 1.5f, 9f), new Vector3(14, 3, 0.4f));
         Kit.Box("Side", new Vector3(-7f, 1.5f, 2f), new Vector3(0.4f, 3, 12f), rotation: Quat.Euler(0, 20f, 0));
