@@ -84,19 +84,27 @@ internal static class RagdollBuilder
         for (int i = 0; i < parts.Count; i++) { volumes[i] = Volume(parts[i]); total += volumes[i]; }
 
         var colliders = new List<Collider>();
-        for (int i = 0; i < parts.Count; i++)
+        var physics = PhysicsWorld.Current;
+        // Every body first, then the colliders join them once (not once per body part above them).
+        physics.ReattachHeld++;
+        try
         {
-            var t = parts[i];
-            t.GameObject.Layer = r.RagdollLayer;
-            var rb = t.GameObject.GetComponent<Rigidbody>() ?? t.GameObject.AddComponent<Rigidbody>();
-            rb.IsKinematic = false;
-            rb.Enabled = true;
-            rb.Mass = r.TotalMass * volumes[i] / total;
-            rb.Drag = 0.1f;
-            rb.AngularDrag = 0.6f;
-            r.Parts.Add(rb);
-            foreach (var c in t.GameObject.Components) if (c is Collider col && !col.IsTrigger && col is not CharacterBody) colliders.Add(col);
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var t = parts[i];
+                t.GameObject.Layer = r.RagdollLayer;
+                var rb = t.GameObject.GetComponent<Rigidbody>() ?? t.GameObject.AddComponent<Rigidbody>();
+                rb.IsKinematic = false;
+                rb.Enabled = true;
+                rb.Mass = r.TotalMass * volumes[i] / total;
+                rb.Drag = 0.1f;
+                rb.AngularDrag = 0.6f;
+                r.Parts.Add(rb);
+                foreach (var c in t.GameObject.Components) if (c is Collider col && !col.IsTrigger && col is not CharacterBody) colliders.Add(col);
+            }
         }
+        finally { physics.ReattachHeld--; }
+        physics.ReattachUnder(r.Transform);
         // Limbs of one body pass through each other: joints hold them, contacts between them would fight the joints.
         for (int i = 0; i < colliders.Count; i++)
             for (int j = i + 1; j < colliders.Count; j++) Physics.IgnoreCollision(colliders[i], colliders[j]);

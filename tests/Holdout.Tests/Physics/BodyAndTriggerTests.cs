@@ -176,6 +176,41 @@ public class BodyAndTriggerTests
     }
 
     [Fact]
+    public void Each_part_of_a_ragdoll_turns_about_the_middle_of_its_own_collider()
+    {
+        // The hips carry the whole tree below them: their body once took the middle of every part as its own
+        // centre, and swung about a point up in the chest.
+        Kit.Ground();
+        var (ragdoll, _, _) = Figure();
+        ragdoll.Activate();
+        foreach (var p in ragdoll.Parts)
+        {
+            var c = p.GameObject.GetComponent<Collider>()!;
+            Assert.True(Vector3.Distance(c.Bounds.Center, p.Position) < 1e-3f, $"{p.Name}: centre {p.Position}, collider {c.Bounds.Center}");
+        }
+    }
+
+    [Fact]
+    public void A_ragdoll_builds_each_collider_into_the_world_once_and_its_end_builds_none()
+    {
+        Kit.Ground();
+        var (ragdoll, _, _) = Figure();
+        var world = PhysicsWorld.Current;
+        int colliders = ragdoll.GetComponentsInChildren<Collider>().Count;
+        int before = world.Registrations;
+        ragdoll.Activate();
+        Assert.Equal(colliders, world.Registrations - before);
+        foreach (var p in ragdoll.Parts)
+            Assert.Same(p, p.GameObject.GetComponent<Collider>()!.AttachedRigidbody);
+        TestWorld.Step(30);
+        before = world.Registrations;
+        GameObject.Destroy(ragdoll.GameObject);
+        TestWorld.Step();
+        Assert.Equal(before, world.Registrations);
+        Assert.DoesNotContain(world.AllEntries, e => e.Collider.GameObject.Transform.Root == ragdoll.Transform);
+    }
+
+    [Fact]
     public void Writing_a_resting_ragdoll_back_to_its_parts_allocates_nothing()
     {
         // Every body is written back every frame, for as long as the corpse lies: garbage there fills the heap
