@@ -211,6 +211,58 @@ public class BodyAndTriggerTests
     }
 
     [Fact]
+    public void The_ragdoll_warm_up_leaves_the_world_and_its_random_draws_as_they_were()
+    {
+        // It runs while a level loads: the level's own objects, bodies and random draws must not see it.
+        Kit.Ground();
+        var (ragdoll, _, _) = Figure();
+        var home = World.Current;
+        Rand.InitState(99);
+        float[] expected = [Rand.Value, Rand.Value, Rand.Value];
+        Rand.InitState(99);
+        int objects = Holdout.Engine.Engine.LiveObjectCount, entries = PhysicsWorld.Current.AllEntries.Count;
+        int bodies = PhysicsWorld.Current.J.RigidBodies.Count, tasks = Coroutines.Count;
+
+        Ragdoll.WarmUp();
+
+        Assert.Same(home, World.Current);
+        Assert.Equal(expected, new[] { Rand.Value, Rand.Value, Rand.Value });
+        Assert.Equal(objects, Holdout.Engine.Engine.LiveObjectCount);
+        Assert.Equal(entries, PhysicsWorld.Current.AllEntries.Count);
+        Assert.Equal(bodies, PhysicsWorld.Current.J.RigidBodies.Count);
+        Assert.Equal(tasks, Coroutines.Count);
+        Assert.Equal(0, Log.ErrorCount);
+        // The level's own figure falls exactly as it would have.
+        ragdoll.Activate(Vector3.Zero, Vector3.Zero, new Vector3(0f, 0f, 20f));
+        TestWorld.Step(90);
+        var warmedPose = ragdoll.Parts.Select(p => p.Transform.Position).ToArray();
+
+        TestWorld.Fresh();
+        Kit.Ground();
+        var (plain, _, _) = Figure();
+        plain.Activate(Vector3.Zero, Vector3.Zero, new Vector3(0f, 0f, 20f));
+        TestWorld.Step(90);
+        Assert.Equal(warmedPose, plain.Parts.Select(p => p.Transform.Position).ToArray());
+    }
+
+    [Fact]
+    public void Work_aside_ends_with_its_world_even_when_it_fails()
+    {
+        var home = World.Current;
+        GameObject? made = null;
+        Assert.Throws<InvalidOperationException>(() => World.Aside(() =>
+        {
+            made = new GameObject("Aside");
+            made.AddComponent<BoxCollider>();
+            throw new InvalidOperationException("failed aside");
+        }));
+        Assert.Same(home, World.Current);
+        Assert.NotNull(made);
+        Assert.False(made!.IsAlive);
+        Assert.Null(GameObject.Find("Aside"));
+    }
+
+    [Fact]
     public void Writing_a_resting_ragdoll_back_to_its_parts_allocates_nothing()
     {
         // Every body is written back every frame, for as long as the corpse lies: garbage there fills the heap
