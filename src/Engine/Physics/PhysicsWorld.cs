@@ -257,7 +257,11 @@ internal sealed class PhysicsWorld : IRetire
         }
     }
 
-    internal bool IsIgnored(Collider a, Collider b) => IgnoredPairs.Count > 0 && IgnoredPairs.Contains(PairKey(a, b));
+    internal bool IsIgnored(Collider a, Collider b) =>
+        (a.BodyGroup != 0 && a.BodyGroup == b.BodyGroup) || (IgnoredPairs.Count > 0 && IgnoredPairs.Contains(PairKey(a, b)));
+
+    /// <summary>The last ragdoll group handed out (<see cref="Collider.BodyGroup"/>).</summary>
+    internal int LastBodyGroup;
 
     /// <summary>Whether two colliders make contact: neither a trigger, layers collide, pair not ignored.</summary>
     internal bool ShouldCollide(Collider a, Collider b) =>

@@ -169,8 +169,8 @@ internal static class RagdollBuilder
         finally { physics.ReattachHeld--; }
         physics.ReattachUnder(r.Transform);
         // Limbs of one body pass through each other: joints hold them, contacts between them would fight the joints.
-        for (int i = 0; i < colliders.Count; i++)
-            for (int j = i + 1; j < colliders.Count; j++) Physics.IgnoreCollision(colliders[i], colliders[j]);
+        int group = ++physics.LastBodyGroup;
+        foreach (var c in colliders) c.BodyGroup = group;
 
         var world = PhysicsWorld.Current.J;
         for (int i = 0; i < parts.Count; i++)

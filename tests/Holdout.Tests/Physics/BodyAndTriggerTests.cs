@@ -211,6 +211,28 @@ public class BodyAndTriggerTests
     }
 
     [Fact]
+    public void A_ragdolls_limbs_pass_through_each_other_but_not_through_another_ragdolls_without_a_pair_each()
+    {
+        Kit.Ground();
+        var (one, _, _) = Figure();
+        var (other, _, _) = Figure();
+        other.Transform.Position = new Vector3(0.3f, 0f, 0f);
+        one.Activate();
+        other.Activate();
+        var mine = one.GetComponentsInChildren<Collider>();
+        var theirs = other.GetComponentsInChildren<Collider>();
+        foreach (var a in mine)
+        {
+            foreach (var b in mine) if (a != b) Assert.True(P.GetIgnoreCollision(a, b), $"{a.Name} and {b.Name}");
+            foreach (var b in theirs) Assert.False(P.GetIgnoreCollision(a, b), $"{a.Name} and the other's {b.Name}");
+        }
+        Assert.Equal(0, PhysicsWorld.Current.IgnoredPairCount);
+        // Side by side, the two bodies fall against each other, not through.
+        TestWorld.Step(60 * 4);
+        foreach (var p in one.Parts.Concat(other.Parts)) Assert.True(p.Transform.Position.Y > -0.05f, $"{p.Name} at {p.Transform.Position}");
+    }
+
+    [Fact]
     public void The_ragdoll_warm_up_leaves_the_world_and_its_random_draws_as_they_were()
     {
         // It runs while a level loads: the level's own objects, bodies and random draws must not see it.
