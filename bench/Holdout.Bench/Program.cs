@@ -26,6 +26,7 @@ public static class Program
         if (args.Contains("--physics-report")) return PhysicsReport.Run();
         if (args.Length > 0 && args[0] == "--soak") return SoakRun.Run(args);
         if (args.Length > 0 && args[0] == "--crowd") return CrowdBench.Run(args);
+        if (args.Length > 0 && args[0] == "--first-kill") return FirstKillBench.Run(args);
         if (args.Length > 0 && args[0] == "--sim") return SimulationCost.Run(args);
         if (args.Length > 0 && args[0] == "--crash") return CrashRun.RunCommand(args);
         if (args.Length > 0 && args[0] == "--suite") return Suite.Run(args);

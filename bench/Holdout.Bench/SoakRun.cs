@@ -171,7 +171,7 @@ public static class SoakRun
         double until = Time.GameTimeExact + 15.0;
         while (Time.GameTimeExact < until) Holdout.Engine.Engine.Step(dt);
         int afterDrainObjects = Holdout.Engine.Engine.LiveObjectCount;
-        var lingering = World.Current.Life.Objects.Where(g => g.Transform.Parent == null).GroupBy(g => g.Name)
+        var lingering = World.Current.Life.Objects.Where(g => !g.IsDestroyed && g.Transform.Parent == null).GroupBy(g => g.Name)
             .Select(g => (name: g.Key, count: g.Count())).OrderByDescending(x => x.count).Take(8).ToList();
         SceneManager.LoadScene("Level0");
         Holdout.Engine.Engine.Step(dt);

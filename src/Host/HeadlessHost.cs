@@ -29,9 +29,28 @@ public static class HeadlessHost
             return 2;
         }
         int frames = o.Frames >= 0 ? o.Frames : 600;
-        for (int i = 0; i < frames && !Engine.Engine.QuitRequested; i++) Engine.Engine.Step(o.Dt);
+        // Kept in memory while the frames run, so the file costs no frame anything.
+        var costs = o.FrameTimesPath != null ? new List<double>(frames) : null;
+        var watch = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < frames && !Engine.Engine.QuitRequested; i++)
+        {
+            watch.Restart();
+            Engine.Engine.Step(o.Dt);
+            costs?.Add(watch.Elapsed.TotalMilliseconds);
+        }
         Trace.Write("RunEnded", ("frames", Time.FrameCount), ("errors", Log.ErrorCount));
+        if (costs != null) WriteFrameTimes(o.FrameTimesPath!, costs);
         Boot.Shutdown();
         return 0;
+    }
+
+    private static void WriteFrameTimes(string path, List<double> costs)
+    {
+        try
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            File.WriteAllLines(path, costs.Select(ms => ms.ToString("F3", inv)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"--frame-times '{path}': {e.Message}"); }
     }
 }

@@ -13,6 +13,8 @@ public sealed class HostOptions
     public int Seed = Environment.TickCount;
     public string? DataDir;
     public string? TracePath;
+    /// <summary>`--frame-times`: each headless frame's wall-clock cost, written when the run ends.</summary>
+    public string? FrameTimesPath;
     public List<string> Prefs = new();
     public List<string> Sets = new();
     public string? InputPath;
@@ -45,6 +47,7 @@ public static class HostCommand
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the saved game and the log (default: $XDG_DATA_HOME/holdout)." };
         var trace = new Option<string?>("--trace") { Description = "Write a JSON-lines trace of the run to this file." };
+        var frameTimes = new Option<string?>("--frame-times") { Description = "Headless: write how long each frame took (wall clock, milliseconds) to this file, one frame a line, when the run ends." };
         var pref = new Option<string[]>("--pref") { Description = "KEY=VALUE stored before start (integer, or float with a decimal point; an Options.* value that is no number is stored as text, e.g. Options.Bind.Reload=T). Repeatable.", AllowMultipleArgumentsPerToken = false };
         var set = new Option<string[]>("--set") { Description = "Type.field=value designer-value override. Repeatable." };
         var input = new Option<string?>("--input") { Description = "JSON-lines input script: {\"t\": 2.5, \"click\": \"PositiveBtn\"}, {\"t\": 3, \"key\": \"Escape\"}, {\"t\": 4, \"mouse\": [12, 0], \"frames\": 30}, {\"t\": 5, \"button\": \"Left\", \"frames\": 10}, {\"t\": 6, \"wheel\": 1}; gamepad: {\"t\": 7, \"pad\": \"A\"} (A, B, X, Y, LeftBumper, RightBumper, Back, Start, LeftThumb, RightThumb, DpadUp/Down/Left/Right) or {\"t\": 8, \"leftStick\": [0, 1], \"rightStick\": [0.5, 0], \"leftTrigger\": 1, \"rightTrigger\": 1, \"frames\": 60} (sticks x right, y up, -1..1; triggers 0..1); {\"after\": 0, \"until\": \"RetryBtn\", \"wait\": 60} waits until a button of that name is there. Times are game time (a pause stops them); add \"real\": true to count real time, as on a pause screen." };
@@ -59,7 +62,7 @@ public static class HostCommand
 
         var root = new RootCommand("Holdout: hold out against enemies that keep coming, faster and faster.")
         {
-            headless, scene, frames, dt, seed, dataDir, trace, pref, set, input, screenshot, autoplay, invulnerable, simulate, report, dev, size, checkContent,
+            headless, scene, frames, dt, seed, dataDir, trace, frameTimes, pref, set, input, screenshot, autoplay, invulnerable, simulate, report, dev, size, checkContent,
         };
         root.SetAction(pr =>
         {
@@ -72,6 +75,7 @@ public static class HostCommand
                 Dt = pr.GetValue(dt),
                 DataDir = pr.GetValue(dataDir),
                 TracePath = pr.GetValue(trace),
+                FrameTimesPath = pr.GetValue(frameTimes),
                 Prefs = (pr.GetValue(pref) ?? []).ToList(),
                 Sets = (pr.GetValue(set) ?? []).ToList(),
                 InputPath = pr.GetValue(input),

@@ -15,6 +15,9 @@ public abstract class Component
     internal bool StartCalled;
     internal bool EnabledCalled;      // OnEnable ran and OnDisable has not
     internal bool IsDestroyed;
+    /// <summary>Timed tasks of this component still running: destroying a body's hundred components must not walk
+    /// every task of the level once per component.</summary>
+    internal int RunningTasks;
     internal ComponentTraits Traits = null!;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");

@@ -74,6 +74,7 @@ public static class Coroutines
             return co;
         }
         Running.Add(co);
+        if (owner != null) owner.RunningTasks++;
         Advance(co);
         return co;
     }
@@ -86,6 +87,7 @@ public static class Coroutines
 
     public static void StopAllOf(Component owner)
     {
+        if (owner.RunningTasks <= 0) return;
         var running = Running;
         for (int i = 0; i < running.Count; i++)
         {
@@ -221,6 +223,7 @@ public static class Coroutines
     {
         if (co.IsDone) return;
         co.IsDone = true;
+        if (co.Owner != null) co.Owner.RunningTasks--;
         co.Stack.Clear();
         var waiters = co.Waiters;
         co.Waiters = null;

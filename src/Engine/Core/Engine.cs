@@ -66,7 +66,8 @@ public static class Engine
         var life = world.Life;
         var hooks = world.Session.Get<Hooks>();
         var clock = world.Session.Get<PhaseClock>();
-        long t = clock.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t = clock.On ? frameStart : 0;
         try { SceneManager.PerformLoadAfterDraw(); }
         catch (Exception e) { Log.Error($"Scene load failed: {e.Message}"); }
         Time.Advance(realSeconds);
@@ -102,7 +103,7 @@ public static class Engine
         life.ProcessDestroyQueue();
         try { SceneManager.PerformPendingLoad(); }
         catch (Exception e) { Log.Error($"Scene load failed: {e.Message}"); }
-        CollectionPacing.AtFrameEnd();
+        CollectionPacing.AtFrameEnd(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
         Phase(hooks.FrameEnded, "frame end");
         if (clock.On) clock.Mark(7, t);
     }

@@ -20,6 +20,9 @@ internal sealed class LifeCycle
     /// alive has stopped being so.</summary>
     internal int DestroyMarks;
 
+    /// <summary>Destroyed objects and components still on the lists (see <see cref="Compact"/>).</summary>
+    private int _deadObjects, _deadComponents;
+
     internal readonly Scene PersistentScene = new("DontDestroyOnLoad", -1);
     internal Scene CurrentScene = new("Empty", -1);
 
@@ -36,11 +39,12 @@ internal sealed class LifeCycle
         Constructing.Clear(); ConstructionMarks.Clear();
         Overrides.Clear();
         _order = 0;
+        _deadObjects = _deadComponents = 0;
         CurrentScene = new Scene("Empty", -1);
     }
 
-    public int ObjectCount => Objects.Count;
-    public int ComponentCount => AllComponents.Count;
+    public int ObjectCount => Objects.Count - _deadObjects;
+    public int ComponentCount => AllComponents.Count - _deadComponents;
 
     // ---- registration and construction ----
 
@@ -93,12 +97,13 @@ internal sealed class LifeCycle
         Constructing.RemoveRange(mark, Constructing.Count - mark);
         foreach (var go in built)
         {
+            if (!go.IsDestroyed) _deadObjects++;
             go.IsDestroyed = true;
             go.Transform.DetachFromParentForDestroy();
-            foreach (var c in go.Components) c.IsDestroyed = true;
+            foreach (var c in go.Components) { if (!c.IsDestroyed) _deadComponents++; c.IsDestroyed = true; }
         }
         _anyRemoved = true;
-        Compact();
+        Compact(all: true);
     }
 
     // ---- life-cycle calls ----
@@ -247,6 +252,7 @@ internal sealed class LifeCycle
         RunDisable(c);
         Coroutines.StopAllOf(c);
         if (c.AwakeCalled) Guard(c, "OnDestroy", static x => x.CallOnDestroy());
+        if (!c.IsDestroyed) _deadComponents++;
         c.IsDestroyed = true;
         c.GameObject.RemoveComponent(c);
         _anyRemoved = true;
@@ -265,10 +271,16 @@ internal sealed class LifeCycle
             foreach (var c in o.Components.ToArray())
             {
                 if (c.AwakeCalled && !c.IsDestroyed) Guard(c, "OnDestroy", static x => x.CallOnDestroy());
+                if (!c.IsDestroyed) _deadComponents++;
                 c.IsDestroyed = true;
             }
         go.Transform.DetachFromParentForDestroy();
-        foreach (var o in subtree) { o.IsDestroyed = true; o.IsBeingDestroyed = true; }
+        foreach (var o in subtree)
+        {
+            if (!o.IsDestroyed) _deadObjects++;
+            o.IsDestroyed = true;
+            o.IsBeingDestroyed = true;
+        }
         _anyRemoved = true;
     }
 
@@ -278,15 +290,20 @@ internal sealed class LifeCycle
         foreach (var c in go.Transform.Children) Collect(c.GameObject, into);
     }
 
-    private void Compact()
+    /// <summary>Drop destroyed entries from the lists. The long lists (a crowd holds tens of thousands of components)
+    /// are swept only once the dead make up an eighth of them: a sweep after every removed body cost about half a
+    /// millisecond a time, and every walk of those lists skips the destroyed anyway. A scene change sweeps all.</summary>
+    private void Compact(bool all = false)
     {
         if (!_anyRemoved) return;
         _anyRemoved = false;
-        Objects.RemoveAll(o => o.IsDestroyed);
-        AllComponents.RemoveAll(c => c.IsDestroyed);
-        UpdateList.RemoveAll(c => c.IsDestroyed);
-        LateUpdateList.RemoveAll(c => c.IsDestroyed);
-        StartPending.RemoveAll(c => c.IsDestroyed);
+        StartPending.RemoveAll(static c => c.IsDestroyed);
+        if (!all && _deadObjects * 8 < Objects.Count && _deadComponents * 8 < AllComponents.Count) return;
+        Objects.RemoveAll(static o => o.IsDestroyed);
+        AllComponents.RemoveAll(static c => c.IsDestroyed);
+        UpdateList.RemoveAll(static c => c.IsDestroyed);
+        LateUpdateList.RemoveAll(static c => c.IsDestroyed);
+        _deadObjects = _deadComponents = 0;
     }
 
     internal void MarkSurvivor(GameObject go)
@@ -303,7 +320,8 @@ internal sealed class LifeCycle
         foreach (var go in Objects.ToArray())
             if (!go.IsDestroyed && go.Transform.Parent == null && go.Scene != PersistentScene) DestroyNow(go);
         ProcessDestroyQueue();
-        Compact();
+        _anyRemoved = true;
+        Compact(all: true);
     }
 
     // ---- queries ----

@@ -79,6 +79,23 @@ public sealed class World
         return next;
     }
 
+    /// <summary>Run <paramref name="work"/> in a throwaway world of its own session (its own random source, no
+    /// trace, no templates), then come back to this flow's world: nothing made there reaches this one, and the
+    /// throwaway world ends with everything in it. For running code once ahead of need (see
+    /// <see cref="Ragdoll.WarmUp"/>).</summary>
+    public static void Aside(Action work)
+    {
+        var home = Current;
+        var aside = new World(new Session());
+        CurrentWorld.Value = aside;
+        try { work(); }
+        finally
+        {
+            try { aside.Retire(); }
+            finally { CurrentWorld.Value = home; }
+        }
+    }
+
     /// <summary>Mark everything of this world dead, so a reference kept elsewhere sees it gone.</summary>
     private void Retire()
     {

@@ -30,6 +30,10 @@ public abstract class Collider : Component
     /// <summary>Registered with the physics world (enabled on an active object).</summary>
     internal PhysicsWorld.ColliderEntry? Registration;
 
+    /// <summary>The limbs of one ragdoll share a group (0: none): they never touch each other, as ignored pairs
+    /// would, without a pair each (55 for a soldier, and their removal when he goes).</summary>
+    internal int BodyGroup;
+
     /// <summary>World-space box around the collider.</summary>
     public Bounds Bounds => ComputeWorldShape().Bounds();
 

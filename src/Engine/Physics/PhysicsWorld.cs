@@ -261,7 +261,11 @@ internal sealed class PhysicsWorld : IRetire
         }
     }
 
-    internal bool IsIgnored(Collider a, Collider b) => IgnoredPairs.Count > 0 && IgnoredPairs.Contains(PairKey(a, b));
+    internal bool IsIgnored(Collider a, Collider b) =>
+        (a.BodyGroup != 0 && a.BodyGroup == b.BodyGroup) || (IgnoredPairs.Count > 0 && IgnoredPairs.Contains(PairKey(a, b)));
+
+    /// <summary>The last ragdoll group handed out (<see cref="Collider.BodyGroup"/>).</summary>
+    internal int LastBodyGroup;
 
     /// <summary>Whether two colliders make contact: neither a trigger, layers collide, pair not ignored.</summary>
     internal bool ShouldCollide(Collider a, Collider b) =>
@@ -291,9 +295,13 @@ internal sealed class PhysicsWorld : IRetire
     }
 
     // ---- registration ----
+    /// <summary>Colliders built into the world so far (each registration builds a body or a shape).</summary>
+    internal int Registrations;
+
     internal void Register(Collider c)
     {
         if (c.Registration != null) return;
+        Registrations++;
         var e = new ColliderEntry(c);
         c.Registration = e;
         e.Rigidbody = c.GetComponentInParent<Rigidbody>();
@@ -446,14 +454,21 @@ internal sealed class PhysicsWorld : IRetire
         e.Shape = null!;
     }
 
-    /// <summary>A rigid body component came or went: its object's colliders re-attach.</summary>
+    /// <summary>Above 0 while a ragdoll adds its bodies: each would re-attach every collider below it, most of
+    /// them again for the next part down; the ragdoll re-attaches its whole tree once at the end.</summary>
+    internal int ReattachHeld;
+
+    /// <summary>A rigid body component came or went: its object's colliders re-attach. Colliders on an object being
+    /// destroyed only leave: registered again, they would be built into the world for the moment before their own
+    /// removal (every part of a dead body, once per body part above it).</summary>
     internal void ReattachUnder(Transform root)
     {
+        if (ReattachHeld > 0) return;
         foreach (var c in root.GameObject.GetComponentsInChildren<Collider>(true))
         {
             if (c.Registration == null) continue;
             Unregister(c);
-            if (c.IsActiveAndEnabled) Register(c);
+            if (c.IsActiveAndEnabled && c.GameObject.IsAlive) Register(c);
         }
     }
 

@@ -32,10 +32,73 @@ public sealed class Ragdoll : Component
     }
 
     internal void SetActive(bool v) => IsActive = v;
+
+    private sealed class Warmed { public bool Done; }
+
+    /// <summary>The first body of a run to go limp compiled the rigid-body, joint and contact code on the spot: a
+    /// 50-80 ms frame at the first kill. A level calls this while it loads: once per session, a small jointed
+    /// figure falls onto a floor in a throwaway world (<see cref="World.Aside"/>), so that code is ready and
+    /// nothing of the figure reaches the game.</summary>
+    public static void WarmUp()
+    {
+        var warmed = World.Current.Session.Get<Warmed>();
+        if (warmed.Done) return;
+        warmed.Done = true;
+        try { World.Aside(RagdollBuilder.FallOnce); }
+        catch (Exception e) { Log.Warn($"Ragdoll warm-up failed: {e.Message}"); }
+    }
 }
 
 internal static class RagdollBuilder
 {
+    /// <summary>A figure of box, sphere and capsule parts on a floor and a wall, as a soldier's hit boxes are,
+    /// goes limp, falls, comes to rest and is removed.</summary>
+    internal static void FallOnce()
+    {
+        var floor = new GameObject("Floor") { Layer = Layers.Default };
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        var wall = new GameObject("Wall") { Layer = Layers.Default };
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 3f, 4f);
+        wall.Transform.Position = new Vector3(0.6f, 1.5f, 0f);
+
+        var root = new GameObject("Figure") { Layer = Layers.NPC };
+        var hips = new GameObject("Hips", root.Transform) { Layer = Layers.NPC };
+        hips.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        hips.AddComponent<BoxCollider>().Size = new Vector3(0.38f, 0.22f, 0.24f);
+        var spine = new GameObject("Spine", hips.Transform) { Layer = Layers.NPC };
+        spine.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
+        var torso = spine.AddComponent<BoxCollider>();
+        torso.Size = new Vector3(0.44f, 0.54f, 0.3f);
+        torso.Center = new Vector3(0f, 0.27f, 0f);
+        var head = new GameObject("Head", spine.Transform) { Layer = Layers.NPC };
+        head.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
+        var skull = head.AddComponent<SphereCollider>();
+        skull.Radius = 0.15f;
+        skull.Center = new Vector3(0f, 0.13f, 0f);
+        void Limb(string name, Transform parent, Vector3 at)
+        {
+            var limb = new GameObject(name, parent) { Layer = Layers.NPC };
+            limb.Transform.LocalPosition = at;
+            var c = limb.AddComponent<CapsuleCollider>();
+            c.Radius = 0.07f;
+            c.Height = 0.4f;
+            c.Center = new Vector3(0f, -0.2f, 0f);
+        }
+        Limb("ArmL", spine.Transform, new Vector3(-0.28f, 0.5f, 0f));
+        Limb("ArmR", spine.Transform, new Vector3(0.28f, 0.5f, 0f));
+        Limb("LegL", hips.Transform, new Vector3(-0.1f, -0.1f, 0f));
+        Limb("LegR", hips.Transform, new Vector3(0.1f, -0.1f, 0f));
+        var ragdoll = root.AddComponent<Ragdoll>();
+        ragdoll.Activate(Vector3.Zero, head.Transform.Position, new Vector3(4f, 0f, 0f));
+        for (int i = 0; i < 45; i++) PhysicsSystem.Step(PhysicsWorld.FixedStep);
+        // Casts at the fallen parts and past them, as shots and sight lines meet bodies.
+        Physics.Raycast(new Vector3(0f, 3f, 0f), new Vector3(0f, -1f, 0f), out _, 10f);
+        ragdoll.Deactivate();
+        GameObject.Destroy(root);
+        World.Current.Life.ProcessDestroyQueue();
+    }
+
     internal static bool IsSettled(Ragdoll r)
     {
         if (!r.IsActive || r.Parts.Count == 0) return false;
@@ -84,22 +147,30 @@ internal static class RagdollBuilder
         for (int i = 0; i < parts.Count; i++) { volumes[i] = Volume(parts[i]); total += volumes[i]; }
 
         var colliders = new List<Collider>();
-        for (int i = 0; i < parts.Count; i++)
+        var physics = PhysicsWorld.Current;
+        // Every body first, then the colliders join them once (not once per body part above them).
+        physics.ReattachHeld++;
+        try
         {
-            var t = parts[i];
-            t.GameObject.Layer = r.RagdollLayer;
-            var rb = t.GameObject.GetComponent<Rigidbody>() ?? t.GameObject.AddComponent<Rigidbody>();
-            rb.IsKinematic = false;
-            rb.Enabled = true;
-            rb.Mass = r.TotalMass * volumes[i] / total;
-            rb.Drag = 0.1f;
-            rb.AngularDrag = 0.6f;
-            r.Parts.Add(rb);
-            foreach (var c in t.GameObject.Components) if (c is Collider col && !col.IsTrigger && col is not CharacterBody) colliders.Add(col);
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var t = parts[i];
+                t.GameObject.Layer = r.RagdollLayer;
+                var rb = t.GameObject.GetComponent<Rigidbody>() ?? t.GameObject.AddComponent<Rigidbody>();
+                rb.IsKinematic = false;
+                rb.Enabled = true;
+                rb.Mass = r.TotalMass * volumes[i] / total;
+                rb.Drag = 0.1f;
+                rb.AngularDrag = 0.6f;
+                r.Parts.Add(rb);
+                foreach (var c in t.GameObject.Components) if (c is Collider col && !col.IsTrigger && col is not CharacterBody) colliders.Add(col);
+            }
         }
+        finally { physics.ReattachHeld--; }
+        physics.ReattachUnder(r.Transform);
         // Limbs of one body pass through each other: joints hold them, contacts between them would fight the joints.
-        for (int i = 0; i < colliders.Count; i++)
-            for (int j = i + 1; j < colliders.Count; j++) Physics.IgnoreCollision(colliders[i], colliders[j]);
+        int group = ++physics.LastBodyGroup;
+        foreach (var c in colliders) c.BodyGroup = group;
 
         var world = PhysicsWorld.Current.J;
         for (int i = 0; i < parts.Count; i++)

@@ -29,6 +29,8 @@ public static class LevelScenes
             Fail(relativeFile, built.Errors);
             return built;
         }
+        // While the loading cover is up: the first kill of the level must not compile the ragdoll code.
+        Ragdoll.WarmUp();
         Trace.Write("LevelBuilt", ("file", relativeFile), ("geometry", read.Level!.Geometry.Count), ("props", read.Level.Props.Count),
             ("spawns", read.Level.Spawns.Count), ("objects", read.Level.Objects.Count));
         return built;

@@ -15,7 +15,11 @@ public class CollectionPacingTests
         cfg.Allocated = () => _allocated;
         cfg.Collections = () => _runtimeCollections;
         cfg.Collect = () => { _collectedAtFrame.Add(Time.FrameCount); _runtimeCollections++; };
+        // Every frame costs the same unless a test says otherwise: the machine's own timing stays out of it.
+        cfg.FrameCost = () => _frameCost;
     }
+
+    private double _frameCost = 5.0;
 
     /// <summary>Each frame allocates <paramref name="perFrame"/> bytes (from its per-frame call).</summary>
     private sealed class Allocator : Component
@@ -58,6 +62,46 @@ public class CollectionPacingTests
         Assert.Empty(_collectedAtFrame);
         TestWorld.Step(1);
         Assert.Single(_collectedAtFrame);
+    }
+
+    [Theory]
+    // Cost of each frame from the one where the collection falls due, frames it waits.
+    [InlineData(new[] { 5.0, 5.0 }, 0)]            // a usual frame collects
+    [InlineData(new[] { 7.0, 5.0 }, 0)]            // under 1.5 times the usual
+    [InlineData(new[] { 12.0, 5.0 }, 1)]           // a slow frame hands it on to the next
+    [InlineData(new[] { 12.0, 14.0, 5.0 }, 2)]     // and the next, while they are slow
+    [InlineData(new[] { 12.0, 12.0, 12.0, 12.0, 12.0, 12.0 }, 4)] // at most four frames
+    public void A_slow_frame_hands_its_due_collection_on_to_the_next_frames(double[] costs, int waited)
+    {
+        CollectionPacing.Budget = 1000;
+        var a = TestWorld.Spawn<Allocator>();
+        a.Each = () => _allocated += 100;
+        TestWorld.Step(20); // the usual cost is 5 ms; one collection (frame 11), the next falls due at frame 21
+        Assert.Single(_collectedAtFrame);
+        int dueAt = _collectedAtFrame[0] + 10;
+        TestWorld.Step(dueAt - Time.FrameCount - 1);
+        Assert.Single(_collectedAtFrame);
+        foreach (double c in costs)
+        {
+            _frameCost = c;
+            TestWorld.Step(1);
+        }
+        Assert.Equal(2, _collectedAtFrame.Count);
+        Assert.Equal(dueAt + waited, _collectedAtFrame[1]);
+    }
+
+    [Fact]
+    public void Slow_frames_collect_all_the_same_once_twice_the_budget_is_allocated()
+    {
+        CollectionPacing.Budget = 1000;
+        var a = TestWorld.Spawn<Allocator>();
+        a.Each = () => _allocated += 100;
+        TestWorld.Step(30);
+        int before = _collectedAtFrame.Count;
+        a.Each = () => _allocated += 700;
+        _frameCost = 50.0;
+        TestWorld.Step(3); // 1,600 since the last: due, slow, waits; 2,300: past twice the budget, collects; then 700
+        Assert.Equal(before + 1, _collectedAtFrame.Count);
     }
 
     [Fact]

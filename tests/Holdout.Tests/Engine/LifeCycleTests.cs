@@ -18,6 +18,50 @@ public class LifeCycleTests
         protected override void Awake() => seenAtAwake = designerValue;
     }
 
+    /// <summary>Counts its per-frame calls.</summary>
+    private sealed class Ticker : Component
+    {
+        public int updates, lateUpdates;
+        protected override void Update() => updates++;
+        protected override void LateUpdate() => lateUpdates++;
+    }
+
+    [Fact]
+    public void A_destroyed_object_is_gone_at_once_for_counts_queries_and_frames_while_the_long_lists_are_swept_seldom()
+    {
+        var objects = new List<GameObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var go = new GameObject("T" + i);
+            go.AddComponent<Ticker>();
+            new GameObject("Child", go.Transform).AddComponent<Ticker>();
+            objects.Add(go);
+        }
+        TestWorld.Step();
+        var life = World.Current.Life;
+        int listed = life.Objects.Count, live = global::Holdout.Engine.Engine.LiveObjectCount, comps = global::Holdout.Engine.Engine.LiveComponentCount;
+        var gone = objects[3].GetComponent<Ticker>()!;
+        var goneChild = objects[3].Transform.GetChild(0).GameObject.GetComponent<Ticker>()!;
+        GameObject.Destroy(objects[3]);
+        TestWorld.Step(); // its last frame, then gone
+        int u = gone.updates, lu = goneChild.lateUpdates;
+
+        Assert.Equal(live - 2, global::Holdout.Engine.Engine.LiveObjectCount);
+        Assert.Equal(comps - 2, global::Holdout.Engine.Engine.LiveComponentCount);
+        Assert.Equal(39 * 2, Component.FindObjectsOfType<Ticker>().Count);
+        Assert.Null(GameObject.Find("T3"));
+        TestWorld.Step(2);
+        Assert.Equal(u, gone.updates);
+        Assert.Equal(lu, goneChild.lateUpdates);
+        Assert.Equal(listed, life.Objects.Count); // still listed: one body is not worth a sweep of the lists
+
+        for (int i = 4; i < 20; i++) GameObject.Destroy(objects[i]);
+        TestWorld.Step();
+        Assert.Equal(live - 34, global::Holdout.Engine.Engine.LiveObjectCount);
+        Assert.Equal(live - 34, life.Objects.Count); // an eighth dead: swept
+        Assert.All(life.AllComponents, c => Assert.False(c.IsDestroyed));
+    }
+
     [Fact]
     public void Instantiate_runs_creation_and_enable_inside_the_call_with_designer_values_in_place()
     {

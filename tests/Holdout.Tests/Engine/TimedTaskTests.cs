@@ -214,6 +214,49 @@ public class TimedTaskTests
         Assert.Equal(0, Coroutines.Count);
     }
 
+    [Theory]
+    [InlineData("ends by itself")]
+    [InlineData("stopped by its handle")]
+    [InlineData("stops itself")]
+    [InlineData("fails")]
+    [InlineData("waits on a stopped task")]
+    public void A_task_still_running_ends_with_its_object_whatever_ended_the_others_first(string how)
+    {
+        // The object's end skips a component with no task left: every way a task can end must be counted once.
+        int ticks = 0;
+        IEnumerator Forever() { while (true) { ticks++; yield return null; } }
+        Coroutine? self = null;
+        IEnumerator Idle() { while (true) yield return null; }
+        var other = TestWorld.Spawn<TaskHost>("Other");
+        var otherTask = other.Run(Idle());
+        IEnumerator Short()
+        {
+            yield return null;
+            switch (how)
+            {
+                case "stops itself": Coroutines.Stop(self); yield return null; break;
+                case "fails": throw new InvalidOperationException("broken task");
+                case "waits on a stopped task": yield return otherTask; break;
+            }
+        }
+        Log.ClearRecent();
+        self = _host.Run(Short());
+        var first = self;
+        _host.Run(Short());
+        var forever = _host.Run(Forever());
+        if (how == "stopped by its handle") { Coroutines.Stop(first); _host.StopCoroutine(first); } // twice: counted once
+        if (how == "waits on a stopped task") Coroutines.Stop(otherTask);
+        TestWorld.Step(3);
+        Assert.False(forever.IsDone);
+
+        GameObject.Destroy(_host.GameObject);
+        TestWorld.Step();
+        Assert.True(forever.IsDone);
+        int at = ticks;
+        TestWorld.Step(3);
+        Assert.Equal(at, ticks);
+    }
+
     [Fact]
     public void Disabling_only_the_component_leaves_its_tasks_running()
     {

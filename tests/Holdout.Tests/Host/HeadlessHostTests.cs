@@ -150,6 +150,17 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
+    public void Frame_times_are_written_one_frame_a_line_when_the_run_ends()
+    {
+        string file = Path.Combine(_run.Folder, "frames.txt");
+        _run.Headless("HostTest", 40, 0.02, "--frame-times", file);
+        Assert.Equal(0, _run.ExitCode);
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(40, lines.Length);
+        Assert.All(lines, l => Assert.True(double.TryParse(l, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double ms) && ms >= 0, l));
+    }
+
+    [Fact]
     public void A_bad_frame_time_is_refused()
     {
         _run.Headless("HostTest", 10, 0);

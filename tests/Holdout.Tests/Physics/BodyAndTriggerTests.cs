@@ -176,6 +176,115 @@ public class BodyAndTriggerTests
     }
 
     [Fact]
+    public void Each_part_of_a_ragdoll_turns_about_the_middle_of_its_own_collider()
+    {
+        // The hips carry the whole tree below them: their body once took the middle of every part as its own
+        // centre, and swung about a point up in the chest.
+        Kit.Ground();
+        var (ragdoll, _, _) = Figure();
+        ragdoll.Activate();
+        foreach (var p in ragdoll.Parts)
+        {
+            var c = p.GameObject.GetComponent<Collider>()!;
+            Assert.True(Vector3.Distance(c.Bounds.Center, p.Position) < 1e-3f, $"{p.Name}: centre {p.Position}, collider {c.Bounds.Center}");
+        }
+    }
+
+    [Fact]
+    public void A_ragdoll_builds_each_collider_into_the_world_once_and_its_end_builds_none()
+    {
+        Kit.Ground();
+        var (ragdoll, _, _) = Figure();
+        var world = PhysicsWorld.Current;
+        int colliders = ragdoll.GetComponentsInChildren<Collider>().Count;
+        int before = world.Registrations;
+        ragdoll.Activate();
+        Assert.Equal(colliders, world.Registrations - before);
+        foreach (var p in ragdoll.Parts)
+            Assert.Same(p, p.GameObject.GetComponent<Collider>()!.AttachedRigidbody);
+        TestWorld.Step(30);
+        before = world.Registrations;
+        GameObject.Destroy(ragdoll.GameObject);
+        TestWorld.Step();
+        Assert.Equal(before, world.Registrations);
+        Assert.DoesNotContain(world.AllEntries, e => e.Collider.GameObject.Transform.Root == ragdoll.Transform);
+    }
+
+    [Fact]
+    public void A_ragdolls_limbs_pass_through_each_other_but_not_through_another_ragdolls_without_a_pair_each()
+    {
+        Kit.Ground();
+        var (one, _, _) = Figure();
+        var (other, _, _) = Figure();
+        other.Transform.Position = new Vector3(0.3f, 0f, 0f);
+        one.Activate();
+        other.Activate();
+        var mine = one.GetComponentsInChildren<Collider>();
+        var theirs = other.GetComponentsInChildren<Collider>();
+        foreach (var a in mine)
+        {
+            foreach (var b in mine) if (a != b) Assert.True(P.GetIgnoreCollision(a, b), $"{a.Name} and {b.Name}");
+            foreach (var b in theirs) Assert.False(P.GetIgnoreCollision(a, b), $"{a.Name} and the other's {b.Name}");
+        }
+        Assert.Equal(0, PhysicsWorld.Current.IgnoredPairCount);
+        // Side by side, the two bodies fall against each other, not through.
+        TestWorld.Step(60 * 4);
+        foreach (var p in one.Parts.Concat(other.Parts)) Assert.True(p.Transform.Position.Y > -0.05f, $"{p.Name} at {p.Transform.Position}");
+    }
+
+    [Fact]
+    public void The_ragdoll_warm_up_leaves_the_world_and_its_random_draws_as_they_were()
+    {
+        // It runs while a level loads: the level's own objects, bodies and random draws must not see it.
+        Kit.Ground();
+        var (ragdoll, _, _) = Figure();
+        var home = World.Current;
+        Rand.InitState(99);
+        float[] expected = [Rand.Value, Rand.Value, Rand.Value];
+        Rand.InitState(99);
+        int objects = Holdout.Engine.Engine.LiveObjectCount, entries = PhysicsWorld.Current.AllEntries.Count;
+        int bodies = PhysicsWorld.Current.J.RigidBodies.Count, tasks = Coroutines.Count;
+
+        Ragdoll.WarmUp();
+
+        Assert.Same(home, World.Current);
+        Assert.Equal(expected, new[] { Rand.Value, Rand.Value, Rand.Value });
+        Assert.Equal(objects, Holdout.Engine.Engine.LiveObjectCount);
+        Assert.Equal(entries, PhysicsWorld.Current.AllEntries.Count);
+        Assert.Equal(bodies, PhysicsWorld.Current.J.RigidBodies.Count);
+        Assert.Equal(tasks, Coroutines.Count);
+        Assert.Equal(0, Log.ErrorCount);
+        // The level's own figure falls exactly as it would have.
+        ragdoll.Activate(Vector3.Zero, Vector3.Zero, new Vector3(0f, 0f, 20f));
+        TestWorld.Step(90);
+        var warmedPose = ragdoll.Parts.Select(p => p.Transform.Position).ToArray();
+
+        TestWorld.Fresh();
+        Kit.Ground();
+        var (plain, _, _) = Figure();
+        plain.Activate(Vector3.Zero, Vector3.Zero, new Vector3(0f, 0f, 20f));
+        TestWorld.Step(90);
+        Assert.Equal(warmedPose, plain.Parts.Select(p => p.Transform.Position).ToArray());
+    }
+
+    [Fact]
+    public void Work_aside_ends_with_its_world_even_when_it_fails()
+    {
+        var home = World.Current;
+        GameObject? made = null;
+        Assert.Throws<InvalidOperationException>(() => World.Aside(() =>
+        {
+            made = new GameObject("Aside");
+            made.AddComponent<BoxCollider>();
+            throw new InvalidOperationException("failed aside");
+        }));
+        Assert.Same(home, World.Current);
+        Assert.NotNull(made);
+        Assert.False(made!.IsAlive);
+        Assert.Null(GameObject.Find("Aside"));
+    }
+
+    [Fact]
     public void Writing_a_resting_ragdoll_back_to_its_parts_allocates_nothing()
     {
         // Every body is written back every frame, for as long as the corpse lies: garbage there fills the heap
