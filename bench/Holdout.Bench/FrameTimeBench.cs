@@ -46,14 +46,14 @@ public static class FrameTimeBench
         if (table && enemies == 0) enemies = 50;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "Holdout frame time");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("No window (no display?): run under Xvfb."); return 2; }
-        bool msOff = msaa && !GlNative.WantsMultisampling();
-        if (msOff) GlNative.DisableMultisample(); // as the game does on a software rasterizer
+        // The game's window (both loops draw into it): multisampled where the game's is.
+        bool opened, samples = false;
+        if (msaa) opened = Holdout.Desktop.WindowHost.OpenGameWindow(width, height, "Holdout frame time", 0, remember: false, out samples);
+        else { Raylib.InitWindow(width, height, "Holdout frame time"); opened = Raylib.IsWindowReady(); }
+        if (!opened) { Console.Error.WriteLine("No window (no display?): run under Xvfb."); return 2; }
         Raylib.SetTargetFPS(0);
         string gl = GlNative.Renderer();
-        string aa = !msaa ? "no MSAA" : msOff ? "4x MSAA window with multisampling off, as the game on a software rasterizer" : "4x MSAA as the game";
+        string aa = !msaa ? "no MSAA (--no-msaa)" : samples ? "4x MSAA as the game" : "no MSAA, as the game's window on this GL";
         Console.WriteLine($"GL renderer: {gl}; {width}x{height}; {frames} measured frames per loop; vsync off; {aa}");
         int code = 0;
         var rows = new List<Row>();

@@ -129,7 +129,7 @@ public static class Suite
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Holdout.Bench.dll"));
         foreach (var a in new[] { "--frametime", "--scene", "Level0", "--enemies", "50", "--frames", "300", "--size", "1280x720" }) psi.ArgumentList.Add(a);
-        // The game turns multisampling off on a software rasterizer; the second row keeps it on.
+        // The game makes its window without samples on a software rasterizer; the second row asks for them.
         if (forceMsaa) psi.Environment["HOLDOUT_MSAA"] = "on";
         psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;

@@ -102,26 +102,74 @@ public static class WindowHost
     private static bool OpenWindow(HostOptions o)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (o.ScreenshotPath == null) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, "Holdout");
-        if (!Raylib.IsWindowReady())
-        {
-            // Some servers have no multisampled visual: try once more without it.
-            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(o.Width, o.Height, "Holdout");
-            if (!Raylib.IsWindowReady()) return false;
-            Log.Info("Window opened without multisampling.");
-        }
-        // raylib keeps the samples of a window once asked for (its flags only add up), so on a software
-        // rasterizer multisampling is switched off in the GL instead: most of its cost goes with it.
-        _windowHasSamples = Rendering.GlNative.WantsMultisampling();
-        if (!_windowHasSamples) Rendering.GlNative.DisableMultisample();
+        if (!OpenGameWindow(o.Width, o.Height, "Holdout", flags, remember: true, out _windowHasSamples)) return false;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(320, 200);
         Engine.Engine.IsHeadless = false;
         return true;
+    }
+
+    /// <summary>Saved-game key: 1 when the last window's GL ran on the processor, 0 when it did not.</summary>
+    internal const string SoftwareGlKey = "Display.SoftwareGl";
+
+    /// <summary>Opens the window with <paramref name="flags"/> and 4x multisampling where the GL can afford it.
+    /// A software rasterizer fills, shades and resolves every sample of a multisampled window even with
+    /// multisampling switched off in the GL, and raylib cannot drop a window's samples once asked for
+    /// (its flags only add up), so there the window is made without them. Whether the GL is one is
+    /// remembered in the saved game (<paramref name="remember"/>) and otherwise found by a hidden window
+    /// that reads the renderer's name. The frame-time benchmark opens its window through here too.</summary>
+    internal static bool OpenGameWindow(int width, int height, string title, ConfigFlags flags, bool remember, out bool hasSamples)
+    {
+        hasSamples = false;
+        string? wish = Environment.GetEnvironmentVariable("HOLDOUT_MSAA")?.Trim().ToLowerInvariant();
+        bool ask = wish switch
+        {
+            "off" => false,
+            "on" => true,
+            _ => !(remember && Storage.HasKey(SoftwareGlKey) ? Storage.GetInt(SoftwareGlKey) == 1 : ProbeSoftwareGl()),
+        };
+        Raylib.SetConfigFlags(ask ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            if (!ask) return false;
+            // Some servers have no multisampled visual: try once more without it.
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, title);
+            if (!Raylib.IsWindowReady()) return false;
+            Log.Info("Window opened without multisampling.");
+        }
+        // The probe's flag stays with raylib's (they only add up).
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        string renderer = GlNative.Renderer();
+        Log.Info($"Window {width}x{height} on {(renderer.Length > 0 ? renderer : "an unnamed GL")}: {GlNative.Samples()} samples a pixel.");
+        if (remember && renderer.Length > 0)
+        {
+            int software = GlNative.IsSoftware(renderer) ? 1 : 0;
+            if (!Storage.HasKey(SoftwareGlKey) || Storage.GetInt(SoftwareGlKey) != software) Storage.SetInt(SoftwareGlKey, software);
+        }
+        // A window that has samples on a software rasterizer (HOLDOUT_MSAA=on, or a remembered answer gone
+        // stale) still has multisampling switched off in the GL unless asked for: most of its cost goes with it.
+        hasSamples = ask && GlNative.WantsMultisampling();
+        if (ask && !hasSamples) GlNative.DisableMultisample();
+        if (!ask && wish != "off")
+            Log.Info(GlNative.IsSoftware(renderer) ? $"Software GL ({renderer}): window without multisampling for speed (HOLDOUT_MSAA=on keeps it)."
+                : "Window opened without multisampling, as the last launch's GL ran on the processor; the next launch has it.");
+        return true;
+    }
+
+    /// <summary>Whether a hidden window's GL names a software rasterizer (false when no window opens).</summary>
+    private static bool ProbeSoftwareGl()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "Holdout");
+        if (!Raylib.IsWindowReady()) return false;
+        string renderer = GlNative.Renderer();
+        Raylib.CloseWindow();
+        GlNative.Forget();
+        return GlNative.IsSoftware(renderer);
     }
 
     private static void CloseWindow()

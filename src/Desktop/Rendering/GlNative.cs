@@ -17,6 +17,7 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<uint, nint> _getString;
     private static delegate* unmanaged<double, double, void> _depthRange;
+    private static delegate* unmanaged<uint, int*, void> _getIntegerv;
     private static bool _resolved;
 
     public const uint Texture2D = 0x0DE1, TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601,
@@ -101,6 +102,20 @@ internal static unsafe class GlNative
         return true;
     }
 
+    /// <summary>GL_SAMPLES of the framebuffer drawn into (the window's after it opens), or -1 where GL cannot be reached.</summary>
+    public static int Samples()
+    {
+        Resolve();
+        if (_getIntegerv == null) return -1;
+        int n = -1;
+        _getIntegerv(0x80A9, &n);
+        return n;
+    }
+
+    /// <summary>The GL entry points are read again at the next call: a window closed and another opened may
+    /// have given the loader other ones.</summary>
+    public static void Forget() => _resolved = false;
+
     /// <summary>Whether GL_RENDERER names a rasterizer that runs on the CPU.</summary>
     public static bool IsSoftware(string renderer)
     {
@@ -125,6 +140,8 @@ internal static unsafe class GlNative
     {
         if (_resolved) return;
         _resolved = true;
+        _clear = null; _texParameteri = null; _finish = null; _disable = null; _enable = null; _blit = null;
+        _bindFramebuffer = null; _getString = null; _depthRange = null; _getIntegerv = null;
         try
         {
             if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out var rl))
@@ -138,6 +155,7 @@ internal static unsafe class GlNative
                 if (NativeLibrary.TryGetExport(rl, "glad_glBindFramebuffer", out slot)) _bindFramebuffer = *(delegate* unmanaged<uint, uint, void>*)slot;
                 if (NativeLibrary.TryGetExport(rl, "glad_glGetString", out slot)) _getString = *(delegate* unmanaged<uint, nint>*)slot;
                 if (NativeLibrary.TryGetExport(rl, "glad_glDepthRange", out slot)) _depthRange = *(delegate* unmanaged<double, double, void>*)slot;
+                if (NativeLibrary.TryGetExport(rl, "glad_glGetIntegerv", out slot)) _getIntegerv = *(delegate* unmanaged<uint, int*, void>*)slot;
             }
             if (_clear == null || _texParameteri == null)
             {

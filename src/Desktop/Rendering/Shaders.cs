@@ -40,7 +40,8 @@ internal static class Shaders
         uniform vec3 shadowParams; // texel size in uv, normal offset in metres, distance of the soft edge
         out vec3 fragWorld;
         out vec3 texPos;
-        out vec3 texWeights;
+        // The normal's size along each texture axis: the largest picks the pattern's projection.
+        out vec3 texFacing;
         out vec3 fragNormal;
         // Sun side (n.L), up-ness of the normal (for the sky/ground ambient), rim.
         out vec3 lightTerms;
@@ -82,16 +83,15 @@ internal static class Shaders
             texNormal = vertexNormal;
         #endif
             fragWorld = world;
-            vec3 an = abs(normalize(texNormal + vec3(0.0, 1e-6, 0.0)));
-            vec3 tw = an * an; tw = tw * tw;
-            texWeights = tw / (tw.x + tw.y + tw.z);
+            texFacing = abs(texNormal);
 
             vec3 n = normalize(normal);
             fragNormal = n;
             vec3 V = normalize(viewPos - world);
             float nl = -dot(n, lightDir);
             // A touch of rim light keeps silhouettes readable on the shadowed side.
-            float rim = pow(1.0 - abs(dot(n, V)), 3.0) * 0.12;
+            float r1 = 1.0 - abs(dot(n, V));
+            float rim = r1 * r1 * r1 * 0.12;
             lightTerms = vec3(nl, n.y, rim);
 
             vec4 lp = lightVP * vec4(world + n * shadowParams.y, 1.0);
@@ -105,8 +105,9 @@ internal static class Shaders
         vertexColour ? SurfaceFragment.Replace("#version 330\n", "#version 330\n#define VERTEX_COLOUR 1\n") : SurfaceFragment;
 
     /// <summary>Branches do not skip work on a software rasterizer (both sides run under a mask), loops do: the
-    /// shadow taps are a loop whose count is 0 where the sun cannot reach or shadows are off, one hardware-filtered
-    /// tap where a texel is small on screen, four near the eye; the pattern's projections are a loop too.</summary>
+    /// shadow taps are a loop whose count is 0 where the sun cannot reach, the fog hides all or shadows are off,
+    /// one hardware-filtered tap where a texel is small on screen, four near the eye. A loop has a price of its
+    /// own, though, so the pattern takes one projection without one.</summary>
     public const string SurfaceFragment = """
         #version 330
         #ifdef VERTEX_COLOUR
@@ -114,7 +115,7 @@ internal static class Shaders
         #endif
         in vec3 fragWorld;
         in vec3 texPos;
-        in vec3 texWeights;
+        in vec3 texFacing;
         in vec3 fragNormal;
         in vec3 lightTerms;
         in vec3 shadowPos;
@@ -141,7 +142,8 @@ internal static class Shaders
         {
             vec3 p = shadowPos;
             float edge = min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y));
-            int taps = (useShadows < 0.5 || ndl <= 0.0 || edge <= 0.0 || p.z >= 1.0) ? 0 : dist < shadowParams.z ? 4 : 1;
+            // None where the fog hides everything either.
+            int taps = (useShadows < 0.5 || ndl <= 0.0 || edge <= 0.0 || p.z >= 1.0 || dist >= fogRange.y) ? 0 : dist < shadowParams.z ? 4 : 1;
             if (taps == 0) return 1.0;
             float t = taps == 1 ? 0.0 : shadowParams.x * 0.75;
             float v = 0.0;
@@ -160,33 +162,22 @@ internal static class Shaders
             albedo *= fragColor.rgb;
         #endif
             {
-                vec3 w = texWeights;
                 float ps = patternScale;
         #ifdef VERTEX_COLOUR
                 // Merged static meshes carry each object's pattern scale in the vertex alpha.
                 if (ps < 0.0) ps = fragColor.a * (255.0 / 40.0);
         #endif
                 vec3 p = texPos * ps;
-                // Only the projections that weigh in are sampled (one on a box face, none without a pattern);
-                // the gradients are taken outside the loop, where every pixel of a block still runs.
                 vec3 gx = dFdx(p), gy = dFdy(p);
-                bvec3 on = greaterThan(w, vec3(0.01));
-                int taps = usePattern > 0.5 ? int(on.x) + int(on.y) + int(on.z) : 0;
-                int first = on.x ? 0 : on.y ? 1 : 2;
-                int second = on.x && on.y ? 1 : 2;
-                vec3 t = vec3(0.0);
-                float sum = 0.0;
-                for (int k = 0; k < taps; k++)
-                {
-                    int a = k == 0 ? first : k == 1 ? second : 2;
-                    vec2 uv = a == 0 ? vec2(p.z, -p.y) : a == 1 ? p.xz : vec2(p.x, -p.y);
-                    vec2 dx = a == 0 ? vec2(gx.z, -gx.y) : a == 1 ? gx.xz : vec2(gx.x, -gx.y);
-                    vec2 dy = a == 0 ? vec2(gy.z, -gy.y) : a == 1 ? gy.xz : vec2(gy.x, -gy.y);
-                    float wa = a == 0 ? w.x : a == 1 ? w.y : w.z;
-                    t += textureGrad(texture0, uv, dx, dy).rgb * wa;
-                    sum += wa;
-                }
-                if (taps > 0) albedo *= t / max(sum, 1e-4);
+                // One projection, the one that weighs most: a box face has no other. Blending in the others on
+                // round shapes would take a second sample everywhere or a loop, whose bookkeeping alone costs
+                // about as much as the sample; with these low-contrast patterns the seam it leaves is hard to find.
+                vec3 w = texFacing;
+                bool onX = w.x >= w.y && w.x >= w.z, onY = !onX && w.y >= w.z;
+                vec2 uv = onX ? vec2(p.z, -p.y) : onY ? p.xz : vec2(p.x, -p.y);
+                vec2 dx = onX ? vec2(gx.z, -gx.y) : onY ? gx.xz : vec2(gx.x, -gx.y);
+                vec2 dy = onX ? vec2(gy.z, -gy.y) : onY ? gy.xz : vec2(gy.x, -gy.y);
+                if (usePattern > 0.5) albedo *= textureGrad(texture0, uv, dx, dy).rgb;
             }
             if (unlit > 0.5)
             {
@@ -200,7 +191,10 @@ internal static class Shaders
             float vis = sunVisibility(ndl, dist);
             // The highlight moves across a big face (a floor's sheen), so it stays per pixel.
             vec3 H = normalize((viewPos - fragWorld) / max(dist, 1e-4) - lightDir);
-            float highlight = pow(max(dot(normalize(fragNormal) * side, H), 0.0), 40.0) * specular * ndl * vis;
+            // x^40 by squaring: the software rasterizer's pow is a log and an exp per pixel.
+            float h1 = max(dot(normalize(fragNormal) * side, H), 0.0);
+            float h2 = h1 * h1, h4 = h2 * h2, h8 = h4 * h4, h32 = h8 * h8; h32 *= h32;
+            float highlight = h32 * h8 * specular * ndl * vis;
             vec3 amb = mix(groundAmbient, ambient, 0.5 + 0.5 * lightTerms.y * side);
             vec3 col = albedo * (amb + lightColor * (ndl * vis)) + lightColor * highlight + ambient * lightTerms.z + emission;
             // Soft shoulder instead of hard clipping of bright lit surfaces.
@@ -277,7 +271,11 @@ internal static class Shaders
                 col = mix(fogColor, fogColor * 0.82, smoothstep(0.0, 0.4, -up));
             }
             float s = max(dot(d, -lightDir), 0.0);
-            col += lightColor * (pow(s, 900.0) * 1.6 + pow(s, 24.0) * 0.18 + pow(s, 4.0) * 0.05);
+            // Powers by squaring (s^900 = s^512 s^256 s^128 s^4): pow is a log and an exp per pixel on a software rasterizer.
+            float s4 = s * s; s4 *= s4;
+            float s8 = s4 * s4, s16 = s8 * s8, s128 = s16 * s16; s128 *= s128; s128 *= s128;
+            float s256 = s128 * s128, s512 = s256 * s256;
+            col += lightColor * (s512 * s256 * s128 * s4 * 1.6 + s16 * s8 * 0.18 + s4 * 0.05);
             finalColor = vec4(col, 1.0);
         }
         """;

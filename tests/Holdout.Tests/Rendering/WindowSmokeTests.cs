@@ -82,10 +82,44 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
-    internal static (int code, string stderr) RunGame(string display, params string[] args)
+    [SkippableFact]
+    public void On_a_software_rasterizer_the_window_has_no_samples_unless_asked_for()
+    {
+        using var screen = VirtualScreen.Start(output);
+        string dir = Path.Combine(Path.GetTempPath(), "holdout-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            (string renderer, int samples) Open(string data, string? msaa)
+            {
+                var (code, log) = RunGameWith(screen.Display, msaa, "--frames", "2", "--data-dir", Path.Combine(dir, data), "--seed", "1");
+                Assert.True(code == 0, $"the window exited {code}: {log}");
+                var m = System.Text.RegularExpressions.Regex.Match(log, @"Window \d+x\d+ on (.+): (-?\d+) samples a pixel\.");
+                Assert.True(m.Success, $"the window's samples are not in the log: {log}");
+                output.WriteLine($"HOLDOUT_MSAA={msaa ?? "(unset)"}, {data}: {m.Groups[1].Value}, {m.Groups[2].Value} samples");
+                return (m.Groups[1].Value, int.Parse(m.Groups[2].Value));
+            }
+            var asked = Open("asked", "on");
+            Skip.IfNot(Holdout.Desktop.Rendering.GlNative.IsSoftware(asked.renderer), $"the virtual screen's GL is {asked.renderer}");
+            Skip.If(asked.samples < 2, "the virtual screen has no multisampled window to tell apart");
+            // First launch (found by a hidden window), then the next one (remembered in the saved game).
+            Assert.InRange(Open("plain", null).samples, 0, 1);
+            Assert.InRange(Open("plain", null).samples, 0, 1);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    internal static (int code, string stderr) RunGame(string display, params string[] args) => RunGameWith(display, null, args);
+
+    /// <param name="msaa">HOLDOUT_MSAA for the run (null: unset).</param>
+    internal static (int code, string stderr) RunGameWith(string display, string? msaa, params string[] args)
     {
         var psi = Apphost.StartInfo("Holdout", args);
         psi.Environment["DISPLAY"] = display;
+        if (msaa == null) psi.Environment.Remove("HOLDOUT_MSAA"); else psi.Environment["HOLDOUT_MSAA"] = msaa;
         using var p = Process.Start(psi)!;
         var errTask = p.StandardError.ReadToEndAsync();
         var outTask = p.StandardOutput.ReadToEndAsync();
