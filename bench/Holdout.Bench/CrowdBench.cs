@@ -39,6 +39,7 @@ public static class CrowdBench
         var brainTicks = new List<long[]>(frames);
         var brainCalls = new List<int[]>(frames);
         var brainBytes = new List<long>(frames);
+        var phaseBytes = new List<long[]>(frames);
         for (int i = 0; i < frames; i++)
         {
             brains.Clear();
@@ -56,6 +57,7 @@ public static class CrowdBench
             if (Profile)
             {
                 phases.Add((long[])clock.Ticks.Clone());
+                phaseBytes.Add((long[])clock.Bytes.Clone());
                 brainTicks.Add((long[])brains.Ticks.Clone());
                 brainCalls.Add((int[])brains.Calls.Clone());
                 brainBytes.Add(brains.PassBytes);
@@ -85,6 +87,8 @@ public static class CrowdBench
             var med = new long[Holdout.Engine.Engine.PhaseClock.Names.Length];
             for (int k = 0; k < med.Length; k++) med[k] = (long)LoadKit.Median(phases.Select(p => (double)p[k]).ToList());
             Console.WriteLine($"  median of each part: {PhaseLine(med)}");
+            Console.WriteLine("  bytes allocated by each part, median (mean): " + string.Join(", ", Holdout.Engine.Engine.PhaseClock.Names.Select((n, k) =>
+                $"{n} {LoadKit.Median(phaseBytes.Select(p => (double)p[k]).ToList()):F0} ({phaseBytes.Average(p => (double)p[k]):F0})")));
             BrainLines(times, median, brainTicks, brainCalls, brainBytes);
             // What the survivors of the run left for the next collections to copy.
             var w = Stopwatch.StartNew(); GC.Collect(0); double c0 = w.Elapsed.TotalMilliseconds;
