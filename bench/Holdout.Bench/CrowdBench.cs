@@ -46,6 +46,7 @@ public static class CrowdBench
         var stepStages = new List<double[]>(frames);
         var jit = new List<(long Methods, double Ms)>(frames);
         var stamps = new List<DateTime>(frames);
+        var phaseBytes = new List<long[]>(frames);
         for (int i = 0; i < frames; i++)
         {
             brains.Clear();
@@ -68,6 +69,7 @@ public static class CrowdBench
             if (Profile)
             {
                 phases.Add((long[])clock.Ticks.Clone());
+                phaseBytes.Add((long[])clock.Bytes.Clone());
                 brainTicks.Add((long[])brains.Ticks.Clone());
                 brainCalls.Add((int[])brains.Calls.Clone());
                 brainBytes.Add(brains.PassBytes);
@@ -103,6 +105,8 @@ public static class CrowdBench
             var cmed = new int[StepClock.CountNames.Length];
             for (int k = 0; k < cmed.Length; k++) cmed[k] = (int)LoadKit.Median(stepCounts.Select(p => (double)p[k]).ToList());
             Console.WriteLine($"  median of the physics parts: {StepLine(smed, cmed)}");
+            Console.WriteLine("  bytes allocated by each part, median (mean): " + string.Join(", ", Holdout.Engine.Engine.PhaseClock.Names.Select((n, k) =>
+                $"{n} {LoadKit.Median(phaseBytes.Select(p => (double)p[k]).ToList()):F0} ({phaseBytes.Average(p => (double)p[k]):F0})")));
             BrainLines(times, median, brainTicks, brainCalls, brainBytes);
             // What the survivors of the run left for the next collections to copy.
             var w = Stopwatch.StartNew(); GC.Collect(0); double c0 = w.Elapsed.TotalMilliseconds;

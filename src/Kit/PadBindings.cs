@@ -38,7 +38,12 @@ public static class PadBindings
     };
 
     /// <summary>"Options.PadBind.Reload" for "reload".</summary>
-    public static string StoreKey(string action) => "Options.PadBind." + char.ToUpperInvariant(action[0]) + action[1..].ToLowerInvariant();
+    public static string StoreKey(string action) => StoreKeys.TryGetValue(action, out var key) ? key : MakeStoreKey(action);
+
+    private static string MakeStoreKey(string action) => "Options.PadBind." + char.ToUpperInvariant(action[0]) + action[1..].ToLowerInvariant();
+
+    // Made once: the pad is polled every frame, and building the keys anew was most of a frame's garbage.
+    private static readonly IReadOnlyDictionary<string, string> StoreKeys = Defaults.Keys.ToDictionary(a => a, MakeStoreKey);
 
     public static bool IsStick(PadControl c) => c is PadControl.LeftStick or PadControl.RightStick;
     private static bool WantsStick(string action) => action is "move" or "look";

@@ -21,7 +21,7 @@ public static class AudioSystem
             foreach (var v in Voices.ToArray())
             {
                 v.Finished = true;
-                Safe(() => _backend.Stop(v)); // the retiring world is still current here
+                Safe(static (b, v) => b.Stop(v), v); // the retiring world is still current here
             }
             Voices.Clear();
             Played.Clear();
@@ -50,10 +50,10 @@ public static class AudioSystem
         {
             value ??= new SilentAudioBackend();
             if (ReferenceEquals(value, _backend)) return;
-            foreach (var v in _voices) Safe(() => _backend.Stop(v));
+            foreach (var v in _voices) Safe(static (b, v) => b.Stop(v), v);
             World.Current.Session.Get<Device>().Backend = value;
             Refresh();
-            foreach (var v in _voices) Safe(() => _backend.Start(v));
+            foreach (var v in _voices) Safe(static (b, v) => b.Start(v), v);
         }
     }
 
@@ -73,7 +73,7 @@ public static class AudioSystem
         Mix(voice, AudioListener.Current);
         _voices.Add(voice);
         Record(voice);
-        Safe(() => _backend.Start(voice));
+        Safe(static (b, v) => b.Start(v), voice);
         return voice;
     }
 
@@ -83,10 +83,10 @@ public static class AudioSystem
         voice.Finished = true;
         _voices.Remove(voice);
         voice.Source?.Forget(voice);
-        Safe(() => _backend.Stop(voice));
+        Safe(static (b, v) => b.Stop(v), voice);
     }
 
-    internal static void Seek(AudioVoice voice) => Safe(() => _backend.Seek(voice));
+    internal static void Seek(AudioVoice voice) => Safe(static (b, v) => b.Seek(v), voice);
 
     /// <summary>Frame start: move every sounding voice on by the real time since the last frame.</summary>
     internal static void Advance()
@@ -115,7 +115,7 @@ public static class AudioSystem
     public static void Update()
     {
         Refresh();
-        Safe(() => _backend.Update(_voices));
+        Safe(static (b, v) => b.Update(v), _voices);
     }
 
     private static void Refresh()
@@ -148,9 +148,10 @@ public static class AudioSystem
 
     private static int _failures { get => World.Current.Session.Get<Device>().Failures; set => World.Current.Session.Get<Device>().Failures = value; }
 
-    private static void Safe(Action a)
+    // Static calls with their argument passed in: a closure per voice started or stopped was a crowd's garbage.
+    private static void Safe<T>(Action<IAudioBackend, T> a, T arg)
     {
-        try { a(); }
+        try { a(_backend, arg); }
         catch (Exception e)
         {
             // A broken device must not flood the log every frame: the first few failures say enough.

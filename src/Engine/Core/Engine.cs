@@ -24,10 +24,21 @@ public static class Engine
         public static readonly string[] Names = ["starts+input", "updates", "timed tasks", "late updates", "physics", "simulation", "end of frame", "destroy+rest"];
         public bool On;
         public readonly long[] Ticks = new long[Names.Length];
+        /// <summary>Bytes the loop's thread allocated in each part of the last frame.</summary>
+        public readonly long[] Bytes = new long[Names.Length];
+        private long _bytesMark;
+        internal long Begin()
+        {
+            _bytesMark = GC.GetAllocatedBytesForCurrentThread();
+            return System.Diagnostics.Stopwatch.GetTimestamp();
+        }
         internal long Mark(int part, long since)
         {
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             Ticks[part] = now - since;
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            Bytes[part] = b - _bytesMark;
+            _bytesMark = b;
             return now;
         }
     }
@@ -67,6 +78,7 @@ public static class Engine
         var hooks = world.Session.Get<Hooks>();
         var clock = world.Session.Get<PhaseClock>();
         long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (clock.On) clock.Begin();
         long t = clock.On ? frameStart : 0;
         try { SceneManager.PerformLoadAfterDraw(); }
         catch (Exception e) { Log.Error($"Scene load failed: {e.Message}"); }

@@ -51,6 +51,12 @@ internal static class CrowdFastPaths
     /// something moves them.</summary>
     internal static bool QuietStatics => Enabled && UseQuietStatics;
 
+    private sealed class SoundSwitches { public bool UseListenerList = true; }
+    private static SoundSwitches Snd => World.Current.Session.Get<SoundSwitches>();
+    internal static bool UseListenerList { get => Snd.UseListenerList; set => Snd.UseListenerList = value; }
+    /// <summary>The sound listener is looked up in a list of the world's listeners, not by searching every component.</summary>
+    internal static bool ListenerList => Enabled && UseListenerList;
+
     internal static bool UseRosterScan { get => S.UseRosterScan; set => S.UseRosterScan = value; }
     /// <summary>The roster's nearest-foe search tests an NPC's faction before anything else of it.</summary>
     internal static bool RosterScan => Enabled && UseRosterScan;

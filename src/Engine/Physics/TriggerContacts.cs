@@ -63,8 +63,9 @@ internal sealed class TriggerContacts(PhysicsWorld world)
     {
         if (go.IsDestroyed) return;
         ListenerScratch.Clear();
-        foreach (var comp in go.Components)
-            if (comp is ITriggerListener l && comp.IsActiveAndEnabled && comp.IsAlive) ListenerScratch.Add(l);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ITriggerListener l && comps[i].IsActiveAndEnabled && comps[i].IsAlive) ListenerScratch.Add(l);
         foreach (var l in ListenerScratch)
         {
             try { if (enter) l.OnTriggerEnter(other); else l.OnTriggerExit(other); }

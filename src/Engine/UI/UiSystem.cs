@@ -149,8 +149,12 @@ public static partial class UiSystem
     public static T? FindHandler<T>(GameObject? go) where T : class
     {
         for (var t = go?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (c is T h && c.IsActiveAndEnabled) return h;
+        {
+            // By index: a foreach over the read-only list boxes an enumerator for every object visited.
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T h && comps[i].IsActiveAndEnabled) return h;
+        }
         return null;
     }
 
@@ -218,8 +222,9 @@ public static partial class UiSystem
             blocks &= group.blocksRaycasts;
         }
         if (alpha <= 0f && !blocks) return;
-        foreach (var c in go.Components)
-            if (c is Graphic g && g.IsActiveAndEnabled) Collected.Add((g, frame, canvas, alpha, blocks));
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled) Collected.Add((g, frame, canvas, alpha, blocks));
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], frame, canvas, false, alpha, blocks);
     }

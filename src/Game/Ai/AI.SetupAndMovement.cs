@@ -433,9 +433,17 @@ public partial class AI : Component, INpcBrain
             _clock.End(BrainClock.Part.EveryFrame, t);
             // Standing: look again next frame (no wait object to make).
             if (stepInterval <= 0f) yield return null;
-            else yield return new WaitForSeconds(stepInterval);
+            else
+            {
+                // One wait kept while the pace holds: a crowd's steps made one for every step.
+                if (_stepWait == null || _stepWait.Seconds != stepInterval) _stepWait = new WaitForSeconds(stepInterval);
+                yield return _stepWait;
+            }
         }
     }
+
+    private WaitForSeconds? _stepWait;
+    internal IEnumerator FootStepsForTests() => PlayFootSteps();
 
     private bool _yawApplied;
 

@@ -206,4 +206,14 @@ public class PadPlayTests
         Assert.All(PadBindings.Actions, a => Assert.True(PadBindings.Defaults.ContainsKey(a)));
         Assert.Equal("Options.PadBind.Reload", PadBindings.StoreKey("reload"));
     }
+
+    [Fact]
+    public void Reading_a_binding_every_frame_makes_no_garbage()
+    {
+        TestWorld.Fresh();
+        foreach (var a in PadBindings.Actions) PadBindings.Get(a);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var a in PadBindings.Actions) PadBindings.Get(a);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
