@@ -172,9 +172,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 }
 
-/// <summary>An Xvfb server on a display of its own for the length of a test. Xvfb picks the display
-/// itself (-displayfd): it takes the first number whose lock file it can create, which is atomic,
-/// so two runs on one machine never share a screen.</summary>
+/// <summary>An Xvfb server on a display of its own for the length of a test. The number is drawn at random from a
+/// wide range and Xvfb refuses one whose lock file exists, so two runs on one machine never share a screen. Letting
+/// Xvfb take the lowest free number instead reused :0 and :1 the moment a finished test's server gave them up, and
+/// a closing server's socket removal could then take the new server's socket with it ("Failed to open display").</summary>
 internal sealed class VirtualScreen : IDisposable
 {
     private readonly Process _process;
@@ -188,27 +189,39 @@ internal sealed class VirtualScreen : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual screen tests run on Linux only");
         string? xvfb = FindOnPath("Xvfb");
         Skip.If(xvfb == null, "Xvfb is not installed (CI installs xvfb and Mesa)");
-        var psi = new ProcessStartInfo(xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        // The display number is written to standard output once the server accepts connections.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        Process p;
-        try { p = Process.Start(psi)!; }
-        catch (Exception e) { throw new SkipException($"Xvfb could not be started: {e.Message}"); }
-        var errors = new System.Text.StringBuilder();
-        p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLineAsync();
-        if (line.Wait(TimeSpan.FromSeconds(60)) && int.TryParse(line.Result?.Trim(), out int n))
+        string why = "";
+        for (int attempt = 0; attempt < 20; attempt++)
         {
-            // Keep draining standard output so the server never blocks on it.
-            _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-            output.WriteLine($"virtual screen :{n}");
-            return new VirtualScreen(p, $":{n}");
+            int number = Random.Shared.Next(1000, 30000);
+            var psi = new ProcessStartInfo(xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            // The display number is written to standard output once the server accepts connections.
+            foreach (var a in new[] { $":{number}", "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            Process p;
+            try { p = Process.Start(psi)!; }
+            catch (Exception e) { throw new SkipException($"Xvfb could not be started: {e.Message}"); }
+            var errors = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(60)) && int.TryParse(line.Result?.Trim(), out int n))
+            {
+                // Keep draining standard output so the server never blocks on it.
+                _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+                output.WriteLine($"virtual screen :{n}");
+                return new VirtualScreen(p, $":{n}");
+            }
+            try
+            {
+                if (!p.HasExited) p.Kill();
+                // The untimed wait also lets the error lines in flight arrive.
+                if (p.WaitForExit(5000)) p.WaitForExit();
+            }
+            catch (InvalidOperationException) { }
+            lock (errors) why = errors.ToString().Trim();
+            output.WriteLine(why);
+            // A number another server holds: draw again. Anything else will not get better.
+            if (!why.Contains("already active", StringComparison.OrdinalIgnoreCase)) break;
         }
-        try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
-        string why;
-        lock (errors) why = errors.ToString().Trim();
-        output.WriteLine(why);
         throw new SkipException($"Xvfb gave no display within 60 s ({why.Split('\n').LastOrDefault()?.Trim()})");
     }
 
