@@ -124,11 +124,14 @@ public static class WindowHost
     {
         hasSamples = false;
         string? wish = Environment.GetEnvironmentVariable("HOLDOUT_MSAA")?.Trim().ToLowerInvariant();
+        bool probe = wish is not ("off" or "on") && !(remember && Storage.HasKey(SoftwareGlKey));
+        // Held until the real window has its own connection (see XServerHold).
+        using var hold = probe ? XServerHold.Take() : null;
         bool ask = wish switch
         {
             "off" => false,
             "on" => true,
-            _ => !(remember && Storage.HasKey(SoftwareGlKey) ? Storage.GetInt(SoftwareGlKey) == 1 : ProbeSoftwareGl()),
+            _ => !(probe ? ProbeSoftwareGl() : Storage.GetInt(SoftwareGlKey) == 1),
         };
         Raylib.SetConfigFlags(ask ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(width, height, title);

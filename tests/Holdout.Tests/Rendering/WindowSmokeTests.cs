@@ -112,6 +112,27 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>A first launch reads the GL's name from a hidden window and closes it before opening the real one. An
+    /// X server whose last client leaves resets (here: quits, so the test does not hang on timing), and the real
+    /// window must not be the one that finds it gone.</summary>
+    [SkippableFact]
+    public void A_first_launch_opens_its_window_on_a_server_that_quits_when_its_last_client_leaves()
+    {
+        using var screen = VirtualScreen.Start(output, "-terminate");
+        string dir = Path.Combine(Path.GetTempPath(), "holdout-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, log) = RunGameWith(screen.Display, null, "--frames", "2", "--data-dir", Path.Combine(dir, "data"), "--seed", "1");
+            Assert.True(code == 0, $"the window exited {code}: {log}");
+            Assert.Matches(@"Window \d+x\d+ on .+: -?\d+ samples a pixel\.", log);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     internal static (int code, string stderr) RunGame(string display, params string[] args) => RunGameWith(display, null, args);
 
     /// <param name="msaa">HOLDOUT_MSAA for the run (null: unset).</param>
@@ -184,7 +205,7 @@ internal sealed class VirtualScreen : IDisposable
     private VirtualScreen(Process p, string display) { _process = p; Display = display; }
 
     /// <summary>A running screen, or a skip saying why there can be none here.</summary>
-    public static VirtualScreen Start(ITestOutputHelper output)
+    public static VirtualScreen Start(ITestOutputHelper output, params string[] extra)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual screen tests run on Linux only");
         string? xvfb = FindOnPath("Xvfb");
@@ -195,7 +216,7 @@ internal sealed class VirtualScreen : IDisposable
             int number = Random.Shared.Next(1000, 30000);
             var psi = new ProcessStartInfo(xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             // The display number is written to standard output once the server accepts connections.
-            foreach (var a in new[] { $":{number}", "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{number}", "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }.Concat(extra)) psi.ArgumentList.Add(a);
             Process p;
             try { p = Process.Start(psi)!; }
             catch (Exception e) { throw new SkipException($"Xvfb could not be started: {e.Message}"); }
